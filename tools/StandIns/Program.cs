@@ -1,0 +1,6 @@
+namespace StandIns;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}
