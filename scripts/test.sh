@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# Builds the solution once and runs every test project: the engine and client tests
+# headless, the window tests under a virtual X server. Exits non-zero on any failure.
+# Extra arguments go to every `dotnet test` run (e.g. --filter ...).
+set -uo pipefail
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+# shellcheck source=common.sh
+source "$ROOT/scripts/common.sh"
+
+ensure_dotnet
+ensure_packages "${RUNTIME_PACKAGES[@]}" "${TEST_PACKAGES[@]}"
+
+CONFIGURATION="${CONFIGURATION:-Debug}"
+cd "$ROOT"
+echo "== build ($CONFIGURATION)"
+if ! dotnet build Client.sln -c "$CONFIGURATION" -nologo -v quiet -clp:ErrorsOnly; then
+    echo "FAILED: build" >&2
+    exit 1
+fi
+
+failed=()
+run_tests() {
+    local name="$1"; shift
+    echo "== $name"
+    # The console logger's minimal verbosity prints failures and the one summary line per runner;
+    # a test host that hangs is dumped and killed so the whole run stays well under ten minutes.
+    if ! "$@" dotnet test "tests/$name" -c "$CONFIGURATION" --no-build -nologo \
+            --logger "console;verbosity=minimal" --blame-hang-timeout 3m "${EXTRA_ARGS[@]}"; then
+        failed+=("$name")
+    fi
+}
+EXTRA_ARGS=("$@")
+
+run_tests Engine.Tests
+run_tests Client.Tests
+run_tests Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
+
+echo
+if [ ${#failed[@]} -ne 0 ]; then
+    echo "FAILED: ${failed[*]}"
+    exit 1
+fi
+echo "All test runs passed."
