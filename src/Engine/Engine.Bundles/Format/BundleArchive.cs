@@ -1,0 +1,95 @@
+using System.IO.Compression;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// A validated bundle archive held in memory: its index and the raw bytes of each asset on demand.
+/// Opening checks everything that can be checked without decoding assets, so a bad file fails at
+/// open time with one reason rather than later, asset by asset.
+/// </summary>
+internal sealed class BundleArchive : IDisposable
+{
+    private readonly ZipArchive zip;
+    private readonly Dictionary<string, ZipArchiveEntry> entries;
+
+    private BundleArchive(ZipArchive zip, BundleIndex index, Dictionary<string, ZipArchiveEntry> entries)
+    {
+        this.zip = zip;
+        Index = index;
+        this.entries = entries;
+    }
+
+    public BundleIndex Index { get; }
+
+    /// <summary>Opens archive bytes; null with the reason in <paramref name="error"/> when they are not a usable bundle.</summary>
+    public static BundleArchive? TryOpen(byte[] bytes, out string error)
+    {
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException ex)
+        {
+            error = "not a bundle archive, or truncated (" + ex.Message + ")";
+            return null;
+        }
+
+        try
+        {
+            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            foreach (ZipArchiveEntry entry in zip.Entries)
+            {
+                entries[entry.FullName] = entry;
+            }
+            if (!entries.TryGetValue(BundleIndex.EntryName, out ZipArchiveEntry? indexEntry))
+            {
+                error = $"the archive has no index entry '{BundleIndex.EntryName}'";
+                zip.Dispose();
+                return null;
+            }
+            if (indexEntry.Length > BundleIndex.MaxBytes)
+            {
+                error = "the index entry is too large";
+                zip.Dispose();
+                return null;
+            }
+            BundleIndex? index = BundleIndex.TryParse(ReadEntry(indexEntry), out error);
+            if (index == null)
+            {
+                zip.Dispose();
+                return null;
+            }
+            foreach (BundleIndex.Entry asset in index.Entries)
+            {
+                if (!entries.ContainsKey(asset.Path))
+                {
+                    error = $"the index lists '{asset.Path}' but the archive does not hold it";
+                    zip.Dispose();
+                    return null;
+                }
+            }
+            error = string.Empty;
+            return new BundleArchive(zip, index, entries);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            error = "the archive is damaged (" + ex.Message + ")";
+            zip.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>The stored bytes of one asset listed in the index. Throws <see cref="InvalidDataException"/> on damaged data.</summary>
+    public byte[] ReadAsset(string path) => ReadEntry(entries[path]);
+
+    public void Dispose() => zip.Dispose();
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        using Stream stream = entry.Open();
+        using var copy = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+}

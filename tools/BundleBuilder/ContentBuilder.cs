@@ -1,0 +1,275 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine.Bundles;
+
+namespace BundleBuilder;
+
+/// <summary>
+/// Turns a content folder into the app package and the built-in resources folder.
+/// content/bundles/&lt;name&gt;/... becomes the bundle file &lt;name&gt;, each file stored under
+/// "Assets/HotRes/" + its path relative to the bundle folder; content/resources/... is copied as is.
+/// </summary>
+public static partial class ContentBuilder
+{
+    /// <summary>The folder every bundle asset path starts with.</summary>
+    public const string AssetRoot = "Assets/HotRes/";
+
+    /// <summary>The optional per-bundle settings file at the top of a bundle folder; it is not stored as an asset.</summary>
+    public const string SettingsFileName = "bundle.json";
+
+    /// <summary>Priority of a bundle whose folder has no settings file: required at start-up.</summary>
+    public const uint DefaultPriority = 1;
+
+    private static readonly HashSet<string> reservedNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        InpackManifest.FileName, "manifest_", "manifest2",
+    };
+
+    /// <summary>
+    /// Builds <paramref name="contentDir"/> into &lt;outDir&gt;/package/ (bundles + "manifest_in") and
+    /// &lt;outDir&gt;/resources/. Everything is checked before anything is written; files whose bytes
+    /// did not change are left untouched.
+    /// </summary>
+    public static BuildResult Build(string contentDir, string outDir)
+    {
+        string packageDir = Path.Combine(outDir, "package");
+        string resourcesDir = Path.Combine(outDir, "resources");
+        var errors = new List<string>();
+        if (!Directory.Exists(contentDir))
+        {
+            errors.Add($"Content folder '{contentDir}' does not exist.");
+            return new BuildResult([], errors, packageDir, resourcesDir);
+        }
+
+        var planned = new List<(BuiltBundle Info, byte[] Bytes)>();
+        string bundlesRoot = Path.Combine(contentDir, "bundles");
+        if (Directory.Exists(bundlesRoot))
+        {
+            foreach (string folder in Directory.GetDirectories(bundlesRoot).Order(StringComparer.Ordinal))
+            {
+                (BuiltBundle Info, byte[] Bytes)? bundle = PlanBundle(folder, errors);
+                if (bundle != null)
+                {
+                    planned.Add(bundle.Value);
+                }
+            }
+        }
+        CheckDependencies(planned.Select(p => p.Info).ToList(), errors);
+
+        string resourcesRoot = Path.Combine(contentDir, "resources");
+        List<(string Relative, string Source)> resources = Directory.Exists(resourcesRoot)
+            ? ListFiles(resourcesRoot).ToList()
+            : [];
+
+        if (errors.Count > 0)
+        {
+            return new BuildResult([], errors, packageDir, resourcesDir);
+        }
+
+        foreach ((BuiltBundle info, byte[] bytes) in planned)
+        {
+            WriteIfChanged(Path.Combine(packageDir, info.Name), bytes);
+        }
+        List<BuiltBundle> built = planned.Select(p => p.Info).ToList();
+        WriteIfChanged(Path.Combine(packageDir, InpackManifest.FileName), Encoding.UTF8.GetBytes(InpackManifest.Write(built)));
+        Directory.CreateDirectory(resourcesDir);
+        foreach ((string relative, string source) in resources)
+        {
+            WriteIfChanged(Path.Combine(resourcesDir, relative), File.ReadAllBytes(source));
+        }
+        return new BuildResult(built, errors, packageDir, resourcesDir);
+    }
+
+    /// <summary>
+    /// Builds the bytes of one bundle from an in-memory list of assets (for tests and tools);
+    /// same format as <see cref="Build"/> writes. Throws <see cref="ArgumentException"/> on a bad list.
+    /// </summary>
+    public static byte[] BuildBundle(string bundleName, IEnumerable<BundleAssetSource> assets)
+        => BundleWriter.Write(bundleName, assets);
+
+    /// <summary>Builds one bundle from memory and writes it to <paramref name="path"/> (through a temporary file).</summary>
+    public static void BuildBundleFile(string path, string bundleName, IEnumerable<BundleAssetSource> assets)
+        => BundleWriter.WriteToFile(path, bundleName, assets);
+
+    /// <summary>The MD5 of <paramref name="bytes"/> as 32 uppercase hexadecimal digits, as manifests store it.</summary>
+    public static string Md5Hex(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
+
+    private static (BuiltBundle, byte[])? PlanBundle(string folder, List<string> errors)
+    {
+        string name = Path.GetFileName(folder);
+        if (!BundleNamePattern().IsMatch(name) || reservedNames.Contains(name))
+        {
+            errors.Add($"Bundle folder '{name}': a bundle name may hold only letters, digits, '_', '-' and '.', and may not be a manifest's name.");
+            return null;
+        }
+
+        uint priority = DefaultPriority;
+        var dependencies = new List<string>();
+        string settingsPath = Path.Combine(folder, SettingsFileName);
+        if (File.Exists(settingsPath) && !TryReadSettings(name, settingsPath, ref priority, dependencies, errors))
+        {
+            return null;
+        }
+
+        var assets = new List<BundleAssetSource>();
+        int errorCount = errors.Count;
+        foreach ((string relative, string source) in ListFiles(folder))
+        {
+            if (relative == SettingsFileName)
+            {
+                continue;
+            }
+            string assetPath = AssetRoot + relative;
+            if (assetPath.IndexOfAny(['=', ',', '\n', '\r']) >= 0)
+            {
+                errors.Add($"Bundle '{name}': the asset path '{assetPath}' holds '=', ',' or a line break, which the manifest cannot carry.");
+                continue;
+            }
+            byte[] bytes = File.ReadAllBytes(source);
+            var asset = new BundleAssetSource(assetPath, bytes);
+            if (asset.EffectiveKind is AssetKind.Template or AssetKind.Scene or AssetKind.Material or AssetKind.Shader or AssetKind.Data)
+            {
+                try
+                {
+                    using JsonDocument _ = JsonDocument.Parse(bytes);
+                }
+                catch (JsonException ex)
+                {
+                    errors.Add($"Bundle '{name}': '{relative}' is not valid JSON ({ex.Message}).");
+                    continue;
+                }
+            }
+            assets.Add(asset);
+        }
+        if (errors.Count > errorCount)
+        {
+            return null;
+        }
+
+        byte[] archive = BundleWriter.Write(name, assets);
+        var info = new BuiltBundle(
+            name,
+            priority,
+            assets.Select(a => a.Path).ToList(),
+            dependencies,
+            (uint)((archive.LongLength + 1023) / 1024),
+            Md5Hex(archive));
+        return (info, archive);
+    }
+
+    private static bool TryReadSettings(string name, string path, ref uint priority, List<string> dependencies, List<string> errors)
+    {
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                errors.Add($"Bundle '{name}': {SettingsFileName} is not a JSON object.");
+                return false;
+            }
+            foreach (JsonProperty property in document.RootElement.EnumerateObject())
+            {
+                switch (property.Name)
+                {
+                    case "priority" when property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetUInt32(out uint value):
+                        priority = value;
+                        break;
+                    case "dependencies" when property.Value.ValueKind == JsonValueKind.Array
+                        && property.Value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String):
+                        dependencies.AddRange(property.Value.EnumerateArray().Select(e => e.GetString()!));
+                        break;
+                    case "priority":
+                        errors.Add($"Bundle '{name}': {SettingsFileName} \"priority\" must be a whole number from 0 to {uint.MaxValue}.");
+                        return false;
+                    case "dependencies":
+                        errors.Add($"Bundle '{name}': {SettingsFileName} \"dependencies\" must be a list of bundle names.");
+                        return false;
+                    default:
+                        errors.Add($"Bundle '{name}': {SettingsFileName} has the unknown key \"{property.Name}\".");
+                        return false;
+                }
+            }
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            errors.Add($"Bundle '{name}': {SettingsFileName} is not valid JSON ({ex.Message}).");
+            return false;
+        }
+    }
+
+    private static void CheckDependencies(List<BuiltBundle> bundles, List<string> errors)
+    {
+        var byName = bundles.ToDictionary(b => b.Name, StringComparer.OrdinalIgnoreCase);
+        foreach (BuiltBundle bundle in bundles)
+        {
+            foreach (string dependency in bundle.Dependencies)
+            {
+                if (!byName.ContainsKey(dependency))
+                {
+                    errors.Add($"Bundle '{bundle.Name}': the dependency '{dependency}' is not a bundle of this content.");
+                }
+            }
+        }
+        if (errors.Count > 0)
+        {
+            return;
+        }
+
+        // Depth-first search with three colours; a grey node reached again closes a cycle.
+        var state = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        foreach (BuiltBundle bundle in bundles)
+        {
+            if (Visit(bundle.Name) is string cycle)
+            {
+                errors.Add($"Bundle dependencies form a cycle: {cycle}.");
+                return;
+            }
+        }
+
+        string? Visit(string name)
+        {
+            state.TryGetValue(name, out int colour);
+            if (colour == 2)
+            {
+                return null;
+            }
+            if (colour == 1)
+            {
+                return name;
+            }
+            state[name] = 1;
+            foreach (string dependency in byName[name].Dependencies)
+            {
+                if (Visit(dependency) is string cycle)
+                {
+                    return name + " -> " + cycle;
+                }
+            }
+            state[name] = 2;
+            return null;
+        }
+    }
+
+    private static IEnumerable<(string Relative, string Source)> ListFiles(string root)
+    {
+        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(source => (Relative: Path.GetRelativePath(root, source).Replace('\\', '/'), Source: source))
+            .Where(f => !f.Relative.Split('/').Any(part => part.StartsWith('.')))
+            .OrderBy(f => f.Relative, StringComparer.Ordinal);
+    }
+
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            return;
+        }
+        AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]+$")]
+    private static partial Regex BundleNamePattern();
+}
