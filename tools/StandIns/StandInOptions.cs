@@ -1,0 +1,24 @@
+namespace StandIns;
+
+/// <summary>What the local stand-in services serve. Every service binds 127.0.0.1 on a free port.</summary>
+public sealed class StandInOptions
+{
+    /// <summary>
+    /// The folder whose files the content server serves; null means the app package folder next to
+    /// the program ("package" in the program folder). It need not exist: then every file is missing.
+    /// </summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>
+    /// Makes the server list's reply from the request's query keys and values; null gives a
+    /// placeholder reply. Called on a request thread.
+    /// </summary>
+    public Func<IReadOnlyDictionary<string, string>, string>? ServerListReply { get; set; }
+
+    /// <summary>
+    /// Serves one accepted game-server connection until it ends or the token is cancelled; null
+    /// holds the connection open and discards what it sends. Called on a worker thread; the
+    /// services close the connection afterwards.
+    /// </summary>
+    public Func<System.Net.Sockets.TcpClient, CancellationToken, Task>? GameConnectionHandler { get; set; }
+}
