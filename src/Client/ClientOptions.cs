@@ -1,0 +1,23 @@
+namespace MorvaneHot;
+
+/// <summary>What the program tells the client before it starts: where it may write, where its package is, which services to use.</summary>
+public sealed record ClientOptions
+{
+    /// <summary>The writable folder, or null to keep the platform default.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The app package folder (built-in bundles and "manifest_in"), or null for "package" next to the program.</summary>
+    public string? PackageFolder { get; init; }
+
+    /// <summary>The built-in resources folder, or null for "resources" next to the program.</summary>
+    public string? ResourcesFolder { get; init; }
+
+    /// <summary>The server-list base address the start-up asks, or null when none is known yet.</summary>
+    public Uri? ServerListUrl { get; init; }
+
+    /// <summary>
+    /// True when the services are local stand-ins on loopback: network reachability is then reported as
+    /// a local network whatever the machine's interfaces say, since no outside route is needed.
+    /// </summary>
+    public bool ServicesAreLocal { get; init; }
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Parses the program's command line; rejects anything it does not know rather than guessing.</summary>
+public static class CommandLine
+{
+    /// <summary>The short help printed by --help and after a bad option.</summary>
+    public const string HelpText = """
+        Usage: Client.Desktop [options]
+          --headless          run without a window (fixed 1/60 s frames)
+          --frames N          quit after N frames (0 = run until closed; default 0)
+          --screenshot FILE   write a PNG of the window after the last frame
+                              (without --frames: after frame 30, then keep running)
+          --data-dir DIR      writable folder for preferences and caches
+          --servers local|URL server-list address; 'local' (default) starts the
+                              stand-in services in-process on loopback
+          --width W           window width in pixels (default 1280)
+          --height H          window height in pixels (default 720)
+          --help              show this help
+        """;
+
+    private const int MaxSize = 16384;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. On success returns true with the options; otherwise false with
+    /// a one-line reason naming the option. Both "--name value" and "--name=value" are accepted; an option
+    /// given twice is an error.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out ProgramOptions options, out string? error)
+    {
+        options = new ProgramOptions();
+        error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            if (!seen.Add(name is "-h" ? "--help" : name))
+            {
+                error = $"Option '{name}' is given more than once.";
+                return false;
+            }
+            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--width" or "--height";
+            if (!takesValue && inlineValue != null)
+            {
+                error = $"Option '{name}' takes no value.";
+                return false;
+            }
+            string value = string.Empty;
+            if (takesValue)
+            {
+                if (inlineValue != null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    error = $"Option '{name}' needs a value.";
+                    return false;
+                }
+                if (value.Length == 0)
+                {
+                    error = $"Option '{name}' needs a non-empty value.";
+                    return false;
+                }
+            }
+            switch (name)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--frames":
+                    if (!TryInt(value, 0, int.MaxValue, out int frames))
+                    {
+                        error = $"Option '--frames' needs a whole number of 0 or more, not '{value}'.";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--width" or "--height":
+                    if (!TryInt(value, 1, MaxSize, out int size))
+                    {
+                        error = $"Option '{name}' needs a whole number from 1 to {MaxSize}, not '{value}'.";
+                        return false;
+                    }
+                    options = name == "--width" ? options with { Width = size } : options with { Height = size };
+                    break;
+                case "--screenshot":
+                    options = options with { Screenshot = value };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDir = value };
+                    break;
+                case "--servers":
+                    if (value == "local")
+                    {
+                        options = options with { ServerListUrl = null };
+                    }
+                    else if (Uri.TryCreate(value, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps))
+                    {
+                        options = options with { ServerListUrl = url };
+                    }
+                    else
+                    {
+                        error = $"Option '--servers' needs 'local' or an http(s) address, not '{value}'.";
+                        return false;
+                    }
+                    break;
+                default:
+                    error = $"Unknown option '{arg}'.";
+                    return false;
+            }
+        }
+        if (options.Headless && options.Screenshot != null)
+        {
+            error = "Option '--screenshot' needs the window: it cannot be used with '--headless'.";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryInt(string text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}

@@ -1,0 +1,38 @@
+namespace Desktop;
+
+/// <summary>The program's command line, parsed. Build one with <see cref="CommandLine.TryParse"/>.</summary>
+public sealed record ProgramOptions
+{
+    /// <summary>Frames after which <see cref="Screenshot"/> is taken when no frame count was given.</summary>
+    public const int DefaultScreenshotFrame = 30;
+
+    /// <summary>Runs without a window on a fixed 1/60 s step.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window closes or the client quits.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>PNG file written with what the window shows after the last frame, or null.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The writable folder, or null for the platform default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The server-list base address, or null to start the local stand-in services and use theirs.</summary>
+    public Uri? ServerListUrl { get; init; }
+
+    /// <summary>Window (and headless screen) width in pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Window (and headless screen) height in pixels.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>The caller asked for the help text.</summary>
+    public bool ShowHelp { get; init; }
+
+    /// <summary>
+    /// The frame after which the screenshot is taken: the last frame with --frames, else
+    /// <see cref="DefaultScreenshotFrame"/> (the program then keeps running).
+    /// </summary>
+    public int ScreenshotFrame => Frames > 0 ? Frames : DefaultScreenshotFrame;
+}
