@@ -1,0 +1,56 @@
+using Desktop;
+
+namespace Client.Tests.Program;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], ProgramOptions> GoodCases => new()
+    {
+        { Array.Empty<string>(), new ProgramOptions() },
+        { new[] { "--headless", "--frames", "60" }, new ProgramOptions { Headless = true, Frames = 60 } },
+        { new[] { "--frames=0", "--width=800", "--height", "600" }, new ProgramOptions { Width = 800, Height = 600 } },
+        { new[] { "--screenshot", "out/shot.png", "--frames", "5" }, new ProgramOptions { Screenshot = "out/shot.png", Frames = 5 } },
+        { new[] { "--data-dir", "/tmp/x y", "--servers", "local" }, new ProgramOptions { DataDir = "/tmp/x y" } },
+        { new[] { "--servers", "http://127.0.0.1:9620/api2/" }, new ProgramOptions { ServerListUrl = new Uri("http://127.0.0.1:9620/api2/") } },
+        { new[] { "--servers=https://sso.example/api2/" }, new ProgramOptions { ServerListUrl = new Uri("https://sso.example/api2/") } },
+        { new[] { "--help" }, new ProgramOptions { ShowHelp = true } },
+        { new[] { "-h", "--headless" }, new ProgramOptions { ShowHelp = true, Headless = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCases))]
+    public void GoodCommandLines_Parse(string[] args, ProgramOptions expected)
+    {
+        Assert.True(CommandLine.TryParse(args, out ProgramOptions options, out string? error), error);
+        Assert.Equal(expected, options);
+    }
+
+    [Theory]
+    [InlineData("'--bogus'", "--bogus")]
+    [InlineData("'--frames' needs a value", "--frames")]
+    [InlineData("'--frames' needs a value", "--frames", "--headless")]
+    [InlineData("'-1'", "--frames", "-1")]
+    [InlineData("'ten'", "--frames", "ten")]
+    [InlineData("'+5'", "--frames", "+5")]
+    [InlineData("'99999999999'", "--frames", "99999999999")]
+    [InlineData("'0'", "--width", "0")]
+    [InlineData("'20000'", "--height", "20000")]
+    [InlineData("'ftp://host/'", "--servers", "ftp://host/")]
+    [InlineData("'remote'", "--servers", "remote")]
+    [InlineData("non-empty", "--data-dir=")]
+    [InlineData("takes no value", "--headless=yes")]
+    [InlineData("more than once", "--frames", "1", "--frames", "2")]
+    [InlineData("'--headless'", "--screenshot", "a.png", "--headless")]
+    [InlineData("'positional'", "positional")]
+    public void BadCommandLines_AreRejected_WithAReasonNamingTheProblem(string expectedInReason, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string? error));
+        Assert.Contains(expectedInReason, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0, ProgramOptions.DefaultScreenshotFrame)]
+    [InlineData(7, 7)]
+    public void Screenshot_IsTakenAfterTheLastFrame_OrAfterTheDefault(int frames, int expected) =>
+        Assert.Equal(expected, new ProgramOptions { Frames = frames, Screenshot = "x.png" }.ScreenshotFrame);
+}

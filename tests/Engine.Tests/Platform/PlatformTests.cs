@@ -1,0 +1,93 @@
+namespace Engine.Tests.Platform;
+
+public sealed class PlatformTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly string savedDataPath = Application.PersistentDataPath;
+
+    public void Dispose()
+    {
+        Application.NetworkReachabilityProbe = null;
+        Application.PersistentDataPath = savedDataPath;
+        Screen.Reset();
+        folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork)]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork)]
+    public void Reachability_ComesFromTheProbe(NetworkReachability value)
+    {
+        Application.NetworkReachabilityProbe = () => value;
+        Assert.Equal(value, Application.InternetReachability);
+    }
+
+    [Fact]
+    public void Reachability_FailingProbe_IsNotReachable_AndLogged()
+    {
+        Application.NetworkReachabilityProbe = () => throw new InvalidOperationException("no adapter");
+        using var log = new LogCapture();
+        Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
+        Assert.Contains(log.Warnings, w => w.Contains("no adapter", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Reachability_DefaultProbe_GivesAnAnswer()
+    {
+        Application.NetworkReachabilityProbe = null;
+        Assert.True(Enum.IsDefined(Application.InternetReachability));
+    }
+
+    [Fact]
+    public void PersistentDataPath_IsCreated_AndHasNoTrailingSeparator()
+    {
+        string target = Path.Combine(folder.Path, "nested", "data") + Path.DirectorySeparatorChar;
+        Application.PersistentDataPath = target;
+        Assert.True(Directory.Exists(target));
+        Assert.Equal(Path.TrimEndingDirectorySeparator(target), Application.PersistentDataPath);
+    }
+
+    [Fact]
+    public void DeviceId_IsStablePerDataFolder_AndRepairsABadFile()
+    {
+        Application.PersistentDataPath = folder.Path;
+        string id = SystemInfo.DeviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, File.ReadAllText(folder.File(SystemInfo.DeviceIdFileName)));
+
+        using var other = new TempFolder();
+        Application.PersistentDataPath = other.Path;
+        Assert.NotEqual(id, SystemInfo.DeviceUniqueIdentifier);
+
+        File.WriteAllText(folder.File(SystemInfo.DeviceIdFileName), "not an id");
+        Application.PersistentDataPath = folder.Path;
+        using var log = new LogCapture();
+        string repaired = SystemInfo.DeviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", repaired);
+        Assert.Single(log.Warnings);
+        Assert.Equal(repaired, SystemInfo.DeviceUniqueIdentifier);
+    }
+
+    [Theory]
+    [InlineData(800, 600, 800, 600, true)]
+    [InlineData(1280, 720, 1280, 720, false)]
+    [InlineData(0, -5, 1, 1, true)]
+    public void Screen_SetSize_ClampsAndRaisesOnChange(int w, int h, int expectW, int expectH, bool raised)
+    {
+        Screen.Reset();
+        int calls = 0;
+        void OnChange(int _, int __) => calls++;
+        Screen.SizeChanged += OnChange;
+        try
+        {
+            Screen.SetSize(w, h);
+        }
+        finally
+        {
+            Screen.SizeChanged -= OnChange;
+        }
+        Assert.Equal((expectW, expectH), (Screen.Width, Screen.Height));
+        Assert.Equal(raised ? 1 : 0, calls);
+    }
+}

@@ -1,0 +1,139 @@
+namespace Engine.Tests.Platform;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void Values_SurviveRestart_WithTheirTypes()
+    {
+        string path = folder.File("prefs.json");
+        var first = new PreferenceStore(path);
+        first.SetInt("SSOIndex", 3);
+        first.SetFloat("Volume", 0.25f);
+        first.SetFloat("Weird", float.NaN);
+        first.SetString("AuthKey", "abc;42 \"quoted\" \u00e9");
+        first.SetString("Gone", "x");
+        first.DeleteKey("Gone");
+        Assert.True(first.Save());
+
+        var second = new PreferenceStore(path);
+        Assert.Equal(3, second.GetInt("SSOIndex"));
+        Assert.Equal(0.25f, second.GetFloat("Volume"));
+        Assert.True(float.IsNaN(second.GetFloat("Weird")));
+        Assert.Equal("abc;42 \"quoted\" \u00e9", second.GetString("AuthKey"));
+        Assert.False(second.HasKey("Gone"));
+        // A key of another type reads as the default, as scripts expect.
+        Assert.Equal(7, second.GetInt("AuthKey", 7));
+        Assert.Equal("d", second.GetString("SSOIndex", "d"));
+    }
+
+    [Fact]
+    public void DeleteAll_ThenSave_EmptiesTheFile()
+    {
+        string path = folder.File("prefs.json");
+        var first = new PreferenceStore(path);
+        first.SetInt("a", 1);
+        first.Save();
+        first.DeleteAll();
+        first.Save();
+        Assert.False(new PreferenceStore(path).HasKey("a"));
+    }
+
+    [Fact]
+    public void CrashBetweenTempWriteAndMove_LeavesOldValues()
+    {
+        string path = folder.File("prefs.json");
+        var good = new PreferenceStore(path);
+        good.SetInt("Role", 1);
+        good.Save();
+
+        var crashing = new CrashingStore(path);
+        crashing.SetInt("Role", 2);
+        crashing.SetString("New", "value");
+        using (var log = new LogCapture())
+        {
+            Assert.False(crashing.Save());
+            Assert.Contains(log.Warnings, w => w.Contains(path, StringComparison.Ordinal));
+        }
+        Assert.True(crashing.IsDirty);
+
+        var restarted = new PreferenceStore(path);
+        Assert.Equal(1, restarted.GetInt("Role"));
+        Assert.False(restarted.HasKey("New"));
+    }
+
+    [Fact]
+    public void LeftoverTempFile_IsIgnoredOnLoad()
+    {
+        string path = folder.File("prefs.json");
+        var good = new PreferenceStore(path);
+        good.SetInt("Role", 1);
+        good.Save();
+        // What a power cut during the temp write leaves behind.
+        File.WriteAllText(path + ".tmp", "{\"format\":1,\"entries\":{\"Role\":{\"type\":\"int\",\"val");
+
+        Assert.Equal(1, new PreferenceStore(path).GetInt("Role"));
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "truncated", "{\"format\":1,\"entries\":{\"Role\":{\"type\":\"int\",\"value\":1"u8.ToArray() },
+        { "garbage", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0x80, 0x7B } },
+        { "array root", "[1,2,3]"u8.ToArray() },
+        { "wrong value type", "{\"entries\":{\"Role\":{\"type\":\"int\",\"value\":\"one\"}}}"u8.ToArray() },
+        { "unknown type", "{\"entries\":{\"Role\":{\"type\":\"date\",\"value\":1}}}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void CorruptFile_StartsEmpty_KeepsCopy_AndIsOnlyReplacedBySave(string caseName, byte[] content)
+    {
+        string path = folder.File("prefs.json");
+        File.WriteAllBytes(path, content);
+
+        var store = new PreferenceStore(path);
+        using (var log = new LogCapture())
+        {
+            Assert.False(store.HasKey("Role"), caseName);
+            string warning = Assert.Single(log.Warnings);
+            Assert.Contains(path, warning, StringComparison.Ordinal);
+        }
+        Assert.Equal(content, File.ReadAllBytes(path + ".corrupt"));
+        // Reading never rewrote the bad file.
+        Assert.Equal(content, File.ReadAllBytes(path));
+
+        store.SetInt("Role", 2);
+        Assert.True(store.Save());
+        Assert.Equal(2, new PreferenceStore(path).GetInt("Role"));
+        Assert.Equal(content, File.ReadAllBytes(path + ".corrupt"));
+    }
+
+    [Fact]
+    public void PlayerPrefs_FollowsTheWritableFolder()
+    {
+        string before = Application.PersistentDataPath;
+        try
+        {
+            using var other = new TempFolder();
+            Application.PersistentDataPath = folder.Path;
+            PlayerPrefs.SetString("language", "40");
+            Application.PersistentDataPath = other.Path;
+            // Moving the folder flushed what was pending for the old one and starts from the new file.
+            Assert.False(PlayerPrefs.HasKey("language"));
+            Assert.Equal("40", new PreferenceStore(folder.File(PlayerPrefs.FileName)).GetString("language"));
+        }
+        finally
+        {
+            Application.PersistentDataPath = before;
+        }
+    }
+
+    private sealed class CrashingStore(string path) : PreferenceStore(path)
+    {
+        protected override void ReplaceFile(string tempPath, string targetPath) => throw new IOException("simulated crash before the move");
+    }
+}
