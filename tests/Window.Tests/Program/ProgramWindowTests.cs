@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Window.Tests.Program;
+
+/// <summary>Runs the built program's window path under the virtual X server and looks at the pixels it shows.</summary>
+public sealed class ProgramWindowTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "window-tests-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramWindowTests()
+    {
+        Directory.CreateDirectory(work);
+    }
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    [Fact]
+    public async Task Window_ShowsTheDemoScene_AndScreenshotHasItsPixels()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need an X display: run them under xvfb-run (scripts/test.sh does).");
+        string shot = Path.Combine(work, "shot.png");
+
+        ProgramRun run = await RunProgramAsync("--frames", "10", "--screenshot", shot, "--width", "320", "--height", "240", "--data-dir", Path.Combine(work, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal) || l.StartsWith("EXCEPTION:", StringComparison.Ordinal));
+        Assert.True(File.Exists(shot), "no screenshot written\n" + run.Output);
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((320, 240), (image.Width, image.Height));
+
+        // The demo's lit mesh sits in the middle of the view: some pixels there differ from the cleared corner.
+        uint background = Pixel(image, 0, 0);
+        int differing = 0;
+        for (int y = image.Height * 3 / 8; y < image.Height * 5 / 8; y++)
+        {
+            for (int x = image.Width * 3 / 8; x < image.Width * 5 / 8; x++)
+            {
+                if (Pixel(image, x, y) != background)
+                {
+                    differing++;
+                }
+            }
+        }
+        Assert.True(differing > 0, "the centre of the screenshot is all background colour");
+    }
+
+    private static uint Pixel(ImageResult image, int x, int y)
+    {
+        int i = ((y * image.Width) + x) * 4;
+        return BitConverter.ToUInt32(image.Data, i);
+    }
+
+    private static async Task<ProgramRun> RunProgramAsync(params string[] args)
+    {
+        string folder = ProgramFolder();
+        string apphost = Path.Combine(folder, "Client.Desktop");
+        var start = new ProcessStartInfo
+        {
+            FileName = File.Exists(apphost) ? apphost : "dotnet",
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        if (!File.Exists(apphost))
+        {
+            start.ArgumentList.Add(Path.Combine(folder, "Client.Desktop.dll"));
+        }
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
+        process.StandardInput.Close();
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not end within 2 minutes\n" + await stdout);
+        }
+        return new ProgramRun(process.ExitCode, await stdout + await stderr);
+    }
+
+    /// <summary>The program's own build folder (with package/ built next to it), in this test build's configuration.</summary>
+    private static string ProgramFolder()
+    {
+        // Test binaries live in tests/Window.Tests/bin/<Configuration>/<framework>/.
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = bin.Name;
+        string configuration = bin.Parent!.Name;
+        DirectoryInfo? dir = bin;
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Client.sln")))
+        {
+            dir = dir.Parent;
+        }
+        Assert.True(dir != null, "repository root (Client.sln) not found above " + bin.FullName);
+        string folder = Path.Combine(dir!.FullName, "src", "Desktop", "bin", configuration, framework);
+        Assert.True(File.Exists(Path.Combine(folder, "package", "demo")), "the program's app package is not built in " + folder);
+        return folder;
+    }
+
+    private sealed record ProgramRun(int ExitCode, string Output)
+    {
+        public IReadOnlyList<string> OutputLines => Output.Split('\n');
+    }
+}
