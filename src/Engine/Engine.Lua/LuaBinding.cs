@@ -1,0 +1,534 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using static Engine.Lua.Native.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// Builds what scripts see of a managed type: the instance metatable (methods, property and field
+/// accessors) and the class table (static members, constructors). Each member's call path is compiled
+/// once, on its first call, into a typed delegate; no reflection runs per call.
+/// </summary>
+internal static class LuaBinding
+{
+    private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
+    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    /// <summary>The name scripts use for a type.</summary>
+    public static string LuaNameOf(Type t) => t.GetCustomAttribute<LuaNameAttribute>()?.Name ?? StripArity(t.Name);
+
+    /// <summary>The name scripts use for a property or field: lowerCamel unless overridden.</summary>
+    public static string DataName(MemberInfo m)
+    {
+        string? custom = m.GetCustomAttribute<LuaNameAttribute>()?.Name;
+        if (custom != null)
+        {
+            return custom;
+        }
+        string n = m.Name;
+        return n.Length > 0 && char.IsUpper(n[0]) ? char.ToLowerInvariant(n[0]) + n[1..] : n;
+    }
+
+    /// <summary>The name scripts use for a method: its own unless overridden.</summary>
+    public static string MethodName(MethodInfo m) => m.GetCustomAttribute<LuaNameAttribute>()?.Name ?? m.Name;
+
+    /// <summary>Builds the instance metatable of <paramref name="type"/> and returns its registry reference.</summary>
+    public static int BuildMetatable(LuaState s, IntPtr L, Type type, LuaCSFunction release)
+    {
+        string tname = LuaNameOf(type);
+        lua_newtable(L);
+        int mt = lua_gettop(L);
+
+        lua_newtable(L);
+        int methods = lua_gettop(L);
+        foreach (var group in InstanceMethods(type))
+        {
+            var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: false);
+            s.PushFunction(L, mg.Invoke);
+            RawSetField(L, methods, group.Key);
+        }
+
+        lua_newtable(L);
+        int getters = lua_gettop(L);
+        lua_newtable(L);
+        int setters = lua_gettop(L);
+        foreach (MemberInfo m in DataMembers(type, InstanceFlags))
+        {
+            AddAccessors(s, L, type, m, getters, setters, isStatic: false);
+        }
+
+        s.PushHelper(L, "index");
+        lua_pushvalue(L, methods);
+        lua_pushvalue(L, getters);
+        PushString(L, tname);
+        s.ProtectedCall(L, 3, 1, "binding");
+        RawSetField(L, mt, "__index");
+
+        s.PushHelper(L, "newindex");
+        lua_pushvalue(L, setters);
+        PushString(L, tname);
+        s.ProtectedCall(L, 2, 1, "binding");
+        RawSetField(L, mt, "__newindex");
+
+        s.PushRawClosure(L, release);
+        RawSetField(L, mt, "__gc");
+
+        s.PushFunction(L, (st, l) =>
+        {
+            object? o = st.Translator.GetObject(l, 1);
+            PushString(l, o == null ? "nil" : ObjectTranslator.IsDestroyed(o) ? "null (destroyed " + o.GetType().Name + ")" : o.ToString());
+            return 1;
+        });
+        RawSetField(L, mt, "__tostring");
+
+        PushString(L, tname);
+        RawSetField(L, mt, "__typename");
+
+        lua_settop(L, mt);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Creates the class table of <paramref name="type"/> as a global (or refreshes it) and remembers it.</summary>
+    public static void RegisterClass(LuaState s, IntPtr L, Type type)
+    {
+        string name = LuaNameOf(type);
+        int top = lua_gettop(L);
+        lua_newtable(L);
+        int cls = lua_gettop(L);
+        if (type.IsEnum)
+        {
+            foreach (object v in Enum.GetValues(type))
+            {
+                lua_pushnumber(L, Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture));
+                RawSetField(L, cls, Enum.GetName(type, v)!);
+            }
+        }
+        else
+        {
+            var names = new HashSet<string>();
+            foreach (var group in StaticMethods(type))
+            {
+                var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: true);
+                s.PushFunction(L, mg.Invoke);
+                RawSetField(L, cls, group.Key);
+                names.Add(group.Key);
+            }
+            if (!type.IsAbstract || !type.IsSealed)
+            {
+                // Instance methods are also reachable as Class.Method(obj, ...).
+                foreach (var group in InstanceMethods(type))
+                {
+                    if (names.Add(group.Key))
+                    {
+                        var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: false);
+                        s.PushFunction(L, mg.Invoke);
+                        RawSetField(L, cls, group.Key);
+                    }
+                }
+            }
+
+            lua_newtable(L);
+            int mt = lua_gettop(L);
+            lua_newtable(L);
+            int getters = lua_gettop(L);
+            lua_newtable(L);
+            int setters = lua_gettop(L);
+            foreach (MemberInfo m in DataMembers(type, StaticFlags))
+            {
+                AddAccessors(s, L, type, m, getters, setters, isStatic: true);
+            }
+            s.PushHelper(L, "classindex");
+            lua_pushvalue(L, getters);
+            s.ProtectedCall(L, 1, 1, "binding");
+            RawSetField(L, mt, "__index");
+            s.PushHelper(L, "classnewindex");
+            lua_pushvalue(L, setters);
+            PushString(L, name);
+            s.ProtectedCall(L, 2, 1, "binding");
+            RawSetField(L, mt, "__newindex");
+
+            ConstructorInfo[] ctors = type.IsAbstract ? Array.Empty<ConstructorInfo>() : type.GetConstructors().Where(Bindable).ToArray();
+            if (ctors.Length > 0 || (type.IsValueType && !type.IsEnum))
+            {
+                var cg = new ConstructorGroup(type, ctors);
+                s.PushFunction(L, cg.Invoke);
+                lua_pushvalue(L, -1);
+                RawSetField(L, cls, "New");
+                // [-1] New
+                s.PushHelper(L, "classcall");
+                lua_insert(L, -2);
+                s.ProtectedCall(L, 1, 1, "binding");
+                RawSetField(L, mt, "__call");
+            }
+            lua_settop(L, mt);
+            lua_setmetatable(L, cls);
+        }
+        lua_settop(L, cls);
+        lua_pushvalue(L, cls);
+        int reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        s.Translator.RememberClassTable(L, cls, type, reference);
+        RawSetGlobal(L, name);
+        lua_settop(L, top);
+    }
+
+    private static void AddAccessors(LuaState s, IntPtr L, Type type, MemberInfo m, int getters, int setters, bool isStatic)
+    {
+        string name = DataName(m);
+        bool canRead, canWrite;
+        switch (m)
+        {
+            case PropertyInfo p:
+                canRead = p.GetMethod is { IsPublic: true };
+                canWrite = p.SetMethod is { IsPublic: true };
+                break;
+            case FieldInfo f:
+                canRead = true;
+                canWrite = !f.IsInitOnly && !f.IsLiteral;
+                break;
+            default:
+                return;
+        }
+        if (canWrite && !isStatic && type.IsValueType)
+        {
+            // A setter on a boxed struct would change a copy only; value types are immutable from Lua.
+            canWrite = false;
+        }
+        if (canRead)
+        {
+            var acc = new Accessor(type, m, isStatic, write: false);
+            s.PushFunction(L, acc.Invoke);
+            RawSetField(L, getters, name);
+        }
+        if (canWrite)
+        {
+            var acc = new Accessor(type, m, isStatic, write: true);
+            s.PushFunction(L, acc.Invoke);
+            RawSetField(L, setters, name);
+        }
+    }
+
+    private static IEnumerable<IGrouping<string, MethodInfo>> InstanceMethods(Type type) =>
+        type.GetMethods(InstanceFlags)
+            .Where(m => (m.DeclaringType != typeof(object) || m.Name == nameof(ToString)) && Bindable(m))
+            .GroupBy(MethodName);
+
+    private static IEnumerable<IGrouping<string, MethodInfo>> StaticMethods(Type type) =>
+        type.GetMethods(StaticFlags).Where(Bindable).GroupBy(MethodName);
+
+    private static IEnumerable<MemberInfo> DataMembers(Type type, BindingFlags flags)
+    {
+        var seen = new HashSet<string>();
+        foreach (PropertyInfo p in type.GetProperties(flags))
+        {
+            if (p.GetIndexParameters().Length == 0 && !Hidden(p) && Marshallable(p.PropertyType) && seen.Add(DataName(p)))
+            {
+                yield return p;
+            }
+        }
+        foreach (FieldInfo f in type.GetFields(flags))
+        {
+            if (!Hidden(f) && Marshallable(f.FieldType) && seen.Add(DataName(f)))
+            {
+                yield return f;
+            }
+        }
+    }
+
+    private static bool Bindable(MethodBase m)
+    {
+        if ((m.IsSpecialName && m is not ConstructorInfo) || m.IsGenericMethodDefinition || m.ContainsGenericParameters || Hidden(m))
+        {
+            return false;
+        }
+        if (m is MethodInfo mi && !Marshallable(mi.ReturnType) && mi.ReturnType != typeof(void))
+        {
+            return false;
+        }
+        return m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.IsOut && Marshallable(p.ParameterType));
+    }
+
+    private static bool Hidden(MemberInfo m) =>
+        m.IsDefined(typeof(LuaHideAttribute)) || m.IsDefined(typeof(ObsoleteAttribute));
+
+    private static bool Marshallable(Type t) => !t.IsPointer && !t.IsByRefLike && !t.IsByRef && !t.ContainsGenericParameters;
+
+    private static string StripArity(string name)
+    {
+        int i = name.IndexOf('`');
+        return i < 0 ? name : name[..i];
+    }
+
+    /// <summary>A compiled invoker for one overload: (state, L, top) → number of results.</summary>
+    internal delegate int Invoker(LuaState s, IntPtr L, int top);
+
+    /// <summary>One overload ready to call: its arity window, parameter types and compiled body.</summary>
+    internal sealed record Overload(int MinArgs, int MaxArgs, Type[] Parameters, Invoker Invoke);
+
+    /// <summary>All overloads of one method name; resolves by argument count, then by argument types.</summary>
+    private sealed class MethodGroup
+    {
+        private readonly Type type;
+        private readonly string name;
+        private readonly MethodInfo[] methods;
+        private readonly bool isStatic;
+        private Overload[]? overloads;
+
+        public MethodGroup(Type type, string name, MethodInfo[] methods, bool isStatic)
+        {
+            this.type = type;
+            this.name = name;
+            this.methods = methods;
+            this.isStatic = isStatic;
+        }
+
+        public int Invoke(LuaState s, IntPtr L)
+        {
+            Overload[] all = overloads ??= methods.Select(m => Compile(type, m, isStatic)).ToArray();
+            int top = lua_gettop(L);
+            int first = isStatic ? 1 : 2;
+            Overload? chosen = all.Length == 1 ? all[0] : Resolve(s, L, all, first, top, name);
+            if (chosen == null)
+            {
+                throw new LuaException($"no overload of '{LuaNameOf(type)}.{name}' takes these {Math.Max(0, top - first + 1)} arguments");
+            }
+            return chosen.Invoke(s, L, top);
+        }
+    }
+
+    private sealed class ConstructorGroup
+    {
+        private readonly Type type;
+        private readonly ConstructorInfo[] ctors;
+        private Overload[]? overloads;
+
+        public ConstructorGroup(Type type, ConstructorInfo[] ctors)
+        {
+            this.type = type;
+            this.ctors = ctors;
+        }
+
+        public int Invoke(LuaState s, IntPtr L)
+        {
+            overloads ??= BuildAll();
+            int top = lua_gettop(L);
+            Overload? chosen = overloads.Length == 1 ? overloads[0] : Resolve(s, L, overloads, 1, top, "New");
+            if (chosen == null)
+            {
+                throw new LuaException($"no constructor of '{LuaNameOf(type)}' takes these {top} arguments");
+            }
+            return chosen.Invoke(s, L, top);
+        }
+
+        private Overload[] BuildAll()
+        {
+            var list = ctors.Select(c => CompileConstructor(type, c)).ToList();
+            if (type.IsValueType && ctors.All(c => c.GetParameters().Length > 0))
+            {
+                list.Add(CompileConstructor(type, null));
+            }
+            return list.ToArray();
+        }
+    }
+
+    /// <summary>One property or field read or write, compiled on first use.</summary>
+    private sealed class Accessor
+    {
+        private readonly Type type;
+        private readonly MemberInfo member;
+        private readonly bool isStatic;
+        private readonly bool write;
+        private Invoker? compiled;
+
+        public Accessor(Type type, MemberInfo member, bool isStatic, bool write)
+        {
+            this.type = type;
+            this.member = member;
+            this.isStatic = isStatic;
+            this.write = write;
+        }
+
+        public int Invoke(LuaState s, IntPtr L) => (compiled ??= CompileAccessor(type, member, isStatic, write))(s, L, lua_gettop(L));
+    }
+
+    private static Overload? Resolve(LuaState s, IntPtr L, Overload[] all, int first, int top, string name)
+    {
+        int n = top - first + 1;
+        Overload? best = null;
+        int bestScore = -1;
+        foreach (Overload o in all)
+        {
+            if (n < o.MinArgs || n > o.MaxArgs)
+            {
+                continue;
+            }
+            int score = 0;
+            bool fits = true;
+            for (int i = 0; i < n; i++)
+            {
+                int sc = s.Translator.MatchScore(L, first + i, o.Parameters[i]);
+                if (sc == 0)
+                {
+                    fits = false;
+                    break;
+                }
+                score += sc;
+            }
+            if (fits && score > bestScore)
+            {
+                best = o;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    // ---- expression building -------------------------------------------------------------
+
+    private static readonly ParameterExpression SParam = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression LParam = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression TopParam = Expression.Parameter(typeof(int), "top");
+
+    private static Overload Compile(Type type, MethodInfo m, bool isStatic)
+    {
+        ParameterInfo[] ps = m.GetParameters();
+        int first = isStatic ? 1 : 2;
+        Expression? self = m.IsStatic ? null : SelfExpr(type, m.DeclaringType!);
+        Expression[] args = ps.Select((p, i) => ArgExpr(p, first + i)).ToArray();
+        Expression call = Expression.Call(self, m, args);
+        return new Overload(ps.Count(p => !p.HasDefaultValue), ps.Length, ps.Select(p => p.ParameterType).ToArray(), Lambda(ResultExpr(call, m.ReturnType)));
+    }
+
+    private static Overload CompileConstructor(Type type, ConstructorInfo? c)
+    {
+        ParameterInfo[] ps = c?.GetParameters() ?? Array.Empty<ParameterInfo>();
+        Expression[] args = ps.Select((p, i) => ArgExpr(p, 1 + i)).ToArray();
+        Expression make = c == null ? Expression.New(type) : Expression.New(c, args);
+        return new Overload(ps.Count(p => !p.HasDefaultValue), ps.Length, ps.Select(p => p.ParameterType).ToArray(), Lambda(ResultExpr(make, type)));
+    }
+
+    private static Invoker CompileAccessor(Type type, MemberInfo member, bool isStatic, bool write)
+    {
+        Type valueType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        Type declaring = member.DeclaringType!;
+        Expression? self = isStatic ? null : SelfExpr(type, declaring);
+        if (member is FieldInfo { IsLiteral: true } lit)
+        {
+            return Lambda(ResultExpr(Expression.Constant(lit.GetRawConstantValue(), valueType), valueType));
+        }
+        Expression access = member is PropertyInfo pi ? Expression.Property(self, pi) : Expression.Field(self, (FieldInfo)member);
+        if (!write)
+        {
+            return Lambda(ResultExpr(access, valueType));
+        }
+        Expression value = ArgExpr(valueType, isStatic ? 1 : 2, null);
+        return Lambda(Expression.Block(Expression.Assign(access, value), Expression.Constant(0)));
+    }
+
+    private static Invoker Lambda(Expression body) =>
+        Expression.Lambda<Invoker>(body, SParam, LParam, TopParam).Compile();
+
+    private static Expression SelfExpr(Type type, Type declaring)
+    {
+        Expression translator = Expression.Property(SParam, nameof(LuaState.Translator));
+        Expression get = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.GetSelf))!,
+            LParam, Expression.Constant(1), Expression.Constant(declaring, typeof(Type)));
+        return declaring.IsValueType ? Expression.Unbox(get, declaring) : Expression.Convert(get, declaring);
+    }
+
+    private static Expression ArgExpr(ParameterInfo p, int idx)
+    {
+        Expression read = ArgExpr(p.ParameterType, idx, null);
+        if (!p.HasDefaultValue)
+        {
+            return read;
+        }
+        object? def = p.DefaultValue;
+        if (def == null && p.ParameterType.IsValueType)
+        {
+            def = Activator.CreateInstance(p.ParameterType);
+        }
+        else if (def != null && p.ParameterType.IsEnum)
+        {
+            def = Enum.ToObject(p.ParameterType, def);
+        }
+        return Expression.Condition(Expression.GreaterThanOrEqual(TopParam, Expression.Constant(idx)), read, Expression.Constant(def, p.ParameterType));
+    }
+
+    private static Expression ArgExpr(Type t, int idx, object? unused)
+    {
+        Expression i = Expression.Constant(idx);
+        if (IsNumeric(t))
+        {
+            return Expression.Convert(Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgNumber))!, LParam, i), t);
+        }
+        if (t.IsEnum)
+        {
+            Expression n = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgNumber))!, LParam, i);
+            return Expression.Convert(Expression.Convert(n, Enum.GetUnderlyingType(t)), t);
+        }
+        if (t == typeof(bool))
+        {
+            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgBool))!, LParam, i);
+        }
+        if (t == typeof(string))
+        {
+            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgString))!, LParam, i);
+        }
+        if (t == typeof(byte[]))
+        {
+            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgBytes))!, LParam, i);
+        }
+        MethodInfo? fast = ObjectTranslator.FastReader(t);
+        if (fast != null)
+        {
+            return Expression.Call(fast, LParam, i);
+        }
+        Expression translator = Expression.Property(SParam, nameof(LuaState.Translator));
+        Expression obj = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ToObject))!, LParam, i, Expression.Constant(t, typeof(Type)));
+        return t.IsValueType ? Expression.Unbox(obj, t) : Expression.Convert(obj, t);
+    }
+
+    private static Expression ResultExpr(Expression value, Type t)
+    {
+        if (t == typeof(void))
+        {
+            return Expression.Block(value, Expression.Constant(0));
+        }
+        Expression push;
+        if (IsNumeric(t))
+        {
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushNumber))!, LParam, Expression.Convert(value, typeof(double)));
+        }
+        else if (t == typeof(bool))
+        {
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushBool))!, LParam, value);
+        }
+        else if (t == typeof(string))
+        {
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushString))!, LParam, value);
+        }
+        else if (t == typeof(byte[]))
+        {
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushBytes))!, LParam, value);
+        }
+        else if (t.IsEnum)
+        {
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushNumber))!, LParam,
+                Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
+        }
+        else if (ObjectTranslator.FastPusher(t) is MethodInfo fast)
+        {
+            push = Expression.Call(fast, LParam, value);
+        }
+        else
+        {
+            Expression translator = Expression.Property(SParam, nameof(LuaState.Translator));
+            push = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.Push))!, LParam, Expression.Convert(value, typeof(object)));
+        }
+        return Expression.Block(push, Expression.Constant(1));
+    }
+
+    private static bool IsNumeric(Type t) =>
+        t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(short) ||
+        t == typeof(byte) || t == typeof(sbyte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort);
+}

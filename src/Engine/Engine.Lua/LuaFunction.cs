@@ -1,0 +1,109 @@
+using static Engine.Lua.Native.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>A handle of one Lua function. Every call is protected: a Lua error is logged and the call yields null.</summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Name used in the error log of failed calls (the script or global it came from).</summary>
+    public string DebugName { get; set; } = "function";
+
+    /// <summary>
+    /// Calls the function with the arguments and returns all results; null after a Lua error (logged),
+    /// off the owner thread (refused, logged) or on a released handle.
+    /// </summary>
+    public object?[]? Call(params object?[] args)
+    {
+        if (!Usable("LuaFunction.Call " + DebugName))
+        {
+            return null;
+        }
+        IntPtr L = State.Handle;
+        int top = lua_gettop(L);
+        lua_checkstack(L, args.Length + 2);
+        Push(L);
+        foreach (object? a in args)
+        {
+            State.Translator.Push(L, a);
+        }
+        if (!State.ProtectedCall(L, args.Length, LUA_MULTRET, DebugName))
+        {
+            return null;
+        }
+        return State.PopResults(L, top);
+    }
+
+    /// <summary>Calls and returns the first result only (null on error or when there is none).</summary>
+    public object? CallFirst(params object?[] args)
+    {
+        if (!Usable("LuaFunction.Call " + DebugName))
+        {
+            return null;
+        }
+        IntPtr L = State.Handle;
+        int top = lua_gettop(L);
+        lua_checkstack(L, args.Length + 2);
+        Push(L);
+        foreach (object? a in args)
+        {
+            State.Translator.Push(L, a);
+        }
+        if (!State.ProtectedCall(L, args.Length, 1, DebugName))
+        {
+            return null;
+        }
+        object? result = State.Translator.ToValue(L, -1);
+        lua_settop(L, top);
+        return result;
+    }
+
+    /// <summary>Calls with no arguments and drops the results; false after a Lua error.</summary>
+    public bool Invoke()
+    {
+        if (!Usable("LuaFunction.Call " + DebugName))
+        {
+            return false;
+        }
+        IntPtr L = State.Handle;
+        Push(L);
+        return State.ProtectedCall(L, 0, 0, DebugName);
+    }
+
+    /// <summary>Calls with a table as first argument (a method's self) and drops the results; false after a Lua error.</summary>
+    public bool Invoke(LuaTable self)
+    {
+        if (!Usable("LuaFunction.Call " + DebugName))
+        {
+            return false;
+        }
+        IntPtr L = State.Handle;
+        Push(L);
+        self.Push(L);
+        return State.ProtectedCall(L, 1, 0, DebugName);
+    }
+
+    /// <summary>Calls with numbers and returns the first result as a number (NaN after an error or a non-number).</summary>
+    public double CallNumber(double a, double b)
+    {
+        if (!Usable("LuaFunction.Call " + DebugName))
+        {
+            return double.NaN;
+        }
+        IntPtr L = State.Handle;
+        Push(L);
+        lua_pushnumber(L, a);
+        lua_pushnumber(L, b);
+        if (!State.ProtectedCall(L, 2, 1, DebugName))
+        {
+            return double.NaN;
+        }
+        double r = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : double.NaN;
+        lua_pop(L, 1);
+        return r;
+    }
+
+    /// <summary>Describes the handle.</summary>
+    public override string ToString() => "LuaFunction(" + DebugName + ")";
+}

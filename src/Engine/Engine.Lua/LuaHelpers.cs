@@ -1,0 +1,74 @@
+namespace Engine.Lua;
+
+/// <summary>The Lua side of the binding: error wrappers, member dispatch and the traceback handler.</summary>
+internal static class LuaHelpers
+{
+    /// <summary>
+    /// Runs once per state with the error marker as its argument and returns the helper table.
+    /// error(msg, 3): level 1 is pass, level 2 the tail call from the wrapper, level 3 the script.
+    /// </summary>
+    public const string Bootstrap = """
+local ERR = ...
+local error, tostring, type, traceback = error, tostring, type, debug.traceback
+local H = {}
+
+local function pass(a, ...)
+  if a == ERR then error((...), 3) end
+  return a, ...
+end
+
+function H.wrap(f)
+  return function(...) return pass(f(...)) end
+end
+
+function H.traceback(e)
+  if type(e) ~= "string" then e = tostring(e) end
+  return traceback(e, 2)
+end
+
+function H.get(t, k) return t[k] end
+function H.set(t, k, v) t[k] = v end
+
+-- Instance access: methods first (one table look-up), then property getters.
+function H.index(methods, getters, tname)
+  return function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    return nil
+  end
+end
+
+function H.newindex(setters, tname)
+  return function(self, k, v)
+    local s = setters[k]
+    if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. tname, 2) end
+    s(self, v)
+  end
+end
+
+-- Class tables: static getters and setters behind the class table's metatable.
+function H.classindex(getters)
+  return function(cls, k)
+    local g = getters[k]
+    if g ~= nil then return g() end
+    return nil
+  end
+end
+
+function H.classnewindex(setters, tname)
+  return function(cls, k, v)
+    local s = setters[k]
+    if s == nil then error("cannot set static '" .. tostring(k) .. "' on " .. tname, 2) end
+    s(v)
+  end
+end
+
+function H.classcall(new)
+  return function(cls, ...) return new(...) end
+end
+
+return H
+""";
+}

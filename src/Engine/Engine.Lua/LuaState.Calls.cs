@@ -1,0 +1,203 @@
+using static Engine.Lua.Native.LuaNative;
+
+namespace Engine.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    /// <summary>
+    /// Loads and runs a chunk under <paramref name="chunkName"/> and returns its results, or null when it
+    /// failed to load or run (the error and traceback are logged). Never throws for Lua errors.
+    /// </summary>
+    public object?[]? DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        if (IsClosed || !CheckThread("DoBuffer " + chunkName))
+        {
+            return null;
+        }
+        IntPtr L = Handle;
+        int top = lua_gettop(L);
+        if (!LoadBuffer(L, chunk, chunkName))
+        {
+            return null;
+        }
+        if (!ProtectedCall(L, 0, LUA_MULTRET, chunkName))
+        {
+            return null;
+        }
+        return PopResults(L, top);
+    }
+
+    /// <summary>Runs a chunk of UTF-8 source; see <see cref="DoBuffer"/>.</summary>
+    public object?[]? DoString(string code, string chunkName = "chunk") => DoBuffer(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <summary>Loads a chunk without running it and returns it as a function, or null after logging a syntax error.</summary>
+    public LuaFunction? LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        if (IsClosed || !CheckThread("LoadChunk " + chunkName))
+        {
+            return null;
+        }
+        IntPtr L = Handle;
+        if (!LoadBuffer(L, chunk, chunkName))
+        {
+            return null;
+        }
+        return new LuaFunction(this, TakeReference(L));
+    }
+
+    /// <summary>The global of that name (raw read), converted as <see cref="ToValue"/> does; null when absent.</summary>
+    public object? GetGlobal(string name)
+    {
+        if (IsClosed || !CheckThread("GetGlobal " + name))
+        {
+            return null;
+        }
+        IntPtr L = Handle;
+        RawGetGlobal(L, name);
+        object? value = Translator.ToValue(L, -1);
+        lua_pop(L, 1);
+        return value;
+    }
+
+    /// <summary>The raw bytes of a string (or number) global; null for any other value.</summary>
+    public byte[]? GetGlobalBytes(string name)
+    {
+        if (IsClosed || !CheckThread("GetGlobalBytes " + name))
+        {
+            return null;
+        }
+        IntPtr L = Handle;
+        RawGetGlobal(L, name);
+        byte[]? bytes = ToBytes(L, -1);
+        lua_pop(L, 1);
+        return bytes;
+    }
+
+    /// <summary>Values on the main thread's stack (tests check it returns to its baseline).</summary>
+    public int StackTop => IsClosed ? 0 : lua_gettop(Handle);
+
+    /// <summary>Sets a global (raw write); strings cross as UTF-8, byte arrays as raw bytes.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        if (IsClosed || !CheckThread("SetGlobal " + name))
+        {
+            return;
+        }
+        IntPtr L = Handle;
+        Translator.Push(L, value);
+        RawSetGlobal(L, name);
+    }
+
+    /// <summary>The global function of that name, or null when the global is not a function. The caller owns the handle.</summary>
+    public LuaFunction? GetFunction(string name) => GetGlobal(name) switch
+    {
+        LuaFunction f => f,
+        IDisposable other => DisposeAndNull<LuaFunction>(other),
+        _ => null,
+    };
+
+    /// <summary>The global table of that name, or null. The caller owns the handle.</summary>
+    public LuaTable? GetTable(string name) => GetGlobal(name) switch
+    {
+        LuaTable t => t,
+        IDisposable other => DisposeAndNull<LuaTable>(other),
+        _ => null,
+    };
+
+    /// <summary>Creates an empty table. The caller owns the handle.</summary>
+    public LuaTable NewTable()
+    {
+        if (IsClosed || !CheckThread("NewTable"))
+        {
+            throw new InvalidOperationException("[lua] NewTable off the owner thread or on a closed state.");
+        }
+        lua_newtable(Handle);
+        return new LuaTable(this, TakeReference(Handle));
+    }
+
+    /// <summary>
+    /// The one protected-call helper: calls the function below <paramref name="nargs"/> arguments with a
+    /// traceback handler. On failure logs the error with the chunk name, restores the stack to below the
+    /// function and returns false; on success leaves the results in place of the function and arguments.
+    /// </summary>
+    internal bool ProtectedCall(IntPtr L, int nargs, int nresults, string chunkName)
+    {
+        int fnIndex = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        lua_insert(L, fnIndex);
+        // [fnIndex] traceback  [fnIndex+1] function  [..] args
+        int rc = lua_pcall(L, nargs, nresults, fnIndex);
+        if (rc != 0)
+        {
+            string message = ToStringValue(L, -1) ?? "(error object is not a string)";
+            lua_settop(L, fnIndex - 1);
+            EngineLog.Error($"[lua] Error in '{chunkName}': {message}");
+            return false;
+        }
+        lua_remove(L, fnIndex);
+        return true;
+    }
+
+    /// <summary>Converts and pops every value above <paramref name="top"/>.</summary>
+    internal object?[] PopResults(IntPtr L, int top)
+    {
+        int n = lua_gettop(L) - top;
+        if (n <= 0)
+        {
+            lua_settop(L, top);
+            return Array.Empty<object?>();
+        }
+        var results = new object?[n];
+        for (int i = 0; i < n; i++)
+        {
+            results[i] = Translator.ToValue(L, top + 1 + i);
+        }
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>Protected t[k] with metamethods; pushes the value or, on error, nothing and returns false.</summary>
+    internal bool ProtectedGet(IntPtr L, int tableRef, object key)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, getRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        Translator.Push(L, key);
+        return ProtectedCall(L, 2, 1, "table get");
+    }
+
+    /// <summary>Protected t[k] = v with metamethods.</summary>
+    internal bool ProtectedSet(IntPtr L, int tableRef, object key, object? value)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, setRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        Translator.Push(L, key);
+        Translator.Push(L, value);
+        return ProtectedCall(L, 3, 0, "table set");
+    }
+
+    private bool LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        // "@name" makes Lua report positions as "name:line:", which is what people grep for.
+        string luaName = chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName;
+        int rc;
+        fixed (byte* p = chunk)
+        {
+            byte dummy = 0;
+            rc = luaL_loadbuffer(L, p == null ? &dummy : p, (UIntPtr)chunk.Length, luaName);
+        }
+        if (rc != 0)
+        {
+            string message = ToStringValue(L, -1) ?? "?";
+            lua_pop(L, 1);
+            EngineLog.Error($"[lua] Failed to load '{chunkName}': {message}");
+            return false;
+        }
+        return true;
+    }
+
+    private static T? DisposeAndNull<T>(IDisposable d) where T : class
+    {
+        d.Dispose();
+        return null;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Engine.Lua.Native;
+
+/// <summary>
+/// Raw Lua 5.1 C API. Every call here can misbehave if used carelessly: the functions marked
+/// "may raise" long-jump on error and must only be called where a Lua error cannot cross managed
+/// frames (inside a protected call made from C#, never inside a managed callback).
+/// </summary>
+internal static unsafe class LuaNative
+{
+    /// <summary>Logical library name resolved by <see cref="Resolve"/>.</summary>
+    public const string Library = "lua5.1";
+
+    /// <summary>Environment variable naming another library file with the same C API.</summary>
+    public const string LibraryPathVariable = "ENGINE_LUA_LIBRARY";
+
+    public const int LUA_REGISTRYINDEX = -10000;
+    public const int LUA_ENVIRONINDEX = -10001;
+    public const int LUA_GLOBALSINDEX = -10002;
+    public const int LUA_MULTRET = -1;
+
+    public const int LUA_TNONE = -1;
+    public const int LUA_TNIL = 0;
+    public const int LUA_TBOOLEAN = 1;
+    public const int LUA_TLIGHTUSERDATA = 2;
+    public const int LUA_TNUMBER = 3;
+    public const int LUA_TSTRING = 4;
+    public const int LUA_TTABLE = 5;
+    public const int LUA_TFUNCTION = 6;
+    public const int LUA_TUSERDATA = 7;
+    public const int LUA_TTHREAD = 8;
+
+    public const int LUA_GCCOLLECT = 2;
+    public const int LUA_GCCOUNT = 3;
+    public const int LUA_NOREF = -2;
+    public const int LUA_REFNIL = -1;
+
+    static LuaNative()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
+    }
+
+    /// <summary>Forces the resolver to be installed before the first import is bound.</summary>
+    public static void EnsureLoaded() { }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Library)
+        {
+            return IntPtr.Zero;
+        }
+        string? custom = Environment.GetEnvironmentVariable(LibraryPathVariable);
+        if (!string.IsNullOrEmpty(custom))
+        {
+            return NativeLibrary.Load(custom);
+        }
+        if (NativeLibrary.TryLoad("liblua5.1.so.0", out IntPtr handle) ||
+            NativeLibrary.TryLoad("/usr/lib/x86_64-linux-gnu/liblua5.1.so.0", out handle))
+        {
+            return handle;
+        }
+        return IntPtr.Zero;
+    }
+
+    // State
+    [DllImport(Library)] public static extern IntPtr luaL_newstate();
+    [DllImport(Library)] public static extern void lua_close(IntPtr L);
+    [DllImport(Library)] public static extern void luaL_openlibs(IntPtr L); // may raise (memory only)
+
+    // Stack
+    [DllImport(Library)] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Library)] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Library)] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Library)] public static extern void lua_remove(IntPtr L, int idx);
+    [DllImport(Library)] public static extern void lua_insert(IntPtr L, int idx);
+    [DllImport(Library)] public static extern void lua_replace(IntPtr L, int idx);
+    [DllImport(Library)] public static extern int lua_checkstack(IntPtr L, int sz);
+
+    // Access
+    [DllImport(Library)] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Library)] public static extern int lua_isnumber(IntPtr L, int idx);
+    [DllImport(Library)] public static extern int lua_isstring(IntPtr L, int idx);
+    [DllImport(Library)] public static extern int lua_rawequal(IntPtr L, int a, int b);
+    [DllImport(Library)] public static extern double lua_tonumber(IntPtr L, int idx);
+    [DllImport(Library)] public static extern IntPtr lua_tointeger(IntPtr L, int idx);
+    [DllImport(Library)] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Library)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out UIntPtr len);
+    [DllImport(Library)] public static extern UIntPtr lua_objlen(IntPtr L, int idx);
+    [DllImport(Library)] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Library)] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+
+    // Push
+    [DllImport(Library)] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Library)] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Library)] public static extern void lua_pushinteger(IntPtr L, IntPtr n);
+    [DllImport(Library)] public static extern void lua_pushlstring(IntPtr L, byte* s, UIntPtr len);
+    [DllImport(Library)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+    [DllImport(Library)] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Library)] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+
+    // Get
+    [DllImport(Library)] public static extern void lua_gettable(IntPtr L, int idx); // may raise
+    [DllImport(Library)] public static extern void lua_getfield(IntPtr L, int idx, [MarshalAs(UnmanagedType.LPUTF8Str)] string k); // may raise
+    [DllImport(Library)] public static extern void lua_rawget(IntPtr L, int idx);
+    [DllImport(Library)] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
+    [DllImport(Library)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+    [DllImport(Library)] public static extern IntPtr lua_newuserdata(IntPtr L, UIntPtr sz);
+    [DllImport(Library)] public static extern int lua_getmetatable(IntPtr L, int idx);
+
+    // Set
+    [DllImport(Library)] public static extern void lua_settable(IntPtr L, int idx); // may raise
+    [DllImport(Library)] public static extern void lua_setfield(IntPtr L, int idx, [MarshalAs(UnmanagedType.LPUTF8Str)] string k); // may raise
+    [DllImport(Library)] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Library)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
+    [DllImport(Library)] public static extern int lua_setmetatable(IntPtr L, int idx);
+
+    // Calls
+    [DllImport(Library)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    [DllImport(Library)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [DllImport(Library)] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Library)] public static extern int lua_gc(IntPtr L, int what, int data);
+
+    // Auxiliary
+    [DllImport(Library)] public static extern int luaL_ref(IntPtr L, int t);
+    [DllImport(Library)] public static extern void luaL_unref(IntPtr L, int t, int r);
+
+    // The 5.1 macros.
+    public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+    public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
+    public static bool lua_isnil(IntPtr L, int idx) => lua_type(L, idx) == LUA_TNIL;
+    public static bool lua_isnoneornil(IntPtr L, int idx) => lua_type(L, idx) <= 0;
+    public static void lua_pushcfunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => lua_pushcclosure(L, fn, 0);
+
+    /// <summary>Raw global read (no metamethods), leaving the value on the stack.</summary>
+    public static void RawGetGlobal(IntPtr L, string name)
+    {
+        PushString(L, name);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+    }
+
+    /// <summary>Raw global write of the value on top of the stack, which is popped.</summary>
+    public static void RawSetGlobal(IntPtr L, string name)
+    {
+        PushString(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
+    /// <summary>Raw field read from the table at <paramref name="idx"/>.</summary>
+    public static void RawGetField(IntPtr L, int idx, string key)
+    {
+        idx = AbsIndex(L, idx);
+        PushString(L, key);
+        lua_rawget(L, idx);
+    }
+
+    /// <summary>Raw field write of the top value into the table at <paramref name="idx"/>; pops the value.</summary>
+    public static void RawSetField(IntPtr L, int idx, string key)
+    {
+        idx = AbsIndex(L, idx);
+        PushString(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, idx);
+    }
+
+    /// <summary>Turns a relative stack index into an absolute one; pseudo-indices stay as they are.</summary>
+    public static int AbsIndex(IntPtr L, int idx) => idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
+
+    /// <summary>Pushes a UTF-8 string (a null pushes nil).</summary>
+    public static void PushString(IntPtr L, string? s)
+    {
+        if (s == null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 512)
+        {
+            byte* buffer = stackalloc byte[max];
+            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buffer, max));
+            lua_pushlstring(L, buffer, (UIntPtr)n);
+            return;
+        }
+        PushBytes(L, System.Text.Encoding.UTF8.GetBytes(s));
+    }
+
+    /// <summary>Pushes raw bytes as a Lua string; every byte value survives.</summary>
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            byte dummy = 0;
+            lua_pushlstring(L, p == null ? &dummy : p, (UIntPtr)bytes.Length);
+        }
+    }
+
+    /// <summary>The bytes of a string or number at <paramref name="idx"/>, or null for any other type.</summary>
+    public static byte[]? ToBytes(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+        {
+            return null;
+        }
+        IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
+        if (p == IntPtr.Zero)
+        {
+            return null;
+        }
+        return new ReadOnlySpan<byte>((void*)p, (int)len).ToArray();
+    }
+
+    /// <summary>The UTF-8 text of a string or number at <paramref name="idx"/>, or null for any other type.</summary>
+    public static string? ToStringValue(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+        {
+            return null;
+        }
+        IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
+        return p == IntPtr.Zero ? null : System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+    }
+
+    /// <summary>The Lua type name of the value at <paramref name="idx"/>.</summary>
+    public static string TypeName(IntPtr L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        _ => "thread",
+    };
+}

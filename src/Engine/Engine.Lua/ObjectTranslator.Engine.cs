@@ -1,0 +1,6 @@
+namespace Engine.Lua;
+
+internal sealed partial class ObjectTranslator
+{
+    internal static partial bool IsDestroyed(object o) => false;
+}

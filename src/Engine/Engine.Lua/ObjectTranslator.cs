@@ -1,0 +1,415 @@
+using System.Runtime.CompilerServices;
+using static Engine.Lua.Native.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// Moves values between the stack and managed code: primitives by value, strings as bytes, tables and
+/// functions as handles, engine value types as Lua tables, and every other object as a userdata handle
+/// (one per object, found through a weak-valued cache keyed by object id).
+/// </summary>
+internal sealed unsafe partial class ObjectTranslator
+{
+    private readonly LuaState state;
+    private readonly Dictionary<int, object> objects = new();
+    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> metatables = new();
+    private readonly Dictionary<IntPtr, Type> metatableTypes = new();
+    private readonly Dictionary<IntPtr, Type> classTables = new();
+    private readonly Dictionary<Type, int> classTableRefs = new();
+    private readonly int cacheRef;
+    private int nextId = 1;
+
+    public ObjectTranslator(LuaState state)
+    {
+        this.state = state;
+        IntPtr L = state.Handle;
+        lua_newtable(L);
+        lua_createtable(L, 0, 1);
+        PushString(L, "v");
+        RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        // [-1] cache table with weak values
+        cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        InitValueTypes(L);
+    }
+
+    /// <summary>Objects currently held for Lua (one entry per live userdata).</summary>
+    public int HeldObjects => objects.Count;
+
+    /// <summary>Pushes any managed value with its natural Lua form.</summary>
+    public void Push(IntPtr L, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                lua_pushnil(L);
+                return;
+            case string s:
+                PushString(L, s);
+                return;
+            case bool b:
+                lua_pushboolean(L, b ? 1 : 0);
+                return;
+            case double d:
+                lua_pushnumber(L, d);
+                return;
+            case float f:
+                lua_pushnumber(L, f);
+                return;
+            case int i:
+                lua_pushnumber(L, i);
+                return;
+            case long l:
+                lua_pushnumber(L, l);
+                return;
+            case byte[] bytes:
+                PushBytes(L, bytes);
+                return;
+            case LuaRef r:
+                if (r.State != state)
+                {
+                    throw new LuaException("a Lua value of another state cannot cross");
+                }
+                r.Push(L);
+                return;
+            case Enum e:
+                lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+        }
+        Type t = value.GetType();
+        if (t.IsPrimitive || t == typeof(decimal))
+        {
+            lua_pushnumber(L, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        if (TryPushValueType(L, value))
+        {
+            return;
+        }
+        PushObject(L, value);
+    }
+
+    /// <summary>Pushes an object as its userdata handle, creating the handle on first push.</summary>
+    public void PushObject(IntPtr L, object? obj)
+    {
+        if (obj == null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        if (ids.TryGetValue(obj, out int id))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+            lua_rawgeti(L, -1, id);
+            // [-1] cached userdata or nil  [-2] cache
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_pop(L, 2);
+        }
+        else
+        {
+            id = nextId++;
+            ids[obj] = id;
+            objects[id] = obj;
+        }
+        int* block = (int*)lua_newuserdata(L, (UIntPtr)sizeof(int));
+        *block = id;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, GetMetatable(L, obj.GetType()));
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, id);
+        lua_pop(L, 1);
+        // [-1] userdata
+    }
+
+    /// <summary>The object behind a userdata of ours at <paramref name="idx"/>, or null.</summary>
+    public object? GetObject(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA || (int)lua_objlen(L, idx) != sizeof(int))
+        {
+            return null;
+        }
+        int id = *(int*)lua_touserdata(L, idx);
+        return objects.TryGetValue(id, out object? o) ? o : null;
+    }
+
+    /// <summary>The live object of the expected type at <paramref name="idx"/> (a method's self); throws a clear error otherwise.</summary>
+    public object GetSelf(IntPtr L, int idx, Type expected)
+    {
+        object? o = GetObject(L, idx);
+        if (o == null)
+        {
+            throw new LuaException($"expected a {expected.Name} as self, got {TypeName(L, idx)} (use ':' to call methods)");
+        }
+        if (IsDestroyed(o))
+        {
+            throw new LuaException($"attempt to use a destroyed {o.GetType().Name}");
+        }
+        if (!expected.IsInstanceOfType(o))
+        {
+            throw new LuaException($"expected a {expected.Name} as self, got {o.GetType().Name}");
+        }
+        return o;
+    }
+
+    /// <summary>True for nil, nothing, and handles of destroyed engine objects.</summary>
+    public bool IsNullValue(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL)
+        {
+            return true;
+        }
+        if (t != LUA_TUSERDATA)
+        {
+            return false;
+        }
+        object? o = GetObject(L, idx);
+        return o == null || IsDestroyed(o);
+    }
+
+    /// <summary>Converts the value at <paramref name="idx"/> to its natural managed form.</summary>
+    public object? ToValue(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNIL:
+            case LUA_TNONE:
+                return null;
+            case LUA_TBOOLEAN:
+                return lua_toboolean(L, idx) != 0;
+            case LUA_TNUMBER:
+                return lua_tonumber(L, idx);
+            case LUA_TSTRING:
+                return ToStringValue(L, idx);
+            case LUA_TTABLE:
+                if (TryReadValueType(L, idx, null, out object? boxed))
+                {
+                    return boxed;
+                }
+                lua_pushvalue(L, idx);
+                return new LuaTable(state, state.TakeReference(L));
+            case LUA_TFUNCTION:
+                lua_pushvalue(L, idx);
+                return new LuaFunction(state, state.TakeReference(L));
+            case LUA_TUSERDATA:
+                return GetObject(L, idx);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Converts the value at <paramref name="idx"/> to <paramref name="target"/>; throws a clear error when it cannot.</summary>
+    public object? ToObject(IntPtr L, int idx, Type target)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL)
+        {
+            if (!target.IsValueType || Nullable.GetUnderlyingType(target) != null)
+            {
+                return null;
+            }
+            throw Mismatch(L, idx, target);
+        }
+        Type real = Nullable.GetUnderlyingType(target) ?? target;
+        if (real == typeof(object))
+        {
+            return ToValue(L, idx);
+        }
+        switch (t)
+        {
+            case LUA_TNUMBER:
+                if (real.IsEnum)
+                {
+                    return Enum.ToObject(real, (long)lua_tonumber(L, idx));
+                }
+                if (real.IsPrimitive && real != typeof(bool) && real != typeof(char) && real != typeof(IntPtr))
+                {
+                    return Convert.ChangeType(lua_tonumber(L, idx), real, System.Globalization.CultureInfo.InvariantCulture);
+                }
+                if (real == typeof(string))
+                {
+                    return ToStringValue(L, idx);
+                }
+                break;
+            case LUA_TSTRING:
+                if (real == typeof(string))
+                {
+                    return ToStringValue(L, idx);
+                }
+                if (real == typeof(byte[]))
+                {
+                    return ToBytes(L, idx);
+                }
+                if (real == typeof(Type))
+                {
+                    return ToTypeArgument(L, idx);
+                }
+                break;
+            case LUA_TBOOLEAN:
+                if (real == typeof(bool))
+                {
+                    return lua_toboolean(L, idx) != 0;
+                }
+                break;
+            case LUA_TTABLE:
+                if (real == typeof(LuaTable) || real == typeof(LuaRef))
+                {
+                    lua_pushvalue(L, idx);
+                    return new LuaTable(state, state.TakeReference(L));
+                }
+                if (TryReadValueType(L, idx, real, out object? boxed))
+                {
+                    return boxed;
+                }
+                if (real == typeof(Type) && ToTypeArgument(L, idx) is Type type)
+                {
+                    return type;
+                }
+                break;
+            case LUA_TFUNCTION:
+                if (real == typeof(LuaFunction) || real == typeof(LuaRef))
+                {
+                    lua_pushvalue(L, idx);
+                    return new LuaFunction(state, state.TakeReference(L));
+                }
+                if (typeof(Delegate).IsAssignableFrom(real))
+                {
+                    lua_pushvalue(L, idx);
+                    var fn = new LuaFunction(state, state.TakeReference(L));
+                    return LuaDelegates.Create(real, fn);
+                }
+                break;
+            case LUA_TUSERDATA:
+                object? o = GetObject(L, idx);
+                if (o != null && real.IsInstanceOfType(o))
+                {
+                    return o;
+                }
+                if (o != null)
+                {
+                    throw new LuaException($"{real.Name} expected, got {o.GetType().Name}");
+                }
+                break;
+        }
+        throw Mismatch(L, idx, target);
+    }
+
+    /// <summary>How well the value at <paramref name="idx"/> fits <paramref name="target"/>: 0 = not at all, higher = closer.</summary>
+    public int MatchScore(IntPtr L, int idx, Type target)
+    {
+        int t = lua_type(L, idx);
+        Type real = Nullable.GetUnderlyingType(target) ?? target;
+        if (t <= LUA_TNIL)
+        {
+            return !target.IsValueType || real != target ? 1 : 0;
+        }
+        if (real == typeof(object))
+        {
+            return 1;
+        }
+        switch (t)
+        {
+            case LUA_TNUMBER:
+                if (real.IsEnum) return 2;
+                return real.IsPrimitive && real != typeof(bool) && real != typeof(char) ? 3 : 0;
+            case LUA_TSTRING:
+                return real == typeof(string) ? 3 : real == typeof(byte[]) ? 2 : real == typeof(Type) ? 1 : 0;
+            case LUA_TBOOLEAN:
+                return real == typeof(bool) ? 3 : 0;
+            case LUA_TTABLE:
+                if (IsValueTypeTable(L, idx, real)) return 3;
+                if (real == typeof(LuaTable)) return 2;
+                if (real == typeof(Type) && IsClassTable(L, idx)) return 3;
+                return 0;
+            case LUA_TFUNCTION:
+                return real == typeof(LuaFunction) ? 3 : typeof(Delegate).IsAssignableFrom(real) ? 2 : 0;
+            case LUA_TUSERDATA:
+                object? o = GetObject(L, idx);
+                if (o == null) return 0;
+                if (o.GetType() == real) return 4;
+                return real.IsInstanceOfType(o) ? 3 : 0;
+        }
+        return 0;
+    }
+
+    /// <summary>The type named by a class table, a type handle or a type name at <paramref name="idx"/>; null when none.</summary>
+    public Type? ToTypeArgument(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TTABLE:
+                return classTables.TryGetValue(lua_topointer(L, idx), out Type? t) ? t : null;
+            case LUA_TUSERDATA:
+                return GetObject(L, idx) as Type;
+            case LUA_TSTRING:
+                string name = ToStringValue(L, idx) ?? string.Empty;
+                foreach (Type known in classTableRefs.Keys)
+                {
+                    if (known.Name == name || known.FullName == name || LuaBinding.LuaNameOf(known) == name)
+                    {
+                        return known;
+                    }
+                }
+                return Type.GetType(name);
+        }
+        return null;
+    }
+
+    private bool IsClassTable(IntPtr L, int idx) => classTables.ContainsKey(lua_topointer(L, idx));
+
+    /// <summary>Remembers a class table so typeof() and Type parameters can resolve it.</summary>
+    public void RememberClassTable(IntPtr L, int idx, Type type, int reference)
+    {
+        classTables[lua_topointer(L, idx)] = type;
+        classTableRefs[type] = reference;
+    }
+
+    /// <summary>The registry reference of a registered type's class table, if it has one.</summary>
+    public bool TryGetClassTable(Type type, out int reference) => classTableRefs.TryGetValue(type, out reference);
+
+    /// <summary>The registry reference of the instance metatable of <paramref name="type"/>, built on first need.</summary>
+    public int GetMetatable(IntPtr L, Type type)
+    {
+        if (metatables.TryGetValue(type, out int reference))
+        {
+            return reference;
+        }
+        reference = LuaBinding.BuildMetatable(state, L, type, ReleaseHandle);
+        metatables[type] = reference;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        metatableTypes[lua_topointer(L, -1)] = type;
+        lua_pop(L, 1);
+        return reference;
+    }
+
+    private int ReleaseHandle(LuaState s, IntPtr L)
+    {
+        if (lua_type(L, 1) != LUA_TUSERDATA || (int)lua_objlen(L, 1) != sizeof(int))
+        {
+            return 0;
+        }
+        int id = *(int*)lua_touserdata(L, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+        lua_rawgeti(L, -1, id);
+        // A newer handle for the same object may already sit in the cache; only the current one releases it.
+        bool current = lua_type(L, -1) == LUA_TNIL || lua_rawequal(L, -1, 1) != 0;
+        lua_pop(L, 2);
+        if (current && objects.Remove(id, out object? o))
+        {
+            ids.Remove(o);
+        }
+        return 0;
+    }
+
+    private static LuaException Mismatch(IntPtr L, int idx, Type target) =>
+        new($"bad argument #{idx} ({target.Name} expected, got {TypeName(L, idx)})");
+
+    /// <summary>True when an engine object behind a handle has been destroyed.</summary>
+    internal static partial bool IsDestroyed(object o);
+}

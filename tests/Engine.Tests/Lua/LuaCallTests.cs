@@ -1,0 +1,125 @@
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+public sealed class LuaCallTests : LuaFixture
+{
+    [Fact]
+    public void ManagedException_ReachesLuaCallerAsError_AndStateSurvives()
+    {
+        Lua.SetGlobalFunction("boom", (s, L) => throw new InvalidOperationException("kaboom"));
+        object? r = Run("local ok, err = pcall(boom) return tostring(ok) .. '|' .. err");
+        Assert.StartsWith("false|", (string)r!);
+        Assert.Contains("InvalidOperationException: kaboom", (string)r!);
+        Assert.Equal(3.0, Run("return 1 + 2"));
+    }
+
+    [Fact]
+    public void ManagedException_RaisedAtScriptLine()
+    {
+        Lua.SetGlobalFunction("boom", (s, L) => throw new LuaException("bad thing"));
+        object? r = Run("local ok, err = pcall(function()\n boom()\n end) return err");
+        Assert.Equal("test:2: bad thing", r);
+    }
+
+    [Theory]
+    [InlineData("error('oops')", "oops")]
+    [InlineData("local t = nil; return t.x", "attempt to index")]
+    [InlineData("return 1 +", "unexpected symbol")]
+    public void LuaError_YieldsNothing_LogsAndDoesNotThrow(string code, string expected)
+    {
+        Assert.Null(Lua.DoString(code, "broken"));
+        string error = Assert.Single(Errors);
+        Assert.Contains("broken", error);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void RuntimeError_LogsTraceback()
+    {
+        Assert.Null(Lua.DoString("local function inner() error('deep') end\ninner()", "traced"));
+        Assert.Contains("stack traceback", Assert.Single(Errors));
+    }
+
+    [Fact]
+    public void FunctionCall_ErrorYieldsNull_ResultsOtherwise()
+    {
+        using LuaFunction ok = (LuaFunction)Run("return function(a, b) return a * b, 'x' end")!;
+        Assert.Equal(new object?[] { 6.0, "x" }, ok.Call(2, 3));
+        using LuaFunction bad = (LuaFunction)Run("return function() error('no') end")!;
+        Assert.Null(bad.Call());
+        Assert.Null(bad.CallFirst());
+        Assert.Equal(2, Errors.Count());
+    }
+
+    [Fact]
+    public void AllByteValues_RoundTrip()
+    {
+        byte[] all = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
+        Lua.SetGlobal("blob", all);
+        Assert.Equal(256.0, Run("return #blob"));
+        Assert.Equal(0.0, Run("return blob:byte(1)"));
+        Assert.Equal(255.0, Run("return blob:byte(256)"));
+        Run("copy = blob .. ''");
+        Assert.Equal(all, Lua.GetGlobalBytes("copy"));
+        Assert.Equal(all, Lua.GetGlobalBytes("blob"));
+    }
+
+    [Fact]
+    public void Utf8Strings_RoundTrip()
+    {
+        Lua.SetGlobal("text", "héllo wörld ✓");
+        Assert.Equal("héllo wörld ✓", Run("return text"));
+        Assert.Equal((double)System.Text.Encoding.UTF8.GetByteCount("héllo wörld ✓"), Run("return #text"));
+    }
+
+    [Fact]
+    public void OffThreadCalls_AreRefusedAndLogged()
+    {
+        using LuaFunction f = (LuaFunction)Run("return function() called = true end")!;
+        object?[]? fromDo = new object?[1];
+        object?[]? fromCall = new object?[1];
+        var t = new Thread(() =>
+        {
+            fromDo = Lua.DoString("called = true", "offthread");
+            fromCall = f.Call();
+        });
+        t.Start();
+        t.Join();
+        Assert.Null(fromDo);
+        Assert.Null(fromCall);
+        Assert.Null(Lua.GetGlobal("called"));
+        Assert.Equal(2, Errors.Count(e => e.Contains("Refused")));
+    }
+
+    [Theory]
+    [InlineData("os.execute")]
+    [InlineData("io.popen")]
+    [InlineData("package.loadlib")]
+    [InlineData("package.loaders[4]")]
+    public void UnsafeFunctions_AreRemoved(string expr)
+    {
+        Assert.Equal(true, Run($"return {expr} == nil"));
+    }
+
+    [Fact]
+    public void SafeLibraries_StayOpen()
+    {
+        Assert.Equal("function|function|function|function|3", Run(
+            "return type(os.time) .. '|' .. type(string.format) .. '|' .. type(table.insert) .. '|' .. type(debug.traceback) .. '|' .. #package.loaders"));
+    }
+
+    [Fact]
+    public void Require_UsesModuleLoader_AndCachesModule()
+    {
+        var asked = new List<string>();
+        Lua.SetModuleLoader(name =>
+        {
+            asked.Add(name);
+            return name == "a.b" ? System.Text.Encoding.UTF8.GetBytes("return { v = 42 }") : null;
+        });
+        Assert.Equal(42.0, Run("return require('a.b').v + 0 * require('a.b').v"));
+        Assert.Equal(new[] { "a.b" }, asked);
+        Assert.Contains("no script 'zzz'", (string)Run("local ok, e = pcall(require, 'zzz') return e")!);
+    }
+}

@@ -1,0 +1,188 @@
+using Engine.Lua;
+
+namespace Engine.Tests.Lua;
+
+public sealed class LuaClassTests : LuaFixture
+{
+    public LuaClassTests()
+    {
+        Lua.RegisterClass(typeof(Sample));
+        Lua.RegisterClass(typeof(SampleStatics));
+        Lua.RegisterClass(typeof(SampleKind));
+    }
+
+    [Theory]
+    [InlineData("SampleStatics.Pick(1)", "double")]
+    [InlineData("SampleStatics.Pick('a')", "string")]
+    [InlineData("SampleStatics.Pick(true)", "bool")]
+    [InlineData("SampleStatics.Pick(1, 2)", "double,double")]
+    [InlineData("SampleStatics.Pick(1, 'b')", "double,string")]
+    [InlineData("SampleStatics.Pick(Sample.New())", "Sample")]
+    [InlineData("SampleStatics.Pick(Sample.New(), 1)", "Sample,int")]
+    [InlineData("SampleStatics.Pick({})", "table")]
+    [InlineData("SampleStatics.Pick(function() end)", "function")]
+    [InlineData("SampleStatics.Pick(nil)", "string")]
+    [InlineData("SampleStatics.Optional(1)", "1,7")]
+    [InlineData("SampleStatics.Optional(1, 2)", "1,2")]
+    public void Overloads_ResolveByCountAndType(string call, string expected)
+    {
+        Assert.Equal(expected, Run("return " + call));
+    }
+
+    [Fact]
+    public void NoMatchingOverload_IsLuaError()
+    {
+        Assert.Contains("no overload of 'SampleStatics.Pick'", (string)Run("local ok, e = pcall(SampleStatics.Pick, 1, 2, 3, 4) return e")!);
+    }
+
+    [Fact]
+    public void BadArgument_IsLuaError()
+    {
+        Assert.Contains("number expected, got table", (string)Run("local ok, e = pcall(SampleStatics.Add, {}, 1, 2) return e")!);
+    }
+
+    [Fact]
+    public void InstanceMembers_PropertiesFieldsAndMethods()
+    {
+        object? r = Run("""
+            local s = Sample('one')
+            s.count = 5
+            s.label = s.name .. '!'
+            s:Bump(2)
+            return s.count .. s.label .. tostring(s.isBig) .. tostring(Sample.Bump ~= nil)
+            """);
+        Assert.Equal("7one!truetrue", r);
+    }
+
+    [Fact]
+    public void StaticMembers_AndEnums()
+    {
+        Assert.Equal(6.0, Run("return SampleStatics.Add(1, 2, 3)"));
+        Run("SampleStatics.level = 9");
+        Assert.Equal(9, SampleStatics.Level);
+        Assert.Equal(9.0, Run("return SampleStatics.level"));
+        Assert.Equal(2.0, Run("return SampleKind.Big"));
+        Assert.Equal("Big", Run("return SampleStatics.KindName(SampleKind.Big)"));
+        Assert.Equal(1.0, Run("return SampleStatics.Kind()"));
+    }
+
+    [Fact]
+    public void OneHandlePerObject()
+    {
+        var obj = new Sample("x");
+        Lua.SetGlobal("a", obj);
+        Lua.SetGlobal("b", obj);
+        Assert.Equal(true, Run("return rawequal(a, b)"));
+        Assert.Same(obj, Lua.GetGlobal("a"));
+    }
+
+    [Fact]
+    public void UnreferencedHandle_IsCollected_AndObjectReleased()
+    {
+        Lua.SetGlobal("a", new Sample("x"));
+        int held = Lua.Translator.HeldObjects;
+        Run("a = nil collectgarbage('collect')");
+        Assert.Equal(held - 1, Lua.Translator.HeldObjects);
+    }
+
+    [Fact]
+    public void SettingUnknownMember_IsLuaError()
+    {
+        Assert.Contains("cannot set 'nope' on Sample", (string)Run("local ok, e = pcall(function() Sample('x').nope = 1 end) return e")!);
+    }
+
+    [Fact]
+    public void CallingWithDotInsteadOfColon_IsClearError()
+    {
+        Assert.Contains("use ':'", (string)Run("local s = Sample('x') local ok, e = pcall(s.Bump, 1) return e")!);
+    }
+
+    [Fact]
+    public void TypeOf_ResolvesClassTables()
+    {
+        Assert.Equal(typeof(Sample), Run("return typeof(Sample)"));
+    }
+
+    [Fact]
+    public void LuaFunction_BecomesDelegate_AndReleasesOnRelease()
+    {
+        int before = Lua.LiveReferences;
+        Run("SampleStatics.Listen(function(n) got = n * 2 end)");
+        Assert.Equal(before + 1, Lua.LiveReferences);
+        SampleStatics.Listener!(21);
+        Assert.Equal(42.0, Lua.GetGlobal("got"));
+        Run("SampleStatics.Convert(function(n) return n .. '!' end)");
+        Assert.Equal("5!", SampleStatics.Converter!(5));
+        Assert.True(LuaDelegates.Release(SampleStatics.Listener));
+        Assert.True(LuaDelegates.Release(SampleStatics.Converter));
+        SampleStatics.Listener = null;
+        SampleStatics.Converter = null;
+        Assert.Equal(before, Lua.LiveReferences);
+    }
+
+    [Fact]
+    public void Registration_SpansTicks_AndEndsWithCallback()
+    {
+        using var state = new LuaState("reg");
+        int done = 0;
+        state.StartRegistration(new[] { typeof(Sample), typeof(SampleStatics), typeof(SampleKind) }, () => done++, typesPerTick: 2);
+        Assert.Null(state.GetGlobal("Sample"));
+        state.Tick();
+        Assert.Equal(0, done);
+        state.Tick();
+        Assert.Equal(1, done);
+        state.Tick();
+        Assert.Equal(1, done);
+        Assert.Equal(2.0, state.DoString("return SampleKind.Big", "c")![0]);
+    }
+
+    public enum SampleKind { Small = 1, Big = 2 }
+
+    public sealed class Sample
+    {
+        public int count;
+
+        public Sample() : this("anon") { }
+
+        public Sample(string name) => Name = name;
+
+        public string Name { get; }
+
+        public string Label { get; set; } = "";
+
+        public bool IsBig => count > 3;
+
+        public void Bump(int by) => count += by;
+    }
+
+    public static class SampleStatics
+    {
+        public static int Level { get; set; }
+
+        public static Action<int>? Listener { get; set; }
+
+        public static Func<int, string>? Converter { get; set; }
+
+        public static double Add(double a, double b, double c) => a + b + c;
+
+        public static string Pick(double a) => "double";
+        public static string Pick(string a) => "string";
+        public static string Pick(bool a) => "bool";
+        public static string Pick(double a, double b) => "double,double";
+        public static string Pick(double a, string b) => "double,string";
+        public static string Pick(Sample a) => "Sample";
+        public static string Pick(Sample a, int b) => "Sample,int";
+        public static string Pick(LuaTable t) { t.Dispose(); return "table"; }
+        public static string Pick(LuaFunction f) { f.Dispose(); return "function"; }
+
+        public static string Optional(int a, int b = 7) => a + "," + b;
+
+        public static string KindName(SampleKind k) => k.ToString();
+
+        public static SampleKind Kind() => SampleKind.Small;
+
+        public static void Listen(Action<int> a) => Listener = a;
+
+        public static void Convert(Func<int, string> f) => Converter = f;
+    }
+}
