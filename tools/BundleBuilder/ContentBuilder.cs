@@ -129,7 +129,7 @@ public static partial class ContentBuilder
             }
             byte[] bytes = File.ReadAllBytes(source);
             var asset = new BundleAssetSource(assetPath, bytes);
-            if (asset.EffectiveKind is AssetKind.Template or AssetKind.Scene or AssetKind.Material or AssetKind.Shader or AssetKind.Data)
+            if (asset.EffectiveKind is AssetKind.Template or AssetKind.Scene or AssetKind.Material or AssetKind.Data)
             {
                 try
                 {
