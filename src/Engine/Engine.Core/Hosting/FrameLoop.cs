@@ -1,0 +1,134 @@
+namespace Engine.Hosting;
+
+/// <summary>
+/// The one frame loop every host drives. A frame runs: main-thread posts, pending Starts, Update, tasks,
+/// LateUpdate, the render phase, end-of-frame tasks, deferred destroys, then asynchronous scene loads;
+/// after a frame in which <see cref="Application.Quit"/> was called the quit sequence runs. Main thread only.
+/// </summary>
+public static class FrameLoop
+{
+    /// <summary>The rendering step, installed by the rendering module; null runs frames without drawing.</summary>
+    public static IRenderPhase? RenderPhase { get; set; }
+
+    /// <summary>The real-time clock of the current host.</summary>
+    public static IClock Clock { get; private set; } = new SystemClock();
+
+    /// <summary>The phase the loop is in; null between frames.</summary>
+    public static FramePhase? CurrentPhase { get; private set; }
+
+    /// <summary>Raised at the start of each phase (tests use it to watch the frame's order). Cleared by <see cref="Reset"/>.</summary>
+    public static event Action<FramePhase>? PhaseStarted;
+
+    /// <summary>
+    /// Raised by <see cref="Reset"/> after the engine core is cleared, so other modules can clear their own
+    /// process-wide state. Not cleared itself; subscribe once per process.
+    /// </summary>
+    public static event Action? GlobalReset;
+
+    /// <summary>
+    /// Clears all process-wide engine state (scenes, sources, time, posts, pending destroys, tasks,
+    /// application state, render phase), makes the calling thread the main thread and adopts <paramref name="clock"/>.
+    /// Hosts call this when they are created.
+    /// </summary>
+    public static void Reset(IClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        MainThread.Claim();
+        Clock = clock;
+        RenderPhase = null;
+        PhaseStarted = null;
+        CurrentPhase = null;
+        SceneRuntime.Reset();
+        TaskRunner.Reset();
+        SceneManager.Reset();
+        Time.Reset(clock.Seconds);
+        Application.ResetLifecycle();
+        try
+        {
+            GlobalReset?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    /// <summary>
+    /// Runs one frame that advances time by <paramref name="unscaledDeltaSeconds"/>. Returns false, running
+    /// nothing, once the application has quit.
+    /// </summary>
+    public static bool RunFrame(double unscaledDeltaSeconds)
+    {
+        MainThread.CheckAccess("FrameLoop.RunFrame");
+        if (Application.HasQuit)
+        {
+            return false;
+        }
+        Time.BeginFrame(unscaledDeltaSeconds);
+        try
+        {
+            Enter(FramePhase.Posts);
+            MainThread.RunPending();
+            Enter(FramePhase.Start);
+            SceneRuntime.RunPendingStarts();
+            Enter(FramePhase.Update);
+            SceneRuntime.RunUpdates();
+            Enter(FramePhase.Tasks);
+            TaskRunner.RunFramePhase();
+            Enter(FramePhase.LateUpdate);
+            SceneRuntime.RunLateUpdates();
+            Enter(FramePhase.Render);
+            RenderSafely();
+            Enter(FramePhase.EndOfFrame);
+            TaskRunner.RunEndOfFramePhase();
+            Enter(FramePhase.Destroy);
+            SceneRuntime.RunDeferredDestroys();
+            Enter(FramePhase.SceneLoad);
+            SceneManager.RunPendingOperations();
+        }
+        finally
+        {
+            CurrentPhase = null;
+        }
+        if (Application.IsQuitting)
+        {
+            Application.RunQuitSequence();
+        }
+        return true;
+    }
+
+    private static void Enter(FramePhase phase)
+    {
+        CurrentPhase = phase;
+        Action<FramePhase>? observer = PhaseStarted;
+        if (observer is null)
+        {
+            return;
+        }
+        try
+        {
+            observer(phase);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private static void RenderSafely()
+    {
+        IRenderPhase? phase = RenderPhase;
+        if (phase is null)
+        {
+            return;
+        }
+        try
+        {
+            phase.Render();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+}

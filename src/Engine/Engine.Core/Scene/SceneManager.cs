@@ -1,0 +1,365 @@
+namespace Engine;
+
+/// <summary>
+/// Loads and unloads scenes by name from the registered scene sources, keeps the active scene and raises
+/// the scene notifications. Main thread only.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>Name of the hidden scene that holds objects kept across single loads.</summary>
+    public const string DontDestroyOnLoadSceneName = "DontDestroyOnLoad";
+
+    private static readonly List<Scene> loaded = new();
+    private static readonly List<ISceneSource> sources = new();
+    private static readonly List<PendingOperation> pending = new();
+    private static Scene? active;
+    private static Scene? dontDestroyScene;
+    private static Scene? building;
+
+    /// <summary>Raised after a scene's objects were created and awoken (before their Start).</summary>
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Raised after a scene's objects were destroyed and it left the loaded list.</summary>
+    public static event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Raised when the active scene changes (old, which may be null or unloaded, then new).</summary>
+    public static event Action<Scene?, Scene>? ActiveSceneChanged;
+
+    /// <summary>Number of loaded scenes (the hidden kept-across-loads scene is not counted).</summary>
+    public static int SceneCount => loaded.Count;
+
+    /// <summary>Where <c>new GameObject</c> puts objects: the scene being built, else the active scene.</summary>
+    internal static Scene SceneForNewObjects => building ?? GetActiveScene();
+
+    /// <summary>Adds a source of scenes; later registrations are asked first.</summary>
+    public static void RegisterSceneSource(ISceneSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!sources.Contains(source))
+        {
+            sources.Add(source);
+        }
+    }
+
+    /// <summary>Removes a scene source; scenes it already built stay loaded.</summary>
+    public static void UnregisterSceneSource(ISceneSource source) => sources.Remove(source);
+
+    /// <summary>The active scene: where new objects go. There is always one (an empty start-up scene at first).</summary>
+    public static Scene GetActiveScene()
+    {
+        if (active is null)
+        {
+            active = new Scene(string.Empty) { IsLoaded = true };
+            loaded.Add(active);
+        }
+        return active;
+    }
+
+    /// <summary>Makes a loaded scene the active one; false (with a warning) for a scene that isn't loaded.</summary>
+    public static bool SetActiveScene(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!scene.IsLoaded || scene.IsHidden)
+        {
+            EngineLog.Warning("[scene] Can't make " + scene + " active: it isn't loaded.");
+            return false;
+        }
+        Scene? old = active;
+        if (old == scene)
+        {
+            return true;
+        }
+        active = scene;
+        Raise(() => ActiveSceneChanged?.Invoke(old, scene));
+        return true;
+    }
+
+    /// <summary>The loaded scene of that name (the first if several), or null.</summary>
+    public static Scene? GetSceneByName(string name) => loaded.FirstOrDefault(s => s.Name == name);
+
+    /// <summary>The loaded scene at <paramref name="index"/> in load order.</summary>
+    public static Scene GetSceneAt(int index) => loaded[index];
+
+    /// <summary>Makes an empty loaded scene beside the others (for code-built content and tests).</summary>
+    public static Scene CreateScene(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        MainThread.CheckAccess("CreateScene");
+        GetActiveScene();
+        var scene = new Scene(name) { IsLoaded = true };
+        loaded.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Moves a root object (and its tree) into another loaded scene.</summary>
+    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(scene);
+        MainThread.CheckAccess("MoveGameObjectToScene");
+        if (go.Transform.Parent is not null || go.scene is null || !scene.IsLoaded)
+        {
+            throw new InvalidOperationException("Only a root object of a loaded scene can move to another loaded scene ('" + go.Name + "').");
+        }
+        go.scene.roots.Remove(go);
+        scene.roots.Add(go);
+        foreach (GameObject g in SceneRuntime.DepthFirst(go))
+        {
+            g.scene = scene;
+        }
+    }
+
+    /// <summary>
+    /// Loads a scene now. A single load first destroys the objects of every loaded scene (except those kept
+    /// with DontDestroyOnLoad). Returns false, with an error logged, when no source has the scene.
+    /// </summary>
+    public static bool LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        MainThread.CheckAccess("LoadScene");
+        if (!TryFindSource(name, out Action<Scene> build))
+        {
+            return false;
+        }
+        Complete(name, mode, build);
+        return true;
+    }
+
+    /// <summary>
+    /// Starts loading a scene; it is built during a following frame and the operation then reports IsDone.
+    /// Returns null, with an error logged, when no source has the scene.
+    /// </summary>
+    public static AsyncOperation? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        MainThread.CheckAccess("LoadSceneAsync");
+        if (!TryFindSource(name, out Action<Scene> build))
+        {
+            return null;
+        }
+        var op = new AsyncOperation();
+        pending.Add(new PendingOperation(op, Time.FrameCount, () => Complete(name, mode, build)));
+        return op;
+    }
+
+    /// <summary>Unloads a loaded scene during the next frame; null (with a warning) when it isn't loaded or is the last one.</summary>
+    public static AsyncOperation? UnloadSceneAsync(string name)
+    {
+        Scene? scene = GetSceneByName(name);
+        if (scene is null)
+        {
+            EngineLog.Warning("[scene] Can't unload scene '" + name + "': it isn't loaded.");
+            return null;
+        }
+        return UnloadSceneAsync(scene);
+    }
+
+    /// <summary>Unloads a loaded scene during the next frame; null (with a warning) when it isn't loaded or is the last one.</summary>
+    public static AsyncOperation? UnloadSceneAsync(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        MainThread.CheckAccess("UnloadSceneAsync");
+        if (!scene.IsLoaded || scene.IsHidden || loaded.Count <= 1)
+        {
+            EngineLog.Warning("[scene] Can't unload " + scene + ": it isn't loaded or it is the only loaded scene.");
+            return null;
+        }
+        var op = new AsyncOperation();
+        pending.Add(new PendingOperation(op, Time.FrameCount, () => Unload(scene)));
+        return op;
+    }
+
+    internal static IEnumerable<Scene> ScenesToSearch()
+    {
+        foreach (Scene s in loaded.ToArray())
+        {
+            yield return s;
+        }
+        if (dontDestroyScene is not null)
+        {
+            yield return dontDestroyScene;
+        }
+    }
+
+    internal static void MoveToDontDestroyOnLoad(EngineObject obj)
+    {
+        GameObject? go = obj as GameObject ?? (obj as Component)?.GameObject;
+        if (go is null || go.scene is null)
+        {
+            EngineLog.Warning("[scene] DontDestroyOnLoad needs a scene object or component; '" + obj.Name + "' is neither (or is a template).");
+            return;
+        }
+        if (go.Transform.Parent is not null)
+        {
+            EngineLog.Warning("[scene] DontDestroyOnLoad only works for root objects; '" + go.Name + "' has a parent and is left in its scene.");
+            return;
+        }
+        dontDestroyScene ??= new Scene(DontDestroyOnLoadSceneName, hidden: true) { IsLoaded = true };
+        if (go.scene == dontDestroyScene)
+        {
+            return;
+        }
+        go.scene.roots.Remove(go);
+        dontDestroyScene.roots.Add(go);
+        foreach (GameObject g in SceneRuntime.DepthFirst(go))
+        {
+            g.scene = dontDestroyScene;
+        }
+    }
+
+    /// <summary>Completes asynchronous loads and unloads begun in earlier frames, in the order they were asked for.</summary>
+    internal static void RunPendingOperations()
+    {
+        foreach (PendingOperation p in pending.ToArray())
+        {
+            if (p.StartFrame >= Time.FrameCount)
+            {
+                continue;
+            }
+            if (!p.Operation.AllowSceneActivation)
+            {
+                p.Operation.ReportProgress(0.9f);
+                continue;
+            }
+            pending.Remove(p);
+            try
+            {
+                p.Run();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+            p.Operation.Finish();
+        }
+    }
+
+    /// <summary>Destroys every scene's objects, the kept-across-loads ones too (application quit).</summary>
+    internal static void UnloadEverything()
+    {
+        foreach (Scene s in ScenesToSearch().ToArray())
+        {
+            DestroyRoots(s);
+        }
+    }
+
+    internal static void Reset()
+    {
+        loaded.Clear();
+        sources.Clear();
+        pending.Clear();
+        active = null;
+        dontDestroyScene = null;
+        building = null;
+        SceneLoaded = null;
+        SceneUnloaded = null;
+        ActiveSceneChanged = null;
+        GetActiveScene();
+    }
+
+    private static bool TryFindSource(string name, out Action<Scene> build)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (sources[i].TryGetScene(name, out build))
+                {
+                    return true;
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+        EngineLog.Error("[scene] Scene '" + name + "' couldn't be loaded: no registered scene source has it. The current scenes stay.");
+        build = static _ => { };
+        return false;
+    }
+
+    private static void Complete(string name, LoadSceneMode mode, Action<Scene> build)
+    {
+        var scene = new Scene(name) { IsLoaded = true };
+        Scene[] previous = loaded.ToArray();
+        loaded.Add(scene);
+        if (mode == LoadSceneMode.Single)
+        {
+            // The new scene becomes active first, so objects created by OnDestroy handlers land in it.
+            SetActiveScene(scene);
+            foreach (Scene old in previous)
+            {
+                Unload(old);
+            }
+        }
+        Scene? outer = building;
+        building = scene;
+        try
+        {
+            using (GameObject.DeferAwake())
+            {
+                try
+                {
+                    build(scene);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Error("[scene] Building scene '" + name + "' failed: " + ex.Message + ". The scene keeps what was built.");
+                    EngineLog.Exception(ex);
+                }
+                building = outer;
+            }
+        }
+        finally
+        {
+            building = outer;
+        }
+        Raise(() => SceneLoaded?.Invoke(scene, mode));
+    }
+
+    private static void Unload(Scene scene)
+    {
+        if (!scene.IsLoaded)
+        {
+            return;
+        }
+        DestroyRoots(scene);
+        scene.IsLoaded = false;
+        loaded.Remove(scene);
+        if (active == scene)
+        {
+            active = null;
+            if (loaded.Count > 0)
+            {
+                SetActiveScene(loaded[0]);
+            }
+            else
+            {
+                Scene next = GetActiveScene();
+                Raise(() => ActiveSceneChanged?.Invoke(scene, next));
+            }
+        }
+        Raise(() => SceneUnloaded?.Invoke(scene));
+    }
+
+    private static void DestroyRoots(Scene scene)
+    {
+        foreach (GameObject root in scene.roots.ToArray())
+        {
+            SceneRuntime.DestroyNow(root);
+        }
+    }
+
+    private static void Raise(Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private sealed record PendingOperation(AsyncOperation Operation, int StartFrame, Action Run);
+}

@@ -1,0 +1,63 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// The thread that owns the scene. Workers hand results back with <see cref="Post"/>; posted actions
+/// run at the start of the next frame, in the order they were posted.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> posted = new();
+    private static volatile int mainThreadId;
+
+    /// <summary>True on the main thread (also true before any host has claimed a thread).</summary>
+    public static bool IsCurrent => mainThreadId == 0 || Environment.CurrentManagedThreadId == mainThreadId;
+
+    /// <summary>Queues <paramref name="action"/> to run on the main thread at the start of the next frame; callable from any thread.</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
+
+    /// <summary>Number of posted actions not yet run.</summary>
+    public static int PendingCount => posted.Count;
+
+    /// <summary>Makes the calling thread the main thread and drops all pending posts (hosts call this when they reset the engine).</summary>
+    internal static void Claim()
+    {
+        mainThreadId = Environment.CurrentManagedThreadId;
+        posted.Clear();
+    }
+
+    /// <summary>Runs the actions that were queued when the call began; actions posted meanwhile wait for the next frame.</summary>
+    internal static void RunPending()
+    {
+        int count = posted.Count;
+        for (int i = 0; i < count && posted.TryDequeue(out Action? action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    /// <summary>In debug builds, throws when a scene mutation comes from another thread.</summary>
+    [Conditional("DEBUG")]
+    internal static void CheckAccess(string operation)
+    {
+        if (!IsCurrent)
+        {
+            throw new InvalidOperationException(
+                "[scene] " + operation + " was called on thread " + Environment.CurrentManagedThreadId +
+                ", but the scene belongs to the main thread " + mainThreadId + ". Post the change with MainThread.Post instead.");
+        }
+    }
+}

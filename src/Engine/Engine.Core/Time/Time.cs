@@ -1,0 +1,72 @@
+namespace Engine;
+
+/// <summary>
+/// Frame timing, read on the main thread. Values change once per frame, when the frame loop begins a
+/// frame; real time comes from the host's clock, so a headless host makes it deterministic.
+/// </summary>
+public static class Time
+{
+    private static float timeScale = 1f;
+
+    /// <summary>Scaled seconds the last frame took (unscaled delta capped at <see cref="MaximumDeltaTime"/>, times <see cref="TimeScale"/>).</summary>
+    public static float DeltaTime { get; private set; }
+
+    /// <summary>Seconds the last frame took, unaffected by <see cref="TimeScale"/>.</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since start-up at the beginning of this frame; stands still while <see cref="TimeScale"/> is 0.</summary>
+    public static float ScaledTime { get; private set; }
+
+    /// <summary>Unscaled seconds since start-up at the beginning of this frame.</summary>
+    public static float UnscaledTime { get; private set; }
+
+    /// <summary>Number of frames begun since start-up (1 during the first frame).</summary>
+    public static int FrameCount { get; private set; }
+
+    /// <summary>Longest a single frame may advance scaled time, so one long stall does not fire every timer at once.</summary>
+    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Speed of scaled time: 1 normal, 0 paused (scaled waits freeze); negative values are refused.</summary>
+    public static float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (value < 0f || float.IsNaN(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be zero or positive.");
+            }
+            timeScale = value;
+        }
+    }
+
+    /// <summary>Real seconds since the host started, read from its clock at the moment of the call.</summary>
+    public static float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
+
+    /// <summary>Real seconds since the host started, in double precision.</summary>
+    public static double RealtimeSinceStartupAsDouble => Hosting.FrameLoop.Clock.Seconds - startSeconds;
+
+    private static double startSeconds;
+
+    internal static void Reset(double clockStart)
+    {
+        timeScale = 1f;
+        DeltaTime = 0f;
+        UnscaledDeltaTime = 0f;
+        ScaledTime = 0f;
+        UnscaledTime = 0f;
+        FrameCount = 0;
+        MaximumDeltaTime = 1f / 3f;
+        startSeconds = clockStart;
+    }
+
+    internal static void BeginFrame(double unscaledDelta)
+    {
+        float delta = (float)Math.Max(0.0, unscaledDelta);
+        FrameCount++;
+        UnscaledDeltaTime = delta;
+        UnscaledTime += delta;
+        DeltaTime = MathF.Min(delta, MaximumDeltaTime) * timeScale;
+        ScaledTime += DeltaTime;
+    }
+}
