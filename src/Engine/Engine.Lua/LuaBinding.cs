@@ -478,12 +478,12 @@ internal static class LuaBinding
         {
             return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgBytes))!, LParam, i);
         }
+        Expression translator = Expression.Property(SParam, nameof(LuaState.Translator));
         MethodInfo? fast = ObjectTranslator.FastReader(t);
         if (fast != null)
         {
-            return Expression.Call(fast, LParam, i);
+            return Expression.Call(translator, fast, LParam, i);
         }
-        Expression translator = Expression.Property(SParam, nameof(LuaState.Translator));
         Expression obj = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ToObject))!, LParam, i, Expression.Constant(t, typeof(Type)));
         return t.IsValueType ? Expression.Unbox(obj, t) : Expression.Convert(obj, t);
     }
@@ -518,7 +518,7 @@ internal static class LuaBinding
         }
         else if (ObjectTranslator.FastPusher(t) is MethodInfo fast)
         {
-            push = Expression.Call(fast, LParam, value);
+            push = Expression.Call(Expression.Property(SParam, nameof(LuaState.Translator)), fast, LParam, value);
         }
         else
         {

@@ -2,5 +2,5 @@ namespace Engine.Lua;
 
 internal sealed partial class ObjectTranslator
 {
-    internal static partial bool IsDestroyed(object o) => false;
+    internal static partial bool IsDestroyed(object o) => o is EngineObject e && e.IsDestroyed;
 }
