@@ -1,0 +1,127 @@
+using System.Text.Json;
+using Engine.Rendering;
+
+namespace Engine.Bundles;
+
+/// <summary>Reads the material JSON shape: shader name, render queue, keywords and named properties.</summary>
+internal static class MaterialReader
+{
+    public static Material Read(string name, JsonElement root, string path, IAssetSource source)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new AssetFormatException("a material must be a JSON object");
+        }
+        void Report(string problem) => EngineLog.Warning($"[bundles] Material '{path}' in {source.Description}: {problem}.");
+
+        Shader? shader = null;
+        if (root.TryGetProperty("shader", out JsonElement shaderElement) && shaderElement.ValueKind == JsonValueKind.String)
+        {
+            string shaderName = shaderElement.GetString()!;
+            shader = Shader.Find(shaderName);
+            if (shader == null)
+            {
+                // Shaders of the same bundle register themselves when loaded; load them and look again.
+                source.LoadShaders();
+                shader = Shader.Find(shaderName);
+            }
+            if (shader == null)
+            {
+                Report($"no shader is named '{shaderName}'; drawing with the placeholder");
+            }
+        }
+        else
+        {
+            Report("it names no \"shader\"; drawing with the placeholder");
+        }
+
+        var material = new Material(shader) { Name = name };
+        var references = new ReferenceResolver(source, null);
+        var values = new ValueReader(references.Resolve);
+
+        foreach (JsonProperty property in root.EnumerateObject())
+        {
+            try
+            {
+                switch (property.Name)
+                {
+                    case "shader":
+                        break;
+                    case "renderQueue":
+                        material.RenderQueue = (int)values.Read(property.Value, typeof(int))!;
+                        break;
+                    case "keywords":
+                        foreach (string keyword in (string[])values.Read(property.Value, typeof(string[]))!)
+                        {
+                            material.EnableKeyword(keyword);
+                        }
+                        break;
+                    case "floats":
+                        Each(property, Report, (key, value) => material.SetFloat(key, (float)values.Read(value, typeof(float))!));
+                        break;
+                    case "colors":
+                        Each(property, Report, (key, value) => material.SetColor(key, (Color)values.Read(value, typeof(Color))!));
+                        break;
+                    case "vectors":
+                        Each(property, Report, (key, value) => material.SetVector(key, (Vector4)values.Read(value, typeof(Vector4))!));
+                        break;
+                    case "textureOffsets":
+                        Each(property, Report, (key, value) => material.SetTextureOffset(key, (Vector2)values.Read(value, typeof(Vector2))!));
+                        break;
+                    case "textureScales":
+                        Each(property, Report, (key, value) => material.SetTextureScale(key, (Vector2)values.Read(value, typeof(Vector2))!));
+                        break;
+                    case "textures":
+                        Each(property, Report, (key, value) => material.SetTexture(key, ReadTexture(value, source, references)));
+                        break;
+                    default:
+                        Report($"unknown key \"{property.Name}\"; ignored");
+                        break;
+                }
+            }
+            catch (AssetFormatException ex)
+            {
+                Report($"\"{property.Name}\": {ex.Message}; ignored");
+            }
+        }
+        return material;
+    }
+
+    private static Texture? ReadTexture(JsonElement value, IAssetSource source, ReferenceResolver references)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            string assetName = value.GetString()!;
+            return source.LoadReferenced(assetName, RenderAssets.TextureType) as Texture
+                ?? throw new AssetFormatException($"{source.Description} has no texture named '{assetName}'");
+        }
+        if (value.ValueKind == JsonValueKind.Object)
+        {
+            return (Texture?)references.Resolve(value, typeof(Texture));
+        }
+        throw new AssetFormatException("a texture is an asset name or a reference object");
+    }
+
+    private static void Each(JsonProperty group, Action<string> report, Action<string, JsonElement> apply)
+    {
+        if (group.Value.ValueKind != JsonValueKind.Object)
+        {
+            throw new AssetFormatException("it must be an object of property names to values");
+        }
+        foreach (JsonProperty item in group.Value.EnumerateObject())
+        {
+            try
+            {
+                apply(item.Name, item.Value);
+            }
+            catch (AssetFormatException ex)
+            {
+                report($"property '{item.Name}': {ex.Message}; ignored");
+            }
+        }
+    }
+}

@@ -1,0 +1,241 @@
+namespace Engine.Bundles;
+
+/// <summary>
+/// The program's built-in resources: a folder of files loaded by path without extension
+/// ("GameUI", "Text/string_en"), each file's type chosen by its extension as in bundles. Loaded
+/// objects are cached by file until <see cref="UnloadAll"/> or a change of <see cref="Root"/>.
+/// Failures are logged and give null. Main thread only.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, CachedAsset> cache = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> decoding = new(StringComparer.Ordinal);
+    private static string? root;
+
+    /// <summary>The resources folder. Defaults to "resources" in the program folder; the program sets it at start.</summary>
+    public static string Root
+    {
+        get => root ??= Path.Combine(Application.DataPath, "resources");
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            string full = Path.GetFullPath(value);
+            if (full != root)
+            {
+                UnloadAll(false);
+                root = full;
+            }
+        }
+    }
+
+    internal static IAssetSource Source { get; } = new ResourceSource();
+
+    /// <summary>Loads the resource at <paramref name="path"/> of any type, or null.</summary>
+    public static EngineObject? Load(string path) => Load(path, typeof(EngineObject));
+
+    /// <summary>Loads the resource at <paramref name="path"/> as <typeparamref name="T"/>, or null.</summary>
+    public static T? Load<T>(string path)
+        where T : EngineObject => Load(path, typeof(T)) as T;
+
+    /// <summary>
+    /// Loads the resource at <paramref name="path"/> ("/"-separated, relative to <see cref="Root"/>, without
+    /// extension; any case) as <paramref name="type"/>. When several files share the name, the first of the
+    /// right type in ordinal order wins. Null when there is none, when the path leaves the folder, or
+    /// when the file cannot be decoded.
+    /// </summary>
+    public static EngineObject? Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (string file in FindFiles(path))
+        {
+            AssetKind kind = AssetKinds.FromFileName(file);
+            if (!AssetDecoder.MayMatch(kind, type))
+            {
+                continue;
+            }
+            EngineObject? asset = LoadFile(file, kind);
+            if (asset != null && AssetDecoder.Narrow(asset, type) is EngineObject narrowed)
+            {
+                return narrowed;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Forgets every cached resource. With true the cached objects are also destroyed now; with false
+    /// they stay alive for whoever holds them and later loads make new ones.
+    /// </summary>
+    public static void UnloadAll(bool destroyLoadedObjects)
+    {
+        if (destroyLoadedObjects)
+        {
+            foreach (CachedAsset cached in cache.Values)
+            {
+                if (cached.Owned && cached.Asset)
+                {
+                    EngineObject.DestroyImmediate(cached.Asset);
+                }
+            }
+        }
+        cache.Clear();
+    }
+
+    /// <summary>The scene file named <paramref name="name"/>: a path without extension, or any scene file's name without extension.</summary>
+    internal static bool TryGetScene(string name, out string path, out byte[] bytes)
+    {
+        path = string.Empty;
+        bytes = [];
+        string? file = FindFiles(name).FirstOrDefault(f => AssetKinds.FromFileName(f) == AssetKind.Scene);
+        if (file == null && Directory.Exists(Root) && IsPlainName(name))
+        {
+            file = Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
+                .Where(f => AssetKinds.FromFileName(f) == AssetKind.Scene
+                    && string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal)
+                .FirstOrDefault();
+        }
+        if (file == null)
+        {
+            return false;
+        }
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+            path = RelativeName(file);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"[bundles] Failed to read scene file '{file}': {ex.Message}. The scene cannot load.");
+            return false;
+        }
+    }
+
+    private static EngineObject? LoadFile(string file, AssetKind kind)
+    {
+        if (cache.TryGetValue(file, out CachedAsset cached))
+        {
+            if (cached.Asset)
+            {
+                return cached.Asset;
+            }
+            cache.Remove(file);
+        }
+        string shown = RelativeName(file);
+        if (!decoding.Add(file))
+        {
+            EngineLog.Error($"[bundles] Failed to load resource '{shown}': it refers to itself. Returning null.");
+            return null;
+        }
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            EngineObject asset = AssetDecoder.Decode(kind, shown, bytes, Source, out bool owned);
+            cache[file] = new CachedAsset(asset, owned);
+            return asset;
+        }
+        catch (AssetFormatException ex)
+        {
+            EngineLog.Error($"[bundles] Failed to load resource '{shown}': {ex.Message}. Returning null.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"[bundles] Failed to load resource '{shown}': the file cannot be read ({ex.Message}). Returning null.");
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"[bundles] Failed to load resource '{shown}': {ex.GetType().Name}: {ex.Message}. Returning null.");
+            EngineLog.Exception(ex);
+        }
+        finally
+        {
+            decoding.Remove(file);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The files <paramref name="path"/> names, in ordinal order: those whose name without extension (or
+    /// whole name) matches its last segment, inside the folder its other segments name. Each segment
+    /// matches exactly, else without case. Paths that are rooted or hold "." or ".." segments name nothing.
+    /// </summary>
+    private static List<string> FindFiles(string path)
+    {
+        var result = new List<string>();
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains('\0'))
+        {
+            return result;
+        }
+        string[] segments = path.Split('/');
+        if (segments.Any(s => s.Length == 0 || s == "." || s == ".."))
+        {
+            return result;
+        }
+        string folder = Root;
+        for (int i = 0; i < segments.Length - 1; i++)
+        {
+            if (!Directory.Exists(folder))
+            {
+                return result;
+            }
+            string exact = Path.Combine(folder, segments[i]);
+            string? match = Directory.Exists(exact)
+                ? exact
+                : Directory.EnumerateDirectories(folder)
+                    .Order(StringComparer.Ordinal)
+                    .FirstOrDefault(d => string.Equals(Path.GetFileName(d), segments[i], StringComparison.OrdinalIgnoreCase));
+            if (match == null)
+            {
+                return result;
+            }
+            folder = match;
+        }
+        if (!Directory.Exists(folder))
+        {
+            return result;
+        }
+        string last = segments[^1];
+        IEnumerable<string> files = Directory.EnumerateFiles(folder)
+            .Where(f =>
+            {
+                string fileName = Path.GetFileName(f);
+                return !fileName.StartsWith('.')
+                    && (string.Equals(AssetLookup.ShortName(fileName), last, StringComparison.OrdinalIgnoreCase)
+                        || string.Equals(fileName, last, StringComparison.OrdinalIgnoreCase));
+            })
+            .Order(StringComparer.Ordinal);
+        // Exact-case names first, so "Foo" prefers Foo.png over foo.png.
+        result.AddRange(files.OrderBy(f => AssetLookup.ShortName(Path.GetFileName(f)) == last ? 0 : 1));
+        return result;
+    }
+
+    private static bool IsPlainName(string name) => name.Length > 0 && name.IndexOfAny(['/', '\\', '\0']) < 0 && name != "." && name != "..";
+
+    private static string RelativeName(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');
+
+    private readonly record struct CachedAsset(EngineObject Asset, bool Owned);
+
+    /// <summary>Lets resource files refer to other resources by path, like bundle assets refer to their bundle.</summary>
+    private sealed class ResourceSource : IAssetSource
+    {
+        public string Description => "the built-in resources";
+
+        public EngineObject? LoadReferenced(string name, Type type) => Load(name, type);
+
+        public void LoadShaders()
+        {
+            if (!Directory.Exists(Root))
+            {
+                return;
+            }
+            foreach (string file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                if (AssetKinds.FromFileName(file) == AssetKind.Shader)
+                {
+                    LoadFile(file, AssetKind.Shader);
+                }
+            }
+        }
+    }
+}

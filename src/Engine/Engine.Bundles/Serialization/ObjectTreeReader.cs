@@ -1,0 +1,232 @@
+using System.Text.Json;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// Builds object trees from the template and scene JSON shape: objects with their transform,
+/// components by registered type name, stored field values and references between parts. Objects
+/// and components are all made first, fields are filled second, so a reference may point forward.
+/// </summary>
+internal sealed class ObjectTreeReader
+{
+    private readonly string path;
+    private readonly IAssetSource source;
+    private readonly Dictionary<string, EngineObject> parts = new(StringComparer.Ordinal);
+    private readonly List<(Component Component, JsonElement Fields, string Where)> pendingFields = new();
+    private readonly List<GameObject> inactive = new();
+
+    public ObjectTreeReader(string path, IAssetSource source)
+    {
+        this.path = path;
+        this.source = source;
+    }
+
+    /// <summary>Builds the template under "root", outside any scene. Throws <see cref="AssetFormatException"/> when there is none.</summary>
+    public GameObject ReadTemplate(JsonElement document)
+    {
+        if (document.ValueKind != JsonValueKind.Object || !document.TryGetProperty("root", out JsonElement root) || root.ValueKind != JsonValueKind.Object)
+        {
+            throw new AssetFormatException("a template must be a JSON object with a \"root\" object");
+        }
+        GameObject template = BuildObject(root, null, asTemplate: true);
+        FillFields();
+        return template;
+    }
+
+    /// <summary>
+    /// Builds the objects under "roots" into the scene that new objects go to (the scene being loaded).
+    /// Awake is held back until every field is set, as it would be for objects that come from a file.
+    /// </summary>
+    public void ReadScene(JsonElement document)
+    {
+        if (document.ValueKind != JsonValueKind.Object || !document.TryGetProperty("roots", out JsonElement roots) || roots.ValueKind != JsonValueKind.Array)
+        {
+            throw new AssetFormatException("a scene must be a JSON object with a \"roots\" array");
+        }
+        using (GameObject.DeferAwake())
+        {
+            foreach (JsonElement root in roots.EnumerateArray())
+            {
+                if (root.ValueKind != JsonValueKind.Object)
+                {
+                    Report("a root entry is not an object; skipped");
+                    continue;
+                }
+                BuildObject(root, null, asTemplate: false);
+            }
+            FillFields();
+        }
+    }
+
+    private GameObject BuildObject(JsonElement json, Transform? parent, bool asTemplate)
+    {
+        string name = json.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        GameObject go = asTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
+        if (parent != null)
+        {
+            go.Transform.SetParent(parent, false);
+        }
+        string where = parent == null ? $"object '{name}'" : $"object '{PathOf(go)}'";
+        var reader = new ValueReader((_, _) => throw new AssetFormatException("object settings cannot hold references"));
+
+        foreach (JsonProperty property in json.EnumerateObject())
+        {
+            try
+            {
+                switch (property.Name)
+                {
+                    case "name":
+                    case "components":
+                    case "children":
+                        break;
+                    case "id":
+                        AddPart(property.Value, go, where);
+                        break;
+                    case "active":
+                        if (!(bool)reader.Read(property.Value, typeof(bool))!)
+                        {
+                            inactive.Add(go);
+                        }
+                        break;
+                    case "layer":
+                        go.Layer = (int)reader.Read(property.Value, typeof(int))!;
+                        break;
+                    case "tag":
+                        go.Tag = (string?)reader.Read(property.Value, typeof(string)) ?? GameObject.UntaggedTag;
+                        break;
+                    case "position":
+                        go.Transform.LocalPosition = (Vector3)reader.Read(property.Value, typeof(Vector3))!;
+                        break;
+                    case "rotation":
+                        go.Transform.LocalRotation = Quaternion.Euler((Vector3)reader.Read(property.Value, typeof(Vector3))!);
+                        break;
+                    case "scale":
+                        go.Transform.LocalScale = (Vector3)reader.Read(property.Value, typeof(Vector3))!;
+                        break;
+                    default:
+                        Report($"{where}: unknown key \"{property.Name}\"; ignored");
+                        break;
+                }
+            }
+            catch (AssetFormatException ex)
+            {
+                Report($"{where}: \"{property.Name}\": {ex.Message}; left at its default");
+            }
+        }
+
+        if (json.TryGetProperty("components", out JsonElement components))
+        {
+            if (components.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement component in components.EnumerateArray())
+                {
+                    AddComponent(go, component, where);
+                }
+            }
+            else
+            {
+                Report($"{where}: \"components\" is not an array; ignored");
+            }
+        }
+
+        if (json.TryGetProperty("children", out JsonElement children))
+        {
+            if (children.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement child in children.EnumerateArray())
+                {
+                    if (child.ValueKind == JsonValueKind.Object)
+                    {
+                        BuildObject(child, go.Transform, asTemplate);
+                    }
+                    else
+                    {
+                        Report($"{where}: a child entry is not an object; skipped");
+                    }
+                }
+            }
+            else
+            {
+                Report($"{where}: \"children\" is not an array; ignored");
+            }
+        }
+        return go;
+    }
+
+    private void AddComponent(GameObject go, JsonElement json, string where)
+    {
+        string? typeName = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("type", out JsonElement t)
+            && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        if (typeName == null)
+        {
+            Report($"{where}: a component has no \"type\" name; skipped");
+            return;
+        }
+        Type? type = ComponentTypes.Find(typeName);
+        if (type == null)
+        {
+            EngineLog.Error($"[bundles] '{path}' in {source.Description}: {where}: unknown component type '{typeName}'. The object is built without it.");
+            return;
+        }
+        Component component;
+        try
+        {
+            component = go.AddComponent(type);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            Report($"{where}: adding '{typeName}' failed ({ex.Message}); built without it");
+            return;
+        }
+        string componentWhere = $"{where}, component '{typeName}'";
+        if (json.TryGetProperty("id", out JsonElement id))
+        {
+            AddPart(id, component, componentWhere);
+        }
+        if (json.TryGetProperty("fields", out JsonElement fields))
+        {
+            pendingFields.Add((component, fields, componentWhere));
+        }
+    }
+
+    private void FillFields()
+    {
+        var references = new ReferenceResolver(source, parts);
+        var reader = new ValueReader(references.Resolve);
+        foreach ((Component component, JsonElement fields, string where) in pendingFields)
+        {
+            reader.Populate(component, fields, problem => Report($"{where}: {problem}"));
+        }
+        // Deactivate last, so that setting up an object never depends on whether it is active.
+        foreach (GameObject go in inactive)
+        {
+            go.SetActive(false);
+        }
+    }
+
+    private void AddPart(JsonElement id, EngineObject part, string where)
+    {
+        if (id.ValueKind is not (JsonValueKind.Number or JsonValueKind.String))
+        {
+            Report($"{where}: an id must be a number or a string; ignored");
+            return;
+        }
+        string key = ReferenceResolver.IdKey(id);
+        if (!parts.TryAdd(key, part))
+        {
+            Report($"{where}: the id {key} is already used in this file; ignored");
+        }
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var names = new Stack<string>();
+        for (Transform? t = go.Transform; t != null; t = t.Parent)
+        {
+            names.Push(t.GameObject.Name);
+        }
+        return string.Join("/", names);
+    }
+
+    private void Report(string problem) => EngineLog.Warning($"[bundles] '{path}' in {source.Description}: {problem}.");
+}
