@@ -1,0 +1,78 @@
+using Engine.Bundles;
+using Engine.Hosting;
+
+namespace Engine.Tests.Bundles;
+
+public sealed class SceneSourceTests : IDisposable
+{
+    private const string Level = """
+    {
+      "roots": [
+        { "name": "Gun", "components": [ { "type": "TestAimer", "fields": { "speed": 2.5, "recoil": { "ref": 9 } } } ],
+          "children": [ { "name": "Spring", "components": [ { "id": 9, "type": "TestRecoil" } ] } ] },
+        { "name": "Hidden", "active": false, "components": [ { "type": "TestAimer" } ] }
+      ]
+    }
+    """;
+
+    private readonly HeadlessHost host = new();
+    private readonly TempFolder folder = new();
+    private readonly LogCapture log = new();
+
+    public SceneSourceTests()
+    {
+        ComponentTypes.Register<TestAimer>();
+        ComponentTypes.Register<TestRecoil>();
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(false);
+        Resources.UnloadAll(false);
+        log.Dispose();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void LoadSceneAsync_ByShortNameAnyCase_BuildsTheBundleSceneWithFieldsSetBeforeAwake()
+    {
+        string path = BundleFixture.Write(folder, "levels", BundleFixture.Text("Assets/HotRes/scenes/Level.scene", Level));
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+
+        AsyncOperation? load = SceneManager.LoadSceneAsync("level");
+
+        Assert.NotNull(load);
+        Assert.True(host.RunUntil(() => load.IsDone, 10));
+        GameObject gun = GameObject.Find("Gun")!;
+        TestAimer aimer = gun.GetComponent<TestAimer>()!;
+        Assert.Same(GameObject.Find("Gun/Spring")!.GetComponent<TestRecoil>(), aimer.recoil);
+        Assert.True(aimer.fieldsSetBeforeAwake);
+        Assert.Equal(1, aimer.awakeCount);
+        Assert.Equal(["Gun", "Hidden"], SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.Name));
+        GameObject hidden = SceneManager.GetActiveScene().GetRootGameObjects()[1];
+        Assert.False(hidden.ActiveSelf);
+        Assert.Equal(0, hidden.GetComponent<TestAimer>()!.awakeCount);
+        Assert.Empty(log.Problems);
+    }
+
+    [Fact]
+    public void Scene_FromBuiltInResources_LoadsByName()
+    {
+        folder.Write("res/Scenes/Boot.scene", Level);
+        Resources.Root = Path.Combine(folder.Path, "res");
+        BundleSceneSource.EnsureRegistered();
+
+        Assert.True(SceneManager.LoadScene("Boot"));
+
+        Assert.NotNull(GameObject.Find("Gun"));
+    }
+
+    [Fact]
+    public void Scene_AfterItsBundleIsUnloaded_IsNoLongerFound()
+    {
+        string path = BundleFixture.Write(folder, "levels", BundleFixture.Text("Assets/HotRes/scenes/Level.scene", Level));
+        AssetBundle.LoadFromFile(path)!.Unload(false);
+
+        Assert.False(SceneManager.LoadScene("Level"));
+    }
+}
