@@ -8,6 +8,12 @@ public sealed class LuaTicker : Behaviour
 {
     private static LuaTicker? current;
 
+    static LuaTicker()
+    {
+        // A host reset drops every scene object without destroying it; forget ours so Ensure makes a new one.
+        Hosting.FrameLoop.GlobalReset += () => current = null;
+    }
+
     /// <summary>Makes sure the ticker object exists (it is recreated after a host reset destroyed it). Main thread only.</summary>
     public static void Ensure()
     {

@@ -1,0 +1,78 @@
+using System.Collections;
+using Engine;
+using Engine.Bundles;
+
+namespace MorvaneHot;
+
+/// <summary>
+/// The program's one entry to the Lua host: starts <see cref="LuaManager"/>, waits until the exposed classes
+/// are registered, hands every "lua*" bundle of the app package to it, calls <see cref="LuaManager.Initiate"/>
+/// and finally loads a scene whose objects may carry scripted components. Main thread only.
+/// </summary>
+public static class LuaBoot
+{
+    /// <summary>The folder of the app package's bundle files.</summary>
+    public static string PackageFolder => Application.StreamingAssetsPath;
+
+    /// <summary>True once <see cref="Run"/> has called <see cref="LuaManager.Initiate"/>.</summary>
+    public static bool IsReady { get; private set; }
+
+    /// <summary>Registers the scripted components with the scene loader's type registry (idempotent).</summary>
+    public static void RegisterComponentTypes()
+    {
+        ComponentTypes.Register<LuaBehaviourBase>();
+        ComponentTypes.Register<LuaBehaviour>();
+    }
+
+    /// <summary>Starts <see cref="Run"/> as a task of <paramref name="runner"/> (any live behaviour, e.g. the program's bootstrap component).</summary>
+    public static TaskHandle Start(Behaviour runner, string? sceneBundle = "scripted", string? scene = "Scripted") =>
+        runner.StartTask(Run(sceneBundle, scene));
+
+    /// <summary>
+    /// The start as a frame-stepped routine: yields once per frame while the state registers its classes.
+    /// <paramref name="sceneBundle"/> is opened from the app package before <paramref name="scene"/> is loaded;
+    /// pass null for either to stop after <see cref="LuaManager.Initiate"/>.
+    /// </summary>
+    public static IEnumerator Run(string? sceneBundle = "scripted", string? scene = "Scripted")
+    {
+        IsReady = false;
+        RegisterComponentTypes();
+        LuaManager manager = LuaManager.Instance;
+        manager.StartInit();
+        while (!manager.CanLoad)
+        {
+            yield return null;
+        }
+        foreach (string name in LuaBundleNames(PackageFolder))
+        {
+            manager.LoadLuaBundle(name);
+        }
+        manager.Initiate();
+        IsReady = true;
+        if (sceneBundle == null || scene == null)
+        {
+            yield break;
+        }
+        BundleSceneSource.EnsureRegistered();
+        if (AssetBundle.LoadFromFile(Path.Combine(PackageFolder, sceneBundle)) == null)
+        {
+            yield break;
+        }
+        SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>The script bundles of a package folder: files whose name begins with "lua", in ordinal order.</summary>
+    public static IEnumerable<string> LuaBundleNames(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return Array.Empty<string>();
+        }
+        return Directory.GetFiles(folder)
+            .Select(Path.GetFileName)
+            .Where(n => n != null && n.StartsWith("lua", StringComparison.Ordinal) && !n.Contains('.'))
+            .Select(n => n!)
+            .OrderBy(n => n, StringComparer.Ordinal)
+            .ToArray();
+    }
+}
