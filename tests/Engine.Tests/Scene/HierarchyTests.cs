@@ -1,0 +1,152 @@
+namespace Engine.Tests.Scene;
+
+public class HierarchyTests : SceneTestBase
+{
+    public HierarchyTests()
+    {
+        // A/B/C, A/Hidden (inactive), D/B/C (a second C under a non-root B)
+        GameObject a = Make("A", null);
+        GameObject b = Make("B", a);
+        Make("C", b);
+        Make("Hidden", a).SetActive(false);
+        GameObject d = Make("D", null);
+        GameObject db = Make("B", d);
+        Make("C", db).Tag = "second";
+    }
+
+    [Theory]
+    [InlineData("A", "A")]
+    [InlineData("/A", "A")]
+    [InlineData("A/B", "A/B")]
+    [InlineData("/A/B/C", "A/B/C")]
+    [InlineData("B/C", "A/B/C")]
+    [InlineData("/D/B/C", "D/B/C")]
+    [InlineData("C", "A/B/C")]
+    [InlineData("/B", null)]
+    [InlineData("A/X", null)]
+    [InlineData("Hidden", null)]
+    [InlineData("A/Hidden", null)]
+    [InlineData("", null)]
+    public void Find_ByNameOrPath(string query, string? expectedPath)
+    {
+        GameObject? found = GameObject.Find(query);
+        Assert.Equal(expectedPath, found is null ? null : PathOf(found));
+    }
+
+    [Fact]
+    public void TransformFind_IncludesInactiveChildren()
+    {
+        Transform a = GameObject.Find("/A")!.Transform;
+        Assert.NotNull(a.Find("Hidden"));
+        Assert.Null(a.Find("Nope/C"));
+        Assert.Equal("C", a.Find("B/C")!.Name);
+    }
+
+    [Fact]
+    public void GetComponentInChildren_SkipsInactiveUnlessAsked()
+    {
+        GameObject a = GameObject.Find("A")!;
+        Transform hidden = a.Transform.Find("Hidden")!;
+        var sleeping = hidden.GameObject.AddComponent<Tracer>();
+        Assert.Null(a.GetComponentInChildren<Tracer>());
+        Assert.Same(sleeping, a.GetComponentInChildren<Tracer>(includeInactive: true));
+        Assert.Same(sleeping, a.GetComponentInChildren<Behaviour>(includeInactive: true));
+        Assert.Empty(Tracer.Trace);
+
+        var awake = a.Transform.Find("B/C")!.GameObject.AddComponent<Tracer>();
+        Assert.Same(awake, a.GetComponentInChildren<Tracer>());
+        Assert.Equal(new[] { awake, sleeping }, a.GetComponentsInChildren<Tracer>(includeInactive: true));
+        Assert.Same(a.Transform, awake.GetComponentInParent<Transform>()!.Root);
+    }
+
+    [Fact]
+    public void ActiveInHierarchy_FollowsParents()
+    {
+        GameObject a = GameObject.Find("A")!;
+        GameObject c = GameObject.Find("A/B/C")!;
+        a.SetActive(false);
+        Assert.True(c.ActiveSelf);
+        Assert.False(c.ActiveInHierarchy);
+        c.Transform.SetParent(null);
+        Assert.True(c.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void SetParent_RefusesCyclesAndSceneObjectsUnderTemplates()
+    {
+        GameObject a = GameObject.Find("A")!;
+        GameObject c = GameObject.Find("A/B/C")!;
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(c.Transform));
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(GameObject.CreateTemplate("t").Transform));
+        Assert.Same(a.Transform, c.Transform.Root);
+    }
+
+    [Fact]
+    public void SendMessage_ReachesPrivateMethods_AndWarnsWithoutReceiver()
+    {
+        GameObject a = GameObject.Find("A")!;
+        var receiver = a.AddComponent<Receiver>();
+        a.SendMessage("OnAnswer", "{\"act\":1}");
+        a.SendMessage("Ping");
+        Assert.Equal(new[] { "{\"act\":1}", "ping" }, receiver.Got);
+        a.SendMessage("Missing", 3);
+        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Message.Contains("'Missing'"));
+    }
+
+    [Fact]
+    public void MainThreadPost_RunsNextFrame_AndOffThreadMutationThrows()
+    {
+        var ran = new List<bool>();
+        Exception? offThread = null;
+        var worker = new Thread(() =>
+        {
+            MainThread.Post(() => ran.Add(MainThread.IsCurrent));
+            try
+            {
+                _ = new GameObject("from worker");
+            }
+            catch (InvalidOperationException ex)
+            {
+                offThread = ex;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Empty(ran);
+        Host.RunFrame();
+        Assert.Equal(new[] { true }, ran);
+#if DEBUG
+        Assert.NotNull(offThread);
+        Assert.Contains("main thread", offThread!.Message);
+#endif
+    }
+
+    private static GameObject Make(string name, GameObject? parent)
+    {
+        var go = new GameObject(name);
+        if (parent is not null)
+        {
+            go.Transform.SetParent(parent.Transform);
+        }
+        return go;
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var parts = new List<string>();
+        for (Transform? t = go.Transform; t is not null; t = t.Parent)
+        {
+            parts.Insert(0, t.Name);
+        }
+        return string.Join("/", parts);
+    }
+
+    public sealed class Receiver : Behaviour
+    {
+        public List<string> Got = new();
+
+        private void OnAnswer(string json) => Got.Add(json);
+
+        private void Ping() => Got.Add("ping");
+    }
+}
