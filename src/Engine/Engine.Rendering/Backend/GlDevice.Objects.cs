@@ -1,0 +1,330 @@
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Rendering;
+
+internal sealed unsafe partial class GlDevice
+{
+    /// <summary>Sets every uniform the program declares, so no value leaks from the previous draw. Returns the texture units used.</summary>
+    private int BindUniforms(GpuProgram program, Material? material, in Matrix4x4 model, in FrameUniforms frame)
+    {
+        Matrix4x4 view = frame.View;
+        Matrix4x4 projection = frame.Projection;
+        Matrix4x4 mvp = projection * view * model;
+        Matrix4x4 normal = model.Inverse.Transpose;
+        int unit = 0;
+        foreach (UniformInfo uniform in program.Uniforms)
+        {
+            int loc = uniform.Location;
+            if (loc < 0)
+            {
+                continue;
+            }
+            switch (uniform.Name)
+            {
+                case "mvp": SetMatrix(loc, mvp); continue;
+                case "matModel": SetMatrix(loc, model); continue;
+                case "matView": SetMatrix(loc, view); continue;
+                case "matProjection": SetMatrix(loc, projection); continue;
+                case "matNormal": SetMatrix(loc, normal); continue;
+                case "_LightDir": SetVec4(loc, frame.LightDirection); continue;
+                case "_LightColor": SetVec4(loc, frame.LightColor); continue;
+                case "_AmbientColor": SetVec4(loc, frame.Ambient); continue;
+                case "_Time": SetVec4(loc, new Vector4(frame.Time / 20f, frame.Time, frame.Time * 2f, frame.Time * 3f)); continue;
+                case "_ScreenParams":
+                    SetVec4(loc, new Vector4(frame.TargetWidth, frame.TargetHeight, 1f + 1f / frame.TargetWidth, 1f + 1f / frame.TargetHeight));
+                    continue;
+                case "_ProjectionParams": SetVec4(loc, new Vector4(1f, frame.Near, frame.Far, 1f / frame.Far)); continue;
+                case "_ZBufferParams":
+                    float zx = 1f - frame.Far / frame.Near;
+                    SetVec4(loc, new Vector4(zx, frame.Far / frame.Near, zx / frame.Far, frame.Far / frame.Near / frame.Far));
+                    continue;
+                case "_WorldSpaceCameraPos": SetVec4(loc, new Vector4(frame.CameraPosition.x, frame.CameraPosition.y, frame.CameraPosition.z, 1f)); continue;
+            }
+            switch (uniform.Type)
+            {
+                case "sampler2D":
+                    uint id = SamplerTexture(uniform.Name, material, frame);
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(id);
+                    int slot = unit;
+                    Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+                    unit++;
+                    break;
+                case "float":
+                case "int":
+                    float f = material != null && material.Floats.TryGetValue(uniform.Name, out float mf) ? mf : Shader.GetGlobalFloat(uniform.Name);
+                    if (uniform.Type == "int")
+                    {
+                        int i = (int)f;
+                        Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
+                    }
+                    else
+                    {
+                        Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+                    }
+                    break;
+                case "vec4":
+                case "vec3":
+                case "vec2":
+                    Vector4 v = VectorValue(uniform.Name, material);
+                    var type = uniform.Type == "vec4" ? ShaderUniformDataType.Vec4 : uniform.Type == "vec3" ? ShaderUniformDataType.Vec3 : ShaderUniformDataType.Vec2;
+                    Rlgl.SetUniform(loc, &v, (int)type, 1);
+                    break;
+            }
+        }
+        return unit;
+    }
+
+    private static Vector4 VectorValue(string name, Material? material)
+    {
+        if (material != null)
+        {
+            if (material.Vectors.TryGetValue(name, out Vector4 v))
+            {
+                return v;
+            }
+            if (name.EndsWith("_ST", StringComparison.Ordinal))
+            {
+                return material.TextureSt(name[..^3]);
+            }
+            if (name.EndsWith("_TexelSize", StringComparison.Ordinal) && material.GetTexture(name[..^10]) is Texture t)
+            {
+                return new Vector4(1f / t.Width, 1f / t.Height, t.Width, t.Height);
+            }
+        }
+        if (Shader.GlobalValues.TryGetValue(name, out object? global) && global is Vector4 g)
+        {
+            return g;
+        }
+        if (name == "_Color")
+        {
+            return new Vector4(1f, 1f, 1f, 1f);
+        }
+        return name.EndsWith("_ST", StringComparison.Ordinal) ? new Vector4(1f, 1f, 0f, 0f) : default;
+    }
+
+    private uint SamplerTexture(string name, Material? material, in FrameUniforms frame)
+    {
+        if (name == "_CameraDepthTexture" && frame.DepthSource != null && frame.DepthSource.GpuHandle is GpuTarget depthTarget && depthTarget.HasDepthTexture && depthTarget.Depth != 0)
+        {
+            return depthTarget.Depth;
+        }
+        Texture? texture = material?.GetTexture(name) ?? Shader.GetGlobalTexture(name);
+        if (texture == null || !texture)
+        {
+            texture = Texture2D.WhiteTexture;
+        }
+        // A texture cannot be sampled while it is the target being drawn into.
+        if (ReferenceEquals(texture, boundTarget))
+        {
+            texture = Texture2D.BlackTexture;
+        }
+        return TextureId(texture, out _);
+    }
+
+    private static void SetMatrix(int loc, in Matrix4x4 m)
+    {
+        // System.Numerics' row-major fields line up with rlgl's matrix memory, so Mrc = our m(r-1)(c-1).
+        var n = new System.Numerics.Matrix4x4(
+            m.m00, m.m01, m.m02, m.m03,
+            m.m10, m.m11, m.m12, m.m13,
+            m.m20, m.m21, m.m22, m.m23,
+            m.m30, m.m31, m.m32, m.m33);
+        Rlgl.SetUniformMatrix(loc, n);
+    }
+
+    private static void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+
+    private readonly record struct UniformInfo(string Type, string Name, int Location);
+
+    /// <summary>A compiled pass and its uniforms (parsed from the source, located once).</summary>
+    private sealed partial class GpuProgram
+    {
+        public GpuProgram(Raylib_cs.Shader shader, string source)
+        {
+            Shader = shader;
+            var seen = new HashSet<string>();
+            var list = new List<UniformInfo>();
+            foreach (Match m in UniformDecl().Matches(source))
+            {
+                string name = m.Groups[2].Value;
+                if (seen.Add(name))
+                {
+                    list.Add(new UniformInfo(m.Groups[1].Value, name, Rl.GetShaderLocation(shader, name)));
+                }
+            }
+            Uniforms = list;
+        }
+
+        public Raylib_cs.Shader Shader { get; }
+
+        public uint Id => Shader.Id;
+
+        public IReadOnlyList<UniformInfo> Uniforms { get; }
+
+        public void Unload() => Rl.UnloadShader(Shader);
+
+        [GeneratedRegex(@"uniform\s+(?:lowp\s+|mediump\s+|highp\s+)?(\w+)\s+(\w+)\s*;")]
+        private static partial Regex UniformDecl();
+    }
+
+    private sealed class GpuMesh
+    {
+        public List<List<GpuChunk>> SubMeshes { get; } = [];
+
+        public List<VertexBuffers> OwnedBuffers { get; } = [];
+
+        public void Unload()
+        {
+            foreach (GpuChunk chunk in SubMeshes.SelectMany(s => s))
+            {
+                chunk.Unload();
+            }
+            foreach (VertexBuffers buffers in OwnedBuffers)
+            {
+                buffers.Unload();
+            }
+            SubMeshes.Clear();
+            OwnedBuffers.Clear();
+        }
+    }
+
+    /// <summary>GL buffers of the vertex channels a mesh has (0 = channel missing).</summary>
+    private sealed class VertexBuffers
+    {
+        public uint Position, Uv, Uv2, Normal, Color;
+
+        public static VertexBuffers Create(Mesh mesh, int[]? sources)
+        {
+            int count = sources?.Length ?? mesh.VertexCount;
+            var b = new VertexBuffers();
+            Vector3[] positions = mesh.RawVertexArray;
+            b.Position = Load(count, 3, (i, dst) => { Vector3 p = positions[Src(sources, i)]; dst[0] = p.x; dst[1] = p.y; dst[2] = p.z; }, mesh.VertexCount > 0);
+            Vector2[] uv = mesh.RawUv, uv2 = mesh.RawUv2;
+            Vector3[] normals = mesh.RawNormals;
+            Engine.Color[] colors = mesh.RawColors;
+            b.Uv = Load(count, 2, (i, dst) => { Vector2 t = uv[Src(sources, i)]; dst[0] = t.x; dst[1] = t.y; }, uv.Length > 0);
+            b.Uv2 = Load(count, 2, (i, dst) => { Vector2 t = uv2[Src(sources, i)]; dst[0] = t.x; dst[1] = t.y; }, uv2.Length > 0);
+            b.Normal = Load(count, 3, (i, dst) => { Vector3 n = normals[Src(sources, i)]; dst[0] = n.x; dst[1] = n.y; dst[2] = n.z; }, normals.Length > 0);
+            b.Color = Load(count, 4, (i, dst) => { Engine.Color c = colors[Src(sources, i)]; dst[0] = c.r; dst[1] = c.g; dst[2] = c.b; dst[3] = c.a; }, colors.Length > 0);
+            return b;
+        }
+
+        public void Unload()
+        {
+            foreach (uint id in new[] { Position, Uv, Uv2, Normal, Color })
+            {
+                if (id != 0)
+                {
+                    Rlgl.UnloadVertexBuffer(id);
+                }
+            }
+        }
+
+        private static int Src(int[]? sources, int i) => sources == null ? i : sources[i];
+
+        private delegate void Fill(int index, Span<float> destination);
+
+        private static uint Load(int count, int width, Fill fill, bool present)
+        {
+            if (!present || count == 0)
+            {
+                return 0;
+            }
+            var data = new float[count * width];
+            for (int i = 0; i < count; i++)
+            {
+                fill(i, data.AsSpan(i * width, width));
+            }
+            fixed (float* p = data)
+            {
+                return Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), false);
+            }
+        }
+    }
+
+    private sealed class GpuChunk
+    {
+        public uint Vao, Indices;
+        public int IndexCount;
+
+        public static GpuChunk Create(VertexBuffers buffers, ushort[] indices)
+        {
+            var chunk = new GpuChunk { Vao = Rlgl.LoadVertexArray(), IndexCount = indices.Length };
+            Rlgl.EnableVertexArray(chunk.Vao);
+            Attach(buffers.Position, AttribPosition, 3);
+            Attach(buffers.Uv, AttribTexCoord, 2);
+            Attach(buffers.Uv2, AttribTexCoord2, 2);
+            Attach(buffers.Normal, AttribNormal, 3);
+            Attach(buffers.Color, AttribColor, 4);
+            fixed (ushort* p = indices)
+            {
+                chunk.Indices = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            }
+            Rlgl.DisableVertexArray();
+            return chunk;
+        }
+
+        public void Unload()
+        {
+            Rlgl.UnloadVertexBuffer(Indices);
+            Rlgl.UnloadVertexArray(Vao);
+        }
+
+        private static void Attach(uint buffer, int location, int size)
+        {
+            if (buffer == 0)
+            {
+                Rlgl.DisableVertexAttribute((uint)location);
+                return;
+            }
+            Rlgl.EnableVertexBuffer(buffer);
+            Rlgl.SetVertexAttribute((uint)location, size, GlFloat, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)location);
+        }
+    }
+
+    private sealed class GpuTexture(uint id, int width, int height)
+    {
+        public uint Id { get; } = id;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public int SamplerVersion { get; set; } = -1;
+    }
+
+    private sealed class GpuTarget
+    {
+        public uint Framebuffer, Color, Depth;
+        public int Width, Height;
+        public bool HasDepthTexture, DepthIsRenderBuffer, Complete;
+        public int SamplerVersion = -1;
+
+        public static GpuTarget Create(int width, int height, bool depth, bool depthTexture)
+        {
+            var t = new GpuTarget { Width = width, Height = height, HasDepthTexture = depthTexture };
+            t.Framebuffer = Rlgl.LoadFramebuffer();
+            Rlgl.EnableFramebuffer(t.Framebuffer);
+            t.Color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(t.Framebuffer, t.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (depth)
+            {
+                t.DepthIsRenderBuffer = !depthTexture;
+                t.Depth = Rlgl.LoadTextureDepth(width, height, t.DepthIsRenderBuffer);
+                Rlgl.FramebufferAttach(t.Framebuffer, t.Depth, FramebufferAttachType.Depth,
+                    t.DepthIsRenderBuffer ? FramebufferAttachTextureType.Renderbuffer : FramebufferAttachTextureType.Texture2D, 0);
+            }
+            t.Complete = Rlgl.FramebufferComplete(t.Framebuffer);
+            Rlgl.DisableFramebuffer();
+            return t;
+        }
+
+        public void Unload()
+        {
+            // Unloading the framebuffer also frees its attachments.
+            Rlgl.UnloadFramebuffer(Framebuffer);
+            Rlgl.UnloadTexture(Color);
+        }
+    }
+}

@@ -1,0 +1,449 @@
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The device of a Raylib window: owns every GL object made for meshes, textures, render textures and
+/// shader passes, and frees them all when the window closes. GL only through rlgl; main thread only.
+/// </summary>
+internal sealed unsafe partial class GlDevice : IRenderDevice
+{
+    private const int GlFloat = 0x1406;
+    private const int AttribPosition = 0;
+    private const int AttribTexCoord = 1;
+    private const int AttribNormal = 2;
+    private const int AttribColor = 3;
+    private const int AttribTexCoord2 = 5;
+    private const int TextureMagFilter = 0x2800;
+    private const int TextureMinFilter = 0x2801;
+    private const int TextureWrapS = 0x2802;
+    private const int TextureWrapT = 0x2803;
+
+    private readonly HashSet<Mesh> meshes = [];
+    private readonly HashSet<Texture> textures = [];
+    private readonly List<ShaderPass> passes = [];
+    private readonly HashSet<ShaderPass> reportedFailures = [];
+    private RenderTexture? boundTarget;
+    private bool targetBound;
+
+    /// <summary>Frees every GL object this device made and forgets upload state, so a later window uploads afresh.</summary>
+    public void ReleaseAll()
+    {
+        foreach (Mesh mesh in meshes.ToList())
+        {
+            Release(mesh);
+        }
+        foreach (Texture texture in textures.ToList())
+        {
+            Release(texture);
+        }
+        foreach (ShaderPass pass in passes)
+        {
+            (pass.GpuHandle as GpuProgram)?.Unload();
+            pass.GpuHandle = null;
+            pass.Failed = false;
+        }
+        passes.Clear();
+    }
+
+    public void UploadMesh(Mesh mesh)
+    {
+        ReleaseMesh(mesh);
+        var gpu = new GpuMesh();
+        int vertexCount = mesh.VertexCount;
+        VertexBuffers? shared = null;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var chunks = new List<GpuChunk>();
+            int[] triangles = mesh.RawTriangles(s);
+            if (triangles.Any(t => (uint)t >= (uint)vertexCount))
+            {
+                // Vertices were replaced by fewer after these triangles were set; drawing them would read past the buffers.
+                EngineLog.Warning($"[render] Mesh '{mesh.Name}' submesh {s} refers to vertices it no longer has. Not drawing that submesh.");
+                gpu.SubMeshes.Add(chunks);
+                continue;
+            }
+            foreach (MeshChunker.Chunk chunk in MeshChunker.Split(triangles, vertexCount))
+            {
+                VertexBuffers buffers;
+                if (chunk.SourceVertices == null)
+                {
+                    buffers = shared ??= VertexBuffers.Create(mesh, null);
+                }
+                else
+                {
+                    buffers = VertexBuffers.Create(mesh, chunk.SourceVertices);
+                    gpu.OwnedBuffers.Add(buffers);
+                }
+                chunks.Add(GpuChunk.Create(buffers, chunk.Indices));
+            }
+            gpu.SubMeshes.Add(chunks);
+        }
+        if (shared != null)
+        {
+            gpu.OwnedBuffers.Add(shared);
+        }
+        mesh.GpuHandle = gpu;
+        meshes.Add(mesh);
+    }
+
+    public void UploadTexture(Texture2D texture)
+    {
+        var gpu = texture.GpuHandle as GpuTexture;
+        fixed (Color32* data = texture.RawPixels)
+        {
+            if (gpu != null && gpu.Width == texture.Width && gpu.Height == texture.Height)
+            {
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, data);
+            }
+            else
+            {
+                if (gpu != null)
+                {
+                    Rlgl.UnloadTexture(gpu.Id);
+                }
+                uint id = Rlgl.LoadTexture(data, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu = new GpuTexture(id, texture.Width, texture.Height);
+                texture.GpuHandle = gpu;
+            }
+        }
+        gpu.SamplerVersion = -1;
+        textures.Add(texture);
+    }
+
+    public void BeginTarget(RenderTexture? target, Rect pixelRect, CameraClearFlags clear, Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!targetBound || !ReferenceEquals(boundTarget, target))
+        {
+            if (target != null)
+            {
+                Rlgl.EnableFramebuffer(EnsureTarget(target).Framebuffer);
+            }
+            else
+            {
+                Rlgl.DisableFramebuffer();
+            }
+            boundTarget = target;
+            targetBound = true;
+        }
+        int x = (int)MathF.Round(pixelRect.x), y = (int)MathF.Round(pixelRect.y);
+        int w = Math.Max(1, (int)MathF.Round(pixelRect.width)), h = Math.Max(1, (int)MathF.Round(pixelRect.height));
+        Rlgl.Viewport(x, y, w, h);
+        if (clear == CameraClearFlags.Nothing)
+        {
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        if (clear == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Color32 c = color;
+            Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+        if (target != null)
+        {
+            target.ContentVersion++;
+        }
+    }
+
+    public void Draw(Mesh mesh, int subMesh, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame)
+    {
+        if (mesh.GpuHandle is not GpuMesh gpu || subMesh >= gpu.SubMeshes.Count || gpu.SubMeshes[subMesh].Count == 0)
+        {
+            return;
+        }
+        ShaderPass shaderPass = shader.Passes[pass];
+        GpuProgram? program = EnsureProgram(shaderPass, shader);
+        if (program == null)
+        {
+            shader = Shader.Placeholder;
+            shaderPass = shader.Passes[0];
+            program = EnsureProgram(shaderPass, shader);
+            if (program == null)
+            {
+                return;
+            }
+        }
+        ApplyState(shaderPass.State);
+        Rlgl.EnableShader(program.Id);
+        int units = BindUniforms(program, material, model, frame);
+        SetAttributeDefaults(mesh);
+        foreach (GpuChunk chunk in gpu.SubMeshes[subMesh])
+        {
+            Rlgl.EnableVertexArray(chunk.Vao);
+            Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
+        }
+        Rlgl.DisableVertexArray();
+        for (int u = units - 1; u >= 0; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableShader();
+        if (boundTarget != null)
+        {
+            boundTarget.ContentVersion++;
+        }
+    }
+
+    public Color32[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return null;
+        }
+        Rlgl.DrawRenderBatchActive();
+        int fullW, fullH;
+        Color32[] full;
+        if (source != null)
+        {
+            GpuTarget target = EnsureTarget(source);
+            fullW = source.Width;
+            fullH = source.Height;
+            byte* data = (byte*)Rlgl.ReadTexturePixels(target.Color, fullW, fullH, PixelFormat.UncompressedR8G8B8A8);
+            // Texture reads come bottom row first, as textures store them.
+            full = new Span<Color32>(data, fullW * fullH).ToArray();
+            Rl.MemFree(data);
+        }
+        else
+        {
+            fullW = Rlgl.GetFramebufferWidth();
+            fullH = Rlgl.GetFramebufferHeight();
+            byte* data = Rlgl.ReadScreenPixels(fullW, fullH);
+            // Screen reads come top row first.
+            full = ImageCodec.FromTopDownRgba(new Span<byte>(data, fullW * fullH * 4).ToArray(), fullW, fullH);
+            Rl.MemFree(data);
+        }
+        var result = new Color32[width * height];
+        for (int row = 0; row < height; row++)
+        {
+            int sy = y + row;
+            if ((uint)sy >= (uint)fullH) continue;
+            for (int col = 0; col < width; col++)
+            {
+                int sx = x + col;
+                if ((uint)sx < (uint)fullW)
+                {
+                    result[row * width + col] = full[sy * fullW + sx];
+                }
+            }
+        }
+        return result;
+    }
+
+    public void Release(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case Mesh mesh:
+                ReleaseMesh(mesh);
+                mesh.UploadedVersion = 0;
+                meshes.Remove(mesh);
+                break;
+            case RenderTexture rt:
+                if (rt.GpuHandle is GpuTarget target)
+                {
+                    target.Unload();
+                }
+                rt.GpuHandle = null;
+                if (ReferenceEquals(boundTarget, rt))
+                {
+                    targetBound = false;
+                }
+                textures.Remove(rt);
+                break;
+            case Texture2D t2:
+                if (t2.GpuHandle is GpuTexture gpu)
+                {
+                    Rlgl.UnloadTexture(gpu.Id);
+                }
+                t2.GpuHandle = null;
+                t2.UploadedVersion = 0;
+                textures.Remove(t2);
+                break;
+        }
+    }
+
+    /// <summary>Puts GL back in the state Raylib expects for the rest of its frame (screen framebuffer, full viewport).</summary>
+    public void EndFrame(int screenWidth, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        targetBound = false;
+        boundTarget = null;
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+    }
+
+    private static void ReleaseMesh(Mesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh gpu)
+        {
+            gpu.Unload();
+        }
+        mesh.GpuHandle = null;
+    }
+
+    private static void ApplyState(RenderState state)
+    {
+        switch (state.Blend)
+        {
+            case BlendMode.Off:
+                Rlgl.DisableColorBlend();
+                break;
+            case BlendMode.Additive:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            case BlendMode.Premultiplied:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                break;
+            default:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
+        }
+        if (state.ZTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (state.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        switch (state.Cull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Front:
+                // Engine front faces are clockwise on screen, which GL calls back faces.
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+                break;
+            default:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                break;
+        }
+    }
+
+    private static void SetAttributeDefaults(Mesh mesh)
+    {
+        // Channels a mesh lacks read GL's constant attribute value instead of a buffer.
+        float* white = stackalloc float[] { 1f, 1f, 1f, 1f };
+        float* up = stackalloc float[] { 0f, 1f, 0f, 0f };
+        float* zero = stackalloc float[] { 0f, 0f, 0f, 0f };
+        if (mesh.RawColors.Length == 0) Rlgl.SetVertexAttributeDefault(AttribColor, white, (int)ShaderAttributeDataType.Vec4, 4);
+        if (mesh.RawNormals.Length == 0) Rlgl.SetVertexAttributeDefault(AttribNormal, up, (int)ShaderAttributeDataType.Vec3, 3);
+        if (mesh.RawUv.Length == 0) Rlgl.SetVertexAttributeDefault(AttribTexCoord, zero, (int)ShaderAttributeDataType.Vec2, 2);
+        if (mesh.RawUv2.Length == 0) Rlgl.SetVertexAttributeDefault(AttribTexCoord2, zero, (int)ShaderAttributeDataType.Vec2, 2);
+    }
+
+    private GpuProgram? EnsureProgram(ShaderPass pass, Shader shader)
+    {
+        if (pass.GpuHandle is GpuProgram ready)
+        {
+            return ready;
+        }
+        if (pass.Failed)
+        {
+            return null;
+        }
+        Raylib_cs.Shader loaded = Rl.LoadShaderFromMemory(pass.VertexSource, pass.FragmentSource);
+        if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
+        {
+            pass.Failed = true;
+            if (reportedFailures.Add(pass))
+            {
+                EngineLog.Warning($"[render] Shader '{shader.Name}' failed to compile (see the GL log above). Drawing its materials with the magenta placeholder.");
+            }
+            return null;
+        }
+        var program = new GpuProgram(loaded, pass.VertexSource + "\n" + pass.FragmentSource);
+        pass.GpuHandle = program;
+        passes.Add(pass);
+        return program;
+    }
+
+    private GpuTarget EnsureTarget(RenderTexture texture)
+    {
+        if (texture.GpuHandle is GpuTarget existing && existing.Width == texture.Width && existing.Height == texture.Height
+            && existing.HasDepthTexture == texture.HasDepthTexture)
+        {
+            return existing;
+        }
+        (texture.GpuHandle as GpuTarget)?.Unload();
+        var target = GpuTarget.Create(texture.Width, texture.Height, texture.Depth > 0 || texture.HasDepthTexture, texture.HasDepthTexture);
+        if (!target.Complete)
+        {
+            EngineLog.Warning($"[render] Render texture '{texture.Name}' ({texture.Width} x {texture.Height}) could not be made complete. Its draws are lost.");
+        }
+        texture.GpuHandle = target;
+        texture.MarkCreated();
+        textures.Add(texture);
+        if (ReferenceEquals(boundTarget, texture))
+        {
+            targetBound = false;
+        }
+        return target;
+    }
+
+    private uint TextureId(Texture texture, out bool applied)
+    {
+        applied = false;
+        switch (texture)
+        {
+            case Texture2D t2:
+                if (t2.GpuHandle is not GpuTexture)
+                {
+                    UploadTexture(t2);
+                    t2.UploadedVersion = t2.PixelsVersion;
+                }
+                var gpu = (GpuTexture)t2.GpuHandle!;
+                if (gpu.SamplerVersion != t2.SamplerVersion)
+                {
+                    ApplySampler(gpu.Id, t2);
+                    gpu.SamplerVersion = t2.SamplerVersion;
+                }
+                return gpu.Id;
+            case RenderTexture rt:
+                GpuTarget target = EnsureTarget(rt);
+                if (target.SamplerVersion != rt.SamplerVersion)
+                {
+                    ApplySampler(target.Color, rt);
+                    target.SamplerVersion = rt.SamplerVersion;
+                }
+                return target.Color;
+            default:
+                return 0;
+        }
+    }
+
+    private static void ApplySampler(uint id, Texture texture)
+    {
+        int filter = texture.FilterMode == FilterMode.Point ? 0x2600 : 0x2601;
+        int wrap = texture.WrapMode switch
+        {
+            TextureWrapMode.Clamp => 0x812F,
+            TextureWrapMode.Mirror => 0x8370,
+            _ => 0x2901,
+        };
+        Rlgl.TextureParameters(id, TextureMagFilter, filter);
+        Rlgl.TextureParameters(id, TextureMinFilter, filter);
+        Rlgl.TextureParameters(id, TextureWrapS, wrap);
+        Rlgl.TextureParameters(id, TextureWrapT, wrap);
+    }
+}

@@ -1,0 +1,57 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// A light. The brightest enabled directional light shades "Mobile/Diffuse" and any shader that reads
+/// "_LightDir" / "_LightColor"; its light travels along the object's forward axis.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    private static readonly List<Light> EnabledList = [];
+
+    /// <summary>Kind of light.</summary>
+    public LightType Type { get; set; } = LightType.Directional;
+
+    /// <summary>Colour of the light.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Brightness multiplier.</summary>
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Layers lit; kept for assets, all layers are lit.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>The light that shades this frame: the enabled directional light of highest intensity (first enabled wins ties), or null.</summary>
+    internal static Light? MainDirectional
+    {
+        get
+        {
+            Light? best = null;
+            foreach (Light light in EnabledList)
+            {
+                if (light && light.IsActiveAndEnabled && light.Type == LightType.Directional && (best == null || light.Intensity > best.Intensity))
+                {
+                    best = light;
+                }
+            }
+            return best;
+        }
+    }
+
+    /// <summary>Forgets all lights; hosts call it when they start afresh.</summary>
+    internal static void ResetRegistry() => EnabledList.Clear();
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (!EnabledList.Contains(this))
+        {
+            EnabledList.Add(this);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable() => EnabledList.Remove(this);
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => EnabledList.Remove(this);
+}

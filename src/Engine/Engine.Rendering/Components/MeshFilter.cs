@@ -1,0 +1,26 @@
+namespace Engine.Rendering;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? ownMesh;
+
+    /// <summary>The mesh drawn, possibly shared with other filters.</summary>
+    public Mesh? SharedMesh { get; set; }
+
+    /// <summary>This filter's own copy of the mesh, made on first access so edits touch no other filter; setting assigns as is.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (SharedMesh is Mesh shared && shared && !ReferenceEquals(shared, ownMesh))
+            {
+                ownMesh = shared.Copy();
+                ownMesh.Name = shared.Name + " Instance";
+                SharedMesh = ownMesh;
+            }
+            return SharedMesh;
+        }
+        set => SharedMesh = value;
+    }
+}

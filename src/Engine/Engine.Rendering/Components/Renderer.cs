@@ -1,0 +1,118 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Base of components that draw: holds one material per submesh and the enabled switch. Shared
+/// materials may be used by many renderers; <see cref="Material"/> and <see cref="Materials"/> give
+/// this renderer its own copies on first access. Main thread only.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> All = [];
+
+    private Material?[] sharedMaterials = [];
+    private bool[] ownsInstance = [];
+
+    /// <summary>Registers the renderer so cameras can find it.</summary>
+    protected Renderer()
+    {
+        All.Add(this);
+    }
+
+    /// <summary>Whether the renderer draws (its object must also be active).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Whether the renderer is drawn this frame: enabled, alive, its object active and in a scene.</summary>
+    public bool IsVisibleToCameras => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy && !GameObject.IsTemplate;
+
+    /// <summary>The first shared material (null when none); setting it replaces all materials with this one.</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set => SharedMaterials = [value];
+    }
+
+    /// <summary>The materials per submesh, as assigned (a copy of the array; the materials are shared).</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])sharedMaterials.Clone();
+        set
+        {
+            sharedMaterials = value == null ? [] : (Material?[])value.Clone();
+            ownsInstance = new bool[sharedMaterials.Length];
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of its first material, made on first access (named "X (Instance)")
+    /// so changes touch no other renderer. Setting assigns a material as is.
+    /// </summary>
+    public Material? Material
+    {
+        get => InstanceAt(0);
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Own copies of all materials (see <see cref="Material"/>); setting assigns them as is.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (int i = 0; i < sharedMaterials.Length; i++)
+            {
+                InstanceAt(i);
+            }
+            return (Material?[])sharedMaterials.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
+    /// <summary>World-space box of what is drawn; the mesh bounds moved by the object's transform.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>Renderers that may draw, in creation order (destroyed ones dropped).</summary>
+    internal static IReadOnlyList<Renderer> Registered
+    {
+        get
+        {
+            All.RemoveAll(r => r.IsDestroyed);
+            return All;
+        }
+    }
+
+    /// <summary>Materials as assigned, without copying.</summary>
+    internal Material?[] RawMaterials => sharedMaterials;
+
+    /// <summary>The mesh to draw, or null.</summary>
+    internal abstract Mesh? DrawnMesh { get; }
+
+    /// <summary>Forgets all renderers; hosts call it when they start afresh.</summary>
+    internal static void ResetRegistry() => All.Clear();
+
+    /// <inheritdoc />
+    protected override void ReleaseResources()
+    {
+        All.Remove(this);
+        // The copies made for this renderer belong to it alone.
+        for (int i = 0; i < sharedMaterials.Length; i++)
+        {
+            if (ownsInstance[i] && sharedMaterials[i] is Material own)
+            {
+                EngineObject.DestroyImmediate(own);
+            }
+        }
+    }
+
+    private Material? InstanceAt(int index)
+    {
+        if (index >= sharedMaterials.Length || sharedMaterials[index] is not Material shared || !shared)
+        {
+            return null;
+        }
+        if (!ownsInstance[index])
+        {
+            sharedMaterials[index] = new Material(shared) { Name = shared.Name + " (Instance)" };
+            ownsInstance[index] = true;
+        }
+        return sharedMaterials[index];
+    }
+}

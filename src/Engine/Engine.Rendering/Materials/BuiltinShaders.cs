@@ -1,0 +1,131 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The shaders every build has, and the conventions custom GLSL 330 follows. Vertex inputs:
+/// <c>vertexPosition</c> (vec3), <c>vertexTexCoord</c>, <c>vertexTexCoord2</c> (vec2), <c>vertexNormal</c>
+/// (vec3), <c>vertexColor</c> (vec4; white when the mesh has none). Uniforms set per draw: <c>mvp</c>,
+/// <c>matModel</c>, <c>matView</c>, <c>matProjection</c>, <c>matNormal</c> (mat4, GL view space); <c>_LightDir</c>
+/// (world direction towards the main directional light, w = 1 when one exists), <c>_LightColor</c>
+/// (colour x intensity), <c>_AmbientColor</c>, <c>_Time</c> (t/20, t, 2t, 3t), <c>_ScreenParams</c> (width,
+/// height, 1 + 1/width, 1 + 1/height), <c>_ProjectionParams</c> (1, near, far, 1/far), <c>_WorldSpaceCameraPos</c>.
+/// Material properties bind by name: floats to <c>float</c>, colours and vectors to <c>vec4</c>, textures to
+/// <c>sampler2D</c> with <c>NAME_ST</c> (vec4: tiling xy, offset zw) and <c>NAME_TexelSize</c>; a camera's
+/// depth texture is <c>_CameraDepthTexture</c>. The fragment output is <c>finalColor</c>.
+/// </summary>
+public static class BuiltinShaders
+{
+    /// <summary>The vertex program passes without their own use: passes uv, uv2, colour, world normal and position on.</summary>
+    public const string StandardVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        out vec2 uv;
+        out vec2 uv2;
+        out vec4 color;
+        out vec3 worldNormal;
+        out vec3 worldPos;
+        void main()
+        {
+            uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            uv2 = vertexTexCoord2;
+            color = vertexColor;
+            worldNormal = mat3(matNormal) * vertexNormal;
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentHeader = """
+        #version 330
+        in vec2 uv;
+        in vec2 uv2;
+        in vec4 color;
+        in vec3 worldNormal;
+        in vec3 worldPos;
+        out vec4 finalColor;
+
+        """;
+
+    private const string DiffuseFragment = FragmentHeader + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _LightDir;
+        uniform vec4 _LightColor;
+        uniform vec4 _AmbientColor;
+        void main()
+        {
+            vec4 tex = texture(_MainTex, uv) * _Color;
+            vec3 n = normalize(worldNormal);
+            float ndl = max(dot(n, normalize(_LightDir.xyz + vec3(0.0, 0.0, 1e-6))), 0.0) * _LightDir.w;
+            finalColor = vec4(tex.rgb * (_AmbientColor.rgb + _LightColor.rgb * ndl), tex.a);
+        }
+        """;
+
+    private const string TextureFragment = FragmentHeader + """
+        uniform sampler2D _MainTex;
+        void main() { finalColor = texture(_MainTex, uv); }
+        """;
+
+    private const string ColorFragment = FragmentHeader + """
+        uniform vec4 _Color;
+        void main() { finalColor = _Color; }
+        """;
+
+    private const string TextFragment = FragmentHeader + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        void main() { vec4 c = color * _Color; finalColor = vec4(c.rgb, c.a * texture(_MainTex, uv).a); }
+        """;
+
+    private const string SpriteFragment = FragmentHeader + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        void main() { finalColor = texture(_MainTex, uv) * color * _Color; }
+        """;
+
+    private const string PlaceholderFragment = FragmentHeader + """
+        void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
+        """;
+
+    /// <summary>Names <see cref="Shader.Find"/> knows without any registration.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+    [
+        "Mobile/Diffuse", "Unlit/Texture", "Unlit/Transparent", "Unlit/Color", "Unlit/Text", "Sprites/Default", "Hidden/BlitCopy",
+    ];
+
+    /// <summary>Name of the shader drawn when a material's shader is missing or failed to compile.</summary>
+    public const string PlaceholderName = "Hidden/InternalErrorShader";
+
+    /// <summary>A fresh instance of a built-in shader, or null for other names.</summary>
+    internal static Shader? Create(string name)
+    {
+        var blended = new RenderState { Blend = BlendMode.Alpha, ZWrite = false, Cull = CullMode.Off };
+        return name switch
+        {
+            "Mobile/Diffuse" => Single(name, DiffuseFragment, new RenderState(), RenderQueue.Geometry),
+            "Unlit/Texture" => Single(name, TextureFragment, new RenderState(), RenderQueue.Geometry),
+            "Unlit/Transparent" => Single(name, TextureFragment, blended with { Cull = CullMode.Back }, RenderQueue.Transparent),
+            "Unlit/Color" => Single(name, ColorFragment, new RenderState(), RenderQueue.Geometry),
+            "Unlit/Text" => Single(name, TextFragment, blended, RenderQueue.Transparent),
+            "Sprites/Default" => Single(name, SpriteFragment, blended, RenderQueue.Transparent),
+            "Hidden/BlitCopy" => Single(name, TextureFragment, new RenderState { ZWrite = false, ZTest = false, Cull = CullMode.Off }, RenderQueue.Overlay),
+            _ => null,
+        };
+    }
+
+    internal static Shader CreatePlaceholder()
+    {
+        Shader shader = Single(PlaceholderName, PlaceholderFragment, new RenderState(), RenderQueue.Geometry);
+        return shader;
+    }
+
+    private static Shader Single(string name, string fragment, RenderState state, int queue) =>
+        new(name, [new ShaderPass(StandardVertex, fragment, state)], queue);
+}

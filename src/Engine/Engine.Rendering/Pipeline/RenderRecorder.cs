@@ -1,0 +1,49 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// What the render phase drew (or, headless, would have drawn) in the last frame: per camera, in
+/// draw order, each renderer's submesh with its material and world matrix; plus the uploads the
+/// frame needed. Tests read it after stepping the host.
+/// </summary>
+public sealed class RenderRecorder
+{
+    private readonly List<CameraRecord> cameras = [];
+    private readonly List<Mesh> meshUploads = [];
+    private readonly List<Texture2D> textureUploads = [];
+
+    /// <summary>Cameras in the order they rendered last frame.</summary>
+    public IReadOnlyList<CameraRecord> Cameras => cameras;
+
+    /// <summary>Meshes uploaded (or, headless, that would have been) last frame, in order.</summary>
+    public IReadOnlyList<Mesh> MeshUploads => meshUploads;
+
+    /// <summary>Textures uploaded last frame, in order.</summary>
+    public IReadOnlyList<Texture2D> TextureUploads => textureUploads;
+
+    /// <summary>Frames rendered since the recorder was installed.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>The draws of <paramref name="camera"/> last frame (its first render when it rendered more than once), or empty.</summary>
+    public IReadOnlyList<DrawRecord> DrawsOf(Camera camera) =>
+        cameras.FirstOrDefault(c => ReferenceEquals(c.Camera, camera))?.Draws ?? [];
+
+    internal void BeginFrame()
+    {
+        cameras.Clear();
+        meshUploads.Clear();
+        textureUploads.Clear();
+        FrameCount++;
+    }
+
+    internal void AddCamera(CameraRecord record) => cameras.Add(record);
+
+    internal void AddUpload(Mesh mesh) => meshUploads.Add(mesh);
+
+    internal void AddUpload(Texture2D texture) => textureUploads.Add(texture);
+}
+
+/// <summary>One camera's render: its target (null = screen), whether image passes ran, and its draws in order.</summary>
+public sealed record CameraRecord(Camera Camera, RenderTexture? Target, int ImagePasses, IReadOnlyList<DrawRecord> Draws);
+
+/// <summary>One draw: a renderer's submesh with a material (null = placeholder) at a world matrix and queue.</summary>
+public sealed record DrawRecord(Renderer Renderer, int SubMesh, Material? Material, Shader Shader, int RenderQueue, Matrix4x4 LocalToWorld);
