@@ -62,6 +62,47 @@ public sealed partial class AssetBundle : IAssetSource
     }
 
     /// <summary>
+    /// Starts opening the bundle file at <paramref name="path"/>: reading and checking happen on a worker
+    /// thread, so a large bundle does not stall the frame; the result is registered on the main thread
+    /// during a following frame. Fails under the same conditions as <see cref="LoadFromFile"/>, with
+    /// <see cref="AssetBundleCreateRequest.AssetBundle"/> null. Call on the main thread.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var request = new AssetBundleCreateRequest();
+        _ = Task.Run(() =>
+        {
+            // The worker only reads and validates; registering the bundle touches shared state, so it is posted.
+            string? fullPath = null;
+            BundleArchive? archive = null;
+            string error = "file not found";
+            try
+            {
+                fullPath = Path.GetFullPath(path);
+                if (File.Exists(fullPath))
+                {
+                    archive = BundleArchive.TryOpen(File.ReadAllBytes(fullPath), out error);
+                }
+            }
+            catch (Exception ex)
+            {
+                error = "the file cannot be read (" + ex.Message + ")";
+            }
+            MainThread.Post(() =>
+            {
+                if (archive == null)
+                {
+                    Fail(path, error);
+                    request.Complete(null);
+                    return;
+                }
+                request.Complete(Register(archive, path, fullPath, Path.GetFileName(fullPath!)));
+            });
+        });
+        return request;
+    }
+
+    /// <summary>
     /// Opens a bundle from its file bytes (kept, not copied). <paramref name="label"/> names it in log
     /// lines. Null, with an error, under the same conditions as <see cref="LoadFromFile"/>.
     /// </summary>
@@ -225,6 +266,11 @@ public sealed partial class AssetBundle : IAssetSource
             Fail(shownPath, error);
             return null;
         }
+        return Register(archive, shownPath, fullPath, fallbackName);
+    }
+
+    private static AssetBundle? Register(BundleArchive archive, string shownPath, string? fullPath, string fallbackName)
+    {
         string name = archive.Index.Name.Length > 0 ? archive.Index.Name : fallbackName;
         AssetBundle? clash = loaded.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
         if (clash != null)
