@@ -19,9 +19,6 @@ internal static class RenderAssets
     /// <summary>The shader type, so a source can load all its shaders.</summary>
     public static Type ShaderType => typeof(Shader);
 
-    /// <summary>The texture base type material texture slots take.</summary>
-    public static Type TextureType => typeof(Texture);
-
     /// <summary>The component types every template and scene may name.</summary>
     public static Type[] DefaultComponentTypes => [typeof(Camera), typeof(MeshFilter), typeof(MeshRenderer), typeof(Light)];
 

@@ -96,7 +96,7 @@ internal static class MaterialReader
         if (value.ValueKind == JsonValueKind.String)
         {
             string assetName = value.GetString()!;
-            return source.LoadReferenced(assetName, RenderAssets.TextureType) as Texture
+            return source.LoadReferenced(assetName, typeof(Texture)) as Texture
                 ?? throw new AssetFormatException($"{source.Description} has no texture named '{assetName}'");
         }
         if (value.ValueKind == JsonValueKind.Object)
