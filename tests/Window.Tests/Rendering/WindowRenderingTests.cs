@@ -1,0 +1,140 @@
+using Engine;
+using Engine.Rendering;
+
+namespace Window.Tests.Rendering;
+
+/// <summary>Real window, real GL (Mesa under Xvfb): draws small scenes and checks screenshot pixels.</summary>
+public sealed class WindowRenderingTests : IDisposable
+{
+    private static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
+    private readonly List<string> problems = [];
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "render-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowRenderingTests()
+    {
+        EngineLog.MessageReceivedThreaded += Collect;
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= Collect;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void LitCube_OnSolidBackground_ShowsBackgroundAtCornerAndLitFaceAtCentre()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "lit cube", Width = 160, Height = 120, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -3f), orthographic: false);
+        var lightObject = new GameObject("Sun");
+        Light light = lightObject.AddComponent<Light>();
+        light.Intensity = 0.8f;
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1f);
+
+        var texture = new Texture2D(2, 2) { Name = "orange" };
+        texture.SetPixels32(Enumerable.Repeat(new Color32(128, 64, 0, 255), 4).ToArray());
+        texture.Apply();
+        var cube = new GameObject("Cube");
+        cube.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Cube");
+        cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Mobile/Diffuse")) { MainTexture = texture };
+
+        Texture2D shot = Screenshot(host);
+
+        AssertNear(Background, shot.GetPixel(2, 2));
+        AssertNear(Background, shot.GetPixel(157, 117));
+        // Light travels along +z onto the face turned to the camera: full diffuse (0.8) plus ambient (0.2).
+        AssertNear(new Color32(128, 64, 0, 255), shot.GetPixel(80, 60));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void MeshOverSixteenBitIndexRange_DrawsEveryVertexWithItsOwnColour()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "large mesh", Width = 128, Height = 128, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+
+        // 300 x 300 quads = 90,601 vertices filling the ortho view; vertices past index 65,535 are red, the rest green.
+        const int cells = 300;
+        int side = cells + 1;
+        var vertices = new Vector3[side * side];
+        var colors = new Color[vertices.Length];
+        for (int row = 0; row < side; row++)
+        {
+            for (int col = 0; col < side; col++)
+            {
+                int i = row * side + col;
+                vertices[i] = new Vector3(col / (float)cells * 2f - 1f, row / (float)cells * 2f - 1f, 0f);
+                colors[i] = i >= 65536 ? Color.Red : Color.Green;
+            }
+        }
+        var triangles = new List<int>(cells * cells * 6);
+        for (int row = 0; row < cells; row++)
+        {
+            for (int col = 0; col < cells; col++)
+            {
+                int b = row * side + col;
+                triangles.AddRange([b, b + side, b + 1, b + 1, b + side, b + side + 1]);
+            }
+        }
+        var mesh = new Mesh { Name = "big grid", Vertices = vertices, Colors = colors };
+        mesh.SetTriangles(triangles, 0);
+        var grid = new GameObject("Grid");
+        grid.AddComponent<MeshFilter>().SharedMesh = mesh;
+        grid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Sprites/Default"));
+
+        Texture2D shot = Screenshot(host);
+
+        AssertNear(Color.Green, shot.GetPixel(4, 4));
+        AssertNear(Color.Green, shot.GetPixel(64, 40));
+        AssertNear(Color.Red, shot.GetPixel(123, 123));
+        AssertNear(Color.Red, shot.GetPixel(64, 120));
+        Assert.Empty(problems);
+    }
+
+    private static void MakeCamera(Vector3 position, bool orthographic)
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = position;
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 1f;
+    }
+
+    private Texture2D Screenshot(WindowHost host)
+    {
+        string path = Path.Combine(folder, "shot.png");
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.True(host.RunFrame());
+        }
+        host.RequestScreenshot(path);
+        Assert.True(host.RunFrame());
+        Texture2D? shot = Texture2D.FromImageBytes(File.ReadAllBytes(path), "shot");
+        Assert.NotNull(shot);
+        Assert.Equal((host.Width, host.Height), (shot!.Width, shot.Height));
+        return shot;
+    }
+
+    private static void AssertNear(Color32 expected, Color actual)
+    {
+        Color32 got = actual;
+        bool near = Math.Abs(expected.r - got.r) <= 3 && Math.Abs(expected.g - got.g) <= 3 && Math.Abs(expected.b - got.b) <= 3;
+        Assert.True(near, $"expected {expected}, got {got}");
+    }
+
+    private void Collect(string message, string stack, LogType type)
+    {
+        if (type != LogType.Log)
+        {
+            lock (problems)
+            {
+                problems.Add($"{type}: {message}");
+            }
+        }
+    }
+}
