@@ -2,5 +2,5 @@ namespace Desktop;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args) => DesktopProgram.Run(args, Console.Out, Console.Error);
 }

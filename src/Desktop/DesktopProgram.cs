@@ -1,0 +1,108 @@
+using Engine;
+using MorvaneHot;
+using StandIns;
+
+namespace Desktop;
+
+/// <summary>
+/// The program's body: parse the command line, start the stand-in services when asked, build a host,
+/// build the client, run frames, tidy up. <c>Main</c> only calls <see cref="Run"/>; tests call it in-process.
+/// </summary>
+public static class DesktopProgram
+{
+    /// <summary>Exit code of a normal end.</summary>
+    public const int ExitOk = 0;
+
+    /// <summary>Exit code when the program could not start or run (no window, services failed to bind, ...).</summary>
+    public const int ExitFailed = 1;
+
+    /// <summary>Exit code of a bad command line.</summary>
+    public const int ExitUsage = 2;
+
+    /// <summary>
+    /// Runs the program with <paramref name="args"/> on the calling thread, which becomes the engine's
+    /// main thread. <paramref name="contentFolder"/> is the folder holding "package" (the app package)
+    /// and "resources" (the built-in resources); null means the program folder, where the build puts
+    /// them. <paramref name="afterLastFrame"/>, when given, sees the running client after the last frame and
+    /// before it shuts down (tests look at the world there). Returns the exit code.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, string? contentFolder = null, Action<ClientApp>? afterLastFrame = null)
+    {
+        if (!CommandLine.TryParse(args, out ProgramOptions options, out string? error))
+        {
+            errors.WriteLine(error);
+            errors.WriteLine(CommandLine.HelpText);
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            output.WriteLine(CommandLine.HelpText);
+            return ExitOk;
+        }
+
+        string content = Path.GetFullPath(contentFolder ?? AppContext.BaseDirectory);
+        string package = Path.Combine(content, "package");
+        StandInServices? standIns = null;
+        try
+        {
+            Uri? serverList = options.ServerListUrl;
+            if (serverList == null)
+            {
+                standIns = StartStandIns(package);
+                serverList = standIns.ServerListUrl;
+                output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {standIns.ContentUrl}, game server {standIns.GameServerAddress}");
+            }
+
+            using IProgramHost host = CreateHost(options);
+            var client = new ClientApp(new ClientOptions
+            {
+                DataDirectory = options.DataDir,
+                PackageFolder = package,
+                ResourcesFolder = Path.Combine(content, "resources"),
+                ServerListUrl = serverList,
+                ServicesAreLocal = standIns != null,
+            });
+            client.Start();
+            try
+            {
+                RunFrames(host, options);
+                afterLastFrame?.Invoke(client);
+            }
+            finally
+            {
+                client.Shutdown();
+            }
+            return ExitOk;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            errors.WriteLine($"Client.Desktop: {ex.Message}");
+            return ExitFailed;
+        }
+        finally
+        {
+            // Start-up and shutdown are outside the frame loop, so waiting here holds up no frame.
+            standIns?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static StandInServices StartStandIns(string package) =>
+        Task.Run(() => StandInServices.StartAsync(new StandInOptions { ContentRoot = package })).GetAwaiter().GetResult();
+
+    private static IProgramHost CreateHost(ProgramOptions options) =>
+        options.Headless ? new HeadlessProgramHost(options.Width, options.Height) : new WindowProgramHost(options.Width, options.Height);
+
+    private static void RunFrames(IProgramHost host, ProgramOptions options)
+    {
+        int frame = 0;
+        while (!Application.IsQuitting && !host.CloseRequested && (options.Frames == 0 || frame < options.Frames))
+        {
+            host.RunFrame();
+            frame++;
+            if (options.Screenshot != null && frame == options.ScreenshotFrame)
+            {
+                host.TakeScreenshot(options.Screenshot);
+            }
+        }
+    }
+}

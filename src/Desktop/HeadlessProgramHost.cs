@@ -1,0 +1,34 @@
+using Engine;
+using Engine.Hosting;
+
+namespace Desktop;
+
+/// <summary>The program without a window: the engine's headless host on a fixed 1/60 s step, its screen sized as the window would be.</summary>
+internal sealed class HeadlessProgramHost : IProgramHost
+{
+    private readonly HeadlessHost host;
+
+    public HeadlessProgramHost(int width, int height)
+    {
+        host = new HeadlessHost(1.0 / 60.0);
+        Screen.SetSize(width, height);
+    }
+
+    public bool CloseRequested => host.HasQuit;
+
+    public void RunFrame() => host.RunFrame();
+
+    public bool TakeScreenshot(string path)
+    {
+        EngineLog.Warning($"[platform] Cannot write the screenshot '{path}': there is no window in headless mode.");
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (!host.HasQuit)
+        {
+            host.Quit();
+        }
+    }
+}

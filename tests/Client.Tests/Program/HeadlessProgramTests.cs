@@ -1,0 +1,133 @@
+using BundleBuilder;
+using Desktop;
+using Engine;
+
+namespace Client.Tests.Program;
+
+/// <summary>The program's headless path in-process: command line, stand-in services, client start, frames, exit code.</summary>
+public sealed class HeadlessProgramTests : IDisposable
+{
+    private readonly string work = Path.Combine(Path.GetTempPath(), "program-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(string Message, LogType Type)> log = new();
+
+    public HeadlessProgramTests()
+    {
+        Directory.CreateDirectory(work);
+        EngineLog.MessageReceivedThreaded += OnLog;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        Application.NetworkReachabilityProbe = null;
+        Directory.Delete(work, recursive: true);
+    }
+
+    [Fact]
+    public void Headless60Frames_LoadsTheDemoScene_AndExitsZero()
+    {
+        string content = BuildContent();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        string? sceneName = null;
+        int roots = 0;
+        int frames = 0;
+        void Inspect(MorvaneHot.ClientApp client)
+        {
+            sceneName = SceneManager.GetActiveScene().Name;
+            roots = SceneManager.GetActiveScene().GetRootGameObjects().Length;
+            frames = Time.FrameCount;
+        }
+
+        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "60", "--data-dir", Path.Combine(work, "data") }, output, errors, content, Inspect);
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.Equal(60, frames);
+        Assert.Equal("Demo", sceneName);
+        Assert.True(roots > 0, "the demo scene has no objects");
+        Assert.Contains("Stand-in services: server list http://127.0.0.1:", output.ToString(), StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(work, "data")));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a zip")]
+    public void BadDemoBundle_IsLoggedByName_AndTheProgramStillRuns(string kind)
+    {
+        string package = Path.Combine(work, "package");
+        Directory.CreateDirectory(package);
+        Directory.CreateDirectory(Path.Combine(work, "resources"));
+        if (kind == "not a zip")
+        {
+            File.WriteAllText(Path.Combine(package, "demo"), "this is not a bundle");
+        }
+
+        int frames = 0;
+        bool bundleOpen = true;
+        int code = DesktopProgram.Run(
+            new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(work, "data"), "--servers", "http://127.0.0.1:1/api2/" },
+            TextWriter.Null,
+            TextWriter.Null,
+            work,
+            client =>
+            {
+                frames = Time.FrameCount;
+                bundleOpen = client.DemoBundle != null;
+            });
+
+        Assert.Equal(0, code);
+        Assert.Equal(5, frames);
+        Assert.False(bundleOpen);
+        Assert.Contains(Problems(), m => m.Contains(Path.Combine(package, "demo"), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "--frames", "x")]
+    [InlineData(0, "--help")]
+    public void CommandLineOutcome_IsTheExitCode(int expected, params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(expected, DesktopProgram.Run(args, output, errors));
+        // Help goes to the output on request and to the errors after a bad option.
+        Assert.Contains("--headless", (expected == 0 ? output : errors).ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Builds the repository's content/ as the program's build does; returns the folder holding package/ and resources/.</summary>
+    private string BuildContent()
+    {
+        string output = Path.Combine(work, "out");
+        BuildResult result = ContentBuilder.Build(Path.Combine(RepoRoot(), "content"), output);
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        return output;
+    }
+
+    private IReadOnlyList<string> Problems()
+    {
+        lock (log)
+        {
+            return log.Where(e => e.Type is not LogType.Log).Select(e => e.Message).ToList();
+        }
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        lock (log)
+        {
+            log.Add((message, type));
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        DirectoryInfo? dir = new(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Client.sln")))
+        {
+            dir = dir.Parent;
+        }
+        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+}
