@@ -91,6 +91,17 @@ public class SceneLoadingTests : SceneTestBase
     }
 
     [Fact]
+    public void FailingSceneListener_DoesNotHideTheEventFromOthers()
+    {
+        var heard = new List<string>();
+        SceneManager.SceneLoaded += (_, _) => throw new InvalidOperationException("listener broke");
+        SceneManager.SceneLoaded += (s, _) => heard.Add(s.Name);
+        SceneManager.LoadScene("A");
+        Assert.Equal(new[] { "A" }, heard);
+        Assert.Contains(Errors, e => e.Contains("listener broke"));
+    }
+
+    [Fact]
     public void SceneBuild_DefersAwakeUntilEveryComponentIsSet()
     {
         string? seen = null;

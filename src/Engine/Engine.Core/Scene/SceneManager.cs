@@ -70,7 +70,7 @@ public static class SceneManager
             return true;
         }
         active = scene;
-        Raise(() => ActiveSceneChanged?.Invoke(old, scene));
+        RaiseActiveSceneChanged(old, scene);
         return true;
     }
 
@@ -313,7 +313,10 @@ public static class SceneManager
         {
             building = outer;
         }
-        Raise(() => SceneLoaded?.Invoke(scene, mode));
+        foreach (Action<Scene, LoadSceneMode> handler in Handlers(SceneLoaded))
+        {
+            Guard(() => handler(scene, mode));
+        }
     }
 
     private static void Unload(Scene scene)
@@ -334,11 +337,13 @@ public static class SceneManager
             }
             else
             {
-                Scene next = GetActiveScene();
-                Raise(() => ActiveSceneChanged?.Invoke(scene, next));
+                RaiseActiveSceneChanged(scene, GetActiveScene());
             }
         }
-        Raise(() => SceneUnloaded?.Invoke(scene));
+        foreach (Action<Scene> handler in Handlers(SceneUnloaded))
+        {
+            Guard(() => handler(scene));
+        }
     }
 
     private static void DestroyRoots(Scene scene)
@@ -349,7 +354,19 @@ public static class SceneManager
         }
     }
 
-    private static void Raise(Action raise)
+    private static void RaiseActiveSceneChanged(Scene? old, Scene now)
+    {
+        foreach (Action<Scene?, Scene> handler in Handlers(ActiveSceneChanged))
+        {
+            Guard(() => handler(old, now));
+        }
+    }
+
+    // Each handler runs on its own, so one failing listener can't hide the event from the others.
+    private static IEnumerable<T> Handlers<T>(T? multicast)
+        where T : Delegate => multicast is null ? Array.Empty<T>() : multicast.GetInvocationList().Cast<T>();
+
+    private static void Guard(Action raise)
     {
         try
         {
