@@ -1,0 +1,243 @@
+using Engine;
+using Engine.Lua;
+
+namespace Client.Tests.Lua;
+
+public sealed class LuaBehaviourTests : LuaHostFixture
+{
+    private const string TraceScript = """
+        local T = {}
+        for _, n in ipairs({ "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy" }) do
+          T[n] = function(self) trace(n) end
+        end
+        return T
+        """;
+
+    private const string CountScript = "return { Update = function(self) COUNT = (COUNT or 0) + 1 end }";
+
+    [Fact]
+    public void LifeCycle_IsForwardedInEngineOrder()
+    {
+        Ready(("Test/Trace.lua", TraceScript));
+        LuaBehaviour lb = Spawn("Test/Trace");
+        Assert.Equal(new[] { "Awake", "OnEnable" }, Trace);
+        Host.RunFrame();
+        lb.Enabled = false;
+        EngineObject.DestroyImmediate(lb.GameObject);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, Trace);
+        Assert.DoesNotContain(LuaBehaviourUpdater.UpdateActions, a => a.Target == lb);
+    }
+
+    [Fact]
+    public void ReEnabled_MovesToEndOfLists_Once()
+    {
+        Ready(("Test/Trace.lua", TraceScript));
+        LuaBehaviour a = Spawn("Test/Trace", "A");
+        LuaBehaviour b = Spawn("Test/Trace", "B");
+        a.Enabled = false;
+        a.Enabled = true;
+        Assert.Equal(new object[] { b, a }, LuaBehaviourUpdater.UpdateActions.Select(x => x.Target!));
+        Assert.Equal(new object[] { b, a }, LuaBehaviourUpdater.LateUpdateActions.Select(x => x.Target!));
+    }
+
+    [Fact]
+    public void ScriptWithoutUpdates_IsNeverRegistered()
+    {
+        Ready(("Test/Quiet.lua", "return { Awake = function(self) trace('Awake') end }"));
+        LuaBehaviour lb = Spawn("Test/Quiet");
+        Host.RunFrames(3);
+        lb.Enabled = false;
+        lb.Enabled = true;
+        Assert.False(lb.IsInUpdateList);
+        Assert.False(lb.IsInLateUpdateList);
+        Assert.Equal(new[] { "Awake" }, Trace);
+    }
+
+    [Fact]
+    public void FailingEntries_DoNotStarveTheFrame_AndStayRegistered()
+    {
+        Ready(("Test/Count.lua", CountScript), ("Test/Bad.lua", "return { Update = function(self) error('bad update') end }"));
+        var go = new GameObject("Throws");
+        go.AddComponent<ThrowingBehaviour>();
+        Spawn("Test/Bad");
+        Spawn("Test/Count");
+        Host.RunFrames(2);
+        Assert.Equal(2.0, LuaManager.Instance.GetMainState()!.GetGlobal("COUNT"));
+        Assert.Equal(2, Log.Count(e => e.Type == LogType.Exception && e.Message.Contains("hub entry failed")));
+        Assert.Equal(2, Errors.Count(e => e.Contains("bad update")));
+    }
+
+    [Fact]
+    public void EmptyScript_GetsDataTable_AndForwardsNothing()
+    {
+        Ready(("Utils/LuaData.lua", "return { Awake = function() trace('data awake') end, Update = function() trace('data update') end }"));
+        var go = new GameObject("Data");
+        LuaBehaviour lb = go.AddComponent<LuaBehaviour>();
+        Host.RunFrames(2);
+        Assert.Empty(Trace);
+        Assert.Equal(LuaBehaviourBase.DEFAULT_LUA_VALUE, lb.lua);
+        LuaTable t = lb.LuaTable!;
+        Assert.Same(go, t["gameObject"]);
+        Assert.Same(go.Transform, t["transform"]);
+        Assert.Same(lb, t["behaviour"]);
+        Assert.False(lb.IsInUpdateList);
+    }
+
+    [Fact]
+    public void SetLua_SameNameDoesNothing_OtherNameAwakesOnlyTheNewTable()
+    {
+        Ready(("Test/Trace.lua", TraceScript), ("Test/Other.lua", TraceScript.Replace("trace(n)", "trace('other ' .. n)")));
+        LuaBehaviour lb = Spawn("Test/Trace");
+        Host.RunFrame();
+        Trace.Clear();
+        LuaTable? before = lb.LuaTable;
+        lb.SetLua("Test/Trace");
+        Assert.Same(before, lb.LuaTable);
+        lb.SetLua("Test/Other");
+        Assert.Equal(new[] { "other Awake" }, Trace);
+        Host.RunFrame();
+        Assert.Equal(new[] { "other Awake", "other Update", "other LateUpdate" }, Trace);
+    }
+
+    [Fact]
+    public void AttachAfterCreation_UpdatesOnlyAfterStart()
+    {
+        Ready(("Test/Trace.lua", TraceScript));
+        var go = new GameObject("Late");
+        LuaBehaviour lb = go.AddComponent<LuaBehaviour>();
+        lb.SetLua("Test/Trace");
+        Assert.Equal(new[] { "Awake" }, Trace);
+        Host.RunFrame();
+        Assert.Equal(new[] { "Awake", "Start", "Update", "LateUpdate" }, Trace);
+    }
+
+    [Fact]
+    public void SchemaFields_ArePassedWithTheirTypes()
+    {
+        Ready(("Test/Fields.lua", "return {}"));
+        var target = new GameObject("Target");
+        LuaBehaviour other = Spawn("Test/Fields", "Other");
+        LuaBehaviour lb;
+        using (GameObject.DeferAwake())
+        {
+            lb = new GameObject("Holder").AddComponent<LuaBehaviour>();
+            lb.lua = "Test/Fields";
+            lb.schema = new() { "int count", "float ratio", "bool flag", "string label", "GameObject target", "LuaTable peer", "LuaTable nobody", "int  spaced" };
+            lb.ints = new() { 7, LuaBehaviour.FloatToIntBits(1.5f) };
+            lb.items = new() { target, other.GameObject, null };
+        }
+        LuaTable t = lb.LuaTable!;
+        Assert.Equal(7.0, t["count"]);
+        Assert.Equal(1.5, t["ratio"]);
+        Assert.Equal(false, t["flag"]);
+        Assert.Null(t["label"]);
+        Assert.Same(target, t["target"]);
+        using (var peer = (LuaTable)t["peer"]!)
+        {
+            Assert.Same(other.GameObject, peer["gameObject"]);
+        }
+        Assert.Null(t["nobody"]);
+        Assert.DoesNotContain(lb.GetFakeFields(), f => f.name == "spaced");
+        Assert.Equal(new[] { "target", "peer", "nobody", "count", "ratio", "flag", "label" }, lb.GetFakeFields().Select(f => f.name));
+    }
+
+    [Fact]
+    public void SchemaRebuild_KeepsValuesByName_AndToleratesShortValueLists()
+    {
+        var lb = GameObject.CreateTemplate("H").AddComponent<LuaBehaviour>();
+        lb.schema = new() { "int a", "int b", "int c", "float d" };
+        lb.ints = new() { 1, 2 };
+        lb.UpdateSchema();
+        lb.schema = new() { "int c", "int b", "int a", "string d" };
+        lb.UpdateSchema();
+        Assert.Equal(new[] { 0, 2, 1 }, lb.ints);
+        Assert.Equal(new[] { "c", "b", "a", "d" }, lb.GetFakeFields().Select(f => f.name));
+        lb.schema = new() { "int b" };
+        lb.UpdateSchema();
+        Assert.Equal(new[] { 2 }, lb.ints);
+    }
+
+    [Fact]
+    public void UnknownSchemaType_KeepsEarlierFields_AndRebuildLeavesThemAlone()
+    {
+        var lb = GameObject.CreateTemplate("H").AddComponent<LuaBehaviour>();
+        lb.schema = new() { "int a", "Nonsense b", "int c" };
+        lb.UpdateSchema();
+        Assert.Contains("Not support type: Nonsense", Errors);
+        Assert.Equal(new[] { "a" }, lb.GetFakeFields().Select(f => f.name));
+        lb.schema = new() { "int x", "Nonsense b" };
+        lb.UpdateSchema();
+        Assert.Equal(new[] { "a" }, lb.GetFakeFields().Select(f => f.name));
+    }
+
+    [Theory]
+    [InlineData("int n", 5, true)]
+    [InlineData("int n", 1.5f, false)]
+    [InlineData("float n", 1.5f, true)]
+    [InlineData("bool n", true, true)]
+    [InlineData("string n", "s", true)]
+    [InlineData("string n", 3, false)]
+    public void SetValue_ChecksKind_AndPassesToTable(string line, object value, bool stored)
+    {
+        Ready(("Test/Fields.lua", "return {}"));
+        LuaBehaviour lb;
+        using (GameObject.DeferAwake())
+        {
+            lb = new GameObject("H").AddComponent<LuaBehaviour>();
+            lb.lua = "Test/Fields";
+            lb.schema = new() { line };
+        }
+        Assert.Equal(stored, lb.SetValue(lb.GetFakeFields()[0], value));
+        object? seen = lb.LuaTable!["n"];
+        if (stored)
+        {
+            Assert.Equal(value is string ? value : Convert.ToDouble(value is bool b ? (b ? 1 : 0) : value), seen is bool sb ? (sb ? 1.0 : 0.0) : seen);
+        }
+    }
+
+    [Fact]
+    public void TypedAccessors_ReadZeroBeyondList_AndGrowOnWrite()
+    {
+        var lb = GameObject.CreateTemplate("H").AddComponent<LuaBehaviour>();
+        Assert.Equal(0, lb.GetInt(3));
+        Assert.False(lb.GetBool(3));
+        Assert.Null(lb.GetString(2));
+        Assert.Null(lb.Get<GameObject>(4));
+        lb.SetFloat(2, 2.5f);
+        Assert.Equal(new[] { 0, 0, LuaBehaviour.FloatToIntBits(2.5f) }, lb.ints);
+        Assert.Equal(2.5f, lb.GetFloat(2));
+        lb.SetObject(1, lb);
+        Assert.Throws<InvalidCastException>(() => lb.Get<GameObject>(1));
+    }
+
+    [Fact]
+    public void AfterHubDestroyed_NothingRegistersAndNothingThrows()
+    {
+        Ready(("Test/Count.lua", CountScript));
+        EngineObject.DestroyImmediate(LuaBehaviourUpdater.Instance!.GameObject);
+        Assert.Null(LuaBehaviourUpdater.Instance);
+        LuaBehaviour lb = Spawn("Test/Count");
+        Host.RunFrames(2);
+        Assert.False(lb.IsInUpdateList);
+        Assert.Null(LuaManager.Instance.GetMainState()!.GetGlobal("COUNT"));
+    }
+
+    [Fact]
+    public void DestroyedComponent_ReleasesItsReferences()
+    {
+        Ready(("Test/Trace.lua", TraceScript));
+        LuaState state = LuaManager.Instance.GetMainState()!;
+        int before = state.LiveReferences;
+        LuaBehaviour lb = Spawn("Test/Trace");
+        Host.RunFrame();
+        EngineObject.DestroyImmediate(lb.GameObject);
+        Assert.Equal(before, state.LiveReferences);
+    }
+
+    private sealed class ThrowingBehaviour : LuaBehaviourBase
+    {
+        public override bool ForceUpdate => true;
+
+        public override void DoUpdate() => throw new InvalidOperationException("hub entry failed");
+    }
+}
