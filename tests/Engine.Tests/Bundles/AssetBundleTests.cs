@@ -20,6 +20,9 @@ public sealed class AssetBundleTests : IDisposable
         BundleFixture.Text("Assets/HotRes/ui/Icon.mat", """{"shader": "Unlit/Texture", "textures": {"_MainTex": "icon.png"}}"""),
         BundleFixture.Text("Assets/HotRes/scenes/Level.scene", """{"roots": []}"""),
         new("Assets/HotRes/bin/All.bytes", Enumerable.Range(0, 256).Select(i => (byte)i).ToArray()),
+        new("Assets/HotRes/sfx/Click.OGG", [1, 2, 3]),
+        new("Assets/HotRes/fonts/Main.ttf", [4, 5, 6]),
+        BundleFixture.Text("Assets/HotRes/prefabs/Thing.prefab", """{"root": {"name": "Thing"}}"""),
     ];
 
     public void Dispose()
@@ -41,6 +44,10 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("Hello.txt", typeof(Texture2D), null)]
     [InlineData("Missing.txt", typeof(EngineObject), null)]
     [InlineData("Level.scene", typeof(EngineObject), null)]
+    [InlineData("click.ogg", typeof(AudioClip), "Click")]
+    [InlineData("Main.ttf", typeof(Font), "Main")]
+    [InlineData("Thing", typeof(GameObject), "Thing")]
+    [InlineData("Thing.prefab", typeof(Texture), null)]
     public void LoadAsset_FindsByPathOrFileNameAnyCase_AndOnlyOfTheAskedType(string name, Type type, string? expectedName)
     {
         AssetBundle bundle = Open();
@@ -86,7 +93,8 @@ public sealed class AssetBundleTests : IDisposable
         EngineObject[] all = bundle.LoadAllAssets();
         TextAsset[] texts = bundle.LoadAllAssets<TextAsset>();
 
-        Assert.Equal(["Hello", "Icon", "Icon", "All"], all.Select(a => a.Name));
+        Assert.Equal(["Hello", "Icon", "Icon", "All", "Click", "Main", "Thing"], all.Select(a => a.Name));
+        Assert.Equal([".ogg"], bundle.LoadAllAssets<AudioClip>().Select(c => c.Extension));
         Assert.Equal(["Hello", "All"], texts.Select(a => a.Name));
         Assert.Same(texts[0], bundle.LoadAsset<TextAsset>("Hello.txt"));
     }
@@ -99,11 +107,13 @@ public sealed class AssetBundleTests : IDisposable
         AssetBundle bundle = Open();
         TextAsset text = bundle.LoadAsset<TextAsset>("Hello.txt")!;
         Texture2D texture = bundle.LoadAsset<Texture2D>("Icon.png")!;
+        GameObject template = bundle.LoadAsset<GameObject>("Thing.prefab")!;
 
         bundle.Unload(unloadAllLoadedObjects);
 
         Assert.Equal(!unloadAllLoadedObjects, EngineObject.IsAlive(text));
         Assert.Equal(!unloadAllLoadedObjects, EngineObject.IsAlive(texture));
+        Assert.Equal(!unloadAllLoadedObjects, EngineObject.IsAlive(template));
         Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
         Assert.Null(bundle.LoadAsset<TextAsset>("Hello.txt"));
         Assert.Contains(log.Errors, e => e.Contains("unloaded"));
@@ -115,6 +125,40 @@ public sealed class AssetBundleTests : IDisposable
         AssetBundle? again = AssetBundle.LoadFromFile(Path.Combine(folder.Path, "fixture"));
         Assert.NotNull(again);
         Assert.NotSame(text, again.LoadAsset<TextAsset>("Hello.txt"));
+    }
+
+    [Fact]
+    public void ShadersAndMaterials_ResolveWithinTheBundle_AndUnloadSparesSharedShaders()
+    {
+        // A fresh shader name per run: the shader registry outlives the host.
+        string glow = "Test/Glow" + Guid.NewGuid().ToString("N");
+        string path = BundleFixture.Write(folder, "shaders",
+            BundleFixture.Text("Assets/HotRes/Glow.mat", $$$"""
+                {"shader": "{{{glow}}}", "renderQueue": 3100, "floats": {"_Power": 2}, "colors": {"_Tint": "#00FF00"},
+                 "textures": {"_MainTex": {"builtin": "white"}}, "bogus": 1}
+                """),
+            BundleFixture.Text("Assets/HotRes/Glow.shader", $"@shader {glow}\n@fragment\n#version 330\nout vec4 finalColor;\nvoid main() {{ finalColor = vec4(1.0); }}\n"),
+            BundleFixture.Text("Assets/HotRes/Alias.shader", "@shader Unlit/Texture\n"));
+        AssetBundle bundle = AssetBundle.LoadFromFile(path)!;
+
+        Material material = bundle.LoadAsset<Material>("glow.mat")!;
+        Shader alias = bundle.LoadAsset<Shader>("Alias.shader")!;
+
+        Assert.Equal(glow, material.Shader!.Name);
+        Assert.Same(Shader.Find(glow), material.Shader);
+        Assert.Equal(3100, material.RenderQueue);
+        Assert.Equal(2f, material.GetFloat("_Power"));
+        Assert.Equal(new Color(0, 1, 0, 1), material.GetColor("_Tint"));
+        Assert.Same(Texture2D.WhiteTexture, material.GetTexture("_MainTex"));
+        Assert.Same(Shader.Find("Unlit/Texture"), alias);
+        Assert.Contains(log.Problems, p => p.Contains("\"bogus\"") && p.Contains("Glow.mat"));
+
+        bundle.Unload(true);
+
+        Assert.False(EngineObject.IsAlive(material));
+        Assert.Null(Shader.Find(glow));
+        Assert.True(EngineObject.IsAlive(alias));
+        Assert.True(EngineObject.IsAlive(Texture2D.WhiteTexture));
     }
 
     [Fact]
