@@ -39,6 +39,20 @@ public class DestroyAndCloneTests : SceneTestBase
     }
 
     [Fact]
+    public void DestroyFromOnDestroy_RunsEachHookOnce()
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Tracer>();
+        child.AddComponent<DestroysParent>().Parent = parent;
+        EngineObject.DestroyImmediate(parent);
+        Assert.Equal(1, Tracer.Trace.Count(t => t == "t.OnDestroy"));
+        Assert.Equal(1, Tracer.Trace.Count(t => t == "t.OnDisable"));
+        Assert.True(child.IsDestroyed);
+    }
+
+    [Fact]
     public void DestroyWithDelay_WaitsScaledSeconds()
     {
         var go = new GameObject("go");
@@ -165,6 +179,17 @@ public class DestroyAndCloneTests : SceneTestBase
         {
             public GameObject? Target;
             public int Count;
+        }
+    }
+
+    public sealed class DestroysParent : Behaviour
+    {
+        public GameObject? Parent;
+
+        protected override void OnDestroy()
+        {
+            EngineObject.DestroyImmediate(Parent);
+            EngineObject.DestroyImmediate(GameObject);
         }
     }
 

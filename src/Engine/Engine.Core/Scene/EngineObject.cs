@@ -31,6 +31,9 @@ public abstract class EngineObject
     /// <summary>True between a <see cref="Destroy"/> call and the end of the frame that carries it out.</summary>
     internal bool DestroyPending { get; set; }
 
+    /// <summary>True while OnDisable/OnDestroy of this object run, so a nested destroy can't run them twice.</summary>
+    internal bool BeingDestroyed { get; set; }
+
     /// <summary>A number unique to this object within the process.</summary>
     public int GetInstanceID() => instanceId;
 

@@ -323,7 +323,7 @@ internal static class SceneRuntime
         {
             case null:
                 return;
-            case { IsDestroyed: true }:
+            case { IsDestroyed: true } or { BeingDestroyed: true }:
                 return;
             case GameObject go:
                 DestroyGameObject(go);
@@ -346,6 +346,10 @@ internal static class SceneRuntime
     private static void DestroyGameObject(GameObject root)
     {
         GameObject[] tree = DepthFirst(root).ToArray();
+        foreach (GameObject go in tree)
+        {
+            go.BeingDestroyed = true;
+        }
         if (root.scene is not null)
         {
             foreach (GameObject go in tree)
@@ -393,6 +397,7 @@ internal static class SceneRuntime
 
     private static void DestroyComponent(Component c)
     {
+        c.BeingDestroyed = true;
         if (c is Behaviour b && c.GameObject.scene is not null)
         {
             if (b.notifiedEnabled)
