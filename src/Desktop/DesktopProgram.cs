@@ -90,19 +90,20 @@ public static class DesktopProgram
         Task.Run(() => StandInServices.StartAsync(new StandInOptions { ContentRoot = package })).GetAwaiter().GetResult();
 
     private static IProgramHost CreateHost(ProgramOptions options) =>
-        options.Headless ? new HeadlessProgramHost(options.Width, options.Height) : new WindowProgramHost(options.Width, options.Height);
+        options.Headless ? new HeadlessProgramHost(options.Width, options.Height) : WindowProgramHost.Open(options.Width, options.Height);
 
     private static void RunFrames(IProgramHost host, ProgramOptions options)
     {
         int frame = 0;
         while (!Application.IsQuitting && !host.CloseRequested && (options.Frames == 0 || frame < options.Frames))
         {
-            host.RunFrame();
             frame++;
             if (options.Screenshot != null && frame == options.ScreenshotFrame)
             {
-                host.TakeScreenshot(options.Screenshot);
+                // The host writes it at the end of the frame about to run.
+                host.RequestScreenshot(options.Screenshot);
             }
+            host.RunFrame();
         }
     }
 }

@@ -18,12 +18,10 @@ internal sealed class HeadlessProgramHost : IProgramHost
 
     public void RunFrame() => host.RunFrame();
 
-    public bool TakeScreenshot(string path)
-    {
+    public void RequestScreenshot(string path) =>
         EngineLog.Warning($"[platform] Cannot write the screenshot '{path}': there is no window in headless mode.");
-        return false;
-    }
 
+    /// <summary>Runs the quit sequence (OnApplicationQuit, scene unload) in one last frame.</summary>
     public void Dispose()
     {
         if (!host.HasQuit)

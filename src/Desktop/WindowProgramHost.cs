@@ -1,22 +1,45 @@
+using Engine;
+using Engine.Rendering;
+
 namespace Desktop;
 
-/// <summary>The program in a window.</summary>
+/// <summary>The program in a Raylib window over the engine's frame loop.</summary>
 internal sealed class WindowProgramHost : IProgramHost
 {
-    public WindowProgramHost(int width, int height)
+    private const string Title = "Morvane";
+
+    private readonly WindowHost host;
+
+    private WindowProgramHost(WindowHost host)
     {
-        throw new PlatformNotSupportedException($"The window host ({width}x{height}) is not part of this build yet; run with --headless.");
+        this.host = host;
     }
 
-    public bool CloseRequested => true;
+    public bool CloseRequested => !host.IsOpen || Application.HasQuit;
 
-    public void RunFrame()
+    /// <summary>Opens the window; throws with the reason when no window can be made (no display, no GL 3.3).</summary>
+    public static WindowProgramHost Open(int width, int height)
     {
+        var host = new WindowHost(new WindowOptions { Title = Title, Width = width, Height = height });
+        if (!host.Open())
+        {
+            throw new InvalidOperationException($"Failed to open a {width} x {height} window (no display or no OpenGL 3.3). Run with --headless to go without one.");
+        }
+        return new WindowProgramHost(host);
     }
 
-    public bool TakeScreenshot(string path) => false;
+    public void RunFrame() => host.RunFrame();
 
+    public void RequestScreenshot(string path) => host.RequestScreenshot(path);
+
+    /// <summary>Runs the quit sequence in one last frame, then frees the GL objects and closes the window.</summary>
     public void Dispose()
     {
+        if (host.IsOpen && !Application.HasQuit)
+        {
+            Application.Quit();
+            host.RunFrame();
+        }
+        host.Dispose();
     }
 }
