@@ -1,0 +1,70 @@
+using Engine;
+using Engine.Bundles;
+using MorvaneHot;
+
+namespace Client.Tests.Lua;
+
+/// <summary>Starts the Lua host the way the program does, over the real script and scene bundles of content/.</summary>
+public sealed class LuaBootTests : LuaHostFixture
+{
+    private readonly string package = Path.Combine(Path.GetTempPath(), "luaboot-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void Boot_LoadsScriptBundles_AndTheScriptedCubeSpins()
+    {
+        Directory.CreateDirectory(package);
+        foreach (string bundle in new[] { "lua", "scripted" })
+        {
+            WriteBundle(bundle);
+        }
+        Application.StreamingAssetsPath = package;
+        LuaManager.BundleSource = new PackageLuaBundleSource();
+
+        var runner = new GameObject("Boot").AddComponent<Runner>();
+        LuaBoot.Start(runner);
+        Assert.True(Host.RunUntil(() => GameObject.Find("Cube") != null, 60), "the scene 'Scripted' never loaded: " + string.Join("\n", Errors));
+        Assert.True(LuaBoot.IsReady);
+        Transform cube = GameObject.Find("Cube")!.Transform;
+        Host.RunFrames(2);
+        float first = cube.LocalEulerAngles.y;
+        Host.RunFrames(10);
+        Assert.NotEqual(first, cube.LocalEulerAngles.y);
+        Assert.Empty(Errors);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Application.ResetPaths();
+        AssetBundle.UnloadAllAssetBundles(false);
+        if (Directory.Exists(package))
+        {
+            Directory.Delete(package, true);
+        }
+    }
+
+    private void WriteBundle(string name)
+    {
+        string root = Path.Combine(ContentFolder(), "bundles", name);
+        var assets = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != "bundle.json")
+            .Select(f => new BundleAssetSource("Assets/HotRes/" + Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes(f)))
+            .OrderBy(a => a.Path, StringComparer.Ordinal);
+        BundleWriter.WriteToFile(Path.Combine(package, name), name, assets);
+    }
+
+    // The repository is found from this source file, so the test works from any output folder.
+    private static string ContentFolder([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
+        {
+            if (Directory.Exists(Path.Combine(dir.FullName, "content", "bundles", "lua")))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+        throw new DirectoryNotFoundException("content/bundles/lua not found above " + source);
+    }
+
+    private sealed class Runner : Behaviour { }
+}
