@@ -68,6 +68,23 @@ public sealed class SceneSourceTests : IDisposable
     }
 
     [Fact]
+    public void NewHost_ForgetsOpenBundles_AndStillFindsScenes()
+    {
+        string path = BundleFixture.Write(folder, "levels", BundleFixture.Text("Assets/HotRes/scenes/Level.scene", Level));
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+        folder.Write("res/Boot.scene", Level);
+        Resources.Root = Path.Combine(folder.Path, "res");
+
+        _ = new HeadlessHost();
+
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.True(SceneManager.LoadScene("Boot"));
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+        Assert.True(SceneManager.LoadScene("Level"));
+        Assert.DoesNotContain(log.Errors, e => e.Contains("already loaded"));
+    }
+
+    [Fact]
     public void Scene_AfterItsBundleIsUnloaded_IsNoLongerFound()
     {
         string path = BundleFixture.Write(folder, "levels", BundleFixture.Text("Assets/HotRes/scenes/Level.scene", Level));
