@@ -5,15 +5,17 @@ internal static class LuaHelpers
 {
     /// <summary>
     /// Runs once per state with the error marker as its argument and returns the helper table.
-    /// error(msg, 3): level 1 is pass, level 2 the tail call from the wrapper, level 3 the script.
+    /// The error level points at the script: on the reference VM level 2 is the tail-call marker the
+    /// wrapper leaves, so the script is level 3; LuaJIT keeps no such marker, so there it is level 2.
     /// </summary>
     public const string Bootstrap = """
 local ERR = ...
 local error, tostring, type, traceback = error, tostring, type, debug.traceback
 local H = {}
+local LEVEL = rawget(_G, "jit") and 2 or 3
 
 local function pass(a, ...)
-  if a == ERR then error((...), 3) end
+  if a == ERR then error((...), LEVEL) end
   return a, ...
 end
 

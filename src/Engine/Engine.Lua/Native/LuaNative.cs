@@ -13,7 +13,10 @@ internal static unsafe class LuaNative
     /// <summary>Logical library name resolved by <see cref="Resolve"/>.</summary>
     public const string Library = "lua5.1";
 
-    /// <summary>Environment variable naming another library file with the same C API.</summary>
+    /// <summary>
+    /// Environment variable naming another library file with the same C API, or "luajit" for the
+    /// system's LuaJIT (libluajit-5.1.so.2); unset means the reference liblua5.1.
+    /// </summary>
     public const string LibraryPathVariable = "ENGINE_LUA_LIBRARY";
 
     public const int LUA_REGISTRYINDEX = -10000;
@@ -52,6 +55,10 @@ internal static unsafe class LuaNative
             return IntPtr.Zero;
         }
         string? custom = Environment.GetEnvironmentVariable(LibraryPathVariable);
+        if (string.Equals(custom, "luajit", StringComparison.OrdinalIgnoreCase))
+        {
+            return NativeLibrary.Load("libluajit-5.1.so.2");
+        }
         if (!string.IsNullOrEmpty(custom))
         {
             return NativeLibrary.Load(custom);
