@@ -117,6 +117,29 @@ public class SceneLoadingTests : SceneTestBase
     }
 
     [Fact]
+    public void SingleLoadFromATaskOfTheOldScene_EndsThatTaskCleanly()
+    {
+        SceneManager.LoadScene("A");
+        var owner = new GameObject("loader").AddComponent<TaskHost>();
+        bool afterLoad = false;
+        TaskHandle handle = owner.StartTask(LoadB());
+        Assert.True(Host.RunUntil(() => SceneManager.GetActiveScene().Name == "B", 5));
+        Host.RunFrames(2);
+        Assert.True(handle.IsDone);
+        Assert.True(owner.IsDestroyed);
+        Assert.False(afterLoad);
+        Assert.Empty(Errors);
+
+        System.Collections.IEnumerator LoadB()
+        {
+            yield return null;
+            SceneManager.LoadScene("B");
+            yield return null;
+            afterLoad = true;
+        }
+    }
+
+    [Fact]
     public void RootObjects_AreInCreationOrder()
     {
         var first = new GameObject("1");
