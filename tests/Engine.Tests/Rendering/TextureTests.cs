@@ -1,0 +1,108 @@
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public class TextureTests : RenderTestBase
+{
+    [Fact]
+    public void Pixels_AreAddressedFromTheBottomLeft_AndSurviveAPngRoundTrip()
+    {
+        var texture = new Texture2D(3, 2) { Name = "t" };
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(2, 1, Color.Blue);
+        texture.Apply();
+
+        Color32[] pixels = texture.GetPixels32();
+        Assert.Equal(new Color32(255, 0, 0, 255), pixels[0]);
+        Assert.Equal(new Color32(0, 0, 255, 255), pixels[5]);
+
+        Texture2D decoded = Texture2D.FromImageBytes(texture.EncodeToPNG(), "decoded")!;
+        Assert.Equal((3, 2), (decoded.Width, decoded.Height));
+        Assert.Equal(pixels, decoded.GetPixels32());
+    }
+
+    [Fact]
+    public void PngFile_TopRowBecomesTheHighestPixelRow()
+    {
+        // A 1 x 2 PNG written by hand order: red on top, green below.
+        var source = new Texture2D(1, 2);
+        source.SetPixels32([new Color32(0, 255, 0, 255), new Color32(255, 0, 0, 255)]);
+        byte[] png = source.EncodeToPNG();
+        var stbImage = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+
+        Assert.Equal([255, 0, 0, 255], stbImage.Data.Take(4));
+    }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Repeat, 5, 1)]
+    [InlineData(TextureWrapMode.Repeat, -1, 3)]
+    [InlineData(TextureWrapMode.Clamp, 5, 3)]
+    [InlineData(TextureWrapMode.Clamp, -7, 0)]
+    [InlineData(TextureWrapMode.Mirror, 4, 3)]
+    [InlineData(TextureWrapMode.Mirror, -1, 0)]
+    public void OutOfRangeCoordinates_FollowTheWrapMode(TextureWrapMode mode, int x, int expectedColumn)
+    {
+        var texture = new Texture2D(4, 1) { WrapMode = mode };
+        for (int i = 0; i < 4; i++)
+        {
+            texture.SetPixel(i, 0, new Color(i / 4f, 0, 0, 1));
+        }
+
+        Assert.Equal(texture.GetPixel(expectedColumn, 0), texture.GetPixel(x, 0));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5 })]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 })]
+    public void BadImageBytes_AreRefused_AndTheTextureKeepsItsPixels(byte[] data)
+    {
+        var texture = new Texture2D(2, 2) { Name = "keep" };
+        texture.SetPixel(1, 1, Color.Green);
+
+        Assert.False(texture.LoadImage(data));
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Assert.Equal(Color.Green, texture.GetPixel(1, 1));
+        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Message.Contains("'keep'"));
+        Assert.Null(Texture2D.FromImageBytes(data));
+    }
+
+    [Fact]
+    public void JpgBytes_Decode()
+    {
+        var source = new Texture2D(8, 8);
+        source.SetPixels32(Enumerable.Repeat(new Color32(200, 100, 50, 255), 64).ToArray());
+
+        Texture2D decoded = Texture2D.FromImageBytes(source.EncodeToJPG(95))!;
+
+        Color32 c = decoded.GetPixel(4, 4);
+        Assert.InRange(c.r, 195, 205);
+        Assert.InRange(c.g, 95, 105);
+        Assert.InRange(c.b, 45, 55);
+    }
+
+    [Fact]
+    public void WrongPixelCount_Throws_AndNonReadableTexturesRefuseReads()
+    {
+        var texture = new Texture2D(2, 2);
+        Assert.Throws<ArgumentException>(() => texture.SetPixels32(new Color32[3]));
+
+        texture.Apply(makeNoLongerReadable: true);
+        Assert.Throws<InvalidOperationException>(() => texture.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void WhiteTexture_IsOpaqueWhite_AndTemporaryRenderTexturesArePooled()
+    {
+        Assert.All(Texture2D.WhiteTexture.GetPixels32(), p => Assert.Equal(new Color32(255, 255, 255, 255), p));
+
+        RenderTexture first = RenderTexture.GetTemporary(32, 16, 24);
+        RenderTexture.ReleaseTemporary(first);
+        RenderTexture again = RenderTexture.GetTemporary(32, 16, 24);
+        RenderTexture other = RenderTexture.GetTemporary(32, 16, 24);
+
+        Assert.Same(first, again);
+        Assert.NotSame(again, other);
+        Assert.True(again.IsCreated());
+    }
+}
