@@ -11,6 +11,6 @@ ensure_packages "${RUNTIME_PACKAGES[@]}"
 
 CONFIGURATION="${CONFIGURATION:-Release}"
 OUT="$ROOT/src/Desktop/bin/$CONFIGURATION/net10.0"
-dotnet build "$ROOT/src/Desktop/Desktop.csproj" -c "$CONFIGURATION" -nologo -v quiet -clp:ErrorsOnly
+dotnet build "$ROOT/src/Desktop/Desktop.csproj" -c "$CONFIGURATION" -nologo -v quiet "-clp:ErrorsOnly;NoSummary"
 # Run from the caller's folder so relative paths in the options (--screenshot, --data-dir) mean what they say.
 exec "$OUT/Client.Desktop" "$@"

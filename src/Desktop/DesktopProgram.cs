@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using MorvaneHot;
 using StandIns;
@@ -63,6 +64,9 @@ public static class DesktopProgram
                 ServicesAreLocal = standIns != null,
             });
             client.Start();
+            // Ctrl+C and SIGTERM end the run like closing the window: the frame loop finishes, preferences are saved.
+            using PosixSignalRegistration onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            using PosixSignalRegistration onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             try
             {
                 RunFrames(host, options);
@@ -84,6 +88,12 @@ public static class DesktopProgram
             // Start-up and shutdown are outside the frame loop, so waiting here holds up no frame.
             standIns?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        MainThread.Post(Application.Quit);
     }
 
     private static StandInServices StartStandIns(string package) =>
