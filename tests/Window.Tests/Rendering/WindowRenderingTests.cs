@@ -94,7 +94,39 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Empty(problems);
     }
 
-    private static void MakeCamera(Vector3 position, bool orthographic)
+    [Fact]
+    public void ImagePassAndRenderTexture_ProcessWhatTheCameraDrew()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "image pass", Width = 96, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        Camera camera = MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        camera.GameObject.AddComponent<InvertPass>();
+        var quad = new GameObject("Quad");
+        quad.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        quad.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = Color.Red };
+
+        var offscreen = new RenderTexture(32, 32, 24) { Name = "offscreen" };
+        Camera second = MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        second.GameObject.Tag = "Untagged";
+        second.TargetTexture = offscreen;
+
+        Texture2D shot = Screenshot(host);
+
+        // The pass turns background and quad into their inverses on screen.
+        AssertNear(new Color(0.9f, 0.8f, 0.4f, 1f), shot.GetPixel(2, 2));
+        AssertNear(new Color(0f, 1f, 1f, 1f), shot.GetPixel(48, 32));
+        // The second camera drew into its texture only, without the pass.
+        var read = new Texture2D(32, 32);
+        RenderTexture.Active = offscreen;
+        read.ReadPixels(new Rect(0, 0, 32, 32), 0, 0);
+        RenderTexture.Active = null;
+        AssertNear(Background, read.GetPixel(1, 1));
+        AssertNear(Color.Red, read.GetPixel(16, 16));
+        Assert.Empty(problems);
+    }
+
+    private static Camera MakeCamera(Vector3 position, bool orthographic)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = position;
@@ -103,6 +135,7 @@ public sealed class WindowRenderingTests : IDisposable
         camera.BackgroundColor = Background;
         camera.Orthographic = orthographic;
         camera.OrthographicSize = 1f;
+        return camera;
     }
 
     private Texture2D Screenshot(WindowHost host)
@@ -125,6 +158,30 @@ public sealed class WindowRenderingTests : IDisposable
         Color32 got = actual;
         bool near = Math.Abs(expected.r - got.r) <= 3 && Math.Abs(expected.g - got.g) <= 3 && Math.Abs(expected.b - got.b) <= 3;
         Assert.True(near, $"expected {expected}, got {got}");
+    }
+
+    public sealed class InvertPass : Behaviour, IImageEffect
+    {
+        private const string Source = """
+            @shader Test/Invert
+            @ztest off
+            @zwrite off
+            @cull off
+            @fragment
+            #version 330
+            in vec2 uv;
+            out vec4 finalColor;
+            uniform sampler2D _MainTex;
+            void main() { vec4 c = texture(_MainTex, uv); finalColor = vec4(1.0 - c.rgb, 1.0); }
+            """;
+
+        private Material? material;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            material ??= new Material(Shader.Parse(Source, "invert", out _));
+            Graphics.Blit(source, destination, material, 0);
+        }
     }
 
     private void Collect(string message, string stack, LogType type)
