@@ -63,6 +63,13 @@ public static class Resources
     }
 
     /// <summary>
+    /// The engine's "release what nothing references" step, which loaders await after a scene load. Managed
+    /// memory goes back through the garbage collector and destroyed assets free their GPU data when they
+    /// are destroyed, so there is nothing left to do here: the operation is already done.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets() => new FinishedOperation();
+
+    /// <summary>
     /// Forgets every cached resource. With true the cached objects are also destroyed now; with false
     /// they stay alive for whoever holds them and later loads make new ones.
     /// </summary>
@@ -215,6 +222,11 @@ public static class Resources
     private static string RelativeName(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');
 
     private readonly record struct CachedAsset(EngineObject Asset, bool Owned);
+
+    private sealed class FinishedOperation : AsyncOperation
+    {
+        public FinishedOperation() => Finish();
+    }
 
     /// <summary>Lets resource files refer to other resources by path, like bundle assets refer to their bundle.</summary>
     private sealed class ResourceSource : IAssetSource

@@ -9,6 +9,9 @@ namespace Engine.Bundles;
 /// </summary>
 internal sealed class BundleArchive : IDisposable
 {
+    // One asset is read whole into memory; anything claiming more is damaged or hostile.
+    private const long MaxAssetBytes = 1L << 30;
+
     private readonly ZipArchive zip;
     private readonly Dictionary<string, ZipArchiveEntry> entries;
 
@@ -81,7 +84,15 @@ internal sealed class BundleArchive : IDisposable
     }
 
     /// <summary>The stored bytes of one asset listed in the index. Throws <see cref="InvalidDataException"/> on damaged data.</summary>
-    public byte[] ReadAsset(string path) => ReadEntry(entries[path]);
+    public byte[] ReadAsset(string path)
+    {
+        ZipArchiveEntry entry = entries[path];
+        if (entry.Length > MaxAssetBytes)
+        {
+            throw new InvalidDataException($"the entry claims {entry.Length} bytes, more than an asset may hold");
+        }
+        return ReadEntry(entry);
+    }
 
     public void Dispose() => zip.Dispose();
 

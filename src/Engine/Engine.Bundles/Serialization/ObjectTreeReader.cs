@@ -173,9 +173,10 @@ internal sealed class ObjectTreeReader
         {
             component = go.AddComponent(type);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        catch (Exception ex)
         {
-            Report($"{where}: adding '{typeName}' failed ({ex.Message}); built without it");
+            // A component whose constructor throws must not take the rest of the file down with it.
+            Report($"{where}: adding '{typeName}' failed ({(ex.InnerException ?? ex).Message}); built without it");
             return;
         }
         string componentWhere = $"{where}, component '{typeName}'";
