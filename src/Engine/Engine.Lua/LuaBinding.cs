@@ -44,7 +44,7 @@ internal static class LuaBinding
         foreach (var group in InstanceMethods(type))
         {
             var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: false);
-            s.PushFunction(L, mg.Invoke);
+            s.PushSingleResultFunction(L, mg.Invoke);
             RawSetField(L, methods, group.Key);
         }
 
@@ -109,7 +109,7 @@ internal static class LuaBinding
             foreach (var group in StaticMethods(type))
             {
                 var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: true);
-                s.PushFunction(L, mg.Invoke);
+                s.PushSingleResultFunction(L, mg.Invoke);
                 RawSetField(L, cls, group.Key);
                 names.Add(group.Key);
             }
@@ -121,7 +121,7 @@ internal static class LuaBinding
                     if (names.Add(group.Key))
                     {
                         var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: false);
-                        s.PushFunction(L, mg.Invoke);
+                        s.PushSingleResultFunction(L, mg.Invoke);
                         RawSetField(L, cls, group.Key);
                     }
                 }
@@ -151,7 +151,7 @@ internal static class LuaBinding
             if (ctors.Length > 0 || (type.IsValueType && !type.IsEnum))
             {
                 var cg = new ConstructorGroup(type, ctors);
-                s.PushFunction(L, cg.Invoke);
+                s.PushSingleResultFunction(L, cg.Invoke);
                 lua_pushvalue(L, -1);
                 RawSetField(L, cls, "New");
                 // [-1] New
@@ -196,13 +196,13 @@ internal static class LuaBinding
         if (canRead)
         {
             var acc = new Accessor(type, m, isStatic, write: false);
-            s.PushFunction(L, acc.Invoke);
+            s.PushSingleResultFunction(L, acc.Invoke);
             RawSetField(L, getters, name);
         }
         if (canWrite)
         {
             var acc = new Accessor(type, m, isStatic, write: true);
-            s.PushFunction(L, acc.Invoke);
+            s.PushSingleResultFunction(L, acc.Invoke);
             RawSetField(L, setters, name);
         }
     }

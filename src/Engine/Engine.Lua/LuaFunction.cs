@@ -16,7 +16,7 @@ public sealed class LuaFunction : LuaRef
     /// </summary>
     public object?[]? Call(params object?[] args)
     {
-        if (!Usable("LuaFunction.Call " + DebugName))
+        if (!Usable("LuaFunction.Call"))
         {
             return null;
         }
@@ -38,7 +38,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls and returns the first result only (null on error or when there is none).</summary>
     public object? CallFirst(params object?[] args)
     {
-        if (!Usable("LuaFunction.Call " + DebugName))
+        if (!Usable("LuaFunction.Call"))
         {
             return null;
         }
@@ -62,7 +62,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with no arguments and drops the results; false after a Lua error.</summary>
     public bool Invoke()
     {
-        if (!Usable("LuaFunction.Call " + DebugName))
+        if (!Usable("LuaFunction.Call"))
         {
             return false;
         }
@@ -74,7 +74,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with a table as first argument (a method's self) and drops the results; false after a Lua error.</summary>
     public bool Invoke(LuaTable self)
     {
-        if (!Usable("LuaFunction.Call " + DebugName))
+        if (!Usable("LuaFunction.Call"))
         {
             return false;
         }
@@ -87,7 +87,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with numbers and returns the first result as a number (NaN after an error or a non-number).</summary>
     public double CallNumber(double a, double b)
     {
-        if (!Usable("LuaFunction.Call " + DebugName))
+        if (!Usable("LuaFunction.Call"))
         {
             return double.NaN;
         }

@@ -23,6 +23,15 @@ function H.wrap(f)
   return function(...) return pass(f(...)) end
 end
 
+-- Members answer at most one value, so their wrapper needs no vararg pass-through and no tail call.
+function H.wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+
 function H.traceback(e)
   if type(e) ~= "string" then e = tostring(e) end
   return traceback(e, 2)

@@ -10,9 +10,11 @@ internal static class LuaMarshal
 {
     public static double ArgNumber(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER || lua_isnumber(L, idx) != 0)
+        // One native call for the common case: lua_tonumber answers 0 for anything that is not a number.
+        double d = lua_tonumber(L, idx);
+        if (d != 0 || lua_isnumber(L, idx) != 0)
         {
-            return lua_tonumber(L, idx);
+            return d;
         }
         throw new LuaException($"bad argument #{idx} (number expected, got {TypeName(L, idx)})");
     }

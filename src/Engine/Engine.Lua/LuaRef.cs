@@ -57,5 +57,6 @@ public abstract class LuaRef : IDisposable
     }
 
     /// <summary>True when the calling thread may use the handle now (logs a refusal otherwise).</summary>
-    internal bool Usable(string what) => reference != LUA_NOREF && !State.IsClosed && State.CheckThread(what);
+    /// <remarks>The refusal text is only built when the call is refused: this runs on every call.</remarks>
+    internal bool Usable(string what) => reference != LUA_NOREF && !State.IsClosed && (State.IsOwnerThread || State.Refuse(what + " " + ToString()));
 }

@@ -25,6 +25,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int liveReferences;
     private int helpersRef;
     private int wrapRef;
+    private int wrap1Ref;
     private int tracebackRef;
     private int getRef;
     private int setRef;
@@ -137,6 +138,13 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             return true;
         }
+        Refuse(what);
+        return false;
+    }
+
+    /// <summary>Logs a refused off-thread call; always false.</summary>
+    internal bool Refuse(string what)
+    {
         EngineLog.Error($"[lua] Refused '{what}' on thread {Environment.CurrentManagedThreadId}: the Lua state '{Name}' belongs to thread {ownerThread}. The call yields nothing.");
         return false;
     }
@@ -185,11 +193,16 @@ public sealed unsafe partial class LuaState : IDisposable
     public void PushFunction(LuaCSFunction fn) => PushFunction(Handle, fn);
 
     /// <summary>Pushes onto <paramref name="L"/> a wrapped Lua function calling <paramref name="fn"/>.</summary>
-    internal void PushFunction(IntPtr L, LuaCSFunction fn)
+    internal void PushFunction(IntPtr L, LuaCSFunction fn) => PushWrapped(L, fn, wrapRef);
+
+    /// <summary>Like <see cref="PushFunction(IntPtr, LuaCSFunction)"/> for a function that never answers more than one value (cheaper wrapper).</summary>
+    internal void PushSingleResultFunction(IntPtr L, LuaCSFunction fn) => PushWrapped(L, fn, wrap1Ref);
+
+    private void PushWrapped(IntPtr L, LuaCSFunction fn, int wrapper)
     {
         PushRawClosure(L, fn);
         // [-1] raw C closure
-        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapper);
         lua_insert(L, -2);
         // [-1] closure  [-2] wrap
         if (lua_pcall(L, 1, 1, 0) != 0)
@@ -313,6 +326,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushvalue(L, -1);
         helpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
         wrapRef = RefHelper(L, "wrap");
+        wrap1Ref = RefHelper(L, "wrap1");
         tracebackRef = RefHelper(L, "traceback");
         getRef = RefHelper(L, "get");
         setRef = RefHelper(L, "set");

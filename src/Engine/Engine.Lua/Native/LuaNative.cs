@@ -71,47 +71,50 @@ internal static unsafe class LuaNative
         return IntPtr.Zero;
     }
 
+    // Calls marked SuppressGCTransition neither allocate in Lua (so never run a collection, which
+    // could call __gc back into managed code) nor block; they are the hot path of every crossing.
+
     // State
     [DllImport(Library)] public static extern IntPtr luaL_newstate();
     [DllImport(Library)] public static extern void lua_close(IntPtr L);
     [DllImport(Library)] public static extern void luaL_openlibs(IntPtr L); // may raise (memory only)
 
     // Stack
-    [DllImport(Library)] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Library)] public static extern void lua_settop(IntPtr L, int idx);
-    [DllImport(Library)] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
     [DllImport(Library)] public static extern void lua_remove(IntPtr L, int idx);
     [DllImport(Library)] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Library)] public static extern void lua_replace(IntPtr L, int idx);
     [DllImport(Library)] public static extern int lua_checkstack(IntPtr L, int sz);
 
     // Access
-    [DllImport(Library)] public static extern int lua_type(IntPtr L, int idx);
-    [DllImport(Library)] public static extern int lua_isnumber(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
     [DllImport(Library)] public static extern int lua_isstring(IntPtr L, int idx);
-    [DllImport(Library)] public static extern int lua_rawequal(IntPtr L, int a, int b);
-    [DllImport(Library)] public static extern double lua_tonumber(IntPtr L, int idx);
-    [DllImport(Library)] public static extern IntPtr lua_tointeger(IntPtr L, int idx);
-    [DllImport(Library)] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
+    [DllImport(Library), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_tointeger(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     [DllImport(Library)] public static extern IntPtr lua_tolstring(IntPtr L, int idx, out UIntPtr len);
     [DllImport(Library)] public static extern UIntPtr lua_objlen(IntPtr L, int idx);
-    [DllImport(Library)] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
-    [DllImport(Library)] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
 
     // Push
-    [DllImport(Library)] public static extern void lua_pushnil(IntPtr L);
-    [DllImport(Library)] public static extern void lua_pushnumber(IntPtr L, double n);
-    [DllImport(Library)] public static extern void lua_pushinteger(IntPtr L, IntPtr n);
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, IntPtr n);
     [DllImport(Library)] public static extern void lua_pushlstring(IntPtr L, byte* s, UIntPtr len);
     [DllImport(Library)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
-    [DllImport(Library)] public static extern void lua_pushboolean(IntPtr L, int b);
-    [DllImport(Library)] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
     // Get
     [DllImport(Library)] public static extern void lua_gettable(IntPtr L, int idx); // may raise
     [DllImport(Library)] public static extern void lua_getfield(IntPtr L, int idx, [MarshalAs(UnmanagedType.LPUTF8Str)] string k); // may raise
     [DllImport(Library)] public static extern void lua_rawget(IntPtr L, int idx);
-    [DllImport(Library)] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
     [DllImport(Library)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Library)] public static extern IntPtr lua_newuserdata(IntPtr L, UIntPtr sz);
     [DllImport(Library)] public static extern int lua_getmetatable(IntPtr L, int idx);
