@@ -72,6 +72,29 @@ public class HierarchyTests : SceneTestBase
     }
 
     [Fact]
+    public void WorldPose_FollowsEveryAncestorChange()
+    {
+        Transform a = GameObject.Find("/A")!.Transform;
+        Transform c = GameObject.Find("A/B/C")!.Transform;
+        c.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Equal(new Vector3(0, 0, 1), c.Position);
+
+        a.Position = new Vector3(10, 0, 0);
+        Assert.Equal(new Vector3(10, 0, 1), c.Position);
+        a.Rotation = Quaternion.Euler(0, 90, 0);
+        Assert.True((c.Position - new Vector3(11, 0, 0)).Magnitude < 1e-4f, c.Position.ToString());
+        a.LocalScale = new Vector3(3, 3, 3);
+        Assert.True((c.Position - new Vector3(13, 0, 0)).Magnitude < 1e-4f, c.Position.ToString());
+        Assert.True((c.Forward - Vector3.Right).Magnitude < 1e-4f, c.Forward.ToString());
+
+        Transform d = GameObject.Find("/D")!.Transform;
+        c.SetParent(d, worldPositionStays: false);
+        Assert.Equal(new Vector3(0, 0, 1), c.Position);
+        d.Position = new Vector3(0, 5, 0);
+        Assert.Equal(new Vector3(0, 5, 1), c.Position);
+    }
+
+    [Fact]
     public void SetParent_RefusesCyclesAndSceneObjectsUnderTemplates()
     {
         GameObject a = GameObject.Find("A")!;

@@ -146,6 +146,7 @@ internal static class SceneRuntime
             oldScene?.roots.Remove(go);
         }
         t.parent = newParent;
+        t.MarkDirty();
         if (newParent is not null)
         {
             newParent.children.Add(t);

@@ -15,6 +15,12 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // World pose cache. Invariant: a dirty transform's descendants are dirty too, so marking can stop
+    // at the first node that already is.
+    private Matrix4x4 worldMatrix;
+    private Quaternion worldRotation;
+    private bool dirty = true;
+
     /// <summary>The parent, or null for a root; setting it keeps the world position (see <see cref="SetParent"/>).</summary>
     public Transform? Parent
     {
@@ -43,42 +49,64 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (each 0..360 when read).</summary>
     public Vector3 LocalEulerAngles
     {
         get => localRotation.EulerAngles;
-        set => localRotation = Quaternion.Euler(value);
+        set => LocalRotation = Quaternion.Euler(value);
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => parent is null ? localPosition : parent.LocalToWorldMatrix.MultiplyPoint3x4(localPosition);
-        set => localPosition = parent is null ? value : parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
+        get
+        {
+            Clean();
+            return new Vector3(worldMatrix.m03, worldMatrix.m13, worldMatrix.m23);
+        }
+
+        set => LocalPosition = parent is null ? value : parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : parent.Rotation * localRotation;
-        set => localRotation = Quaternion.Normalize(parent is null ? value : Quaternion.Inverse(parent.Rotation) * value);
+        get
+        {
+            Clean();
+            return worldRotation;
+        }
+
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
@@ -96,8 +124,8 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.TRS(localPosition, localRotation, localScale);
-            return parent is null ? local : parent.LocalToWorldMatrix * local;
+            Clean();
+            return worldMatrix;
         }
     }
 
@@ -159,11 +187,11 @@ public class Transform : Component, IEnumerable<Transform>
             if (parent is not null)
             {
                 Vector3 ps = parent.LossyScale;
-                localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
+                LocalScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
             }
             else
             {
-                localScale = worldScale;
+                LocalScale = worldScale;
             }
         }
     }
@@ -316,6 +344,40 @@ public class Transform : Component, IEnumerable<Transform>
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        MarkDirty();
+    }
+
+    internal void MarkDirty()
+    {
+        if (dirty)
+        {
+            return;
+        }
+        dirty = true;
+        foreach (Transform child in children)
+        {
+            child.MarkDirty();
+        }
+    }
+
+    private void Clean()
+    {
+        if (!dirty)
+        {
+            return;
+        }
+        Matrix4x4 local = Matrix4x4.TRS(localPosition, localRotation, localScale);
+        if (parent is null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            worldMatrix = parent.LocalToWorldMatrix * local;
+            worldRotation = parent.Rotation * localRotation;
+        }
+        dirty = false;
     }
 
     private static Transform? FindPath(Transform from, string[] parts, int index)
