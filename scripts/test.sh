@@ -24,8 +24,10 @@ run_tests() {
     echo "== $name"
     # The console logger's minimal verbosity prints failures and the one summary line per runner;
     # a test host that hangs is dumped and killed so the whole run stays well under ten minutes.
-    if ! "$@" dotnet test "tests/$name" -c "$CONFIGURATION" --no-build -nologo \
-            --logger "console;verbosity=minimal" --blame-hang-timeout 3m "${EXTRA_ARGS[@]}"; then
+    "$@" dotnet test "tests/$name" -c "$CONFIGURATION" --no-build -nologo \
+        --logger "console;verbosity=minimal" --blame-hang-timeout 3m "${EXTRA_ARGS[@]}" 2>&1 \
+        | grep -v "^Data collector 'Blame' message: All tests finished running"
+    if [ "${PIPESTATUS[0]}" -ne 0 ]; then
         failed+=("$name")
     fi
 }
