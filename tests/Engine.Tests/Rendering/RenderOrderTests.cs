@@ -159,6 +159,32 @@ public class RenderOrderTests : RenderTestBase
         Assert.Contains(Logs, l => l.Type == LogType.Exception || l.Message.Contains("hook broke"));
     }
 
+    [Fact]
+    public void InstantiatedTemplate_DrawsWithTheTemplatesMeshMaterialAndCameraSettings()
+    {
+        var material = new Material(Shader.Find("Unlit/Texture")) { Name = "skin" };
+        GameObject template = GameObject.CreateTemplate("Unit");
+        template.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Cube");
+        template.AddComponent<MeshRenderer>().SharedMaterial = material;
+        GameObject cameraTemplate = GameObject.CreateTemplate("Eye");
+        Camera templateCamera = cameraTemplate.AddComponent<Camera>();
+        templateCamera.Orthographic = true;
+        templateCamera.OrthographicSize = 7f;
+        templateCamera.CullingMask = 1;
+        templateCamera.BackgroundColor = Color.Green;
+
+        GameObject unit = EngineObject.Instantiate(template);
+        Camera camera = EngineObject.Instantiate(cameraTemplate).GetComponent<Camera>()!;
+        Host.RunFrame();
+
+        Assert.Equal((true, 7f, 1, Color.Green), (camera.Orthographic, camera.OrthographicSize, camera.CullingMask, camera.BackgroundColor));
+        DrawRecord draw = Assert.Single(Recorder.DrawsOf(camera));
+        Assert.Same(unit.GetComponent<MeshRenderer>(), draw.Renderer);
+        Assert.Same(material, draw.Material);
+        Assert.Same(Mesh.GetBuiltin("Cube"), unit.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Equal("skin (Instance)", unit.GetComponent<MeshRenderer>()!.Material!.Name);
+    }
+
     public sealed class HookRecorder : Behaviour, ICameraPreCull, ICameraPreRender, ICameraPostRender, IImageEffect
     {
         public static readonly List<(string Call, RenderTexture? Source, RenderTexture? Destination)> Calls = [];

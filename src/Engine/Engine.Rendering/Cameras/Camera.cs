@@ -14,13 +14,32 @@ public sealed partial class Camera : Behaviour
     private static readonly List<Camera> EnabledList = [];
     private static int nextOrder;
 
+    [SerializeField]
     private float fieldOfView = 60f;
+    [SerializeField]
+    private bool orthographic;
+    [SerializeField]
     private float orthographicSize = 5f;
+    [SerializeField]
     private float nearClipPlane = 0.3f;
+    [SerializeField]
     private float farClipPlane = 1000f;
+    [SerializeField]
+    private CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    [SerializeField]
+    private Color backgroundColor = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    [SerializeField]
+    private float depth;
+    [SerializeField]
+    private int cullingMask = -1;
+    [SerializeField]
+    private Rect rect = new(0f, 0f, 1f, 1f);
+    [SerializeField]
+    private RenderTexture? targetTexture;
+    [SerializeField]
+    private DepthTextureMode depthTextureMode;
     private float? aspect;
     private Matrix4x4? customProjection;
-    private Rect rect = new(0f, 0f, 1f, 1f);
     private int order;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
@@ -56,7 +75,11 @@ public sealed partial class Camera : Behaviour
     }
 
     /// <summary>Whether the projection is orthographic.</summary>
-    public bool Orthographic { get; set; }
+    public bool Orthographic
+    {
+        get => orthographic;
+        set => orthographic = value;
+    }
 
     /// <summary>Half the view height in world units (orthographic only).</summary>
     public float OrthographicSize
@@ -87,16 +110,32 @@ public sealed partial class Camera : Behaviour
     }
 
     /// <summary>What is cleared before drawing.</summary>
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClearFlags ClearFlags
+    {
+        get => clearFlags;
+        set => clearFlags = value;
+    }
 
     /// <summary>Clear colour for <see cref="CameraClearFlags.SolidColor"/> and <see cref="CameraClearFlags.Skybox"/>.</summary>
-    public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
+    public Color BackgroundColor
+    {
+        get => backgroundColor;
+        set => backgroundColor = value;
+    }
 
     /// <summary>Draw order: lower depths draw first, higher ones over them.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => depth;
+        set => depth = value;
+    }
 
     /// <summary>Bit mask of the layers drawn (bit n = layer n); -1 draws all.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => cullingMask;
+        set => cullingMask = value;
+    }
 
     /// <summary>Part of the target drawn into, normalized 0..1 from the bottom-left.</summary>
     public Rect Rect
@@ -106,10 +145,18 @@ public sealed partial class Camera : Behaviour
     }
 
     /// <summary>Render texture drawn into instead of the screen; null = the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture
+    {
+        get => targetTexture;
+        set => targetTexture = value;
+    }
 
     /// <summary>Extra textures produced for image passes (see <see cref="DepthTextureMode"/>).</summary>
-    public DepthTextureMode DepthTextureMode { get; set; }
+    public DepthTextureMode DepthTextureMode
+    {
+        get => depthTextureMode;
+        set => depthTextureMode = value;
+    }
 
     /// <summary>Pixel rectangle drawn into, from the bottom-left of the target.</summary>
     public Rect PixelRect

@@ -8,17 +8,42 @@ public sealed class Light : Behaviour
 {
     private static readonly List<Light> EnabledList = [];
 
+    [SerializeField]
+    private LightType type = LightType.Directional;
+    [SerializeField]
+    private Color color = Color.White;
+    [SerializeField]
+    private float intensity = 1f;
+    [SerializeField]
+    private int cullingMask = -1;
+
     /// <summary>Kind of light.</summary>
-    public LightType Type { get; set; } = LightType.Directional;
+    public LightType Type
+    {
+        get => type;
+        set => type = value;
+    }
 
     /// <summary>Colour of the light.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => color;
+        set => color = value;
+    }
 
     /// <summary>Brightness multiplier.</summary>
-    public float Intensity { get; set; } = 1f;
+    public float Intensity
+    {
+        get => intensity;
+        set => intensity = value;
+    }
 
     /// <summary>Layers lit; kept for assets, all layers are lit.</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => cullingMask;
+        set => cullingMask = value;
+    }
 
     /// <summary>The light that shades this frame: the enabled directional light of highest intensity (first enabled wins ties), or null.</summary>
     internal static Light? MainDirectional

@@ -3,10 +3,17 @@ namespace Engine.Rendering;
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : Component
 {
+    [SerializeField]
+    private Mesh? sharedMesh;
+
     private Mesh? ownMesh;
 
     /// <summary>The mesh drawn, possibly shared with other filters.</summary>
-    public Mesh? SharedMesh { get; set; }
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
 
     /// <summary>This filter's own copy of the mesh, made on first access so edits touch no other filter; setting assigns as is.</summary>
     public Mesh? Mesh

@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -5,11 +7,14 @@ namespace Engine.Rendering;
 /// materials may be used by many renderers; <see cref="Material"/> and <see cref="Materials"/> give
 /// this renderer its own copies on first access. Main thread only.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IStoredFieldsCallbacks
 {
     private static readonly List<Renderer> All = [];
 
+    [SerializeField]
     private Material?[] sharedMaterials = [];
+    [SerializeField]
+    private bool enabled = true;
     private bool[] ownsInstance = [];
 
     /// <summary>Registers the renderer so cameras can find it.</summary>
@@ -19,7 +24,11 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Whether the renderer draws (its object must also be active).</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set => enabled = value;
+    }
 
     /// <summary>Whether the renderer is drawn this frame: enabled, alive, its object active and in a scene.</summary>
     public bool IsVisibleToCameras => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy && !GameObject.IsTemplate;
@@ -85,6 +94,19 @@ public abstract class Renderer : Component
     /// <summary>The mesh to draw, or null.</summary>
     internal abstract Mesh? DrawnMesh { get; }
 
+    /// <inheritdoc />
+    void IStoredFieldsCallbacks.OnBeforeSerialize()
+    {
+    }
+
+    /// <inheritdoc />
+    void IStoredFieldsCallbacks.OnAfterDeserialize()
+    {
+        // Copies made by another renderer stay that renderer's; this one starts owning none.
+        sharedMaterials ??= [];
+        ownsInstance = new bool[sharedMaterials.Length];
+    }
+
     /// <summary>Forgets all renderers; hosts call it when they start afresh.</summary>
     internal static void ResetRegistry() => All.Clear();
 
@@ -107,6 +129,10 @@ public abstract class Renderer : Component
         if (index >= sharedMaterials.Length || sharedMaterials[index] is not Material shared || !shared)
         {
             return null;
+        }
+        if (ownsInstance.Length != sharedMaterials.Length)
+        {
+            Array.Resize(ref ownsInstance, sharedMaterials.Length);
         }
         if (!ownsInstance[index])
         {
