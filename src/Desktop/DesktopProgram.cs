@@ -41,6 +41,12 @@ public static class DesktopProgram
             return ExitOk;
         }
 
+        if (options.DataDir != null && !TryPrepareDataDir(options.DataDir, out string? reason))
+        {
+            errors.WriteLine($"Client.Desktop: cannot use '{options.DataDir}' as the data folder: {reason}");
+            return ExitFailed;
+        }
+
         string content = Path.GetFullPath(contentFolder ?? AppContext.BaseDirectory);
         string package = Path.Combine(content, "package");
         StandInServices? standIns = null;
@@ -87,6 +93,22 @@ public static class DesktopProgram
         {
             // Start-up and shutdown are outside the frame loop, so waiting here holds up no frame.
             standIns?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>An explicitly named data folder must be usable: writing preferences elsewhere would surprise the user.</summary>
+    private static bool TryPrepareDataDir(string path, out string? reason)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetFullPath(path));
+            reason = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = ex.Message;
+            return false;
         }
     }
 

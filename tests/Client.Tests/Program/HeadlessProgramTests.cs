@@ -96,6 +96,20 @@ public sealed class HeadlessProgramTests : IDisposable
         Assert.Contains("--headless", (expected == 0 ? output : errors).ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void UnusableDataDir_FailsWithExitOne_NamingIt()
+    {
+        string file = Path.Combine(work, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var errors = new StringWriter();
+
+        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "1", "--data-dir", file }, TextWriter.Null, errors);
+
+        Assert.Equal(DesktopProgram.ExitFailed, code);
+        Assert.Contains(file, errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
     /// <summary>Builds the repository's content/ as the program's build does; returns the folder holding package/ and resources/.</summary>
     private string BuildContent()
     {
