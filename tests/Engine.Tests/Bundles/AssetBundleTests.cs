@@ -161,6 +161,27 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(EngineObject.IsAlive(Texture2D.WhiteTexture));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Material_UsesATextureOfAnotherBundle_OnlyWhileThatBundleIsLoaded(bool dependencyLoaded)
+    {
+        if (dependencyLoaded)
+        {
+            Open();
+        }
+        string path = BundleFixture.Write(folder, "mats", BundleFixture.Text("Assets/HotRes/Stone.mat",
+            """{"shader": "Unlit/Texture", "textures": {"_MainTex": {"bundle": "FIXTURE", "asset": "Icon.png"}}}"""));
+
+        Material material = AssetBundle.LoadFromFile(path)!.LoadAsset<Material>("Stone.mat")!;
+
+        Texture? expected = dependencyLoaded
+            ? AssetBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "fixture").LoadAsset<Texture2D>("Icon.png")
+            : null;
+        Assert.Same(expected, material.MainTexture);
+        Assert.Equal(dependencyLoaded, !log.Problems.Any(p => p.Contains("'FIXTURE' is not loaded")));
+    }
+
     [Fact]
     public void LoadFromFile_SameBundleTwiceWhileLoaded_FailsClearly()
     {

@@ -4,7 +4,7 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// Resolves reference objects in stored values: {"ref": id} (a part of the same tree),
-/// {"asset": name} (another asset of the same source), {"builtin": name} (a built-in mesh, shader or
+/// {"asset": name} (another asset of the same source; with "bundle", of that loaded bundle), {"builtin": name} (a built-in mesh, shader or
 /// texture) and {"resource": path} (a built-in resource). The field's declared type picks what is loaded.
 /// </summary>
 internal sealed class ReferenceResolver
@@ -29,6 +29,15 @@ internal sealed class ReferenceResolver
         }
         if (TryGetString(reference, "asset", out string assetName))
         {
+            if (TryGetString(reference, "bundle", out string bundleName))
+            {
+                // Another bundle's asset: that bundle must be open already, as a dependency is opened first.
+                AssetBundle other = AssetBundle.GetAllLoadedAssetBundles()
+                    .FirstOrDefault(b => string.Equals(b.Name, bundleName, StringComparison.OrdinalIgnoreCase))
+                    ?? throw new AssetFormatException($"the bundle '{bundleName}' is not loaded, so its asset '{assetName}' cannot be used");
+                return other.LoadAsset(assetName, wanted)
+                    ?? throw new AssetFormatException($"bundle '{other.Name}' has no {wanted.Name} asset named '{assetName}'");
+            }
             return source.LoadReferenced(assetName, wanted)
                 ?? throw new AssetFormatException($"{source.Description} has no {wanted.Name} asset named '{assetName}'");
         }
