@@ -60,6 +60,10 @@ public static class FrameLoop
     public static bool RunFrame(double unscaledDeltaSeconds)
     {
         MainThread.CheckAccess("FrameLoop.RunFrame");
+        if (CurrentPhase is not null)
+        {
+            throw new InvalidOperationException("A frame can't be run from inside another frame (phase " + CurrentPhase + ").");
+        }
         if (Application.HasQuit)
         {
             return false;

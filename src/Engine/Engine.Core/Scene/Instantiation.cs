@@ -17,6 +17,10 @@ internal static class Instantiation
         {
             throw new ArgumentException("Can't instantiate '" + original.Name + "': it was destroyed.", nameof(original));
         }
+        if (parent is not null && parent.IsDestroyed)
+        {
+            throw new ArgumentException("Can't instantiate '" + original.Name + "' under '" + parent.Name + "': the parent was destroyed.", nameof(parent));
+        }
         GameObject? sourceRoot = original switch
         {
             GameObject go => go,
