@@ -33,9 +33,15 @@ ensure_packages() {
     if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
         echo "Installing system packages: $missing"
         export DEBIAN_FRONTEND=noninteractive
-        apt-get update -qq >/dev/null
+        if ! apt-get update -qq >/dev/null; then
+            echo "error: apt-get update failed; install these by hand: $missing" >&2
+            exit 1
+        fi
         # shellcheck disable=SC2086
-        apt-get install -y -qq --no-install-recommends $missing >/dev/null
+        if ! apt-get install -y -qq --no-install-recommends $missing >/dev/null; then
+            echo "error: apt-get install failed for: $missing" >&2
+            exit 1
+        fi
     else
         echo "error: missing system packages. Install them with:" >&2
         echo "  sudo apt-get install $missing" >&2
