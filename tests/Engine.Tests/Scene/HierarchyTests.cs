@@ -105,6 +105,30 @@ public class HierarchyTests : SceneTestBase
     }
 
     [Fact]
+    public void TemplateParentedUnderLiveObject_WakesAndJoinsTheScene()
+    {
+        GameObject template = GameObject.CreateTemplate("tpl");
+        template.AddComponent<Tracer>();
+        Host.RunFrame();
+        Assert.Empty(Tracer.Trace);
+
+        template.Transform.SetParent(GameObject.Find("A")!.Transform);
+        Assert.False(template.IsTemplate);
+        Assert.Equal("t.Awake t.OnEnable", TraceText());
+        Host.RunFrame();
+        Assert.Equal("t.Awake t.OnEnable t.Start t.Update t.LateUpdate", TraceText());
+    }
+
+    [Fact]
+    public void DontDestroyOnLoad_RefusesNonRootObjects()
+    {
+        GameObject b = GameObject.Find("A/B")!;
+        EngineObject.DontDestroyOnLoad(b);
+        Assert.Same(SceneManager.GetActiveScene(), b.Scene);
+        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Message.Contains("'B'"));
+    }
+
+    [Fact]
     public void SendMessage_ReachesPrivateMethods_AndWarnsWithoutReceiver()
     {
         GameObject a = GameObject.Find("A")!;
