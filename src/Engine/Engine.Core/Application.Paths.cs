@@ -104,7 +104,8 @@ public static partial class Application
         // The XDG rules ignore relative values.
         if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
         {
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // DoNotVerify: a home folder that does not exist yet is still the right place; it is created below.
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
             if (string.IsNullOrEmpty(home))
             {
                 home = Path.GetTempPath();
