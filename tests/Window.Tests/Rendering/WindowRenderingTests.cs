@@ -101,6 +101,7 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.True(host.Open());
         Camera camera = MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
         camera.GameObject.AddComponent<InvertPass>();
+        camera.DepthTextureMode = DepthTextureMode.Depth;
         var quad = new GameObject("Quad");
         quad.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         quad.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
@@ -123,6 +124,23 @@ public sealed class WindowRenderingTests : IDisposable
         RenderTexture.Active = null;
         AssertNear(Background, read.GetPixel(1, 1));
         AssertNear(Color.Red, read.GetPixel(16, 16));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void ImmediateQuad_CarriesPerCornerVectorsToTheShader()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "corner rays", Width = 64, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true).GameObject.AddComponent<CornerPass>();
+
+        Texture2D shot = Screenshot(host);
+
+        // Each corner's vector becomes its colour; the quad interpolates between them.
+        AssertNear(new Color(0f, 0f, 1f, 1f), shot.GetPixel(0, 0));
+        AssertNear(new Color(1f, 0f, 1f, 1f), shot.GetPixel(63, 0));
+        AssertNear(new Color(1f, 1f, 1f, 1f), shot.GetPixel(63, 63));
+        AssertNear(new Color(0f, 1f, 1f, 1f), shot.GetPixel(0, 63));
         Assert.Empty(problems);
     }
 
@@ -181,6 +199,49 @@ public sealed class WindowRenderingTests : IDisposable
         {
             material ??= new Material(Shader.Parse(Source, "invert", out _));
             Graphics.Blit(source, destination, material, 0);
+        }
+    }
+
+    public sealed class CornerPass : Behaviour, IImageEffect
+    {
+        private const string Source = """
+            @shader Test/Corners
+            @ztest off
+            @zwrite off
+            @vertex
+            #version 330
+            in vec3 vertexPosition;
+            in vec3 vertexNormal;
+            uniform mat4 mvp;
+            out vec3 ray;
+            void main() { ray = vertexNormal; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            @fragment
+            #version 330
+            in vec3 ray;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(ray, 1.0); }
+            """;
+
+        private Material? material;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            material ??= new Material(Shader.Parse(Source, "corners", out _));
+            RenderTexture.Active = destination;
+            GL.PushMatrix();
+            GL.LoadOrtho();
+            Assert.True(material.SetPass(0));
+            GL.Begin(GL.Quads);
+            GL.MultiTexCoord(1, new Vector3(0, 0, 1));
+            GL.Vertex3(0, 0, 0);
+            GL.MultiTexCoord(1, new Vector3(1, 0, 1));
+            GL.Vertex3(1, 0, 0);
+            GL.MultiTexCoord(1, new Vector3(1, 1, 1));
+            GL.Vertex3(1, 1, 0);
+            GL.MultiTexCoord(1, new Vector3(0, 1, 1));
+            GL.Vertex3(0, 1, 0);
+            GL.End();
+            GL.PopMatrix();
         }
     }
 

@@ -93,6 +93,17 @@ public class Material : EngineObject
         }
     }
 
+    /// <summary>Chooses pass <paramref name="pass"/> of this material for <see cref="GL"/> drawing; false when the shader has no such pass.</summary>
+    public bool SetPass(int pass)
+    {
+        if (pass < 0 || pass >= PassCount)
+        {
+            return false;
+        }
+        GL.Pass = (this, pass);
+        return true;
+    }
+
     /// <summary>Whether the property was set on this material or the shader declares a uniform of that name.</summary>
     public bool HasProperty(string name) =>
         floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name) || (shader && shader!.DeclaresProperty(name));

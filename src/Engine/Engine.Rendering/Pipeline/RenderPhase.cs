@@ -57,6 +57,7 @@ public sealed class RenderPhase : IRenderPhase
         RenderSettings.Reset();
         RenderTexture.ResetPool();
         Shader.ResetRegistry();
+        GL.Reset();
         RenderPipeline.Install(GpuResources.Device);
     }
 }
