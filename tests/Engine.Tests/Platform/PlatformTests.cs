@@ -3,12 +3,11 @@ namespace Engine.Tests.Platform;
 public sealed class PlatformTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly string savedDataPath = Application.PersistentDataPath;
 
     public void Dispose()
     {
         Application.NetworkReachabilityProbe = null;
-        Application.PersistentDataPath = savedDataPath;
+        Application.ResetPaths();
         Screen.Reset();
         folder.Dispose();
     }

@@ -115,7 +115,6 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void PlayerPrefs_FollowsTheWritableFolder()
     {
-        string before = Application.PersistentDataPath;
         try
         {
             using var other = new TempFolder();
@@ -128,7 +127,7 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         finally
         {
-            Application.PersistentDataPath = before;
+            Application.ResetPaths();
         }
     }
 
