@@ -94,27 +94,27 @@ public static class Resources
         path = string.Empty;
         bytes = [];
         string? file = FindFiles(name).FirstOrDefault(f => AssetKinds.FromFileName(f) == AssetKind.Scene);
-        if (file == null && Directory.Exists(Root) && IsPlainName(name))
-        {
-            file = Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
-                .Where(f => AssetKinds.FromFileName(f) == AssetKind.Scene
-                    && string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase))
-                .Order(StringComparer.Ordinal)
-                .FirstOrDefault();
-        }
-        if (file == null)
-        {
-            return false;
-        }
         try
         {
+            if (file == null && Directory.Exists(Root) && IsPlainName(name))
+            {
+                file = Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
+                    .Where(f => AssetKinds.FromFileName(f) == AssetKind.Scene
+                        && string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase))
+                    .Order(StringComparer.Ordinal)
+                    .FirstOrDefault();
+            }
+            if (file == null)
+            {
+                return false;
+            }
             bytes = File.ReadAllBytes(file);
             path = RelativeName(file);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"[bundles] Failed to read scene file '{file}': {ex.Message}. The scene cannot load.");
+            EngineLog.Error($"[bundles] Failed to read scene '{name}' from the built-in resources in '{Root}': {ex.Message}. The scene cannot load.");
             return false;
         }
     }
@@ -168,6 +168,19 @@ public static class Resources
     /// matches exactly, else without case. Paths that are rooted or hold "." or ".." segments name nothing.
     /// </summary>
     private static List<string> FindFiles(string path)
+    {
+        try
+        {
+            return FindFilesUnchecked(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"[bundles] Failed to look up resource '{path}' in '{Root}': {ex.Message}. Returning nothing.");
+            return [];
+        }
+    }
+
+    private static List<string> FindFilesUnchecked(string path)
     {
         var result = new List<string>();
         if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains('\0'))
