@@ -144,6 +144,26 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void ShaderThatFailsToCompile_DrawsMagenta_AndIsReportedOnce()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "broken shader", Width = 64, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        Shader broken = Shader.Parse("@shader Test/Broken\n@fragment\n#version 330\nvoid main() { this is not glsl; }\n", "broken", out _)!;
+        var quad = new GameObject("Quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(broken);
+
+        Texture2D shot = Screenshot(host);
+
+        AssertNear(Color.Magenta, shot.GetPixel(32, 32));
+        AssertNear(Background, shot.GetPixel(2, 2));
+        Assert.Single(problems, p => p.Contains("'Test/Broken' failed to compile"));
+        // The driver's own compile errors reach the log too.
+        Assert.Contains(problems, p => p.Contains("raylib:"));
+    }
+
     private static Camera MakeCamera(Vector3 position, bool orthographic)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
