@@ -253,7 +253,11 @@ internal static class SceneRuntime
 
     internal static void RunUpdates()
     {
-        updaterSnapshot ??= updaters.ToArray();
+        if (updaterSnapshot is null)
+        {
+            updaters.RemoveAll(static b => b.IsDestroyed);
+            updaterSnapshot = updaters.ToArray();
+        }
         foreach (Behaviour b in updaterSnapshot)
         {
             if (b.started && b.notifiedEnabled && !b.IsDestroyed)
@@ -265,7 +269,11 @@ internal static class SceneRuntime
 
     internal static void RunLateUpdates()
     {
-        lateUpdaterSnapshot ??= lateUpdaters.ToArray();
+        if (lateUpdaterSnapshot is null)
+        {
+            lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+            lateUpdaterSnapshot = lateUpdaters.ToArray();
+        }
         foreach (Behaviour b in lateUpdaterSnapshot)
         {
             if (b.started && b.notifiedEnabled && !b.IsDestroyed)
@@ -424,14 +432,10 @@ internal static class SceneRuntime
         {
             b.StopAllTasks();
             b.notifiedEnabled = false;
-            if (updaters.Remove(b))
-            {
-                updaterSnapshot = null;
-            }
-            if (lateUpdaters.Remove(b))
-            {
-                lateUpdaterSnapshot = null;
-            }
+            // Dropped from the per-frame lists lazily, when the next snapshot is built, so unloading a
+            // large scene stays linear.
+            updaterSnapshot = null;
+            lateUpdaterSnapshot = null;
         }
         c.IsDestroyed = true;
         c.DestroyPending = false;
