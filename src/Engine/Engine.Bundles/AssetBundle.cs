@@ -232,6 +232,18 @@ public sealed partial class AssetBundle : IAssetSource
 
     void IAssetSource.LoadShaders() => LoadAllAssets(RenderAssets.ShaderType);
 
+    /// <summary>Drops <paramref name="asset"/> from this bundle's cache; true when this bundle made it (so it may be destroyed).</summary>
+    internal bool Forget(EngineObject asset)
+    {
+        bool owned = false;
+        foreach (KeyValuePair<int, CachedAsset> pair in cache.Where(p => ReferenceEquals(p.Value.Asset, asset)).ToArray())
+        {
+            owned |= pair.Value.Owned;
+            cache.Remove(pair.Key);
+        }
+        return owned;
+    }
+
     /// <summary>The stored bytes of the scene whose short name is <paramref name="sceneName"/> (any case), for the scene source.</summary>
     internal bool TryGetScene(string sceneName, out string scenePath, out byte[] bytes)
     {

@@ -63,6 +63,37 @@ public static class Resources
     }
 
     /// <summary>
+    /// Destroys one loaded asset (a resource or a bundle asset) and drops it from its cache, so a later load
+    /// reads it afresh. Shared built-in objects and scene objects are left alone (the latter with a warning). Main thread only.
+    /// </summary>
+    public static void UnloadAsset(EngineObject? asset)
+    {
+        if (!asset)
+        {
+            return;
+        }
+        if (asset is GameObject or Component)
+        {
+            EngineLog.Warning($"[bundles] UnloadAsset was given the object '{asset!.Name}'; it only unloads assets. Destroy objects instead.");
+            return;
+        }
+        bool owned = false;
+        foreach (KeyValuePair<string, CachedAsset> pair in cache.Where(p => ReferenceEquals(p.Value.Asset, asset)).ToArray())
+        {
+            owned |= pair.Value.Owned;
+            cache.Remove(pair.Key);
+        }
+        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
+        {
+            owned |= bundle.Forget(asset!);
+        }
+        if (owned)
+        {
+            EngineObject.DestroyImmediate(asset);
+        }
+    }
+
+    /// <summary>
     /// The engine's "release what nothing references" step, which loaders await after a scene load. Managed
     /// memory goes back through the garbage collector and destroyed assets free their GPU data when they
     /// are destroyed, so there is nothing left to do here: the operation is already done.

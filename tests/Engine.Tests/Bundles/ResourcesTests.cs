@@ -61,4 +61,19 @@ public sealed class ResourcesTests : IDisposable
         Assert.True(Resources.Load<GameObject>("GameUI")!.IsTemplate);
         Assert.Empty(log.Problems);
     }
+
+    [Fact]
+    public void UnloadAsset_DestroysItAndTheNextLoadReadsItAgain()
+    {
+        TextAsset first = Resources.Load<TextAsset>("Text/string_en")!;
+
+        Resources.UnloadAsset(first);
+        Resources.UnloadAsset(Texture2D.WhiteTexture);
+
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.True(EngineObject.IsAlive(Texture2D.WhiteTexture));
+        TextAsset second = Resources.Load<TextAsset>("Text/string_en")!;
+        Assert.NotSame(first, second);
+        Assert.Equal("hello", second.Text);
+    }
 }
