@@ -80,6 +80,8 @@ public static class DesktopProgram
             }
             finally
             {
+                // The quit frame comes first: behaviours may still store preferences in OnApplicationQuit.
+                host.Dispose();
                 client.Shutdown();
             }
             return ExitOk;

@@ -97,6 +97,21 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void PreferencesStoredAtQuit_ReachTheDataFolder()
+    {
+        string data = Path.Combine(work, "data");
+        int code = DesktopProgram.Run(
+            new[] { "--headless", "--frames", "3", "--data-dir", data, "--servers", "http://127.0.0.1:1/api2/" },
+            TextWriter.Null,
+            TextWriter.Null,
+            work,
+            _ => new GameObject("quitter").AddComponent<StoresAtQuit>());
+
+        Assert.Equal(0, code);
+        Assert.Equal(1, new PreferenceStore(Path.Combine(data, PlayerPrefs.FileName)).GetInt("FirstLoadGame"));
+    }
+
+    [Fact]
     public void UnusableDataDir_FailsWithExitOne_NamingIt()
     {
         string file = Path.Combine(work, "a-file");
@@ -143,5 +158,10 @@ public sealed class HeadlessProgramTests : IDisposable
             dir = dir.Parent;
         }
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    private sealed class StoresAtQuit : Behaviour
+    {
+        protected override void OnApplicationQuit() => PlayerPrefs.SetInt("FirstLoadGame", 1);
     }
 }
