@@ -18,6 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static CallbackEntry?[] callbacks = new CallbackEntry?[256];
     private static int callbackCount;
+    private static readonly Stack<int> freeCallbacks = new();
 
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly int ownerThread;
@@ -81,6 +82,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (int id in ownCallbacks)
         {
             callbacks[id] = null;
+            freeCallbacks.Push(id);
         }
         ownCallbacks.Clear();
         registration = null;
@@ -234,6 +236,13 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int RegisterCallback(LuaCSFunction fn)
     {
+        // Slots of closed states are reused: every state registers hundreds of member functions.
+        if (freeCallbacks.TryPop(out int free))
+        {
+            callbacks[free] = new CallbackEntry(this, fn);
+            ownCallbacks.Add(free);
+            return free;
+        }
         int id = callbackCount++;
         if (id == callbacks.Length)
         {
