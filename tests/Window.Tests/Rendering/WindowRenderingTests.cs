@@ -164,6 +164,33 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Contains(problems, p => p.Contains("raylib:"));
     }
 
+    [Fact]
+    public void Resize_UpdatesScreenAndCameras_AndTheSceneStaysCentred()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "resize", Width = 120, Height = 120, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        Camera camera = MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        var quad = new GameObject("Quad");
+        quad.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
+        quad.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = Color.Red };
+        Assert.True(host.RunFrame());
+
+        host.Resize(200, 100);
+        int frames = 0;
+        while (Screen.Width != 200 && frames++ < 60)
+        {
+            Assert.True(host.RunFrame());
+        }
+
+        Assert.Equal((200, 100), (Screen.Width, Screen.Height));
+        Assert.Equal((200, 100, 2f), (camera.PixelWidth, camera.PixelHeight, camera.Aspect));
+        Texture2D shot = Screenshot(host);
+        AssertNear(Color.Red, shot.GetPixel(100, 50));
+        AssertNear(Background, shot.GetPixel(100 - 15, 50));
+        Assert.Empty(problems);
+    }
+
     private static Camera MakeCamera(Vector3 position, bool orthographic)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

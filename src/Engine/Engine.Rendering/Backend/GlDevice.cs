@@ -219,6 +219,10 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         }
         else
         {
+            // The screen is read from whatever framebuffer is bound, so make sure it is the screen's.
+            Rlgl.DisableFramebuffer();
+            targetBound = false;
+            boundTarget = null;
             fullW = Rlgl.GetFramebufferWidth();
             fullH = Rlgl.GetFramebufferHeight();
             byte* data = Rlgl.ReadScreenPixels(fullW, fullH);

@@ -122,9 +122,20 @@ public sealed class WindowHost : IDisposable
         return run;
     }
 
+    /// <summary>Resizes the window's drawable area; <see cref="Screen"/> and the cameras follow on the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        MainThread.CheckAccess("WindowHost.Resize");
+        if (IsOpen)
+        {
+            Rl.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        }
+    }
+
     /// <summary>Runs one frame in the open window; false once the application has quit or the window is gone.</summary>
     public bool RunFrame()
     {
+        MainThread.CheckAccess("WindowHost.RunFrame");
         if (!IsOpen || Application.HasQuit)
         {
             return false;
@@ -177,10 +188,8 @@ public sealed class WindowHost : IDisposable
 
     private void PollWindowState()
     {
-        if (Rl.IsWindowResized())
-        {
-            Screen.SetSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
-        }
+        // Checked every frame rather than only on the resize event, which some window systems send late or never.
+        Screen.SetSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
         Application.SetPaused(Rl.IsWindowMinimized());
         Application.SetFocused(Rl.IsWindowFocused());
     }
