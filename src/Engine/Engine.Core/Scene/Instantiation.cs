@@ -125,7 +125,17 @@ internal static class Instantiation
 
     private static void CopyStoredFields(object source, object target, Dictionary<EngineObject, EngineObject> map)
     {
-        (source as IStoredFieldsCallbacks)?.OnBeforeSerialize();
+        if (source is IStoredFieldsCallbacks before)
+        {
+            try
+            {
+                before.OnBeforeSerialize();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, source);
+            }
+        }
         CopyFields(source, target, map, 0);
         if (target is IStoredFieldsCallbacks callbacks)
         {
