@@ -112,6 +112,8 @@ public class DestroyAndCloneTests : SceneTestBase
         Assert.Equal(7, clone.Nested.Count);
         Assert.Equal(42, clone.GetHidden());
         Assert.Equal(0, clone.Scratch);
+        Assert.Equal("before;", holder.Callbacks);
+        Assert.Equal("after(hidden=42);", clone.Callbacks);
         Assert.Same(weapon, holder.Child);
         Assert.Equal("w.Awake w.OnEnable", TraceText());
         Assert.Same(SceneManager.GetActiveScene(), clone.GameObject.Scene);
@@ -154,8 +156,11 @@ public class DestroyAndCloneTests : SceneTestBase
         Assert.Equal("t.Awake t.OnEnable", TraceText());
     }
 
-    public sealed class Holder : Behaviour
+    public sealed class Holder : Behaviour, Engine.Serialization.IStoredFieldsCallbacks
     {
+        [NonSerialized]
+        public string Callbacks = "";
+
         public GameObject? Child;
         public Tracer? Sibling;
         public Transform? Self;
@@ -173,6 +178,10 @@ public class DestroyAndCloneTests : SceneTestBase
         public void SetHidden(int value) => hidden = value;
 
         public int GetHidden() => hidden;
+
+        public void OnBeforeSerialize() => Callbacks += "before;";
+
+        public void OnAfterDeserialize() => Callbacks += "after(hidden=" + hidden + ");";
 
         [Serializable]
         public sealed class Payload
