@@ -73,8 +73,7 @@ internal sealed class RenderPipeline
             RenderTexture? scratch = null;
             if (effects.Count > 0 || wantsDepth)
             {
-                scratch = RenderTexture.GetTemporary(w, h, 24);
-                scratch.HasDepthTexture = wantsDepth;
+                scratch = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.Default, wantsDepth);
             }
 
             FrameUniforms frame = FrameFor(camera, scratch != null ? w : camera.TargetSize.Width, scratch != null ? h : camera.TargetSize.Height, wantsDepth ? scratch : null);

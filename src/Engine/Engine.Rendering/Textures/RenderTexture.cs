@@ -52,11 +52,16 @@ public sealed class RenderTexture : Texture
     internal int ContentVersion { get; set; }
 
     /// <summary>A pooled render texture of that size and format; give it back with <see cref="ReleaseTemporary"/>.</summary>
-    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default) =>
+        GetTemporary(width, height, depthBuffer, format, depthTexture: false);
+
+    /// <summary>A pooled render texture that also keeps (or does not keep) a samplable depth texture, so the pool hands back matching GPU objects.</summary>
+    internal static RenderTexture GetTemporary(int width, int height, int depthBuffer, RenderTextureFormat format, bool depthTexture)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        int index = FreeTemporaries.FindIndex(t => t && t.width == width && t.height == height && t.Depth == depthBuffer && t.Format == format);
+        int index = FreeTemporaries.FindIndex(t => t && t.width == width && t.height == height && t.Depth == depthBuffer && t.Format == format
+            && t.HasDepthTexture == depthTexture);
         RenderTexture texture;
         if (index >= 0)
         {
@@ -65,7 +70,7 @@ public sealed class RenderTexture : Texture
         }
         else
         {
-            texture = new RenderTexture(width, height, depthBuffer, format) { Name = "TempBuffer" };
+            texture = new RenderTexture(width, height, depthBuffer, format) { Name = "TempBuffer", HasDepthTexture = depthTexture };
         }
         texture.IsTemporaryInUse = true;
         texture.created = true;
@@ -80,7 +85,6 @@ public sealed class RenderTexture : Texture
             return;
         }
         texture.IsTemporaryInUse = false;
-        texture.HasDepthTexture = false;
         if (Active == texture)
         {
             Active = null;
