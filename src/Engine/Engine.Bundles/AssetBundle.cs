@@ -6,7 +6,7 @@ namespace Engine.Bundles;
 /// time) until <see cref="Unload"/>. Nothing here throws into the frame loop: failures are logged
 /// with the file or asset they concern and become null. Main thread only.
 /// </summary>
-public sealed partial class AssetBundle : IAssetSource
+public sealed class AssetBundle : IAssetSource
 {
     private static readonly List<AssetBundle> loaded = new();
 
