@@ -21,13 +21,11 @@ public sealed class LuaFunction : LuaRef
             return null;
         }
         IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 2);
         Push(L);
-        foreach (object? a in args)
-        {
-            State.Translator.Push(L, a);
-        }
+        PushArguments(L, top, args);
         if (!State.ProtectedCall(L, args.Length, LUA_MULTRET, DebugName))
         {
             return null;
@@ -43,13 +41,11 @@ public sealed class LuaFunction : LuaRef
             return null;
         }
         IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
         int top = lua_gettop(L);
         lua_checkstack(L, args.Length + 2);
         Push(L);
-        foreach (object? a in args)
-        {
-            State.Translator.Push(L, a);
-        }
+        PushArguments(L, top, args);
         if (!State.ProtectedCall(L, args.Length, 1, DebugName))
         {
             return null;
@@ -67,6 +63,7 @@ public sealed class LuaFunction : LuaRef
             return false;
         }
         IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
         Push(L);
         return State.ProtectedCall(L, 0, 0, DebugName);
     }
@@ -79,6 +76,7 @@ public sealed class LuaFunction : LuaRef
             return false;
         }
         IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
         Push(L);
         self.Push(L);
         return State.ProtectedCall(L, 1, 0, DebugName);
@@ -92,6 +90,7 @@ public sealed class LuaFunction : LuaRef
             return double.NaN;
         }
         IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
         Push(L);
         lua_pushnumber(L, a);
         lua_pushnumber(L, b);
@@ -102,6 +101,23 @@ public sealed class LuaFunction : LuaRef
         double r = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : double.NaN;
         lua_pop(L, 1);
         return r;
+    }
+
+    /// <summary>Pushes the arguments; an argument that cannot cross restores the stack before the failure goes on.</summary>
+    private void PushArguments(IntPtr L, int top, object?[] args)
+    {
+        try
+        {
+            foreach (object? a in args)
+            {
+                State.Translator.Push(L, a);
+            }
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
     }
 
     /// <summary>Describes the handle.</summary>

@@ -15,6 +15,7 @@ public sealed unsafe partial class LuaState
             return null;
         }
         IntPtr L = Handle;
+        using var guard = StackGuard.Expect(L, 0);
         int top = lua_gettop(L);
         if (!LoadBuffer(L, chunk, chunkName))
         {
@@ -53,6 +54,7 @@ public sealed unsafe partial class LuaState
             return null;
         }
         IntPtr L = Handle;
+        using var guard = StackGuard.Expect(L, 0);
         RawGetGlobal(L, name);
         object? value = Translator.ToValue(L, -1);
         lua_pop(L, 1);
@@ -67,6 +69,7 @@ public sealed unsafe partial class LuaState
             return null;
         }
         IntPtr L = Handle;
+        using var guard = StackGuard.Expect(L, 0);
         RawGetGlobal(L, name);
         byte[]? bytes = ToBytes(L, -1);
         lua_pop(L, 1);
@@ -84,6 +87,7 @@ public sealed unsafe partial class LuaState
             return;
         }
         IntPtr L = Handle;
+        using var guard = StackGuard.Expect(L, 0);
         Translator.Push(L, value);
         RawSetGlobal(L, name);
     }
@@ -159,19 +163,37 @@ public sealed unsafe partial class LuaState
     /// <summary>Protected t[k] with metamethods; pushes the value or, on error, nothing and returns false.</summary>
     internal bool ProtectedGet(IntPtr L, int tableRef, object key)
     {
+        int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, getRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
-        Translator.Push(L, key);
+        try
+        {
+            Translator.Push(L, key);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
         return ProtectedCall(L, 2, 1, "table get");
     }
 
     /// <summary>Protected t[k] = v with metamethods.</summary>
     internal bool ProtectedSet(IntPtr L, int tableRef, object key, object? value)
     {
+        int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, setRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
-        Translator.Push(L, key);
-        Translator.Push(L, value);
+        try
+        {
+            Translator.Push(L, key);
+            Translator.Push(L, value);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
         return ProtectedCall(L, 3, 0, "table set");
     }
 

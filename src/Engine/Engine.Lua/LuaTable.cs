@@ -25,6 +25,7 @@ public sealed class LuaTable : LuaRef
             return null;
         }
         IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
         if (!State.ProtectedGet(L, Reference, key))
         {
             return null;
@@ -51,6 +52,7 @@ public sealed class LuaTable : LuaRef
     {
         if (Usable("LuaTable.Set"))
         {
+            using var guard = StackGuard.Expect(State.Handle, 0);
             State.ProtectedSet(State.Handle, Reference, key, value);
         }
     }
@@ -63,6 +65,7 @@ public sealed class LuaTable : LuaRef
             return null;
         }
         IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
         Push(L);
         State.Translator.Push(L, key);
         lua_rawget(L, -2);
@@ -81,6 +84,7 @@ public sealed class LuaTable : LuaRef
                 return 0;
             }
             IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
             Push(L);
             int n = (int)lua_objlen(L, -1);
             lua_pop(L, 1);
@@ -97,6 +101,7 @@ public sealed class LuaTable : LuaRef
             return list;
         }
         IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
         Push(L);
         int t = lua_gettop(L);
         lua_pushnil(L);

@@ -20,8 +20,7 @@ public sealed class LuaBootTests : LuaHostFixture
         Application.StreamingAssetsPath = package;
         LuaManager.BundleSource = new PackageLuaBundleSource();
 
-        var runner = new GameObject("Boot").AddComponent<Runner>();
-        LuaBoot.Start(runner);
+        LuaBoot.Start();
         Assert.True(Host.RunUntil(() => GameObject.Find("Cube") != null, 60), "the scene 'Scripted' never loaded: " + string.Join("\n", Errors));
         Assert.True(LuaBoot.IsReady);
         Transform cube = GameObject.Find("Cube")!.Transform;
@@ -65,6 +64,4 @@ public sealed class LuaBootTests : LuaHostFixture
         }
         throw new DirectoryNotFoundException("content/bundles/lua not found above " + source);
     }
-
-    private sealed class Runner : Behaviour { }
 }

@@ -52,6 +52,18 @@ public sealed class LuaReferenceTests : LuaFixture
         f.Dispose();
     }
 
+    [Fact]
+    public void ForeignHandleArgument_Throws_AndLeavesStackAsFound()
+    {
+        using var other = new LuaState("other");
+        using LuaTable foreign = other.NewTable();
+        using LuaFunction f = (LuaFunction)Run("return function(a, b) end")!;
+        using LuaTable mine = (LuaTable)Run("return {}")!;
+        Assert.Throws<LuaException>(() => f.Call(1, foreign));
+        Assert.Throws<LuaException>(() => mine.Set("k", foreign));
+        Assert.Equal(0, Lua.StackTop);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void MakeGarbage()
     {

@@ -24,6 +24,17 @@ public static class LuaBoot
         ComponentTypes.Register<LuaBehaviour>();
     }
 
+    /// <summary>
+    /// Starts <see cref="Run"/> on a new object "LuaBoot" kept across scene loads; the program calls this once
+    /// after its host exists. Returns the task handle.
+    /// </summary>
+    public static TaskHandle Start(string? sceneBundle = "scripted", string? scene = "Scripted")
+    {
+        var go = new GameObject("LuaBoot");
+        EngineObject.DontDestroyOnLoad(go);
+        return Start(go.AddComponent<BootRunner>(), sceneBundle, scene);
+    }
+
     /// <summary>Starts <see cref="Run"/> as a task of <paramref name="runner"/> (any live behaviour, e.g. the program's bootstrap component).</summary>
     public static TaskHandle Start(Behaviour runner, string? sceneBundle = "scripted", string? scene = "Scripted") =>
         runner.StartTask(Run(sceneBundle, scene));
@@ -60,6 +71,9 @@ public static class LuaBoot
         }
         SceneManager.LoadScene(scene);
     }
+
+    /// <summary>Carries the start routine; it has no behaviour of its own.</summary>
+    public sealed class BootRunner : Behaviour { }
 
     /// <summary>The script bundles of a package folder: files whose name begins with "lua", in ordinal order.</summary>
     public static IEnumerable<string> LuaBundleNames(string folder)
