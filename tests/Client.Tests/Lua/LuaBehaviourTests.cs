@@ -211,6 +211,22 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void Instantiate_CopiesStoredFields_AndTheCloneSeesThem()
+    {
+        Ready(("Test/Fields.lua", "return {}"));
+        var template = GameObject.CreateTemplate("Tpl").AddComponent<LuaBehaviour>();
+        template.lua = "Test/Fields";
+        template.schema = new() { "int count", "string label" };
+        template.ints = new() { 5 };
+        template.strings = new() { "hi" };
+        LuaBehaviour clone = EngineObject.Instantiate(template);
+        Assert.Equal(5.0, clone.LuaTable!["count"]);
+        Assert.Equal("hi", clone.LuaTable!["label"]);
+        clone.SetInt(0, 9);
+        Assert.Equal(5, template.GetInt(0));
+    }
+
+    [Fact]
     public void AfterHubDestroyed_NothingRegistersAndNothingThrows()
     {
         Ready(("Test/Count.lua", CountScript));

@@ -6,7 +6,7 @@ using Engine.Lua;
 /// A scripted component with typed fields set in the editor: a schema of "type name" lines and three
 /// stored value lists (objects, numbers, texts) whose values are written into the script table.
 /// </summary>
-public partial class LuaBehaviour : LuaBehaviourBase
+public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStoredFieldsCallbacks
 {
     private static readonly Dictionary<string, Type?> types = new(StringComparer.Ordinal);
 
@@ -73,8 +73,15 @@ public partial class LuaBehaviour : LuaBehaviourBase
         return true;
     }
 
-    /// <summary>Rebuilds the categories after the stored fields were read.</summary>
-    public virtual void OnAfterDeserialize() => UpdateSchema();
+    /// <summary>
+    /// Rebuilds the categories after the stored fields were written. They are bound afresh to the lists just
+    /// written: refreshing old categories would carry them over the lists the loader replaced.
+    /// </summary>
+    public virtual void OnAfterDeserialize()
+    {
+        categories = null;
+        UpdateSchema();
+    }
 
     /// <summary>Nothing to prepare before the stored fields are written.</summary>
     public virtual void OnBeforeSerialize() { }
