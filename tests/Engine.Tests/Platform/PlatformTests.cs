@@ -7,6 +7,7 @@ public sealed class PlatformTests : IDisposable
     public void Dispose()
     {
         Application.NetworkReachabilityProbe = null;
+        Application.UrlOpener = null;
         Application.ResetPaths();
         Screen.Reset();
         folder.Dispose();
@@ -36,6 +37,36 @@ public sealed class PlatformTests : IDisposable
     {
         Application.NetworkReachabilityProbe = null;
         Assert.True(Enum.IsDefined(Application.InternetReachability));
+    }
+
+    [Theory]
+    [InlineData("https://feedback.example/contact?k=1&", true)]
+    [InlineData("http://127.0.0.1:8080/notice", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://host/file", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void OpenURL_HandsOnlyWebAddressesToTheBrowser(string? url, bool opened)
+    {
+        var seen = new List<Uri>();
+        Application.UrlOpener = seen.Add;
+        using var log = new LogCapture();
+
+        Assert.Equal(opened, Application.OpenURL(url));
+        Assert.Equal(opened ? 1 : 0, seen.Count);
+        Assert.Equal(opened ? 0 : 1, log.Warnings.Count);
+    }
+
+    [Fact]
+    public void OpenURL_FailingOpener_IsReportedNotThrown()
+    {
+        Application.UrlOpener = _ => throw new System.ComponentModel.Win32Exception("no such program");
+        using var log = new LogCapture();
+        Assert.False(Application.OpenURL("https://feedback.example/"));
+        Assert.Contains(log.Warnings, w => w.Contains("no such program", StringComparison.Ordinal));
     }
 
     [Fact]
