@@ -94,6 +94,14 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     /// <summary>The mesh to draw, or null.</summary>
     internal abstract Mesh? DrawnMesh { get; }
 
+    /// <summary>Model matrix the mesh is drawn with: the object's transform unless the mesh is already in world space.</summary>
+    internal virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;
+
+    /// <summary>Called before a camera collects this renderer, for renderers whose mesh depends on the viewer.</summary>
+    internal virtual void PrepareFor(Camera camera)
+    {
+    }
+
     /// <inheritdoc />
     void IStoredFieldsCallbacks.OnBeforeSerialize()
     {

@@ -88,7 +88,7 @@ internal sealed class RenderPipeline
                 {
                     EnsureTexturesUploaded(item.Material);
                 }
-                Matrix4x4 model = item.Renderer.Transform.LocalToWorldMatrix;
+                Matrix4x4 model = item.Renderer.DrawMatrix;
                 for (int pass = 0; pass < shader.Passes.Count; pass++)
                 {
                     Device?.Draw(item.Mesh, item.SubMesh, item.Material, shader, pass, model, frame);
@@ -239,6 +239,7 @@ internal sealed class RenderPipeline
             {
                 continue;
             }
+            renderer.PrepareFor(camera);
             Mesh? mesh = renderer.DrawnMesh;
             Material?[] materials = renderer.RawMaterials;
             if (mesh == null || materials.Length == 0)
