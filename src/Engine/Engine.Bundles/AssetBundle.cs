@@ -232,6 +232,19 @@ public sealed class AssetBundle : IAssetSource
 
     void IAssetSource.LoadShaders() => LoadAllAssets(RenderAssets.ShaderType);
 
+    /// <summary>The asset path under which this bundle holds the loaded <paramref name="asset"/>, or null.</summary>
+    internal string? PathOf(EngineObject asset)
+    {
+        foreach (KeyValuePair<int, CachedAsset> pair in cache)
+        {
+            if (ReferenceEquals(pair.Value.Asset, asset) && pair.Value.Owned)
+            {
+                return paths[pair.Key];
+            }
+        }
+        return null;
+    }
+
     /// <summary>Drops <paramref name="asset"/> from this bundle's cache; true when this bundle made it (so it may be destroyed).</summary>
     internal bool Forget(EngineObject asset)
     {

@@ -119,6 +119,21 @@ public static class Resources
         cache.Clear();
     }
 
+    /// <summary>The path (without extension) under which the loaded <paramref name="asset"/> was read, or null.</summary>
+    internal static string? PathOf(EngineObject asset)
+    {
+        foreach (KeyValuePair<string, CachedAsset> pair in cache)
+        {
+            if (ReferenceEquals(pair.Value.Asset, asset) && pair.Value.Owned)
+            {
+                string relative = RelativeName(pair.Key);
+                int dot = relative.LastIndexOf('.');
+                return dot > relative.LastIndexOf('/') + 1 ? relative[..dot] : relative;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The scene file named <paramref name="name"/>: a path without extension, or any scene file's name without extension.</summary>
     internal static bool TryGetScene(string name, out string path, out byte[] bytes)
     {

@@ -5,7 +5,7 @@ namespace Engine.Tests.Bundles;
 
 public sealed class TemplateTests : IDisposable
 {
-    private const string Turret = """
+    internal const string Turret = """
     {
       "root": {
         "id": 1, "name": "Turret", "layer": 5, "tag": "Enemy",

@@ -49,6 +49,16 @@ internal static class RenderAssets
     public static EngineObject ReadMaterial(string name, JsonElement root, string path, IAssetSource source)
         => MaterialReader.Read(name, root, path, source);
 
+    /// <summary>The name <see cref="Builtin"/> finds <paramref name="obj"/> under, or null when it is not a built-in object.</summary>
+    public static string? BuiltinName(EngineObject obj) => obj switch
+    {
+        Mesh mesh when ReferenceEquals(Mesh.GetBuiltin(mesh.Name), mesh) => mesh.Name,
+        Shader shader when ReferenceEquals(Shader.Find(shader.Name), shader) => shader.Name,
+        Texture2D texture when ReferenceEquals(texture, Texture2D.WhiteTexture) => "white",
+        Texture2D texture when ReferenceEquals(texture, Texture2D.BlackTexture) => "black",
+        _ => null,
+    };
+
     /// <summary>A built-in engine object named <paramref name="name"/> that is a <paramref name="wanted"/>: mesh, shader, or the "white"/"black" texture.</summary>
     public static EngineObject? Builtin(string name, Type wanted)
     {
