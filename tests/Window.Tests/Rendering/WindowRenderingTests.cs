@@ -191,6 +191,35 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void ChangedMesh_IsDrawnWithItsNewData()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "mesh edits", Width = 64, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        var mesh = new Mesh { Name = "edited" };
+        mesh.SetVertices([new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0)]);
+        mesh.Colors = [Color.Green, Color.Green, Color.Green, Color.Green];
+        mesh.SetTriangles([0, 1, 2, 2, 1, 3], 0);
+        var go = new GameObject("Edited");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Sprites/Default"));
+
+        AssertNear(Color.Green, Screenshot(host).GetPixel(32, 32));
+
+        mesh.Colors = [Color.Red, Color.Red, Color.Red, Color.Red];
+        AssertNear(Color.Red, Screenshot(host).GetPixel(32, 32));
+
+        // Fewer vertices: only the lower-left half stays covered.
+        mesh.Clear();
+        mesh.SetVertices([new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, -1, 0)]);
+        mesh.SetTriangles([0, 1, 2], 0);
+        Texture2D shot = Screenshot(host);
+        AssertNear(Color.White, shot.GetPixel(10, 10));
+        AssertNear(Background, shot.GetPixel(54, 54));
+        Assert.Empty(problems);
+    }
+
     private static Camera MakeCamera(Vector3 position, bool orthographic)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

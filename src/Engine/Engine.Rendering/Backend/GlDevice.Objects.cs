@@ -176,6 +176,9 @@ internal sealed unsafe partial class GlDevice
 
         public List<VertexBuffers> OwnedBuffers { get; } = [];
 
+        /// <summary>The whole-mesh buffers when the mesh fits 16-bit indexes, else null.</summary>
+        public VertexBuffers? Shared { get; set; }
+
         public void Unload()
         {
             foreach (GpuChunk chunk in SubMeshes.SelectMany(s => s))
@@ -196,10 +199,32 @@ internal sealed unsafe partial class GlDevice
     {
         public uint Position, Uv, Uv2, Normal, Color;
 
+        private int count;
+
+        /// <summary>Whether these whole-mesh buffers have the mesh's vertex count and channels, so they can be refilled.</summary>
+        public bool Matches(Mesh mesh) =>
+            count == mesh.VertexCount && count > 0
+            && (Uv != 0) == (mesh.RawUv.Length > 0) && (Uv2 != 0) == (mesh.RawUv2.Length > 0)
+            && (Normal != 0) == (mesh.RawNormals.Length > 0) && (Color != 0) == (mesh.RawColors.Length > 0);
+
+        /// <summary>Writes the mesh's current data into the existing buffers (same sizes, see <see cref="Matches"/>).</summary>
+        public void Refill(Mesh mesh)
+        {
+            Vector3[] positions = mesh.RawVertexArray;
+            Vector2[] uv = mesh.RawUv, uv2 = mesh.RawUv2;
+            Vector3[] normals = mesh.RawNormals;
+            Engine.Color[] colors = mesh.RawColors;
+            Update(Position, MemoryMarshalFloats(positions));
+            if (Uv != 0) Update(Uv, MemoryMarshalFloats(uv));
+            if (Uv2 != 0) Update(Uv2, MemoryMarshalFloats(uv2));
+            if (Normal != 0) Update(Normal, MemoryMarshalFloats(normals));
+            if (Color != 0) Update(Color, MemoryMarshalFloats(colors));
+        }
+
         public static VertexBuffers Create(Mesh mesh, int[]? sources)
         {
             int count = sources?.Length ?? mesh.VertexCount;
-            var b = new VertexBuffers();
+            var b = new VertexBuffers { count = count };
             Vector3[] positions = mesh.RawVertexArray;
             b.Position = Load(count, 3, (i, dst) => { Vector3 p = positions[Src(sources, i)]; dst[0] = p.x; dst[1] = p.y; dst[2] = p.z; }, mesh.VertexCount > 0);
             Vector2[] uv = mesh.RawUv, uv2 = mesh.RawUv2;
@@ -224,6 +249,18 @@ internal sealed unsafe partial class GlDevice
         }
 
         private static int Src(int[]? sources, int i) => sources == null ? i : sources[i];
+
+        // The engine's vector and colour structs are plain runs of floats, as the buffers want them.
+        private static ReadOnlySpan<float> MemoryMarshalFloats<T>(T[] values)
+            where T : unmanaged => System.Runtime.InteropServices.MemoryMarshal.Cast<T, float>(values);
+
+        private static void Update(uint buffer, ReadOnlySpan<float> data)
+        {
+            fixed (float* p = data)
+            {
+                Rlgl.UpdateVertexBuffer(buffer, p, data.Length * sizeof(float), 0);
+            }
+        }
 
         private delegate void Fill(int index, Span<float> destination);
 

@@ -50,10 +50,18 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
 
     public void UploadMesh(Mesh mesh)
     {
+        int vertexCount = mesh.VertexCount;
+        // Meshes rebuilt every frame (batches, terrain) mostly keep their size: refill the same buffers.
+        VertexBuffers? shared = null;
+        if (mesh.GpuHandle is GpuMesh previous && previous.Shared is VertexBuffers reusable && reusable.Matches(mesh))
+        {
+            previous.Shared = null;
+            previous.OwnedBuffers.Remove(reusable);
+            reusable.Refill(mesh);
+            shared = reusable;
+        }
         ReleaseMesh(mesh);
         var gpu = new GpuMesh();
-        int vertexCount = mesh.VertexCount;
-        VertexBuffers? shared = null;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var chunks = new List<GpuChunk>();
@@ -84,6 +92,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         if (shared != null)
         {
             gpu.OwnedBuffers.Add(shared);
+            gpu.Shared = shared;
         }
         mesh.GpuHandle = gpu;
         meshes.Add(mesh);
