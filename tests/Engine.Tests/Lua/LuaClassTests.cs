@@ -98,6 +98,22 @@ public sealed class LuaClassTests : LuaFixture
     }
 
     [Fact]
+    public void CallsFromCoroutines_UseTheCoroutinesStack()
+    {
+        object? r = Run("""
+            local co = coroutine.create(function(a)
+              local s = Sample(a)
+              coroutine.yield(SampleStatics.Add(1, 2, 3))
+              return s.name, pcall(SampleStatics.Add, {}, 1, 2)
+            end)
+            local _, first = coroutine.resume(co, 'co')
+            local _, name, ok, err = coroutine.resume(co)
+            return first .. '|' .. name .. '|' .. tostring(ok) .. '|' .. tostring(err ~= nil)
+            """);
+        Assert.Equal("6|co|false|true", r);
+    }
+
+    [Fact]
     public void TypeOf_ResolvesClassTables()
     {
         Assert.Equal(typeof(Sample), Run("return typeof(Sample)"));
