@@ -29,6 +29,17 @@ public sealed class LuaBootTests : LuaHostFixture
         Host.RunFrames(10);
         Assert.NotEqual(first, cube.LocalEulerAngles.y);
         Assert.Empty(Errors);
+
+        // A restart with a new manager: the scene bundle is already open and the old state is closed under the old cube.
+        LuaManager.ClearInstance();
+        LuaBoot.Start();
+        Assert.True(Host.RunUntil(() => GameObject.Find("Cube") is { } c && c.Transform != cube, 60), "the restart never reloaded the scene");
+        Transform again = GameObject.Find("Cube")!.Transform;
+        Host.RunFrames(2);
+        first = again.LocalEulerAngles.y;
+        Host.RunFrames(10);
+        Assert.NotEqual(first, again.LocalEulerAngles.y);
+        Assert.Empty(Errors);
     }
 
     public override void Dispose()

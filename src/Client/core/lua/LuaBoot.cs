@@ -65,8 +65,10 @@ public static class LuaBoot
             yield break;
         }
         BundleSceneSource.EnsureRegistered();
-        if (AssetBundle.LoadFromFile(Path.Combine(PackageFolder, sceneBundle)) == null)
+        bool open = AssetBundle.GetAllLoadedAssetBundles().Any(b => b.Name == sceneBundle);
+        if (!open && AssetBundle.LoadFromFile(Path.Combine(PackageFolder, sceneBundle)) == null)
         {
+            // LoadFromFile has logged why; the host goes on without the scene.
             yield break;
         }
         SceneManager.LoadScene(scene);
