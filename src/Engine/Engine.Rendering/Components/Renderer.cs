@@ -15,6 +15,10 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     private Material?[] sharedMaterials = [];
     [SerializeField]
     private bool enabled = true;
+    [SerializeField]
+    private ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    [SerializeField]
+    private bool receiveShadows = true;
     private bool[] ownsInstance = [];
 
     /// <summary>Registers the renderer so cameras can find it.</summary>
@@ -28,6 +32,20 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     {
         get => enabled;
         set => enabled = value;
+    }
+
+    /// <summary>Shadow casting; stored for assets and scripts, no shadows are drawn.</summary>
+    public ShadowCastingMode ShadowCastingMode
+    {
+        get => shadowCastingMode;
+        set => shadowCastingMode = value;
+    }
+
+    /// <summary>Whether the renderer receives shadows; stored only, like <see cref="ShadowCastingMode"/>.</summary>
+    public bool ReceiveShadows
+    {
+        get => receiveShadows;
+        set => receiveShadows = value;
     }
 
     /// <summary>Whether the renderer is drawn this frame: enabled, alive, its object active and in a scene.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine.Rendering;
 
 /// <summary>
@@ -10,7 +8,6 @@ namespace Engine.Rendering;
 internal sealed class RenderPipeline
 {
     private static RenderPipeline? current;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
 
     private RenderPipeline(IRenderDevice? device)
     {
@@ -44,6 +41,7 @@ internal sealed class RenderPipeline
     public void RenderFrame()
     {
         Recorder.BeginFrame();
+        ParticleSystem.StepAll(Time.DeltaTime);
         foreach (Camera camera in Camera.CamerasInDrawOrder())
         {
             if (camera && camera.IsActiveAndEnabled)
@@ -277,7 +275,7 @@ internal sealed class RenderPipeline
         }
         return new FrameUniforms(
             camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Position,
-            lightDir, lightColor, RenderSettings.AmbientLight, (float)clock.Elapsed.TotalSeconds,
+            lightDir, lightColor, RenderSettings.AmbientLight, Time.ScaledTime,
             width, height, camera.NearClipPlane, camera.FarClipPlane, depth);
     }
 
