@@ -220,6 +220,43 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void TexturesSampleFromTheBottomLeft_AndGlobalTexturesBindBesideMaterialOnes()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "textures", Width = 64, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        var quadrants = new Texture2D(2, 2) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        quadrants.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255)]);
+        quadrants.Apply();
+        var tint = new Texture2D(1, 1);
+        tint.SetPixel(0, 0, new Color(1f, 1f, 0.5f, 1f));
+        tint.Apply();
+        Shader.SetGlobalTexture("_GlobalTint", tint);
+        Shader shader = Shader.Parse("""
+            @shader Test/Tinted
+            @fragment
+            #version 330
+            in vec2 uv;
+            out vec4 finalColor;
+            uniform sampler2D _MainTex;
+            uniform sampler2D _GlobalTint;
+            void main() { finalColor = texture(_MainTex, uv) * texture(_GlobalTint, uv); }
+            """, "tinted", out _)!;
+        var quad = new GameObject("Quad");
+        quad.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        quad.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader) { MainTexture = quadrants };
+
+        Texture2D shot = Screenshot(host);
+
+        AssertNear(new Color32(255, 0, 0, 255), shot.GetPixel(10, 10));
+        AssertNear(new Color32(0, 255, 0, 255), shot.GetPixel(54, 10));
+        AssertNear(new Color32(0, 0, 128, 255), shot.GetPixel(10, 54));
+        AssertNear(new Color32(255, 255, 128, 255), shot.GetPixel(54, 54));
+        Assert.Empty(problems);
+    }
+
     private static Camera MakeCamera(Vector3 position, bool orthographic)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -13,7 +13,26 @@ internal sealed unsafe partial class GlDevice
         Matrix4x4 projection = frame.Projection;
         Matrix4x4 mvp = projection * view * model;
         Matrix4x4 normal = model.Inverse.Transpose;
+        // Resolve every texture first: a first upload or sampler change binds textures itself,
+        // which would undo units already bound for this draw.
+        List<(int Location, uint Id)> samplers = samplerScratch;
+        samplers.Clear();
+        foreach (UniformInfo uniform in program.Uniforms)
+        {
+            if (uniform.Type == "sampler2D" && uniform.Location >= 0)
+            {
+                samplers.Add((uniform.Location, SamplerTexture(uniform.Name, material, frame)));
+            }
+        }
         int unit = 0;
+        foreach ((int location, uint id) in samplers)
+        {
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(id);
+            int slot = unit;
+            Rlgl.SetUniform(location, &slot, (int)ShaderUniformDataType.Int, 1);
+            unit++;
+        }
         foreach (UniformInfo uniform in program.Uniforms)
         {
             int loc = uniform.Location;
@@ -44,14 +63,6 @@ internal sealed unsafe partial class GlDevice
             }
             switch (uniform.Type)
             {
-                case "sampler2D":
-                    uint id = SamplerTexture(uniform.Name, material, frame);
-                    Rlgl.ActiveTextureSlot(unit);
-                    Rlgl.EnableTexture(id);
-                    int slot = unit;
-                    Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
-                    unit++;
-                    break;
                 case "float":
                 case "int":
                     float f = material != null && material.Floats.TryGetValue(uniform.Name, out float mf) ? mf : Shader.GetGlobalFloat(uniform.Name);
@@ -76,6 +87,8 @@ internal sealed unsafe partial class GlDevice
         }
         return unit;
     }
+
+    private readonly List<(int Location, uint Id)> samplerScratch = [];
 
     private static Vector4 VectorValue(string name, Material? material)
     {

@@ -407,9 +407,14 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         texture.GpuHandle = target;
         texture.MarkCreated();
         textures.Add(texture);
-        if (ReferenceEquals(boundTarget, texture))
+        // Making a framebuffer binds it; put back whatever was being drawn into.
+        if (ReferenceEquals(boundTarget, texture) || !targetBound)
         {
             targetBound = false;
+        }
+        else if (boundTarget?.GpuHandle is GpuTarget drawing)
+        {
+            Rlgl.EnableFramebuffer(drawing.Framebuffer);
         }
         return target;
     }
