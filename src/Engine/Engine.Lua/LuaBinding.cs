@@ -44,7 +44,7 @@ internal static class LuaBinding
         foreach (var group in InstanceMethods(type))
         {
             var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: false);
-            s.PushSingleResultFunction(L, mg.Invoke);
+            mg.Push(s, L);
             RawSetField(L, methods, group.Key);
         }
 
@@ -109,7 +109,7 @@ internal static class LuaBinding
             foreach (var group in StaticMethods(type))
             {
                 var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: true);
-                s.PushSingleResultFunction(L, mg.Invoke);
+                mg.Push(s, L);
                 RawSetField(L, cls, group.Key);
                 names.Add(group.Key);
             }
@@ -121,7 +121,7 @@ internal static class LuaBinding
                     if (names.Add(group.Key))
                     {
                         var mg = new MethodGroup(type, group.Key, group.ToArray(), isStatic: false);
-                        s.PushSingleResultFunction(L, mg.Invoke);
+                        mg.Push(s, L);
                         RawSetField(L, cls, group.Key);
                     }
                 }
@@ -279,6 +279,21 @@ internal static class LuaBinding
             this.name = name;
             this.methods = methods;
             this.isStatic = isStatic;
+        }
+
+        /// <summary>Pushes the group's Lua function: a fixed-arity wrapper when there is one overload without optional parameters.</summary>
+        public void Push(LuaState s, IntPtr L)
+        {
+            ParameterInfo[] ps = methods[0].GetParameters();
+            int arity = ps.Length + (isStatic ? 0 : 1);
+            if (methods.Length == 1 && arity <= 8 && ps.All(p => !p.HasDefaultValue))
+            {
+                s.PushFixedArityFunction(L, Invoke, arity);
+            }
+            else
+            {
+                s.PushSingleResultFunction(L, Invoke);
+            }
         }
 
         public int Invoke(LuaState s, IntPtr L)

@@ -11,6 +11,7 @@ internal static class LuaHelpers
     public const string Bootstrap = """
 local ERR = ...
 local error, tostring, type, traceback = error, tostring, type, debug.traceback
+local loadstring, concat = loadstring, table.concat
 local H = {}
 local LEVEL = rawget(_G, "jit") and 2 or 3
 
@@ -30,6 +31,21 @@ function H.wrap1(f)
     if r == ERR then error(e, 2) end
     return r
   end
+end
+
+-- A member with one overload and a fixed parameter count gets a wrapper without varargs at all.
+local fixed = {}
+function H.wrapfixed(f, n)
+  local make = fixed[n]
+  if make == nil then
+    local names = {}
+    for i = 1, n do names[i] = "a" .. i end
+    local list = concat(names, ", ")
+    make = loadstring("local ERR, error = ... return function(f) return function(" .. list ..
+      ") local r, e = f(" .. list .. ") if r == ERR then error(e, 2) end return r end end", "=wrapfixed")(ERR, error)
+    fixed[n] = make
+  end
+  return make(f)
 end
 
 function H.traceback(e)

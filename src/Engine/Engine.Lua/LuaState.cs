@@ -200,6 +200,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Like <see cref="PushFunction(IntPtr, LuaCSFunction)"/> for a function that never answers more than one value (cheaper wrapper).</summary>
     internal void PushSingleResultFunction(IntPtr L, LuaCSFunction fn) => PushWrapped(L, fn, wrap1Ref);
 
+    /// <summary>Like <see cref="PushSingleResultFunction"/> for a function always called with exactly <paramref name="arity"/> arguments (missing ones arrive as nil).</summary>
+    internal void PushFixedArityFunction(IntPtr L, LuaCSFunction fn, int arity)
+    {
+        PushHelper(L, "wrapfixed");
+        PushRawClosure(L, fn);
+        lua_pushinteger(L, arity);
+        // [-1] arity  [-2] raw closure  [-3] wrapfixed
+        if (lua_pcall(L, 2, 1, 0) != 0)
+        {
+            string message = ToStringValue(L, -1) ?? "?";
+            lua_pop(L, 1);
+            throw new InvalidOperationException("[lua] Could not wrap a managed function: " + message);
+        }
+    }
+
     private void PushWrapped(IntPtr L, LuaCSFunction fn, int wrapper)
     {
         PushRawClosure(L, fn);

@@ -39,6 +39,8 @@ public sealed class LuaClassTests : LuaFixture
     public void BadArgument_IsLuaError()
     {
         Assert.Contains("number expected, got table", (string)Run("local ok, e = pcall(SampleStatics.Add, {}, 1, 2) return e")!);
+        Assert.StartsWith("test:2: bad argument", (string)Run("local ok, e = pcall(function()\n SampleStatics.Add({}, 1, 2)\n end) return e")!);
+        Assert.StartsWith("test:2: no overload", (string)Run("local ok, e = pcall(function()\n SampleStatics.Pick(1, 2, 3)\n end) return e")!);
     }
 
     [Fact]
