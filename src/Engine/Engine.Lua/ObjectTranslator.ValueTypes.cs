@@ -59,36 +59,46 @@ internal sealed unsafe partial class ObjectTranslator
 
     private static MethodInfo Method(string name) => typeof(ObjectTranslator).GetMethod(name)!;
 
+    /// <summary>Pushes a Vector2 as a table with the Vector2 metatable.</summary>
     public void PushVector2(IntPtr L, Vector2 v) => PushFields(L, vector2Meta, 2, v.x, v.y, 0, 0, XYZW);
+    /// <summary>Pushes a Vector3 as a table with the Vector3 metatable.</summary>
     public void PushVector3(IntPtr L, Vector3 v) => PushFields(L, vector3Meta, 3, v.x, v.y, v.z, 0, XYZW);
+    /// <summary>Pushes a Vector4 as a table with the Vector4 metatable.</summary>
     public void PushVector4(IntPtr L, Vector4 v) => PushFields(L, vector4Meta, 4, v.x, v.y, v.z, v.w, XYZW);
+    /// <summary>Pushes a Quaternion as a table with the Quaternion metatable.</summary>
     public void PushQuaternion(IntPtr L, Quaternion q) => PushFields(L, quaternionMeta, 4, q.x, q.y, q.z, q.w, XYZW);
+    /// <summary>Pushes a Color as a table with the Color metatable.</summary>
     public void PushColor(IntPtr L, Color c) => PushFields(L, colorMeta, 4, c.r, c.g, c.b, c.a, RGBA);
 
+    /// <summary>Reads a Vector2 from the table at idx (missing fields take their defaults); throws for a non-table.</summary>
     public Vector2 ReadVector2(IntPtr L, int idx)
     {
         CheckTable(L, idx, "Vector2");
         return new Vector2(Field(L, idx, "x"u8, 0), Field(L, idx, "y"u8, 0));
     }
 
+    /// <summary>Reads a Vector3 from the table at idx (missing fields take their defaults); throws for a non-table.</summary>
     public Vector3 ReadVector3(IntPtr L, int idx)
     {
         CheckTable(L, idx, "Vector3");
         return new Vector3(Field(L, idx, "x"u8, 0), Field(L, idx, "y"u8, 0), Field(L, idx, "z"u8, 0));
     }
 
+    /// <summary>Reads a Vector4 from the table at idx (missing fields take their defaults); throws for a non-table.</summary>
     public Vector4 ReadVector4(IntPtr L, int idx)
     {
         CheckTable(L, idx, "Vector4");
         return new Vector4(Field(L, idx, "x"u8, 0), Field(L, idx, "y"u8, 0), Field(L, idx, "z"u8, 0), Field(L, idx, "w"u8, 0));
     }
 
+    /// <summary>Reads a Quaternion from the table at idx (missing fields take their defaults); throws for a non-table.</summary>
     public Quaternion ReadQuaternion(IntPtr L, int idx)
     {
         CheckTable(L, idx, "Quaternion");
         return new Quaternion(Field(L, idx, "x"u8, 0), Field(L, idx, "y"u8, 0), Field(L, idx, "z"u8, 0), Field(L, idx, "w"u8, 1));
     }
 
+    /// <summary>Reads a Color from the table at idx (missing fields take their defaults); throws for a non-table.</summary>
     public Color ReadColor(IntPtr L, int idx)
     {
         CheckTable(L, idx, "Color");
