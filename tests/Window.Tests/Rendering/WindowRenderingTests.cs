@@ -257,6 +257,28 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void DepthTexture_IsSampledByImagePasses()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "depth", Width = 64, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        Camera camera = MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 9f;
+        camera.DepthTextureMode = DepthTextureMode.Depth;
+        camera.GameObject.AddComponent<DepthPass>();
+        var quad = new GameObject("Quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color"));
+
+        Texture2D shot = Screenshot(host);
+
+        // Orthographic depth is linear: the quad 5 units out sits halfway between near (1) and far (9).
+        AssertNear(new Color(0.5f, 0.5f, 0.5f, 1f), shot.GetPixel(32, 32));
+        AssertNear(Color.White, shot.GetPixel(2, 2));
+        Assert.Empty(problems);
+    }
+
     private static Camera MakeCamera(Vector3 position, bool orthographic)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -311,6 +333,29 @@ public sealed class WindowRenderingTests : IDisposable
         public void OnRenderImage(RenderTexture source, RenderTexture destination)
         {
             material ??= new Material(Shader.Parse(Source, "invert", out _));
+            Graphics.Blit(source, destination, material, 0);
+        }
+    }
+
+    public sealed class DepthPass : Behaviour, IImageEffect
+    {
+        private const string Source = """
+            @shader Test/Depth
+            @ztest off
+            @zwrite off
+            @fragment
+            #version 330
+            in vec2 uv;
+            out vec4 finalColor;
+            uniform sampler2D _CameraDepthTexture;
+            void main() { float d = texture(_CameraDepthTexture, uv).r; finalColor = vec4(d, d, d, 1.0); }
+            """;
+
+        private Material? material;
+
+        public void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            material ??= new Material(Shader.Parse(Source, "depth", out _));
             Graphics.Blit(source, destination, material, 0);
         }
     }
