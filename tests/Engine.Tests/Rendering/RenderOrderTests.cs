@@ -16,11 +16,12 @@ public class RenderOrderTests : RenderTestBase
         MakeRenderer("glass far", new Vector3(0, 0, 20), transparent);
         MakeRenderer("wall", new Vector3(0, 0, 5), opaque);
         MakeRenderer("floor", new Vector3(0, 0, 30), opaque);
+        MakeRenderer("label", new Vector3(0, 0, 40), transparent).SortingOrder = 1;
 
         Host.RunFrame();
 
-        Assert.Equal(["wall", "floor", "glass far", "glass near", "overlay"], DrawnNames(camera));
-        Assert.Equal([2000, 2000, 3000, 3000, 4000], Recorder.DrawsOf(camera).Select(d => d.RenderQueue));
+        Assert.Equal(["wall", "floor", "glass far", "glass near", "label", "overlay"], DrawnNames(camera));
+        Assert.Equal([2000, 2000, 3000, 3000, 3000, 4000], Recorder.DrawsOf(camera).Select(d => d.RenderQueue));
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     [SerializeField]
     private bool enabled = true;
     [SerializeField]
+    private int sortingOrder;
+    [SerializeField]
     private ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
     [SerializeField]
     private bool receiveShadows = true;
@@ -32,6 +34,13 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     {
         get => enabled;
         set => enabled = value;
+    }
+
+    /// <summary>Order among draws of the same render queue: higher draws later (over lower ones); distance sorting comes after it.</summary>
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
     }
 
     /// <summary>Shadow casting; stored for assets and scripts, no shadows are drawn.</summary>

@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// Runs the cameras each frame: picks each camera's renderers, orders the draws (render queue,
+/// Runs the cameras each frame: picks each camera's renderers, orders the draws (render queue, sorting order,
 /// then back to front for transparent queues), uploads changed meshes and textures, calls the
 /// camera hooks and image passes, and hands the draws to the device (none when headless).
 /// </summary>
@@ -259,7 +259,7 @@ internal sealed class RenderPipeline
             }
         }
         // Stable: equal keys keep creation order, so batches and sprites layer predictably.
-        return items.OrderBy(i => i.Queue).ThenByDescending(i => i.Distance).ThenBy(i => i.Sequence).ToList();
+        return items.OrderBy(i => i.Queue).ThenBy(i => i.Renderer.SortingOrder).ThenByDescending(i => i.Distance).ThenBy(i => i.Sequence).ToList();
     }
 
     private FrameUniforms FrameFor(Camera camera, int width, int height, RenderTexture? depth)
