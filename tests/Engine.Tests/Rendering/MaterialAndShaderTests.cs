@@ -50,6 +50,7 @@ public class MaterialAndShaderTests : RenderTestBase
         material.SetColor("_Tint", Color.Green);
         material.MainTexture = texture;
         material.MainTextureOffset = new Vector2(0.5f, 0f);
+        material.SetMatrix("_Corners", Matrix4x4.Translate(Vector3.One));
 
         Assert.Equal(0.25f, material.GetFloat("_Cutoff"));
         Assert.Equal(new Vector4(1, 2, 3, 4), material.GetVector("_Params"));
@@ -59,6 +60,11 @@ public class MaterialAndShaderTests : RenderTestBase
         Assert.Equal(new Vector2(0.5f, 0f), material.MainTextureOffset);
         Assert.Equal(Color.White, material.Color);
         Assert.Equal(0f, material.GetFloat("_Missing"));
+        Assert.Equal(Matrix4x4.Identity, material.GetMatrix("_Missing"));
+        var copy = new Material(material);
+        Assert.Equal(Matrix4x4.Translate(Vector3.One), copy.GetMatrix("_Corners"));
+        Assert.Equal(new Vector2(0.5f, 0f), copy.MainTextureOffset);
+        Assert.Same(texture, copy.MainTexture);
         Assert.True(material.HasProperty("_LightColor"));
         Assert.True(material.HasProperty("_Cutoff"));
         Assert.False(material.HasProperty("_Missing"));

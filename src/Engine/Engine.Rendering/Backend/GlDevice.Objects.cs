@@ -76,6 +76,9 @@ internal sealed unsafe partial class GlDevice
                         Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
                     }
                     break;
+                case "mat4":
+                    SetMatrix(loc, material != null && material.Matrices.TryGetValue(uniform.Name, out Matrix4x4 mm) ? mm : Matrix4x4.Identity);
+                    break;
                 case "vec4":
                 case "vec3":
                 case "vec2":

@@ -14,6 +14,7 @@ public class Material : EngineObject
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> textureSt = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> matrices = new(StringComparer.Ordinal);
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
     private Shader? shader;
     private int renderQueue = -1;
@@ -106,7 +107,7 @@ public class Material : EngineObject
 
     /// <summary>Whether the property was set on this material or the shader declares a uniform of that name.</summary>
     public bool HasProperty(string name) =>
-        floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name) || (shader && shader!.DeclaresProperty(name));
+        floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name) || matrices.ContainsKey(name) || (shader && shader!.DeclaresProperty(name));
 
     /// <summary>Sets a float property.</summary>
     public void SetFloat(string name, float value) => floats[Check(name)] = value;
@@ -131,6 +132,12 @@ public class Material : EngineObject
 
     /// <summary>A vector property; zero when not set.</summary>
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out Vector4 v) ? v : default;
+
+    /// <summary>Sets a matrix property (a GLSL mat4 uniform).</summary>
+    public void SetMatrix(string name, Matrix4x4 value) => matrices[Check(name)] = value;
+
+    /// <summary>A matrix property; identity when not set.</summary>
+    public Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out Matrix4x4 m) ? m : Matrix4x4.Identity;
 
     /// <summary>Sets a texture property; null keeps the property but samples white.</summary>
     public void SetTexture(string name, Texture? value) => textures[Check(name)] = value;
@@ -186,6 +193,7 @@ public class Material : EngineObject
         Copy(source.vectors, vectors);
         Copy(source.textures, textures);
         Copy(source.textureSt, textureSt);
+        Copy(source.matrices, matrices);
         keywords.Clear();
         keywords.UnionWith(source.keywords);
         renderQueue = source.renderQueue;
@@ -197,6 +205,8 @@ public class Material : EngineObject
     internal IReadOnlyDictionary<string, Vector4> Vectors => vectors;
 
     internal IReadOnlyDictionary<string, Texture?> Textures => textures;
+
+    internal IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
 
     /// <summary>Tiling (xy) and offset (zw) of a texture property.</summary>
     internal Vector4 TextureSt(string name) => textureSt.TryGetValue(name, out Vector4 st) ? st : new Vector4(1f, 1f, 0f, 0f);
