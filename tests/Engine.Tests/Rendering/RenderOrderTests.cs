@@ -140,6 +140,9 @@ public class RenderOrderTests : RenderTestBase
         Assert.NotSame(target, aSource);
         Assert.Equal((64, 32), (aSource!.Width, aSource.Height));
         Assert.Equal(2, Recorder.Cameras.Single().ImagePasses);
+        // Each pass copies once, then the result goes to the camera's target.
+        Assert.Equal([aDest, bDest, target], Recorder.Blits.Select(bl => bl.Destination));
+        Assert.Equal([aSource, bSource, bDest], Recorder.Blits.Select(bl => bl.Source));
 
         second.Enabled = false;
         HookRecorder.Calls.Clear();

@@ -139,6 +139,7 @@ internal sealed class RenderPipeline
         for (int p = first; p <= last; p++)
         {
             Device?.Draw(BlitQuad, 0, drawn, shader, p, Matrix4x4.Identity, frame);
+            Recorder.AddBlit(new BlitRecord(source, destination, drawn, p));
         }
         destination?.MarkCreated();
     }
@@ -152,7 +153,9 @@ internal sealed class RenderPipeline
         RenderTexture? target = RenderTexture.Active;
         Rect rect = target != null ? new Rect(0, 0, target.Width, target.Height) : new Rect(0, 0, Screen.Width, Screen.Height);
         Device?.BeginTarget(target, rect, CameraClearFlags.Nothing, default);
-        Device?.Draw(mesh, 0, material, shader, Math.Clamp(pass, 0, shader.Passes.Count - 1), model, frame);
+        int used = Math.Clamp(pass, 0, shader.Passes.Count - 1);
+        Device?.Draw(mesh, 0, material, shader, used, model, frame);
+        Recorder.AddBlit(new BlitRecord(null, target, material, used));
     }
 
     /// <summary>Uploads the mesh when its data changed since the last upload (or it never was).</summary>

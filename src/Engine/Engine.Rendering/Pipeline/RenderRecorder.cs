@@ -10,6 +10,7 @@ public sealed class RenderRecorder
     private readonly List<CameraRecord> cameras = [];
     private readonly List<Mesh> meshUploads = [];
     private readonly List<Texture2D> textureUploads = [];
+    private readonly List<BlitRecord> blits = [];
 
     /// <summary>Cameras in the order they rendered last frame.</summary>
     public IReadOnlyList<CameraRecord> Cameras => cameras;
@@ -19,6 +20,9 @@ public sealed class RenderRecorder
 
     /// <summary>Textures uploaded last frame, in order.</summary>
     public IReadOnlyList<Texture2D> TextureUploads => textureUploads;
+
+    /// <summary>Full-target copies and immediate draws of last frame (<see cref="Graphics"/>, <see cref="GL"/>), in order, image passes included.</summary>
+    public IReadOnlyList<BlitRecord> Blits => blits;
 
     /// <summary>Frames rendered since the recorder was installed.</summary>
     public int FrameCount { get; private set; }
@@ -32,6 +36,7 @@ public sealed class RenderRecorder
         cameras.Clear();
         meshUploads.Clear();
         textureUploads.Clear();
+        blits.Clear();
         FrameCount++;
     }
 
@@ -40,6 +45,8 @@ public sealed class RenderRecorder
     internal void AddUpload(Mesh mesh) => meshUploads.Add(mesh);
 
     internal void AddUpload(Texture2D texture) => textureUploads.Add(texture);
+
+    internal void AddBlit(BlitRecord record) => blits.Add(record);
 }
 
 /// <summary>One camera's render: its target (null = screen), whether image passes ran, and its draws in order.</summary>
@@ -47,3 +54,6 @@ public sealed record CameraRecord(Camera Camera, RenderTexture? Target, int Imag
 
 /// <summary>One draw: a renderer's submesh with a material (null = placeholder) at a world matrix and queue.</summary>
 public sealed record DrawRecord(Renderer Renderer, int SubMesh, Material? Material, Shader Shader, int RenderQueue, Matrix4x4 LocalToWorld);
+
+/// <summary>One full-target copy or immediate draw: what was read (null for immediate draws), where it went (null = screen), with which material pass.</summary>
+public sealed record BlitRecord(Texture? Source, RenderTexture? Destination, Material Material, int Pass);
