@@ -5,8 +5,9 @@ namespace MorvaneHot;
 
 /// <summary>
 /// What the program starts once a host exists: applies the start options, makes bundle scenes
-/// loadable, opens the demo bundle from the app package and loads its scene. Main thread only.
-/// Failures are logged and leave an empty scene; they never stop the frame loop.
+/// loadable, opens the demo bundle from the app package and shows its scene at once, then starts the
+/// Lua host, which shows the chosen sample scene when its scripts are loaded. Main thread only.
+/// Failures are logged and leave the scene that was there; they never stop the frame loop.
 /// </summary>
 public sealed class ClientApp
 {
@@ -15,6 +16,12 @@ public sealed class ClientApp
 
     /// <summary>The scene the client shows at start.</summary>
     public const string DemoSceneName = "Demo";
+
+    /// <summary>The sample scene whose cube is spun by its script's "Update".</summary>
+    public const string ScriptedSceneName = "Scripted";
+
+    /// <summary>The sample scenes a person can ask for by name.</summary>
+    public static readonly IReadOnlyList<string> SampleScenes = new[] { ScriptedSceneName, DemoSceneName };
 
     /// <summary>Creates the client with its start options; nothing happens until <see cref="Start"/>.</summary>
     public ClientApp(ClientOptions options)
@@ -32,13 +39,23 @@ public sealed class ClientApp
     public Uri? ServerListUrl => Options.ServerListUrl;
 
     /// <summary>
-    /// Applies the options and loads the demo scene; returns false (after logging why) when the scene could
-    /// not be shown. Call once, on the main thread, after the host was created.
+    /// Applies the options, loads the demo scene and starts the Lua host; returns false (after logging why)
+    /// when the demo scene could not be shown. Call once, on the main thread, after the host was created.
     /// </summary>
     public bool Start()
     {
         ApplyOptions();
         BundleSceneSource.EnsureRegistered();
+        LuaBoot.RegisterComponentTypes();
+        bool shown = ShowDemoScene();
+        string? scene = Options.StartScene is { } name && name != DemoSceneName ? name : null;
+        // Scenes of the sample content live in the bundle of the same name in lower case.
+        LuaBoot.Start(scene?.ToLowerInvariant(), scene);
+        return shown;
+    }
+
+    private bool ShowDemoScene()
+    {
         string path = Path.Combine(Application.StreamingAssetsPath, DemoBundleName);
         try
         {
@@ -58,10 +75,14 @@ public sealed class ClientApp
         }
     }
 
-    /// <summary>Saves the preferences and lets go of the demo bundle; call once, after the last frame.</summary>
+    /// <summary>Saves the preferences, closes the Lua state and lets go of the demo bundle; call once, after the last frame.</summary>
     public void Shutdown()
     {
         PlayerPrefs.Save();
+        if (LuaManager.HasInstance)
+        {
+            LuaManager.Instance.DestroyLuaState();
+        }
         DemoBundle?.Unload(false);
         DemoBundle = null;
     }

@@ -20,4 +20,10 @@ public sealed record ClientOptions
     /// a local network whatever the machine's interfaces say, since no outside route is needed.
     /// </summary>
     public bool ServicesAreLocal { get; init; }
+
+    /// <summary>
+    /// The sample scene shown once the Lua host is ready ("Scripted" or "Demo"); its bundle is the scene name
+    /// in lower case. Null shows the demo scene only.
+    /// </summary>
+    public string? StartScene { get; init; } = ClientApp.ScriptedSceneName;
 }

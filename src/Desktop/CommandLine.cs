@@ -15,6 +15,8 @@ public static class CommandLine
           --data-dir DIR      writable folder for preferences and caches
           --servers local|URL server-list address; 'local' (default) starts the
                               stand-in services in-process on loopback
+          --scene NAME        sample scene to show: Scripted (default; a cube
+                              spun by its Lua script) or Demo (the bundle scene)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --help              show this help
@@ -48,7 +50,7 @@ public static class CommandLine
                 error = $"Option '{name}' is given more than once.";
                 return false;
             }
-            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--width" or "--height";
+            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--scene" or "--width" or "--height";
             if (!takesValue && inlineValue != null)
             {
                 error = $"Option '{name}' takes no value.";
@@ -102,6 +104,14 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     options = options with { Screenshot = value };
+                    break;
+                case "--scene":
+                    if (!MorvaneHot.ClientApp.SampleScenes.Contains(value, StringComparer.Ordinal))
+                    {
+                        error = $"Option '--scene' needs one of {string.Join(", ", MorvaneHot.ClientApp.SampleScenes)}, not '{value}'.";
+                        return false;
+                    }
+                    options = options with { Scene = value };
                     break;
                 case "--data-dir":
                     options = options with { DataDir = value };

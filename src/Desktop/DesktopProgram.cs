@@ -68,6 +68,7 @@ public static class DesktopProgram
                 ResourcesFolder = Path.Combine(content, "resources"),
                 ServerListUrl = serverList,
                 ServicesAreLocal = standIns != null,
+                StartScene = options.Scene,
             });
             client.Start();
             // Ctrl+C and SIGTERM end the run like closing the window: the frame loop finishes, preferences are saved.

@@ -27,6 +27,9 @@ public sealed record ProgramOptions
     /// <summary>Window (and headless screen) height in pixels.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>The sample scene to show once the scripts run ("Scripted", the default, or "Demo").</summary>
+    public string Scene { get; init; } = MorvaneHot.ClientApp.ScriptedSceneName;
+
     /// <summary>The caller asked for the help text.</summary>
     public bool ShowHelp { get; init; }
 

@@ -13,6 +13,7 @@ public sealed class CommandLineTests
         { new[] { "--data-dir", "/tmp/x y", "--servers", "local" }, new ProgramOptions { DataDir = "/tmp/x y" } },
         { new[] { "--servers", "http://127.0.0.1:9620/api2/" }, new ProgramOptions { ServerListUrl = new Uri("http://127.0.0.1:9620/api2/") } },
         { new[] { "--servers=https://sso.example/api2/" }, new ProgramOptions { ServerListUrl = new Uri("https://sso.example/api2/") } },
+        { new[] { "--scene", "Demo" }, new ProgramOptions { Scene = "Demo" } },
         { new[] { "--help" }, new ProgramOptions { ShowHelp = true } },
         { new[] { "-h", "--headless" }, new ProgramOptions { ShowHelp = true, Headless = true } },
     };
@@ -37,6 +38,7 @@ public sealed class CommandLineTests
     [InlineData("'20000'", "--height", "20000")]
     [InlineData("'ftp://host/'", "--servers", "ftp://host/")]
     [InlineData("'remote'", "--servers", "remote")]
+    [InlineData("'Lobby'", "--scene", "Lobby")]
     [InlineData("non-empty", "--data-dir=")]
     [InlineData("takes no value", "--headless=yes")]
     [InlineData("more than once", "--frames", "1", "--frames", "2")]

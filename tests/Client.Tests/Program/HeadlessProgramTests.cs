@@ -24,6 +24,32 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void Headless_ByDefault_ShowsTheScriptedScene_WhoseScriptSpinsTheCube()
+    {
+        string content = BuildContent();
+        string? sceneName = null;
+        Vector3 euler = Vector3.Zero;
+        int code = DesktopProgram.Run(
+            new[] { "--headless", "--frames", "90", "--data-dir", Path.Combine(work, "data") },
+            TextWriter.Null,
+            TextWriter.Null,
+            content,
+            _ =>
+            {
+                sceneName = SceneManager.GetActiveScene().Name;
+                euler = GameObject.Find("Cube")!.Transform.LocalEulerAngles;
+            });
+
+        Assert.True(code == 0, $"exit {code}");
+        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.Equal("Scripted", sceneName);
+        // The script sets Euler(20, angle, 0) with angle growing 90 degrees a second from the scene's load,
+        // a few frames after start: after 90 frames of 1/60 s it has turned by well over 90 degrees.
+        Assert.InRange(euler.x, 19.9f, 20.1f);
+        Assert.InRange(euler.y, 100f, 135f);
+    }
+
+    [Fact]
     public void Headless60Frames_LoadsTheDemoScene_AndExitsZero()
     {
         string content = BuildContent();
@@ -40,7 +66,7 @@ public sealed class HeadlessProgramTests : IDisposable
             frames = Time.FrameCount;
         }
 
-        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "60", "--data-dir", Path.Combine(work, "data") }, output, errors, content, Inspect);
+        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "60", "--scene", "Demo", "--data-dir", Path.Combine(work, "data") }, output, errors, content, Inspect);
 
         Assert.True(code == 0, $"exit {code}: {errors}");
         Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
