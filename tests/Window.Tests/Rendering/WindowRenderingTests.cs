@@ -279,6 +279,33 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void ScreenRead_AtTheEndOfTheFrame_SeesWhatTheCamerasDrew()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "capture", Width = 64, Height = 48, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        Camera camera = MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        // A second camera drawing into a texture last must not be what the screen read returns.
+        Camera offscreen = new GameObject("Offscreen").AddComponent<Camera>();
+        offscreen.Depth = 10;
+        offscreen.TargetTexture = new RenderTexture(16, 16, 16);
+        offscreen.ClearFlags = CameraClearFlags.SolidColor;
+        offscreen.BackgroundColor = Color.Red;
+        Capture capture = camera.GameObject.AddComponent<Capture>();
+
+        int frames = 0;
+        while (capture.Shot == null && frames++ < 10)
+        {
+            Assert.True(host.RunFrame());
+        }
+
+        Assert.NotNull(capture.Shot);
+        Assert.Equal((64, 48), (capture.Shot!.Width, capture.Shot.Height));
+        AssertNear(Background, capture.Shot.GetPixel(0, 0));
+        AssertNear(Background, capture.Shot.GetPixel(63, 47));
+        Assert.Empty(problems);
+    }
+
     private static Camera MakeCamera(Vector3 position, bool orthographic)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -357,6 +384,22 @@ public sealed class WindowRenderingTests : IDisposable
         {
             material ??= new Material(Shader.Parse(Source, "depth", out _));
             Graphics.Blit(source, destination, material, 0);
+        }
+    }
+
+    public sealed class Capture : Behaviour
+    {
+        public Texture2D? Shot;
+
+        protected override void Start() => StartTask(Take());
+
+        private System.Collections.IEnumerator Take()
+        {
+            yield return new WaitForEndOfFrame();
+            var shot = new Texture2D(Screen.Width, Screen.Height);
+            shot.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
+            shot.Apply();
+            Shot = shot;
         }
     }
 
