@@ -306,6 +306,34 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void EveryBuiltinShader_CompilesAndDraws()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "built-in shaders", Width = 128, Height = 32, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true).OrthographicSize = 0.5f;
+        var light = new GameObject("Sun").AddComponent<Light>();
+        light.Intensity = 1f;
+        IReadOnlyList<string> names = BuiltinShaders.Names;
+        for (int i = 0; i < names.Count; i++)
+        {
+            var quad = new GameObject(names[i]);
+            quad.Transform.Position = new Vector3((i + 0.5f) / names.Count * 4f - 2f, 0f, 0f);
+            quad.Transform.LocalScale = new Vector3(0.4f, 0.8f, 1f);
+            quad.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
+            quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(names[i])) { Color = Color.White, MainTexture = Texture2D.WhiteTexture };
+        }
+
+        Texture2D shot = Screenshot(host);
+
+        Assert.Empty(problems);
+        for (int i = 0; i < names.Count; i++)
+        {
+            Color32 c = shot.GetPixel((int)((i + 0.5f) / names.Count * 128f), 16);
+            Assert.True(c.r > 200 && c.g > 200 && c.b > 200, $"{names[i]} drew {c}");
+        }
+    }
+
     private static Camera MakeCamera(Vector3 position, bool orthographic)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
