@@ -8,6 +8,7 @@ namespace Engine.Rendering;
 internal sealed class RenderPipeline
 {
     private static RenderPipeline? current;
+    private Material? copyMaterial;
 
     private RenderPipeline(IRenderDevice? device)
     {
@@ -224,8 +225,6 @@ internal sealed class RenderPipeline
             }
         }
     }
-
-    private Material? copyMaterial;
 
     private Material CopyMaterial => copyMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")) { Name = "BlitCopy" };
 

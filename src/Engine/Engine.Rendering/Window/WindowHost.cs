@@ -19,6 +19,7 @@ public sealed class WindowHost : IDisposable
     private string? screenshotPath;
     private double lastFrameSeconds;
     private int appliedFrameRate = int.MinValue;
+    private string? currentTitle;
 
     /// <summary>Resets the engine for a windowed run; the window opens with <see cref="Open"/>.</summary>
     public WindowHost(WindowOptions? options = null)
@@ -58,8 +59,6 @@ public sealed class WindowHost : IDisposable
             }
         }
     }
-
-    private string? currentTitle;
 
     /// <summary>Opens the window and installs the drawing render phase; false (logged) when no window can be made.</summary>
     public bool Open()
