@@ -19,6 +19,8 @@ if ! dotnet build Client.sln -c "$CONFIGURATION" -nologo -v quiet -clp:ErrorsOnl
 fi
 
 failed=()
+SUMMARY="$(mktemp)"
+trap 'rm -f "$SUMMARY"' EXIT
 run_tests() {
     local name="$1"; shift
     echo "== $name"
@@ -26,7 +28,7 @@ run_tests() {
     # a test host that hangs is dumped and killed so the whole run stays well under ten minutes.
     "$@" dotnet test "tests/$name" -c "$CONFIGURATION" --no-build -nologo \
         --logger "console;verbosity=minimal" --blame-hang-timeout 3m "${EXTRA_ARGS[@]}" 2>&1 \
-        | grep -v "^Data collector 'Blame' message: All tests finished running"
+        | grep -v "^Data collector 'Blame' message: All tests finished running" | tee -a "$SUMMARY"
     if [ "${PIPESTATUS[0]}" -ne 0 ]; then
         failed+=("$name")
     fi
@@ -37,7 +39,13 @@ run_tests Engine.Tests
 run_tests Client.Tests
 run_tests Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
 
+# One closing line over all runners, in the plain "N passed, N failed" form.
+totals() {
+    sed -nE 's/.*(Passed|Failed)!.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\2 \3 \4/p' "$SUMMARY" \
+        | awk '{f+=$1; p+=$2; s+=$3} END {printf "Total: %d passed, %d failed, %d skipped\n", p, f, s}'
+}
 echo
+totals
 if [ ${#failed[@]} -ne 0 ]; then
     echo "FAILED: ${failed[*]}"
     exit 1
