@@ -189,6 +189,46 @@ public class RenderOrderTests : RenderTestBase
         Assert.Equal("skin (Instance)", unit.GetComponent<MeshRenderer>()!.Material!.Name);
     }
 
+    [Fact]
+    public void SwitchedOffCamera_RendersOnDemand_IntoATemporaryTargetWithATemporaryMask()
+    {
+        var material = new Material(Shader.Find("Unlit/Texture"));
+        Camera below = MakeCamera("below", Vector3.Zero, depth: 0);
+        below.Enabled = false;
+        Camera top = MakeCamera("top", Vector3.Zero, depth: 1, cullingMask: 0);
+        CaptureBelow capture = top.GameObject.AddComponent<CaptureBelow>();
+        capture.Below = below;
+        MakeRenderer("land", Vector3.Zero, material, layer: 0);
+        MakeRenderer("water", Vector3.Zero, material, layer: 4);
+
+        Host.RunFrame();
+
+        Assert.Equal(["below", "top"], Recorder.Cameras.Select(c => c.Camera.Name));
+        Assert.Equal(["land"], DrawnNames(below));
+        Assert.Same(capture.Cache, Recorder.Cameras[0].Target);
+        Assert.Null(below.TargetTexture);
+        Assert.Equal(-1, below.CullingMask);
+    }
+
+    public sealed class CaptureBelow : Behaviour, ICameraPreRender
+    {
+        public Camera? Below;
+        public RenderTexture? Cache;
+
+        public void OnPreRender()
+        {
+            Cache ??= new RenderTexture(32, 32, 16);
+            Camera below = Below!;
+            RenderTexture? savedTarget = below.TargetTexture;
+            int savedMask = below.CullingMask;
+            below.TargetTexture = Cache;
+            below.CullingMask &= ~(1 << 4);
+            below.Render();
+            below.TargetTexture = savedTarget;
+            below.CullingMask = savedMask;
+        }
+    }
+
     public sealed class HookRecorder : Behaviour, ICameraPreCull, ICameraPreRender, ICameraPostRender, IImageEffect
     {
         public static readonly List<(string Call, RenderTexture? Source, RenderTexture? Destination)> Calls = [];
