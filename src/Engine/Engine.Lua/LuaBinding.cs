@@ -25,9 +25,23 @@ internal static class LuaBinding
         {
             return custom;
         }
+        if (m.DeclaringType != null && CoreDataNames.TryGetValue((m.DeclaringType, m.Name), out string? core))
+        {
+            return core;
+        }
         string n = m.Name;
         return n.Length > 0 && char.IsUpper(n[0]) ? char.ToLowerInvariant(n[0]) + n[1..] : n;
     }
+
+    /// <summary>
+    /// Script names of engine-core members that cannot carry <see cref="LuaNameAttribute"/> (the core does not
+    /// know the binding) and whose C# name cannot be the scripts' one.
+    /// </summary>
+    private static readonly Dictionary<(Type Type, string Member), string> CoreDataNames = new()
+    {
+        // C# forbids a member named like its class, so the scaled clock is "ScaledTime" in C#.
+        [(typeof(Time), nameof(Time.ScaledTime))] = "time",
+    };
 
     /// <summary>The name scripts use for a method: its own unless overridden.</summary>
     public static string MethodName(MethodInfo m) => m.GetCustomAttribute<LuaNameAttribute>()?.Name ?? m.Name;

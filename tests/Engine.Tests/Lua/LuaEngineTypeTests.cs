@@ -42,6 +42,15 @@ public sealed class LuaEngineTypeTests : LuaFixture
         Assert.Equal("Madefalse2", r);
     }
 
+    [Fact]
+    public void Time_ScaledClockIsTime_AsScriptsCallIt()
+    {
+        Lua.RegisterClass(typeof(Time));
+        host.RunFrames(30);
+        Assert.Equal((double)Time.ScaledTime, Run("return Time.time"));
+        Assert.Equal((double)Time.DeltaTime, Run("return Time.deltaTime"));
+    }
+
     [Theory]
     [InlineData("Vector3(1, 2, 3) + Vector3(1, 1, 1)", 2f, 3f, 4f)]
     [InlineData("Vector3(1, 2, 3) - Vector3.one", 0f, 1f, 2f)]
