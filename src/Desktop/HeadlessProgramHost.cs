@@ -12,6 +12,9 @@ internal sealed class HeadlessProgramHost : IProgramHost
     {
         host = new HeadlessHost(1.0 / 60.0);
         Screen.SetSize(width, height);
+        // Without a window nothing is drawn, but the render phase still runs its per-frame work
+        // (particles simulate, cameras fire their hooks) and records what a window would show.
+        Engine.Rendering.RenderPhase.InstallHeadless();
     }
 
     public bool CloseRequested => host.HasQuit;

@@ -20,7 +20,7 @@ internal static class RenderAssets
     public static Type ShaderType => typeof(Shader);
 
     /// <summary>The component types every template and scene may name.</summary>
-    public static Type[] DefaultComponentTypes => [typeof(Camera), typeof(MeshFilter), typeof(MeshRenderer), typeof(Light)];
+    public static Type[] DefaultComponentTypes => [typeof(Camera), typeof(MeshFilter), typeof(MeshRenderer), typeof(Light), typeof(LineRenderer), typeof(ParticleSystem)];
 
     public static EngineObject DecodeTexture(string name, byte[] bytes)
         => Texture2D.FromImageBytes(bytes, name) ?? throw new AssetFormatException("the bytes are not a PNG or JPG image");

@@ -43,6 +43,7 @@ public static class FrameLoop
         SceneManager.Reset();
         Time.Reset(clock.Seconds);
         Application.ResetLifecycle();
+        Screen.Reset();
         try
         {
             GlobalReset?.Invoke();
