@@ -23,14 +23,14 @@ SUMMARY="$(mktemp)"
 trap 'rm -f "$SUMMARY"' EXIT
 run_tests() {
     local name="$1"; shift
-    echo "== $name"
+    echo "== $name${LUAJIT_LABEL:+ ($LUAJIT_LABEL)}"
     # The console logger's minimal verbosity prints failures and the one summary line per runner;
     # a test host that hangs is dumped and killed so the whole run stays well under ten minutes.
     "$@" dotnet test "tests/$name" -c "$CONFIGURATION" --no-build -nologo \
         --logger "console;verbosity=minimal" --blame-hang-timeout 3m "${EXTRA_ARGS[@]}" 2>&1 \
         | grep -v "^Data collector 'Blame' message: All tests finished running" | tee -a "$SUMMARY"
     if [ "${PIPESTATUS[0]}" -ne 0 ]; then
-        failed+=("$name")
+        failed+=("$name${LUAJIT_LABEL:+ ($LUAJIT_LABEL)}")
     fi
 }
 EXTRA_ARGS=("$@")
@@ -38,6 +38,11 @@ EXTRA_ARGS=("$@")
 run_tests Engine.Tests
 run_tests Client.Tests
 run_tests Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
+# The binding also runs on LuaJIT (same C API); its tests and the Lua host's run once more on it.
+EXTRA_ARGS=(--filter "FullyQualifiedName~.Lua." "$@")
+LUAJIT_LABEL="on LuaJIT"
+run_tests Engine.Tests env ENGINE_LUA_LIBRARY=luajit
+run_tests Client.Tests env ENGINE_LUA_LIBRARY=luajit
 
 # One closing line over all runners, in the plain "N passed, N failed" form.
 totals() {
