@@ -12,8 +12,7 @@ public sealed class AssetBundle : IAssetSource
 
     private readonly BundleArchive archive;
     private readonly string[] paths;
-    private readonly Dictionary<int, CachedAsset> cache = new();
-    private readonly HashSet<int> decoding = new();
+    private readonly AssetCache<int> cache = new();
 
     private AssetBundle(BundleArchive archive, string name, string? filePath)
     {
@@ -211,17 +210,7 @@ public sealed class AssetBundle : IAssetSource
         }
         IsUnloaded = true;
         loaded.Remove(this);
-        if (unloadAllLoadedObjects)
-        {
-            foreach (CachedAsset cached in cache.Values)
-            {
-                if (cached.Owned && cached.Asset)
-                {
-                    EngineObject.DestroyImmediate(cached.Asset);
-                }
-            }
-        }
-        cache.Clear();
+        cache.Clear(unloadAllLoadedObjects);
         archive.Dispose();
     }
 
@@ -233,29 +222,10 @@ public sealed class AssetBundle : IAssetSource
     void IAssetSource.LoadShaders() => LoadAllAssets(RenderAssets.ShaderType);
 
     /// <summary>The asset path under which this bundle holds the loaded <paramref name="asset"/>, or null.</summary>
-    internal string? PathOf(EngineObject asset)
-    {
-        foreach (KeyValuePair<int, CachedAsset> pair in cache)
-        {
-            if (ReferenceEquals(pair.Value.Asset, asset) && pair.Value.Owned)
-            {
-                return paths[pair.Key];
-            }
-        }
-        return null;
-    }
+    internal string? PathOf(EngineObject asset) => cache.TryGetKeyOf(asset, out int i) ? paths[i] : null;
 
     /// <summary>Drops <paramref name="asset"/> from this bundle's cache; true when this bundle made it (so it may be destroyed).</summary>
-    internal bool Forget(EngineObject asset)
-    {
-        bool owned = false;
-        foreach (KeyValuePair<int, CachedAsset> pair in cache.Where(p => ReferenceEquals(p.Value.Asset, asset)).ToArray())
-        {
-            owned |= pair.Value.Owned;
-            cache.Remove(pair.Key);
-        }
-        return owned;
-    }
+    internal bool Forget(EngineObject asset) => cache.Forget(asset);
 
     /// <summary>The stored bytes of the scene whose short name is <paramref name="sceneName"/> (any case), for the scene source.</summary>
     internal bool TryGetScene(string sceneName, out string scenePath, out byte[] bytes)
@@ -312,50 +282,10 @@ public sealed class AssetBundle : IAssetSource
 
     private EngineObject? LoadAt(int i)
     {
-        if (cache.TryGetValue(i, out CachedAsset cached))
-        {
-            if (cached.Asset)
-            {
-                return cached.Asset;
-            }
-            cache.Remove(i);
-        }
         BundleIndex.Entry entry = archive.Index.Entries[i];
-        if (!decoding.Add(i))
-        {
-            EngineLog.Error($"[bundles] Failed to load '{entry.Path}' from bundle '{Name}': it refers to itself. Returning null.");
-            return null;
-        }
-        try
-        {
-            byte[] bytes = archive.ReadAsset(entry.Path);
-            EngineObject asset = AssetDecoder.Decode(entry.Kind, entry.Path, bytes, this, out bool owned);
-            cache[i] = new CachedAsset(asset, owned);
-            return asset;
-        }
-        catch (AssetFormatException ex)
-        {
-            EngineLog.Error($"[bundles] Failed to load '{entry.Path}' from bundle '{Name}': {ex.Message}. Returning null.");
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
-        {
-            EngineLog.Error($"[bundles] Failed to load '{entry.Path}' from bundle '{Name}': the stored data is damaged ({ex.Message}). Returning null.");
-        }
-        catch (Exception ex)
-        {
-            // A fault in a decoder must not escape into the frame loop; log it whole for whoever fixes it.
-            EngineLog.Error($"[bundles] Failed to load '{entry.Path}' from bundle '{Name}': {ex.GetType().Name}: {ex.Message}. Returning null.");
-            EngineLog.Exception(ex);
-        }
-        finally
-        {
-            decoding.Remove(i);
-        }
-        return null;
+        return cache.GetOrDecode(i, entry.Kind, entry.Path, $"'{entry.Path}' from bundle '{Name}'", () => archive.ReadAsset(entry.Path), this);
     }
 
     private static void Fail(string path, string reason)
         => EngineLog.Error($"[bundles] Failed to open bundle '{path}': {reason}. No bundle was loaded.");
-
-    private readonly record struct CachedAsset(EngineObject Asset, bool Owned);
 }

@@ -8,8 +8,7 @@ namespace Engine.Bundles;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, CachedAsset> cache = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> decoding = new(StringComparer.Ordinal);
+    private static readonly AssetCache<string> cache = new(StringComparer.Ordinal);
     private static string? root;
 
     /// <summary>The resources folder. Defaults to "resources" in the program folder; the program sets it at start.</summary>
@@ -77,12 +76,7 @@ public static class Resources
             EngineLog.Warning($"[bundles] UnloadAsset was given the object '{asset!.Name}'; it only unloads assets. Destroy objects instead.");
             return;
         }
-        bool owned = false;
-        foreach (KeyValuePair<string, CachedAsset> pair in cache.Where(p => ReferenceEquals(p.Value.Asset, asset)).ToArray())
-        {
-            owned |= pair.Value.Owned;
-            cache.Remove(pair.Key);
-        }
+        bool owned = cache.Forget(asset!);
         foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
         {
             owned |= bundle.Forget(asset!);
@@ -104,34 +98,18 @@ public static class Resources
     /// Forgets every cached resource. With true the cached objects are also destroyed now; with false
     /// they stay alive for whoever holds them and later loads make new ones.
     /// </summary>
-    public static void UnloadAll(bool destroyLoadedObjects)
-    {
-        if (destroyLoadedObjects)
-        {
-            foreach (CachedAsset cached in cache.Values)
-            {
-                if (cached.Owned && cached.Asset)
-                {
-                    EngineObject.DestroyImmediate(cached.Asset);
-                }
-            }
-        }
-        cache.Clear();
-    }
+    public static void UnloadAll(bool destroyLoadedObjects) => cache.Clear(destroyLoadedObjects);
 
     /// <summary>The path (without extension) under which the loaded <paramref name="asset"/> was read, or null.</summary>
     internal static string? PathOf(EngineObject asset)
     {
-        foreach (KeyValuePair<string, CachedAsset> pair in cache)
+        if (!cache.TryGetKeyOf(asset, out string file))
         {
-            if (ReferenceEquals(pair.Value.Asset, asset) && pair.Value.Owned)
-            {
-                string relative = RelativeName(pair.Key);
-                int dot = relative.LastIndexOf('.');
-                return dot > relative.LastIndexOf('/') + 1 ? relative[..dot] : relative;
-            }
+            return null;
         }
-        return null;
+        string relative = RelativeName(file);
+        int dot = relative.LastIndexOf('.');
+        return dot > relative.LastIndexOf('/') + 1 ? relative[..dot] : relative;
     }
 
     /// <summary>The scene file named <paramref name="name"/>: a path without extension, or any scene file's name without extension.</summary>
@@ -167,45 +145,8 @@ public static class Resources
 
     private static EngineObject? LoadFile(string file, AssetKind kind)
     {
-        if (cache.TryGetValue(file, out CachedAsset cached))
-        {
-            if (cached.Asset)
-            {
-                return cached.Asset;
-            }
-            cache.Remove(file);
-        }
         string shown = RelativeName(file);
-        if (!decoding.Add(file))
-        {
-            EngineLog.Error($"[bundles] Failed to load resource '{shown}': it refers to itself. Returning null.");
-            return null;
-        }
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(file);
-            EngineObject asset = AssetDecoder.Decode(kind, shown, bytes, Source, out bool owned);
-            cache[file] = new CachedAsset(asset, owned);
-            return asset;
-        }
-        catch (AssetFormatException ex)
-        {
-            EngineLog.Error($"[bundles] Failed to load resource '{shown}': {ex.Message}. Returning null.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"[bundles] Failed to load resource '{shown}': the file cannot be read ({ex.Message}). Returning null.");
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error($"[bundles] Failed to load resource '{shown}': {ex.GetType().Name}: {ex.Message}. Returning null.");
-            EngineLog.Exception(ex);
-        }
-        finally
-        {
-            decoding.Remove(file);
-        }
-        return null;
+        return cache.GetOrDecode(file, kind, shown, $"resource '{shown}'", () => File.ReadAllBytes(file), Source);
     }
 
     /// <summary>
@@ -279,8 +220,6 @@ public static class Resources
     private static bool IsPlainName(string name) => name.Length > 0 && name.IndexOfAny(['/', '\\', '\0']) < 0 && name != "." && name != "..";
 
     private static string RelativeName(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');
-
-    private readonly record struct CachedAsset(EngineObject Asset, bool Owned);
 
     private sealed class FinishedOperation : AsyncOperation
     {
