@@ -14,46 +14,17 @@ public sealed class LuaFunction : LuaRef
     /// Calls the function with the arguments and returns all results; null after a Lua error (logged),
     /// off the owner thread (refused, logged) or on a released handle.
     /// </summary>
-    public object?[]? Call(params object?[] args)
-    {
-        if (!Usable("LuaFunction.Call"))
-        {
-            return null;
-        }
-        IntPtr L = State.Handle;
-        using var guard = StackGuard.Expect(L, 0);
-        int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 2);
-        Push(L);
-        PushArguments(L, top, args);
-        if (!State.ProtectedCall(L, args.Length, LUA_MULTRET, DebugName))
-        {
-            return null;
-        }
-        return State.PopResults(L, top);
-    }
+    public object?[]? Call(params object?[] args) =>
+        CallWith(args, LUA_MULTRET, static (state, L, top) => state.PopResults(L, top));
 
     /// <summary>Calls and returns the first result only (null on error or when there is none).</summary>
-    public object? CallFirst(params object?[] args)
-    {
-        if (!Usable("LuaFunction.Call"))
+    public object? CallFirst(params object?[] args) =>
+        CallWith(args, 1, static (state, L, top) =>
         {
-            return null;
-        }
-        IntPtr L = State.Handle;
-        using var guard = StackGuard.Expect(L, 0);
-        int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 2);
-        Push(L);
-        PushArguments(L, top, args);
-        if (!State.ProtectedCall(L, args.Length, 1, DebugName))
-        {
-            return null;
-        }
-        object? result = State.Translator.ToValue(L, -1);
-        lua_settop(L, top);
-        return result;
-    }
+            object? result = state.Translator.ToValue(L, -1);
+            lua_settop(L, top);
+            return result;
+        });
 
     /// <summary>Calls with no arguments and drops the results; false after a Lua error.</summary>
     public bool Invoke()
@@ -101,6 +72,29 @@ public sealed class LuaFunction : LuaRef
         double r = lua_type(L, -1) == LUA_TNUMBER ? lua_tonumber(L, -1) : double.NaN;
         lua_pop(L, 1);
         return r;
+    }
+
+    /// <summary>
+    /// The shared path of <see cref="Call"/> and <see cref="CallFirst"/>: pushes the function and arguments, calls
+    /// protected for <paramref name="results"/> results and lets <paramref name="take"/> pop them (stack back at top).
+    /// </summary>
+    private TResult? CallWith<TResult>(object?[] args, int results, Func<LuaState, IntPtr, int, TResult?> take)
+    {
+        if (!Usable("LuaFunction.Call"))
+        {
+            return default;
+        }
+        IntPtr L = State.Handle;
+        using var guard = StackGuard.Expect(L, 0);
+        int top = lua_gettop(L);
+        lua_checkstack(L, args.Length + 2);
+        Push(L);
+        PushArguments(L, top, args);
+        if (!State.ProtectedCall(L, args.Length, results, DebugName))
+        {
+            return default;
+        }
+        return take(State, L, top);
     }
 
     /// <summary>Pushes the arguments; an argument that cannot cross restores the stack before the failure goes on.</summary>
