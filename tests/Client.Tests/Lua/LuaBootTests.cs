@@ -30,6 +30,19 @@ public sealed class LuaBootTests : LuaHostFixture
         Assert.NotEqual(first, cube.LocalEulerAngles.y);
         Assert.Empty(Errors);
 
+        // Once a second the cube's script switches the satellite off and on; each enable recolours it.
+        GameObject satellite = GameObject.Find("Satellite")!;
+        var renderer = satellite.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        Color before = renderer.Material!.Color;
+        Assert.True(Host.RunUntil(() => !satellite.ActiveSelf, 90), "the satellite was never switched off");
+        Vector3 parked = satellite.Transform.LocalPosition;
+        Host.RunFrames(10);
+        Assert.Equal(parked, satellite.Transform.LocalPosition);
+        Assert.True(Host.RunUntil(() => satellite.ActiveSelf, 90), "the satellite was never switched on again");
+        Assert.NotEqual(before, renderer.Material!.Color);
+        Assert.Equal(2.0, satellite.GetComponent<LuaBehaviour>()?.LuaTable?["enables"]);
+        Assert.Empty(Errors);
+
         // A restart with a new manager: the scene bundle is already open and the old state is closed under the old cube.
         LuaManager.ClearInstance();
         LuaBoot.Start();

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Bundles;
 using Engine.Lua;
+using Engine.Rendering;
 
 /// <summary>
 /// Owns the one Lua state of the process, the script store (script name to chunk bytes, names compared
@@ -73,6 +74,7 @@ public sealed class LuaManager
     {
         typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Transform), typeof(Behaviour),
         typeof(Time), typeof(Mathf), typeof(LuaBehaviour),
+        typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
     };
 
     /// <summary>True when the state is ready (<see cref="State.FinishLuaState"/>).</summary>
