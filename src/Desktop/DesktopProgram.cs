@@ -85,6 +85,12 @@ public static class DesktopProgram
                 host.Dispose();
                 client.Shutdown();
             }
+            if (options.Screenshot != null && !host.ScreenshotWritten)
+            {
+                // Whoever asked for the picture relies on it; a run without it did not do what was asked.
+                errors.WriteLine($"Client.Desktop: the screenshot '{options.Screenshot}' was not written (see the log above, or the run ended before frame {options.ScreenshotFrame}).");
+                return ExitFailed;
+            }
             return ExitOk;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

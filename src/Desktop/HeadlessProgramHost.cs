@@ -19,6 +19,8 @@ internal sealed class HeadlessProgramHost : IProgramHost
 
     public bool CloseRequested => host.HasQuit;
 
+    public bool ScreenshotWritten => false;
+
     public void RunFrame() => host.RunFrame();
 
     public void RequestScreenshot(string path) =>

@@ -11,4 +11,7 @@ internal interface IProgramHost : IDisposable
 
     /// <summary>Asks for a PNG of what the next frame shows, written at that frame's end; logged when it cannot be done.</summary>
     void RequestScreenshot(string path);
+
+    /// <summary>True once a requested screenshot was written whole; false while none was or when writing failed.</summary>
+    bool ScreenshotWritten { get; }
 }

@@ -13,9 +13,12 @@ internal sealed class WindowProgramHost : IProgramHost
     private WindowProgramHost(WindowHost host)
     {
         this.host = host;
+        host.ScreenshotFinished += written => ScreenshotWritten = written != null;
     }
 
     public bool CloseRequested => !host.IsOpen || Application.HasQuit;
+
+    public bool ScreenshotWritten { get; private set; }
 
     /// <summary>Opens the window; throws with the reason when no window can be made (no display, no GL 3.3).</summary>
     public static WindowProgramHost Open(int width, int height)

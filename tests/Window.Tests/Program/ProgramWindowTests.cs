@@ -45,6 +45,21 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.True(differing > 0, "the centre of the screenshot is all background colour");
     }
 
+    [Fact]
+    public async Task Window_ScreenshotThatCannotBeWritten_EndsWithFailure()
+    {
+        // A regular file where the screenshot's folder should be: the PNG cannot be written under it.
+        string blocker = Path.Combine(work, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        string shot = Path.Combine(blocker, "shot.png");
+
+        ProgramRun run = await RunProgramAsync("--frames", "3", "--screenshot", shot, "--width", "160", "--height", "120", "--data-dir", Path.Combine(work, "data"));
+
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains(shot, run.Output);
+        Assert.False(File.Exists(shot));
+    }
+
     private static uint Pixel(ImageResult image, int x, int y)
     {
         int i = ((y * image.Width) + x) * 4;
