@@ -42,6 +42,7 @@ internal sealed class RenderPipeline
     public void RenderFrame()
     {
         Recorder.BeginFrame();
+        RenderTexture.TrimPool();
         ParticleSystem.StepAll(Time.DeltaTime);
         foreach (Camera camera in Camera.CamerasInDrawOrder())
         {

@@ -7,11 +7,17 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
+    // Pooled textures unused for this many frames are freed: sizes that stop being asked for
+    // (a window being resized, a pass that was switched off) would otherwise hold GPU memory forever.
+    private const int MaxIdleFrames = 8;
+
     private static readonly List<RenderTexture> FreeTemporaries = [];
+    private static int poolFrame;
 
     private int width;
     private int height;
     private bool created;
+    private int releasedAtFrame;
 
     /// <summary>Makes a render texture; <paramref name="depth"/> is the depth buffer's bits (0, 16 or 24).</summary>
     public RenderTexture(int width, int height, int depth, RenderTextureFormat format = RenderTextureFormat.Default)
@@ -89,6 +95,7 @@ public sealed class RenderTexture : Texture
         {
             Active = null;
         }
+        texture.releasedAtFrame = poolFrame;
         FreeTemporaries.Add(texture);
     }
 
@@ -113,6 +120,25 @@ public sealed class RenderTexture : Texture
     public void DiscardContents()
     {
         ContentVersion = 0;
+    }
+
+    /// <summary>Number of textures waiting in the pool.</summary>
+    internal static int PooledCount => FreeTemporaries.Count;
+
+    /// <summary>Advances the pool's frame count and frees pooled textures nobody asked for in the last frames; called once a frame.</summary>
+    internal static void TrimPool()
+    {
+        poolFrame++;
+        for (int i = FreeTemporaries.Count - 1; i >= 0; i--)
+        {
+            RenderTexture texture = FreeTemporaries[i];
+            if (!texture || poolFrame - texture.releasedAtFrame > MaxIdleFrames)
+            {
+                FreeTemporaries.RemoveAt(i);
+                texture.created = false;
+                GpuResources.Release(texture);
+            }
+        }
     }
 
     /// <summary>Frees pooled textures; hosts call it when they start afresh or close the window.</summary>
