@@ -121,6 +121,31 @@ public class DestroyAndCloneTests : SceneTestBase
     }
 
     [Fact]
+    public void Instantiate_RemapsReferencesHeldInsideStructs()
+    {
+        GameObject template = GameObject.CreateTemplate("Path");
+        GameObject point = GameObject.CreateTemplate("Point");
+        point.Transform.SetParent(template.Transform);
+        var outside = new GameObject("Outside");
+        var route = template.AddComponent<Route>();
+        route.First = new Route.Stop { At = point.Transform, Wait = 2f };
+        route.Stops = new List<Route.Stop> { new() { At = point.Transform, Wait = 1f }, new() { At = outside.Transform } };
+        route.Legs = new[] { new Route.Leg { From = new Route.Stop { At = point.Transform } } };
+
+        Route clone = EngineObject.Instantiate(route);
+        Transform clonePoint = clone.Transform.GetChild(0);
+
+        Assert.Same(clonePoint, clone.First.At);
+        Assert.Equal(2f, clone.First.Wait);
+        Assert.Same(clonePoint, clone.Stops![0].At);
+        Assert.Equal(1f, clone.Stops[0].Wait);
+        Assert.Same(outside.Transform, clone.Stops[1].At);
+        Assert.Same(clonePoint, clone.Legs![0].From.At);
+        Assert.Same(point.Transform, route.First.At);
+        Assert.Same(point.Transform, route.Stops[0].At);
+    }
+
+    [Fact]
     public void Instantiate_UnderParentKeepsLocalValues_WithoutParentTakesWorldPose()
     {
         var source = new GameObject("src");
@@ -188,6 +213,24 @@ public class DestroyAndCloneTests : SceneTestBase
         {
             public GameObject? Target;
             public int Count;
+        }
+    }
+
+    public sealed class Route : Behaviour
+    {
+        public Stop First;
+        public List<Stop>? Stops;
+        public Leg[]? Legs;
+
+        public struct Stop
+        {
+            public Transform? At;
+            public float Wait;
+        }
+
+        public struct Leg
+        {
+            public Stop From;
         }
     }
 

@@ -120,6 +120,23 @@ public class HierarchyTests : SceneTestBase
     }
 
     [Fact]
+    public void TemplateParentedKeepingWorldPose_AwakesWithThatPose()
+    {
+        var parent = new GameObject("moved");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        GameObject template = GameObject.CreateTemplate("tpl");
+        template.Transform.Position = new Vector3(1, 2, 3);
+        var probe = template.AddComponent<PoseProbe>();
+
+        template.Transform.SetParent(parent.Transform, worldPositionStays: true);
+
+        Assert.Equal(new Vector3(1, 2, 3), probe.PositionInAwake);
+        Assert.Equal(Vector3.One, probe.LossyScaleInAwake);
+        Assert.Equal(new Vector3(1, 2, 3), template.Transform.Position);
+    }
+
+    [Fact]
     public void DontDestroyOnLoad_RefusesNonRootObjects()
     {
         GameObject b = GameObject.Find("A/B")!;
@@ -186,6 +203,18 @@ public class HierarchyTests : SceneTestBase
             parts.Insert(0, t.Name);
         }
         return string.Join("/", parts);
+    }
+
+    public sealed class PoseProbe : Behaviour
+    {
+        public Vector3 PositionInAwake;
+        public Vector3 LossyScaleInAwake;
+
+        protected override void Awake()
+        {
+            PositionInAwake = Transform.Position;
+            LossyScaleInAwake = Transform.LossyScale;
+        }
     }
 
     public sealed class Receiver : Behaviour

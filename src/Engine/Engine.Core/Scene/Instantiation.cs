@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine.Serialization;
@@ -9,6 +10,8 @@ namespace Engine;
 internal static class Instantiation
 {
     private const int MaxNesting = 10;
+
+    private static readonly ConcurrentDictionary<Type, bool> structsWithReferences = new();
 
     internal static T Clone<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -84,6 +87,30 @@ internal static class Instantiation
             }
         }
         return (T)map[original];
+    }
+
+    /// <summary>True for a struct whose stored fields can reach engine objects or other reference values.</summary>
+    private static bool MayHoldReferences(Type type) => structsWithReferences.GetOrAdd(type, static t => ScanStruct(t, 0));
+
+    private static bool ScanStruct(Type type, int depth)
+    {
+        if (type.IsPrimitive || type.IsEnum || depth >= MaxNesting)
+        {
+            return false;
+        }
+        foreach (FieldInfo field in StoredFields.Of(type))
+        {
+            Type ft = field.FieldType;
+            if (ft == typeof(string) || ft.IsPrimitive || ft.IsEnum || ft == type)
+            {
+                continue;
+            }
+            if (!ft.IsValueType || ScanStruct(ft, depth + 1))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static GameObject CloneTree(GameObject source, Transform? cloneParent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
@@ -178,7 +205,7 @@ internal static class Instantiation
                 return true;
         }
         Type type = value.GetType();
-        if (type.IsValueType)
+        if (type.IsValueType && !MayHoldReferences(type))
         {
             copy = value;
             return true;
@@ -186,6 +213,19 @@ internal static class Instantiation
         if (depth >= MaxNesting)
         {
             return false;
+        }
+        if (type.IsValueType)
+        {
+            // The boxed value is already a private copy; only its reference fields need remapping.
+            foreach (FieldInfo field in StoredFields.Of(type))
+            {
+                if (TryCopyValue(field.GetValue(value), map, depth + 1, out object? fieldCopy))
+                {
+                    field.SetValue(value, fieldCopy);
+                }
+            }
+            copy = value;
+            return true;
         }
         if (value is Array array && array.Rank == 1)
         {

@@ -179,19 +179,23 @@ public class Transform : Component, IEnumerable<Transform>
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
-        SceneRuntime.Reparent(this, newParent);
-        if (worldPositionStays)
+        // A template parented under a live object wakes here; its Awake must see the final pose.
+        using (SceneRuntime.BeginDeferAwake())
         {
-            Position = worldPos;
-            Rotation = worldRot;
-            if (parent is not null)
+            SceneRuntime.Reparent(this, newParent);
+            if (worldPositionStays)
             {
-                Vector3 ps = parent.LossyScale;
-                LocalScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
-            }
-            else
-            {
-                LocalScale = worldScale;
+                Position = worldPos;
+                Rotation = worldRot;
+                if (parent is not null)
+                {
+                    Vector3 ps = parent.LossyScale;
+                    LocalScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
+                }
+                else
+                {
+                    LocalScale = worldScale;
+                }
             }
         }
     }
