@@ -165,6 +165,27 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Fact]
+    public void DestroyedShader_FreesItsGlProgram_AndItsMaterialsDrawMagenta()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "shader release", Width = 64, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        Shader green = Shader.Parse("@shader Test/Green\n@fragment\n#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.0, 1.0, 0.0, 1.0); }\n", "green", out _)!;
+        var quad = new GameObject("Quad");
+        quad.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(green);
+        AssertNear(Color.Green, Screenshot(host).GetPixel(32, 32));
+        Assert.NotNull(green.Passes[0].GpuHandle);
+
+        EngineObject.DestroyImmediate(green);
+
+        // The device no longer holds the compiled program: it was unloaded with the shader.
+        Assert.Null(green.Passes[0].GpuHandle);
+        AssertNear(Color.Magenta, Screenshot(host).GetPixel(32, 32));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void Resize_UpdatesScreenAndCameras_AndTheSceneStaysCentred()
     {
         using var host = new WindowHost(new WindowOptions { Title = "resize", Width = 120, Height = 120, TargetFrameRate = 0 });

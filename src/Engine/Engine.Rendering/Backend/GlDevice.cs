@@ -277,6 +277,14 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
                 }
                 textures.Remove(rt);
                 break;
+            case Shader shader:
+                foreach (ShaderPass pass in shader.Passes)
+                {
+                    (pass.GpuHandle as GpuProgram)?.Unload();
+                    pass.GpuHandle = null;
+                    passes.Remove(pass);
+                }
+                break;
             case Texture2D t2:
                 if (t2.GpuHandle is GpuTexture gpu)
                 {

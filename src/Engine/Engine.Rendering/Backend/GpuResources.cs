@@ -23,6 +23,13 @@ internal static class GpuResources
                 t2.GpuHandle = null;
                 t2.UploadedVersion = 0;
                 break;
+            case Shader shader:
+                if (shader.Passes.Any(p => p.GpuHandle != null)) Device?.Release(shader);
+                foreach (ShaderPass pass in shader.Passes)
+                {
+                    pass.GpuHandle = null;
+                }
+                break;
             case Texture texture:
                 if (texture.GpuHandle != null) Device?.Release(texture);
                 texture.GpuHandle = null;

@@ -122,6 +122,9 @@ public sealed partial class Shader : EngineObject
     /// <summary>Whether some pass declares a uniform of that name.</summary>
     public bool DeclaresProperty(string name) => declared.Contains(name);
 
+    /// <inheritdoc />
+    protected override void ReleaseResources() => GpuResources.Release(this);
+
     /// <summary>Forgets custom shaders and globals; hosts call it when they start afresh.</summary>
     internal static void ResetRegistry()
     {
