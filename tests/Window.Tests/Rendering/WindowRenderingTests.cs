@@ -186,6 +186,19 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Fact]
+    public void Run_WithAFrameLimit_RunsAndReportsThatManyFrames_ThenCloses()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "frame limit", Width = 32, Height = 32, TargetFrameRate = 0 });
+
+        int run = host.Run(3);
+
+        Assert.Equal(3, host.FramesRun);
+        Assert.Equal(3, run);
+        Assert.False(host.IsOpen);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void Resize_UpdatesScreenAndCameras_AndTheSceneStaysCentred()
     {
         using var host = new WindowHost(new WindowOptions { Title = "resize", Width = 120, Height = 120, TargetFrameRate = 0 });

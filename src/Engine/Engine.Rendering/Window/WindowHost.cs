@@ -103,10 +103,10 @@ public sealed class WindowHost : IDisposable
         {
             return 0;
         }
-        int run = 0;
-        while (maxFrames <= 0 || run < maxFrames)
+        int first = FramesRun;
+        while (maxFrames <= 0 || FramesRun - first < maxFrames)
         {
-            if (maxFrames > 0 && run == maxFrames - 1)
+            if (maxFrames > 0 && FramesRun - first == maxFrames - 1)
             {
                 // The last frame runs whole, then the quit sequence gives every behaviour its OnApplicationQuit.
                 Application.Quit();
@@ -115,10 +115,10 @@ public sealed class WindowHost : IDisposable
             {
                 break;
             }
-            run++;
         }
         Close();
-        return run;
+        // Counted from the frames actually drawn: the quitting frame runs but reports that no more follow.
+        return FramesRun - first;
     }
 
     /// <summary>Resizes the window's drawable area; <see cref="Screen"/> and the cameras follow on the next frame.</summary>
