@@ -99,6 +99,25 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(repaired, SystemInfo.DeviceUniqueIdentifier);
     }
 
+    [Fact]
+    public void DeviceId_UnreadableFile_IsKeptForTheNextRun()
+    {
+        string path = folder.File(SystemInfo.DeviceIdFileName);
+        const string stored = "0123456789abcdef0123456789abcdef";
+        File.WriteAllText(path, stored);
+        Application.PersistentDataPath = folder.Path;
+        using var log = new LogCapture();
+        string id;
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            id = SystemInfo.DeviceUniqueIdentifier;
+        }
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Contains(log.Warnings, w => w.Contains(path));
+        Assert.Equal(stored, File.ReadAllText(path));
+    }
+
     [Theory]
     [InlineData(800, 600, 800, 600, true)]
     [InlineData(1280, 720, 1280, 720, false)]

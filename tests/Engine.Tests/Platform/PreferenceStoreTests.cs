@@ -113,6 +113,37 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void UnreadableFile_IsNotOverwrittenBySave_AndItsValuesAreKept()
+    {
+        string path = folder.File("prefs.json");
+        var first = new PreferenceStore(path);
+        first.SetInt("Role", 1);
+        first.SetString("AuthKey", "k");
+        first.SetString("Old", "o");
+        first.Save();
+
+        var store = new PreferenceStore(path);
+        using (var log = new LogCapture())
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.False(store.HasKey("Role"));
+            Assert.Contains(log.Warnings, w => w.Contains(path, StringComparison.Ordinal));
+            store.SetInt("Role", 2);
+            store.DeleteKey("Old");
+            // While the file can't be read, saving would replace values this run never saw.
+            Assert.False(store.Save());
+        }
+        Assert.Equal(1, new PreferenceStore(path).GetInt("Role"));
+
+        // Once readable, the save keeps the unseen values under this run's changes.
+        Assert.True(store.Save());
+        var restarted = new PreferenceStore(path);
+        Assert.Equal(2, restarted.GetInt("Role"));
+        Assert.Equal("k", restarted.GetString("AuthKey"));
+        Assert.False(restarted.HasKey("Old"));
+    }
+
+    [Fact]
     public void PlayerPrefs_FollowsTheWritableFolder()
     {
         try

@@ -19,6 +19,11 @@ public class PreferenceStore
     private bool loaded;
     private bool dirty;
 
+    // Set while the file exists but couldn't be read: a save must not replace values this run never saw.
+    private bool unread;
+    private bool clearedWhileUnread;
+    private readonly HashSet<string> removedWhileUnread = new(StringComparer.Ordinal);
+
     /// <summary>Creates a store over <paramref name="filePath"/>; nothing is read until the first access.</summary>
     public PreferenceStore(string filePath)
     {
@@ -99,6 +104,11 @@ public class PreferenceStore
             {
                 dirty = true;
             }
+            if (unread)
+            {
+                removedWhileUnread.Add(key);
+                dirty = true;
+            }
         }
     }
 
@@ -108,11 +118,12 @@ public class PreferenceStore
         lock (sync)
         {
             EnsureLoaded();
-            if (entries.Count > 0)
+            if (entries.Count > 0 || unread)
             {
                 dirty = true;
             }
             entries.Clear();
+            clearedWhileUnread |= unread;
         }
     }
 
@@ -127,6 +138,10 @@ public class PreferenceStore
             if (!dirty)
             {
                 return true;
+            }
+            if (unread && !TryMergeUnreadFile())
+            {
+                return false;
             }
             string tempPath = FilePath + TempSuffix;
             try
@@ -175,6 +190,7 @@ public class PreferenceStore
         {
             EnsureLoaded();
             entries[key] = entry;
+            removedWhileUnread.Remove(key);
             dirty = true;
         }
     }
@@ -197,16 +213,66 @@ public class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"[platform] Failed to read preferences '{FilePath}': {ex.Message}. Starting with empty preferences.");
+            unread = true;
+            EngineLog.Warning($"[platform] Failed to read preferences '{FilePath}': {ex.Message}. Starting with empty preferences; the file is not saved over until it can be read.");
             return;
         }
+        if (!TryParse(bytes, entries))
+        {
+            entries.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Reads the file that couldn't be read at load and keeps its values under this run's changes.
+    /// False (with a warning) when it still can't be read; nothing is written then.
+    /// </summary>
+    private bool TryMergeUnreadFile()
+    {
+        var stored = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (File.Exists(FilePath))
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(FilePath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"[platform] Preferences not saved: '{FilePath}' still can't be read ({ex.Message}), and saving would drop its values. Changes stay in memory.");
+                return false;
+            }
+            if (!TryParse(bytes, stored))
+            {
+                stored.Clear();
+            }
+        }
+        if (!clearedWhileUnread)
+        {
+            foreach (KeyValuePair<string, Entry> pair in stored)
+            {
+                if (!removedWhileUnread.Contains(pair.Key))
+                {
+                    entries.TryAdd(pair.Key, pair.Value);
+                }
+            }
+        }
+        unread = false;
+        clearedWhileUnread = false;
+        removedWhileUnread.Clear();
+        return true;
+    }
+
+    /// <summary>Parses the file's bytes into <paramref name="into"/>; a corrupt file is reported, copied aside and gives false.</summary>
+    private bool TryParse(byte[] bytes, Dictionary<string, Entry> into)
+    {
         try
         {
-            Parse(bytes, entries);
+            Parse(bytes, into);
+            return true;
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
-            entries.Clear();
             string copy = FilePath + CorruptSuffix;
             try
             {
@@ -218,6 +284,7 @@ public class PreferenceStore
             }
             // The bad file stays in place until the next save replaces it, so nothing is lost by reading it.
             EngineLog.Warning($"[platform] Preferences file '{FilePath}' is corrupt: {ex.Message}. Starting with empty preferences; a copy of the bad file is kept as '{copy}'.");
+            return false;
         }
     }
 

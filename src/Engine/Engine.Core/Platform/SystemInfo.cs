@@ -58,7 +58,9 @@ public static class SystemInfo
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"[platform] Failed to read device id file '{path}': {ex.Message}. Making a new id.");
+            // The stored id may be fine and readable next run; replacing it would change the device for good.
+            EngineLog.Warning($"[platform] Failed to read device id file '{path}': {ex.Message}. Using a new id for this run only; the file is left as it is.");
+            return Guid.NewGuid().ToString("N");
         }
         string id = Guid.NewGuid().ToString("N");
         string temp = path + ".tmp";
