@@ -136,6 +136,17 @@ public class HierarchyTests : SceneTestBase
         Assert.Equal(new Vector3(1, 2, 3), template.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("Default", 0)]
+    [InlineData("UI", 5)]
+    [InlineData("", -1)]
+    [InlineData("NoSuchLayer", -1)]
+    public void LayerNames_FindOnlyNamedLayers(string name, int layer)
+    {
+        Assert.Equal(layer, LayerMask.NameToLayer(name));
+        Assert.Equal(layer < 0 ? 0 : 1 << layer, LayerMask.GetMask(name));
+    }
+
     [Fact]
     public void DontDestroyOnLoad_RefusesNonRootObjects()
     {

@@ -26,6 +26,11 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>The layer number of a name, or -1 when no layer has it.</summary>
     public static int NameToLayer(string layerName)
     {
+        // Unnamed layers hold "", which is no name to find them by.
+        if (string.IsNullOrEmpty(layerName))
+        {
+            return -1;
+        }
         lock (names)
         {
             return Array.IndexOf(names, layerName);
