@@ -20,6 +20,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private static int callbackCount;
     private static readonly Stack<int> freeCallbacks = new();
 
+    [ThreadStatic]
+    private static bool refusing;
+
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly int ownerThread;
     private readonly List<int> ownCallbacks = new();
@@ -147,7 +150,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Logs a refused off-thread call; always false.</summary>
     internal bool Refuse(string what)
     {
-        EngineLog.Error($"[lua] Refused '{what}' on thread {Environment.CurrentManagedThreadId}: the Lua state '{Name}' belongs to thread {ownerThread}. The call yields nothing.");
+        // Log listeners run on the writing thread; one that forwards errors to Lua is refused again here,
+        // and logging that refusal too would recurse until the stack overflows.
+        if (refusing)
+        {
+            return false;
+        }
+        refusing = true;
+        try
+        {
+            EngineLog.Error($"[lua] Refused '{what}' on thread {Environment.CurrentManagedThreadId}: the Lua state '{Name}' belongs to thread {ownerThread}. The call yields nothing.");
+        }
+        finally
+        {
+            refusing = false;
+        }
         return false;
     }
 

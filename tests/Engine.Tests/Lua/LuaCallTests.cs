@@ -92,6 +92,38 @@ public sealed class LuaCallTests : LuaFixture
         Assert.Equal(2, Errors.Count(e => e.Contains("Refused")));
     }
 
+    [Fact]
+    public void OffThreadRefusal_SeenByLogListenerThatCallsLua_IsLoggedOnce()
+    {
+        // An error capture forwards error lines to a script on whichever thread wrote them.
+        using LuaFunction f = (LuaFunction)Run("return function() end")!;
+        int depth = 0, deepest = 0;
+        Action<string, string, LogType> forward = (_, _, type) =>
+        {
+            if (type != LogType.Error || depth > 20)
+            {
+                return;
+            }
+            depth++;
+            deepest = Math.Max(deepest, depth);
+            f.Call("forwarded");
+            depth--;
+        };
+        EngineLog.MessageReceivedThreaded += forward;
+        try
+        {
+            var t = new Thread(() => f.Call());
+            t.Start();
+            t.Join();
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= forward;
+        }
+        Assert.Equal(1, deepest);
+        Assert.Equal(1, Errors.Count(e => e.Contains("Refused")));
+    }
+
     [Theory]
     [InlineData("os.execute")]
     [InlineData("io.popen")]
