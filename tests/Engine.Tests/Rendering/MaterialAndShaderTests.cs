@@ -40,6 +40,23 @@ public class MaterialAndShaderTests : RenderTestBase
     }
 
     [Fact]
+    public void InstanceMaterial_CopiedIntoAClone_OutlivesTheRendererThatMadeIt()
+    {
+        var shared = new Material(Shader.Find("Unlit/Color")) { Name = "Paint" };
+        MeshRenderer original = MakeRenderer("original", Vector3.Zero, shared);
+        Material own = original.Material!;
+        own.Color = Color.Blue;
+        MeshRenderer clone = EngineObject.Instantiate(original.GameObject).GetComponent<MeshRenderer>()!;
+
+        EngineObject.DestroyImmediate(original.GameObject);
+
+        Assert.Same(own, clone.SharedMaterial);
+        Assert.False(own.IsDestroyed, "the clone still draws with the copy, so it must stay alive");
+        EngineObject.DestroyImmediate(clone.GameObject);
+        Assert.False(shared.IsDestroyed);
+    }
+
+    [Fact]
     public void Properties_KeepTheirValues_WithDefaultsForUnsetOnes()
     {
         var material = new Material(Shader.Find("Mobile/Diffuse"));

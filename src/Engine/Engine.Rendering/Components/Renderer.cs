@@ -149,10 +149,11 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     protected override void ReleaseResources()
     {
         All.Remove(this);
-        // The copies made for this renderer belong to it alone.
+        // The copies made for this renderer go with it, unless a clone of this renderer still draws with one.
         for (int i = 0; i < sharedMaterials.Length; i++)
         {
-            if (ownsInstance[i] && sharedMaterials[i] is Material own)
+            if (i < ownsInstance.Length && ownsInstance[i] && sharedMaterials[i] is Material own
+                && !All.Any(other => !other.IsDestroyed && Array.IndexOf(other.sharedMaterials, own) >= 0))
             {
                 EngineObject.DestroyImmediate(own);
             }
