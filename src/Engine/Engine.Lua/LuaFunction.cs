@@ -14,11 +14,11 @@ public sealed class LuaFunction : LuaRef
     /// Calls the function with the arguments and returns all results; null after a Lua error (logged),
     /// off the owner thread (refused, logged) or on a released handle.
     /// </summary>
-    public object?[]? Call(params object?[] args) =>
+    public object?[]? Call(params object?[]? args) =>
         CallWith(args, LUA_MULTRET, static (state, L, top) => state.PopResults(L, top));
 
     /// <summary>Calls and returns the first result only (null on error or when there is none).</summary>
-    public object? CallFirst(params object?[] args) =>
+    public object? CallFirst(params object?[]? args) =>
         CallWith(args, 1, static (state, L, top) =>
         {
             object? result = state.Translator.ToValue(L, -1);
@@ -78,12 +78,14 @@ public sealed class LuaFunction : LuaRef
     /// The shared path of <see cref="Call"/> and <see cref="CallFirst"/>: pushes the function and arguments, calls
     /// protected for <paramref name="results"/> results and lets <paramref name="take"/> pop them (stack back at top).
     /// </summary>
-    private TResult? CallWith<TResult>(object?[] args, int results, Func<LuaState, IntPtr, int, TResult?> take)
+    private TResult? CallWith<TResult>(object?[]? args, int results, Func<LuaState, IntPtr, int, TResult?> take)
     {
         if (!Usable("LuaFunction.Call"))
         {
             return default;
         }
+        // A null array is what Call(null) binds to: no arguments.
+        args ??= Array.Empty<object?>();
         IntPtr L = State.Handle;
         using var guard = StackGuard.Expect(L, 0);
         int top = lua_gettop(L);

@@ -53,6 +53,15 @@ public sealed class LuaCallTests : LuaFixture
     }
 
     [Fact]
+    public void FunctionCall_WithNullArgumentArray_CallsWithoutArguments()
+    {
+        // Call(null) binds the array itself to null: callers mean "no arguments", not a crash.
+        using LuaFunction count = (LuaFunction)Run("return function(...) return select('#', ...) end")!;
+        Assert.Equal(new object?[] { 0.0 }, count.Call(null));
+        Assert.Equal(0.0, count.CallFirst(null));
+    }
+
+    [Fact]
     public void AllByteValues_RoundTrip()
     {
         byte[] all = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();

@@ -231,7 +231,7 @@ public sealed class LuaManager
     public LuaFunction? GetFunction(string name) => luaState?.GetFunction(name);
 
     /// <summary>Calls a global function through the per-name cache (a miss stays cached); results are dropped.</summary>
-    public void CallMyFuntion(string name, params object?[] args)
+    public void CallMyFuntion(string name, params object?[]? args)
     {
         if (!myFunctions.TryGetValue(name, out LuaFunction? fn))
         {
