@@ -25,6 +25,30 @@ public class RenderTexturePoolTests : RenderTestBase
         Assert.Equal(used, PassThrough.LastUsed);
     }
 
+    [Fact]
+    public void CameraThatFailsToDraw_GivesItsTemporaryTextureBack()
+    {
+        Camera camera = MakeCamera("Cam", new Vector3(0, 0, -5));
+        camera.DepthTextureMode = DepthTextureMode.Depth;
+        var broken = new GameObject("Broken");
+        broken.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Quad");
+        broken.AddComponent<BrokenRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color"));
+
+        Host.RunFrames(5);
+
+        Assert.Contains(Logs, l => l.Message.Contains("failed to render"));
+        Assert.Equal(1, RenderTexture.PooledCount);
+    }
+
+    public sealed class BrokenRenderer : Renderer
+    {
+        public override Bounds Bounds => default;
+
+        internal override Mesh? DrawnMesh => GetComponent<MeshFilter>()!.SharedMesh;
+
+        internal override Matrix4x4 DrawMatrix => throw new InvalidOperationException("broken transform");
+    }
+
     public sealed class PassThrough : Behaviour, IImageEffect
     {
         public static RenderTexture[] LastUsed { get; private set; } = [];

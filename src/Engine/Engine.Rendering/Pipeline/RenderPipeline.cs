@@ -58,6 +58,8 @@ internal sealed class RenderPipeline
     {
         Camera? previous = Camera.Current;
         Camera.Current = camera;
+        RenderTexture? scratch = null;
+        bool scratchHandedOn = false;
         try
         {
             Hooks<ICameraPreCull>(camera, h => h.OnPreCull());
@@ -70,7 +72,6 @@ internal sealed class RenderPipeline
             Rect pixelRect = camera.PixelRect;
             int w = Math.Max(1, (int)MathF.Round(pixelRect.width));
             int h = Math.Max(1, (int)MathF.Round(pixelRect.height));
-            RenderTexture? scratch = null;
             if (effects.Count > 0 || wantsDepth)
             {
                 scratch = RenderTexture.GetTemporary(w, h, 24, RenderTextureFormat.Default, wantsDepth);
@@ -100,6 +101,7 @@ internal sealed class RenderPipeline
 
             if (scratch != null)
             {
+                scratchHandedOn = true;
                 RunImageEffects(camera, effects, scratch, pixelRect, frame);
             }
         }
@@ -109,6 +111,11 @@ internal sealed class RenderPipeline
         }
         finally
         {
+            // A camera that fails every frame must not take a new render texture every frame.
+            if (!scratchHandedOn)
+            {
+                RenderTexture.ReleaseTemporary(scratch);
+            }
             Camera.Current = previous;
         }
     }
