@@ -117,6 +117,25 @@ public class LifeCycleTests : SceneTestBase
     }
 
     [Fact]
+    public void FailingLogListener_DoesNotStopTheFrameOrOtherListeners()
+    {
+        static void Broken(string message, string stack, LogType type) => throw new IOException("disk full");
+        EngineLog.MessageReceivedThreaded += Broken;
+        try
+        {
+            new GameObject("bad").AddComponent<Thrower>();
+            new GameObject("good").AddComponent<Tracer>();
+            Host.RunFrames(2);
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= Broken;
+        }
+        Assert.Equal(2, Tracer.Trace.Count(s => s == "t.LateUpdate"));
+        Assert.Equal(2, Errors.Count(e => e.Contains("boom in Update")));
+    }
+
+    [Fact]
     public void BehaviourWithoutUpdateOverride_IsNotOnThePerFrameList()
     {
         new GameObject("quiet").AddComponent<TaskHost>();

@@ -88,6 +88,38 @@ public static class EngineLog
                 Console.Out.WriteLine(prefix + text);
             }
         }
-        MessageReceivedThreaded?.Invoke(text, stack, type);
+        Action<string, string, LogType>? handlers = MessageReceivedThreaded;
+        if (handlers is null)
+        {
+            return;
+        }
+        // Entries are often written from inside catch blocks of the frame loop; a failing listener
+        // (say, a log file on a full disk) must neither escape into that caller nor starve the other listeners.
+        foreach (Action<string, string, LogType> handler in handlers.GetInvocationList().Cast<Action<string, string, LogType>>())
+        {
+            try
+            {
+                handler(text, stack, type);
+            }
+            catch (Exception ex)
+            {
+                ReportListenerFailure(ex);
+            }
+        }
+    }
+
+    private static void ReportListenerFailure(Exception ex)
+    {
+        try
+        {
+            lock (sinkLock)
+            {
+                Console.Error.WriteLine("ERROR: a log listener failed: " + ex.GetType().FullName + ": " + ex.Message);
+            }
+        }
+        catch (IOException)
+        {
+            // Nowhere left to report it.
+        }
     }
 }
