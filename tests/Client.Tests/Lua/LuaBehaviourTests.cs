@@ -157,15 +157,17 @@ public sealed class LuaBehaviourTests : LuaHostFixture
         Assert.Equal(new[] { 2 }, lb.ints);
     }
 
-    [Fact]
-    public void UnknownSchemaType_KeepsEarlierFields_AndRebuildLeavesThemAlone()
+    [Theory]
+    [InlineData("Nonsense")]
+    [InlineData("Nonsense,Version=x")]
+    public void UnknownSchemaType_KeepsEarlierFields_AndRebuildLeavesThemAlone(string unknown)
     {
         var lb = GameObject.CreateTemplate("H").AddComponent<LuaBehaviour>();
-        lb.schema = new() { "int a", "Nonsense b", "int c" };
+        lb.schema = new() { "int a", unknown + " b", "int c" };
         lb.UpdateSchema();
-        Assert.Contains("Not support type: Nonsense", Errors);
+        Assert.Contains("Not support type: " + unknown, Errors);
         Assert.Equal(new[] { "a" }, lb.GetFakeFields().Select(f => f.name));
-        lb.schema = new() { "int x", "Nonsense b" };
+        lb.schema = new() { "int x", unknown + " b" };
         lb.UpdateSchema();
         Assert.Equal(new[] { "a" }, lb.GetFakeFields().Select(f => f.name));
     }

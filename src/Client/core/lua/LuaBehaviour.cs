@@ -190,21 +190,40 @@ public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStor
             {
                 return cached;
             }
-            Type? found = FindByShortName(name) ?? Type.GetType(name);
-            if (found == null)
-            {
-                foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-                {
-                    found = asm.GetType(name);
-                    if (found != null) break;
-                }
-            }
+            Type? found = FindByShortName(name) ?? ByFullName(name);
             if (found != null)
             {
                 types[name] = found;
             }
             return found;
         }
+    }
+
+    /// <summary>A fully qualified type name; null for a name that is unknown or malformed.</summary>
+    private static Type? ByFullName(string name)
+    {
+        // Schemas come with downloaded bundles: an assembly-qualified name such as "X,Version=?" makes the
+        // loader throw instead of answering null, and must end as an unknown type rather than a failed load.
+        try
+        {
+            Type? found = Type.GetType(name);
+            if (found != null)
+            {
+                return found;
+            }
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                found = asm.GetType(name);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or TypeLoadException or BadImageFormatException)
+        {
+        }
+        return null;
     }
 
     private static Type? FindByShortName(string name)
