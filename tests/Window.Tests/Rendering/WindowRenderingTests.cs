@@ -128,6 +128,32 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Fact]
+    public void ImagePass_OfACameraCoveringPartOfATexture_LandsInThatPartOnly()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "partial image pass", Width = 64, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        var target = new RenderTexture(64, 32, 24) { Name = "split" };
+        Camera left = MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        left.TargetTexture = target;
+        Camera right = MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        right.GameObject.Tag = "Untagged";
+        right.TargetTexture = target;
+        right.Depth = 1f;
+        right.Rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        right.GameObject.AddComponent<InvertPass>();
+
+        Screenshot(host);
+
+        var read = new Texture2D(64, 32);
+        RenderTexture.Active = target;
+        read.ReadPixels(new Rect(0, 0, 64, 32), 0, 0);
+        RenderTexture.Active = null;
+        AssertNear(Background, read.GetPixel(8, 16));
+        AssertNear(new Color(0.9f, 0.8f, 0.4f, 1f), read.GetPixel(56, 16));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void ImmediateQuad_CarriesPerCornerVectorsToTheShader()
     {
         using var host = new WindowHost(new WindowOptions { Title = "corner rays", Width = 64, Height = 64, TargetFrameRate = 0 });

@@ -120,8 +120,11 @@ internal sealed class RenderPipeline
         }
     }
 
-    /// <summary>Draws the blit quad into <paramref name="destination"/> (null = screen, within <paramref name="screenRect"/>) with a material pass; the material's "_MainTex" is the source.</summary>
-    internal void Blit(Texture? source, RenderTexture? destination, Rect? screenRect, Material material, int pass)
+    /// <summary>
+    /// Draws the blit quad into <paramref name="destination"/> (null = screen) over <paramref name="targetRect"/>
+    /// (null = the whole target) with a material pass; the material's "_MainTex" is the source.
+    /// </summary>
+    internal void Blit(Texture? source, RenderTexture? destination, Rect? targetRect, Material material, int pass)
     {
         Material drawn = material;
         if (source != null)
@@ -133,7 +136,7 @@ internal sealed class RenderPipeline
             }
         }
         Shader shader = drawn.EffectiveShader;
-        Rect rect = destination != null ? new Rect(0, 0, destination.Width, destination.Height) : screenRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
+        Rect rect = targetRect ?? (destination != null ? new Rect(0, 0, destination.Width, destination.Height) : new Rect(0, 0, Screen.Width, Screen.Height));
         Device?.BeginTarget(destination, rect, CameraClearFlags.Nothing, default);
         FrameUniforms frame = CurrentFrame with
         {
@@ -223,7 +226,8 @@ internal sealed class RenderPipeline
                 }
                 source = destination;
             }
-            Blit(source, camera.TargetTexture, camera.TargetTexture == null ? pixelRect : null, CopyMaterial, 0);
+            // The result goes back into the camera's own part of its target, screen or texture alike.
+            Blit(source, camera.TargetTexture, pixelRect, CopyMaterial, 0);
         }
         finally
         {
