@@ -252,6 +252,26 @@ public sealed class LuaBehaviourTests : LuaHostFixture
         Assert.Equal(before, state.LiveReferences);
     }
 
+    [Fact]
+    public void ForwardResults_AreReleasedAtOnce()
+    {
+        Ready(("Test/Returns.lua", """
+            return {
+              Awake = function(self) return self end,
+              OnEnable = function(self) return function() end end,
+              OnDestroy = function(self) return {} end,
+            }
+            """), ("Test/Other.lua", "return { Awake = function(self) return {} end }"));
+        LuaState state = LuaManager.Instance.GetMainState()!;
+        int before = state.LiveReferences;
+        LuaBehaviour lb = Spawn("Test/Returns");
+        lb.SetLua("Test/Other");
+        lb.SetLua("Test/Returns");
+        Host.RunFrame();
+        EngineObject.DestroyImmediate(lb.GameObject);
+        Assert.Equal(before, state.LiveReferences);
+    }
+
     private sealed class ThrowingBehaviour : LuaBehaviourBase
     {
         public override bool ForceUpdate => true;

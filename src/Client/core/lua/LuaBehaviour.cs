@@ -39,7 +39,7 @@ public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStor
         lua = name;
         isScript = true;
         TryGetLuaTable();
-        CallMethod("Awake");
+        Forward("Awake");
         RegistUpdate();
     }
 

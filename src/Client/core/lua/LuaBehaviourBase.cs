@@ -63,6 +63,14 @@ public class LuaBehaviourBase : Behaviour
         return table.CallMethod(name, a, b, c, d);
     }
 
+    /// <summary>Forwards a life-cycle event to the script; whatever the script returns is released at once.</summary>
+    protected void Forward(string name, object? arg = null)
+    {
+        // Nobody reads a forward's result: a table or function handle left to the collector would hold
+        // its registry reference for an unknown time.
+        (CallMethod(name, arg) as IDisposable)?.Dispose();
+    }
+
     /// <summary>The script table, made on first use; null when the script yielded none.</summary>
     public LuaTable? TryGetLuaTable()
     {
@@ -140,7 +148,7 @@ public class LuaBehaviourBase : Behaviour
     protected override void Awake()
     {
         TryGetLuaTable();
-        CallMethod("Awake");
+        Forward("Awake");
     }
 
     /// <summary>First-update hook: arms the per-frame calls and calls "Start".</summary>
@@ -149,13 +157,13 @@ public class LuaBehaviourBase : Behaviour
         startPassed = true;
         runUpdate = updateDataValid;
         runLateupdate = lateupdateDataValid;
-        CallMethod("Start");
+        Forward("Start");
     }
 
     /// <summary>Enable hook: calls "OnEnable", then joins the hub (at the end of its lists).</summary>
     protected override void OnEnable()
     {
-        CallMethod("OnEnable");
+        Forward("OnEnable");
         RegistUpdate();
     }
 
@@ -163,7 +171,7 @@ public class LuaBehaviourBase : Behaviour
     protected override void OnDisable()
     {
         UnRegistUpdate();
-        CallMethod("OnDisable");
+        Forward("OnDisable");
     }
 
     /// <summary>Per-frame call from the hub: the cached "Update" once "Start" has run.</summary>
@@ -187,16 +195,16 @@ public class LuaBehaviourBase : Behaviour
     /// <summary>Destroy hook: calls "OnDestroy", leaves the hub and releases the table.</summary>
     protected override void OnDestroy()
     {
-        CallMethod("OnDestroy");
+        Forward("OnDestroy");
         RecycleLuaTable();
     }
 
     /// <summary>Forwards the pause flag to "OnApplicationPause".</summary>
-    protected override void OnApplicationPause(bool paused) => CallMethod("OnApplicationPause", paused);
+    protected override void OnApplicationPause(bool paused) => Forward("OnApplicationPause", paused);
 
     /// <summary>Forwards the focus flag to "OnApplicationFocus".</summary>
-    protected override void OnApplicationFocus(bool focused) => CallMethod("OnApplicationFocus", focused);
+    protected override void OnApplicationFocus(bool focused) => Forward("OnApplicationFocus", focused);
 
     /// <summary>Forwards a collider entering this object's trigger to "OnTriggerEnter".</summary>
-    public virtual void OnTriggerEnter(Component other) => CallMethod("OnTriggerEnter", other);
+    public virtual void OnTriggerEnter(Component other) => Forward("OnTriggerEnter", other);
 }
