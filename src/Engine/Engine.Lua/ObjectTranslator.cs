@@ -317,7 +317,17 @@ internal sealed unsafe partial class ObjectTranslator
         {
             case LUA_TNUMBER:
                 if (real.IsEnum) return 2;
-                return real.IsPrimitive && real != typeof(bool) && real != typeof(char) ? 3 : 0;
+                if (!real.IsPrimitive || real == typeof(bool) || real == typeof(char))
+                {
+                    return 0;
+                }
+                // A fraction would be cut off by an integer parameter: a float or double overload fits better.
+                if (real != typeof(float) && real != typeof(double))
+                {
+                    double d = lua_tonumber(L, idx);
+                    return Math.Floor(d) == d ? 3 : 2;
+                }
+                return 3;
             case LUA_TSTRING:
                 return real == typeof(string) ? 3 : real == typeof(byte[]) ? 2 : real == typeof(Type) ? 1 : 0;
             case LUA_TBOOLEAN:

@@ -22,6 +22,9 @@ public sealed class LuaClassTests : LuaFixture
     [InlineData("SampleStatics.Pick({})", "table")]
     [InlineData("SampleStatics.Pick(function() end)", "function")]
     [InlineData("SampleStatics.Pick(nil)", "string")]
+    [InlineData("SampleStatics.Scale(1.5)", "float 3")]
+    [InlineData("SampleStatics.Scale(-2.25)", "float -4.5")]
+    [InlineData("SampleStatics.Scale(2)", "int 4")]
     [InlineData("SampleStatics.Optional(1)", "1,7")]
     [InlineData("SampleStatics.Optional(1, 2)", "1,2")]
     public void Overloads_ResolveByCountAndType(string call, string expected)
@@ -194,6 +197,10 @@ public sealed class LuaClassTests : LuaFixture
         public static string Pick(LuaFunction f) { f.Dispose(); return "function"; }
 
         public static string Optional(int a, int b = 7) => a + "," + b;
+
+        // The integer overload comes first: a fractional number must still reach the float one.
+        public static string Scale(int a) => "int " + a * 2;
+        public static string Scale(float a) => "float " + (a * 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         public static string KindName(SampleKind k) => k.ToString();
 
