@@ -40,6 +40,25 @@ public class RenderTexturePoolTests : RenderTestBase
         Assert.Equal(1, RenderTexture.PooledCount);
     }
 
+    [Fact]
+    public void CameraWhoseTargetTextureWasDestroyed_DrawsToTheScreenAgain()
+    {
+        Camera camera = MakeCamera("Cam", new Vector3(0, 0, -5));
+        MakeRenderer("Quad", Vector3.Zero, new Material(Shader.Find("Unlit/Color")));
+        var target = new RenderTexture(16, 16, 24);
+        camera.TargetTexture = target;
+        Host.RunFrame();
+        Assert.Same(target, Recorder.Cameras[0].Target);
+
+        EngineObject.DestroyImmediate(target);
+        Host.RunFrame();
+
+        Assert.Null(camera.TargetTexture);
+        Assert.Null(Recorder.Cameras[0].Target);
+        Assert.Equal(Screen.Width, camera.PixelWidth);
+        Assert.Equal(["Quad"], DrawnNames(camera));
+    }
+
     public sealed class BrokenRenderer : Renderer
     {
         public override Bounds Bounds => default;

@@ -144,10 +144,10 @@ public sealed partial class Camera : Behaviour
         set => rect = value;
     }
 
-    /// <summary>Render texture drawn into instead of the screen; null = the screen.</summary>
+    /// <summary>Render texture drawn into instead of the screen; null = the screen (also once the texture is destroyed).</summary>
     public RenderTexture? TargetTexture
     {
-        get => targetTexture;
+        get => targetTexture ? targetTexture : null;
         set => targetTexture = value;
     }
 
