@@ -69,6 +69,22 @@ public class MeshTests : RenderTestBase
         Assert.Equal(new Vector3(3, 2, 1), mesh.Bounds.Max);
     }
 
+    [Fact]
+    public void RecalculateNormals_BetweenShrinkingTheVerticesAndSettingNewTriangles_DoesNotThrow()
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.Up, Vector3.Right, Vector3.One] };
+        mesh.SetTriangles([0, 1, 2, 1, 3, 2], 0);
+
+        // A rebuild in the order scripts often use: positions first, then normals, then triangles.
+        mesh.Vertices = [Vector3.Zero, Vector3.Up, Vector3.Right];
+        mesh.RecalculateNormals();
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.RecalculateNormals();
+
+        Assert.Equal(3, mesh.Normals.Length);
+        Assert.All(mesh.Normals, n => Assert.True((n - Vector3.Back).Magnitude < 1e-5f, n.ToString()));
+    }
+
     [Theory]
     [InlineData("Cube", 24)]
     [InlineData("Quad", 4)]

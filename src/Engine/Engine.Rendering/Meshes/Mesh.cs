@@ -239,6 +239,11 @@ public partial class Mesh : EngineObject
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                if ((uint)a >= (uint)sums.Length || (uint)b >= (uint)sums.Length || (uint)c >= (uint)sums.Length)
+                {
+                    // Left over from before the vertices were replaced by fewer; it is not drawn either.
+                    continue;
+                }
                 Vector3 n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
                 sums[a] += n;
                 sums[b] += n;
