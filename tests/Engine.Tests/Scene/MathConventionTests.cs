@@ -27,6 +27,8 @@ public class MathConventionTests
     [InlineData(0, 0, 0)]
     [InlineData(315, 100, 200)]
     [InlineData(89, 10, 5)]
+    [InlineData(89.8, 10, 5)]
+    [InlineData(270.1, 200, 30)]
     [InlineData(271, 359, 1)]
     public void EulerAngles_RoundTripThroughQuaternion(float x, float y, float z)
     {
@@ -39,11 +41,24 @@ public class MathConventionTests
     [InlineData(-90, 45, 20)]
     [InlineData(120, 10, 10)]
     [InlineData(-45, 400, -30)]
+    [InlineData(89.8, 0, 30)]
+    [InlineData(-89.99, 60, 45)]
     public void EulerAngles_OutOfRangeOrGimbal_DescribeTheSameRotation(float x, float y, float z)
     {
         Quaternion q = Quaternion.Euler(x, y, z);
         Quaternion again = Quaternion.Euler(q.EulerAngles);
         Assert.True(Quaternion.Angle(q, again) < 0.05f, $"{q.EulerAngles} differs from ({x}, {y}, {z})");
+    }
+
+    // At the pole z folds into y (Ry(y) * Rx(90) * Rz(z) = Ry(y - z) * Rx(90)), so a read-back reports z = 0.
+    [Theory]
+    [InlineData(90, 30, 0, 90, 30)]
+    [InlineData(90, 10, 40, 90, 330)]
+    [InlineData(-90, 45, 20, 270, 65)]
+    [InlineData(450, 0, 40, 90, 320)]
+    public void EulerAngles_AtThePole_FoldZIntoY(float x, float y, float z, float expectX, float expectY)
+    {
+        AssertClose(new Vector3(expectX, expectY, 0), Quaternion.Euler(x, y, z).EulerAngles, 1e-2f);
     }
 
     [Theory]

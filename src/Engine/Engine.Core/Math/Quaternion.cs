@@ -280,34 +280,39 @@ public struct Quaternion : IEquatable<Quaternion>
 
     private static Vector3 ToEuler(Quaternion q)
     {
-        q = Normalize(q);
         // Matrix entries of Ry*Rx*Rz: m12 = -sin(x); m02 = sin(y)cos(x); m22 = cos(y)cos(x);
-        // m10 = cos(x)sin(z); m11 = cos(x)cos(z).
-        float m12 = 2f * (q.y * q.z - q.w * q.x);
-        float sinX = Mathf.Clamp(-m12, -1f, 1f);
-        float ex;
-        float ey;
-        float ez;
-        if (MathF.Abs(sinX) > 0.99999f)
+        // m10 = cos(x)sin(z); m11 = cos(x)cos(z). Worked in double and with x read through atan2, so pitches
+        // close to 90 degrees keep their own value and their y and z instead of snapping onto the pole.
+        double n = Math.Sqrt((double)q.x * q.x + (double)q.y * q.y + (double)q.z * q.z + (double)q.w * q.w);
+        if (n < 1e-10)
+        {
+            return Vector3.Zero;
+        }
+        double x = q.x / n, y = q.y / n, z = q.z / n, w = q.w / n;
+        double m12 = 2.0 * (y * z - w * x);
+        double m10 = 2.0 * (x * y + w * z);
+        double m11 = 1.0 - 2.0 * (x * x + z * z);
+        double cosX = Math.Sqrt(m10 * m10 + m11 * m11);
+        double ex = Math.Atan2(-m12, cosX);
+        double ey;
+        double ez;
+        if (cosX < 1e-5)
         {
             // Gimbal lock: z folds into y, so report z = 0.
-            ex = MathF.CopySign(MathF.PI / 2f, sinX);
-            float m00 = 1f - 2f * (q.y * q.y + q.z * q.z);
-            float m20 = 2f * (q.x * q.z - q.w * q.y);
-            ey = MathF.Atan2(-m20, m00);
-            ez = 0f;
+            double m00 = 1.0 - 2.0 * (y * y + z * z);
+            double m20 = 2.0 * (x * z - w * y);
+            ey = Math.Atan2(-m20, m00);
+            ez = 0.0;
         }
         else
         {
-            ex = MathF.Asin(sinX);
-            float m02 = 2f * (q.x * q.z + q.w * q.y);
-            float m22 = 1f - 2f * (q.x * q.x + q.y * q.y);
-            float m10 = 2f * (q.x * q.y + q.w * q.z);
-            float m11 = 1f - 2f * (q.x * q.x + q.z * q.z);
-            ey = MathF.Atan2(m02, m22);
-            ez = MathF.Atan2(m10, m11);
+            double m02 = 2.0 * (x * z + w * y);
+            double m22 = 1.0 - 2.0 * (x * x + y * y);
+            ey = Math.Atan2(m02, m22);
+            ez = Math.Atan2(m10, m11);
         }
-        return new Vector3(Wrap360(ex * Mathf.Rad2Deg), Wrap360(ey * Mathf.Rad2Deg), Wrap360(ez * Mathf.Rad2Deg));
+        const double toDegrees = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(ex * toDegrees)), Wrap360((float)(ey * toDegrees)), Wrap360((float)(ez * toDegrees)));
     }
 
     private static float Wrap360(float degrees)
