@@ -56,6 +56,23 @@ public sealed class SceneSourceTests : IDisposable
     }
 
     [Fact]
+    public void Scene_WithAnOutOfRangeLayer_KeepsThatObjectAtLayerZero_AndBuildsTheRest()
+    {
+        string level = Level.Replace("{ \"name\": \"Gun\",", "{ \"name\": \"Gun\", \"layer\": 40,");
+        string path = BundleFixture.Write(folder, "levels", BundleFixture.Text("Assets/HotRes/scenes/Level.scene", level));
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+
+        Assert.True(SceneManager.LoadScene("Level", LoadSceneMode.Single));
+
+        GameObject gun = GameObject.Find("Gun")!;
+        Assert.Equal(0, gun.Layer);
+        Assert.Same(GameObject.Find("Gun/Spring")!.GetComponent<TestRecoil>(), gun.GetComponent<TestAimer>()!.recoil);
+        Assert.Equal(["Gun", "Hidden"], SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.Name));
+        Assert.False(SceneManager.GetActiveScene().GetRootGameObjects()[1].ActiveSelf);
+        Assert.Single(log.Problems, p => p.Contains("\"layer\"") && p.Contains("Gun"));
+    }
+
+    [Fact]
     public void Scene_FromBuiltInResources_LoadsByName()
     {
         folder.Write("res/Scenes/Boot.scene", Level);

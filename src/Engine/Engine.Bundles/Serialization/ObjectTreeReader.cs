@@ -108,8 +108,9 @@ internal sealed class ObjectTreeReader
                         break;
                 }
             }
-            catch (AssetFormatException ex)
+            catch (Exception ex) when (ex is AssetFormatException or ArgumentException)
             {
+                // A value the object itself refuses (a layer past 31) is bad data too: the rest of the file still loads.
                 Report($"{where}: \"{property.Name}\": {ex.Message}; left at its default");
             }
         }
