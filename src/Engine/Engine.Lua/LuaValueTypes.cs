@@ -192,20 +192,41 @@ function Quaternion.Lerp(a, b, t)
   if Quaternion.Dot(a, b) < 0 then b = q(-b.x, -b.y, -b.z, -b.w) end
   return Quaternion.Normalize(q(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t))
 end
-Quaternion.Slerp = Quaternion.Lerp
+function Quaternion.SlerpUnclamped(a, b, t)
+  local d = Quaternion.Dot(a, b)
+  if d < 0 then b = q(-b.x, -b.y, -b.z, -b.w); d = -d end
+  local ka, kb
+  if d > 0.9995 then
+    -- Nearly parallel: the linear blend avoids dividing by a vanishing sine.
+    ka, kb = 1 - t, t
+  else
+    local theta = acos(d)
+    local s = sin(theta)
+    ka, kb = sin((1 - t) * theta) / s, sin(t * theta) / s
+  end
+  return Quaternion.Normalize(q(a.x * ka + b.x * kb, a.y * ka + b.y * kb, a.z * ka + b.z * kb, a.w * ka + b.w * kb))
+end
+function Quaternion.Slerp(a, b, t) return Quaternion.SlerpUnclamped(a, b, min(max(t, 0), 1)) end
 local function wrap360(a) a = a % 360; if a < 0 then a = a + 360 end; return a end
+-- Matrix entries of Ry*Rx*Rz: m12 = -sin(x), m10 = cos(x)sin(z), m11 = cos(x)cos(z). The pitch is read
+-- through atan2 so angles near 90 degrees keep their own value and their y and z; only a true pole
+-- folds z into y (reported as z = 0), as the engine's own read-back does.
 function Quaternion.ToEulerAngles(a)
-  local x, y, z, w = a.x, a.y, a.z, a.w
-  local sx = 2 * (w * x - y * z)
-  if sx > 1 then sx = 1 elseif sx < -1 then sx = -1 end
-  local ex = asin(sx)
+  local n = sqrt(Quaternion.Dot(a, a))
+  if n < 1e-10 then return v3(0, 0, 0) end
+  local x, y, z, w = a.x / n, a.y / n, a.z / n, a.w / n
+  local m12 = 2 * (y * z - w * x)
+  local m10 = 2 * (x * y + w * z)
+  local m11 = 1 - 2 * (x * x + z * z)
+  local cx = sqrt(m10 * m10 + m11 * m11)
+  local ex = atan2(-m12, cx)
   local ey, ez
-  if abs(sx) > 0.99999 then
+  if cx < 1e-5 then
     ey = atan2(-2 * (x * z - w * y), 1 - 2 * (y * y + z * z))
     ez = 0
   else
     ey = atan2(2 * (x * z + w * y), 1 - 2 * (x * x + y * y))
-    ez = atan2(2 * (x * y + w * z), 1 - 2 * (x * x + z * z))
+    ez = atan2(m10, m11)
   end
   return v3(wrap360(ex * DEG), wrap360(ey * DEG), wrap360(ez * DEG))
 end

@@ -64,6 +64,8 @@ public sealed class LuaEngineTypeTests : LuaFixture
     [InlineData("Quaternion.Euler(0, 90, 0) * Vector3.forward", 1f, 0f, 0f)]
     [InlineData("Quaternion.Euler(90, 0, 0) * Vector3.forward", 0f, -1f, 0f)]
     [InlineData("Quaternion.Euler(30, 45, 60).eulerAngles", 30f, 45f, 60f)]
+    [InlineData("Quaternion.Euler(89.8, 10, 5).eulerAngles", 89.8f, 10f, 5f)]
+    [InlineData("Quaternion.Slerp(Quaternion.identity, Quaternion.Euler(0, 90, 0), 0.25) * Vector3.forward", 0.38268343f, 0f, 0.9238795f)]
     public void Vector3Operators(string expr, float x, float y, float z)
     {
         Lua.SetGlobal("probe", new ValueProbe());
