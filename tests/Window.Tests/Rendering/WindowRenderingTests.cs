@@ -225,6 +225,55 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Fact]
+    public void MeshesAndTexturesDroppedWithoutDestroy_AreNotKeptAlive_AndTheirGlObjectsAreFreed()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "dropped objects", Width = 32, Height = 32, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        MakeCamera(new Vector3(0f, 0f, -5f), orthographic: true);
+        var quad = new GameObject("Quad");
+        MeshFilter filter = quad.AddComponent<MeshFilter>();
+        MeshRenderer renderer = quad.AddComponent<MeshRenderer>();
+        var device = (GlDevice)GpuResources.Device!;
+        Assert.True(host.RunFrame());
+        int baseline = device.TrackedObjectCount;
+
+        // A script rebuilding its mesh and texture every frame and dropping the old ones, as collected garbage.
+        var dropped = new List<WeakReference>();
+        for (int i = 0; i < 5; i++)
+        {
+            dropped.AddRange(DrawThrowaway(filter, renderer));
+            Assert.True(host.RunFrame());
+        }
+        filter.SharedMesh = Mesh.GetBuiltin("Quad");
+        renderer.SharedMaterial = null;
+        // One more frame, so last frame's records let go of what they listed.
+        Assert.True(host.RunFrame());
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(dropped, w => Assert.False(w.IsAlive, "the device keeps a dropped mesh or texture alive"));
+        for (int frame = 0; frame < 61; frame++)
+        {
+            Assert.True(host.RunFrame());
+        }
+        Assert.True(device.TrackedObjectCount <= baseline + 1, $"{device.TrackedObjectCount - baseline} GL objects of dropped meshes and textures are still held");
+        Assert.Empty(problems);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference[] DrawThrowaway(MeshFilter filter, MeshRenderer renderer)
+    {
+        var mesh = new Mesh { Name = "throwaway", Vertices = [new Vector3(-1, -1, 0), new Vector3(-1, 1, 0), new Vector3(1, -1, 0)] };
+        mesh.SetTriangles([0, 1, 2], 0);
+        var texture = new Texture2D(8, 8) { Name = "throwaway" };
+        texture.Apply();
+        filter.SharedMesh = mesh;
+        renderer.SharedMaterial = new Material(Shader.Find("Unlit/Texture")) { MainTexture = texture };
+        return [new WeakReference(mesh), new WeakReference(texture)];
+    }
+
+    [Fact]
     public void Resize_UpdatesScreenAndCameras_AndTheSceneStaysCentred()
     {
         using var host = new WindowHost(new WindowOptions { Title = "resize", Width = 120, Height = 120, TargetFrameRate = 0 });

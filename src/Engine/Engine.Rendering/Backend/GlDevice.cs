@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The device of a Raylib window: owns every GL object made for meshes, textures, render textures and
-/// shader passes, and frees them all when the window closes. GL only through rlgl; main thread only.
+/// shader passes, frees those of objects destroyed or dropped and collected, and frees the rest when the
+/// window closes. GL only through rlgl; main thread only.
 /// </summary>
 internal sealed unsafe partial class GlDevice : IRenderDevice
 {
@@ -21,24 +22,33 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
     private const int TextureWrapS = 0x2802;
     private const int TextureWrapT = 0x2803;
 
-    private readonly HashSet<Mesh> meshes = [];
-    private readonly HashSet<Texture> textures = [];
+    // Frames between looks for GPU objects whose engine object was dropped without being destroyed.
+    private const int SweepInterval = 60;
+
+    // Each GL object by its handle, with a weak link to the mesh or texture it was made for: the device must
+    // not be what keeps a dropped mesh or texture alive, and the sweep frees the GL side of collected ones.
+    private readonly Dictionary<object, WeakReference<EngineObject>> owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<ShaderPass> passes = [];
     private readonly HashSet<ShaderPass> reportedFailures = [];
     private RenderTexture? boundTarget;
     private bool targetBound;
+    private int framesSinceSweep;
 
     /// <summary>Frees every GL object this device made and forgets upload state, so a later window uploads afresh.</summary>
     public void ReleaseAll()
     {
-        foreach (Mesh mesh in meshes.ToList())
+        foreach ((object handle, WeakReference<EngineObject> owner) in owners.ToList())
         {
-            Release(mesh);
+            if (owner.TryGetTarget(out EngineObject? obj))
+            {
+                Release(obj);
+            }
+            else
+            {
+                UnloadHandle(handle);
+            }
         }
-        foreach (Texture texture in textures.ToList())
-        {
-            Release(texture);
-        }
+        owners.Clear();
         foreach (ShaderPass pass in passes)
         {
             (pass.GpuHandle as GpuProgram)?.Unload();
@@ -60,6 +70,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             reusable.Refill(mesh);
             shared = reusable;
         }
+        Untrack(mesh.GpuHandle);
         ReleaseMesh(mesh);
         var gpu = new GpuMesh();
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -95,7 +106,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             gpu.Shared = shared;
         }
         mesh.GpuHandle = gpu;
-        meshes.Add(mesh);
+        Track(gpu, mesh);
     }
 
     public void UploadTexture(Texture2D texture)
@@ -111,6 +122,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             {
                 if (gpu != null)
                 {
+                    Untrack(gpu);
                     Rlgl.UnloadTexture(gpu.Id);
                 }
                 uint id = Rlgl.LoadTexture(data, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -119,7 +131,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             }
         }
         gpu.SamplerVersion = -1;
-        textures.Add(texture);
+        Track(gpu, texture);
     }
 
     public void BeginTarget(RenderTexture? target, Rect pixelRect, CameraClearFlags clear, Color color)
@@ -261,11 +273,12 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         switch (obj)
         {
             case Mesh mesh:
+                Untrack(mesh.GpuHandle);
                 ReleaseMesh(mesh);
                 mesh.UploadedVersion = 0;
-                meshes.Remove(mesh);
                 break;
             case RenderTexture rt:
+                Untrack(rt.GpuHandle);
                 if (rt.GpuHandle is GpuTarget target)
                 {
                     target.Unload();
@@ -275,7 +288,6 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
                 {
                     targetBound = false;
                 }
-                textures.Remove(rt);
                 break;
             case Shader shader:
                 foreach (ShaderPass pass in shader.Passes)
@@ -286,13 +298,13 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
                 }
                 break;
             case Texture2D t2:
+                Untrack(t2.GpuHandle);
                 if (t2.GpuHandle is GpuTexture gpu)
                 {
                     Rlgl.UnloadTexture(gpu.Id);
                 }
                 t2.GpuHandle = null;
                 t2.UploadedVersion = 0;
-                textures.Remove(t2);
                 break;
         }
     }
@@ -300,6 +312,11 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
     /// <summary>Puts GL back in the state Raylib expects for the rest of its frame (screen framebuffer, full viewport).</summary>
     public void EndFrame(int screenWidth, int screenHeight)
     {
+        if (++framesSinceSweep >= SweepInterval)
+        {
+            framesSinceSweep = 0;
+            SweepCollected();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         targetBound = false;
@@ -311,6 +328,54 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>Number of meshes and textures holding GL objects now (dropped ones count until the next sweep).</summary>
+    internal int TrackedObjectCount => owners.Count;
+
+    /// <summary>Frees the GL objects of meshes and textures the garbage collector has taken; returns how many.</summary>
+    internal int SweepCollected()
+    {
+        List<object>? dead = null;
+        foreach ((object handle, WeakReference<EngineObject> owner) in owners)
+        {
+            if (!owner.TryGetTarget(out _))
+            {
+                (dead ??= []).Add(handle);
+            }
+        }
+        foreach (object handle in dead ?? [])
+        {
+            owners.Remove(handle);
+            UnloadHandle(handle);
+        }
+        return dead?.Count ?? 0;
+    }
+
+    private void Track(object handle, EngineObject owner) => owners[handle] = new WeakReference<EngineObject>(owner);
+
+    private void Untrack(object? handle)
+    {
+        if (handle != null)
+        {
+            owners.Remove(handle);
+        }
+    }
+
+    private static void UnloadHandle(object handle)
+    {
+        switch (handle)
+        {
+            case GpuMesh mesh:
+                mesh.Unload();
+                break;
+            case GpuTexture texture:
+                Rlgl.UnloadTexture(texture.Id);
+                break;
+            case GpuTarget target:
+                target.Unload();
+                break;
+        }
     }
 
     private static void ReleaseMesh(Mesh mesh)
@@ -406,6 +471,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         {
             return existing;
         }
+        Untrack(texture.GpuHandle);
         (texture.GpuHandle as GpuTarget)?.Unload();
         var target = GpuTarget.Create(texture.Width, texture.Height, texture.Depth > 0 || texture.HasDepthTexture, texture.HasDepthTexture);
         if (!target.Complete)
@@ -414,7 +480,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         }
         texture.GpuHandle = target;
         texture.MarkCreated();
-        textures.Add(texture);
+        Track(target, texture);
         // Making a framebuffer binds it; put back whatever was being drawn into.
         if (ReferenceEquals(boundTarget, texture) || !targetBound)
         {
