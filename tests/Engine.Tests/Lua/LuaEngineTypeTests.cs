@@ -43,6 +43,15 @@ public sealed class LuaEngineTypeTests : LuaFixture
     }
 
     [Fact]
+    public void Scripts_InstantiateObjects_AsClones()
+    {
+        var original = new GameObject("Crate");
+        Lua.SetGlobal("original", original);
+        Assert.Equal("Crate(Clone)", Run("return GameObject.Instantiate(original).name"));
+        Assert.Equal(true, Run("return GameObject.Instantiate(original, original.transform).transform.parent == original.transform"));
+    }
+
+    [Fact]
     public void Time_ScaledClockIsTime_AsScriptsCallIt()
     {
         Lua.RegisterClass(typeof(Time));

@@ -74,6 +74,12 @@ public abstract class EngineObject
         return Instantiation.Clone(original, parent, null, null);
     }
 
+    /// <summary>
+    /// The untyped form of <see cref="Instantiate{T}(T, Transform?)"/>, for callers that hold only an
+    /// <see cref="EngineObject"/> (scripts cannot name a generic method).
+    /// </summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent = null) => Instantiate<EngineObject>(original, parent);
+
     /// <summary>Clones <paramref name="original"/> and places the clone's root at a world position and rotation.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null)
         where T : EngineObject
