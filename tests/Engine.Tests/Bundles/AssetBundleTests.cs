@@ -1,17 +1,12 @@
 using System.IO.Compression;
 using System.Text;
 using Engine.Bundles;
-using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine.Tests.Bundles;
 
-public sealed class AssetBundleTests : IDisposable
+public sealed class AssetBundleTests : BundleTestBase
 {
-    private readonly HeadlessHost host = new();
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
     // Deliberately not in path order: the index must keep this order.
     private static BundleAssetSource[] Assets() =>
     [
@@ -24,13 +19,6 @@ public sealed class AssetBundleTests : IDisposable
         new("Assets/HotRes/fonts/Main.ttf", [4, 5, 6]),
         BundleFixture.Text("Assets/HotRes/prefabs/Thing.prefab", """{"root": {"name": "Thing"}}"""),
     ];
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        log.Dispose();
-        folder.Dispose();
-    }
 
     [Theory]
     [InlineData("Assets/HotRes/text/Hello.txt", typeof(TextAsset), "Hello")]

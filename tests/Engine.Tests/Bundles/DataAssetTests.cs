@@ -1,24 +1,12 @@
 using Engine.Bundles;
-using Engine.Hosting;
 
 namespace Engine.Tests.Bundles;
 
-public sealed class DataAssetTests : IDisposable
+public sealed class DataAssetTests : BundleTestBase
 {
-    private readonly HeadlessHost host = new();
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
     public DataAssetTests()
     {
         DataAssetTypes.Register<TestResInfo>("TestResInfo");
-    }
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        log.Dispose();
-        folder.Dispose();
     }
 
     [Fact]

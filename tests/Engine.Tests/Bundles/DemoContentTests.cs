@@ -1,24 +1,12 @@
 using BundleBuilder;
 using Engine.Bundles;
-using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine.Tests.Bundles;
 
 /// <summary>The demo bundle the program ships, built from the repository's content folder.</summary>
-public sealed class DemoContentTests : IDisposable
+public sealed class DemoContentTests : BundleTestBase
 {
-    private readonly HeadlessHost host = new();
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        log.Dispose();
-        folder.Dispose();
-    }
-
     [Fact]
     public void DemoContent_BuildsTheLitCubeScene()
     {

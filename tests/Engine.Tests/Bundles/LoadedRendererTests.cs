@@ -1,22 +1,10 @@
 using Engine.Bundles;
-using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine.Tests.Bundles;
 
-public sealed class LoadedRendererTests : IDisposable
+public sealed class LoadedRendererTests : BundleTestBase
 {
-    private readonly HeadlessHost host = new();
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        log.Dispose();
-        folder.Dispose();
-    }
-
     [Fact]
     public void RendererWithStoredMaterialList_CanBeInstancedAndDestroyedCleanly()
     {

@@ -1,27 +1,15 @@
 using BundleBuilder;
 using Engine.Bundles;
-using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine.Tests.Bundles;
 
-public sealed class ObjectTreeWriterTests : IDisposable
+public sealed class ObjectTreeWriterTests : BundleTestBase
 {
-    private readonly HeadlessHost host = new();
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
     public ObjectTreeWriterTests()
     {
         ComponentTypes.Register<TestAimer>();
         ComponentTypes.Register<TestRecoil>();
-    }
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        log.Dispose();
-        folder.Dispose();
     }
 
     [Fact]

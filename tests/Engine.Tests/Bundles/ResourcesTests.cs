@@ -1,15 +1,10 @@
 using Engine.Bundles;
-using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine.Tests.Bundles;
 
-public sealed class ResourcesTests : IDisposable
+public sealed class ResourcesTests : BundleTestBase
 {
-    private readonly HeadlessHost host = new();
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
-
     public ResourcesTests()
     {
         folder.Write("res/Text/string_en.txt", "hello");
@@ -18,13 +13,6 @@ public sealed class ResourcesTests : IDisposable
         folder.Write("res/Mats/Tile.mat", """{"shader": "Unlit/Texture", "textures": {"_MainTex": {"asset": "default"}}}""");
         folder.Write("secret.txt", "outside");
         Resources.Root = Path.Combine(folder.Path, "res");
-    }
-
-    public void Dispose()
-    {
-        Resources.UnloadAll(false);
-        log.Dispose();
-        folder.Dispose();
     }
 
     [Theory]

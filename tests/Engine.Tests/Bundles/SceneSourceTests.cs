@@ -3,7 +3,7 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Bundles;
 
-public sealed class SceneSourceTests : IDisposable
+public sealed class SceneSourceTests : BundleTestBase
 {
     private const string Level = """
     {
@@ -15,22 +15,11 @@ public sealed class SceneSourceTests : IDisposable
     }
     """;
 
-    private readonly HeadlessHost host = new();
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
 
     public SceneSourceTests()
     {
         ComponentTypes.Register<TestAimer>();
         ComponentTypes.Register<TestRecoil>();
-    }
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        Resources.UnloadAll(false);
-        log.Dispose();
-        folder.Dispose();
     }
 
     [Fact]

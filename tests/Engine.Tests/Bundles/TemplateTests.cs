@@ -1,9 +1,8 @@
 using Engine.Bundles;
-using Engine.Hosting;
 
 namespace Engine.Tests.Bundles;
 
-public sealed class TemplateTests : IDisposable
+public sealed class TemplateTests : BundleTestBase
 {
     internal const string Turret = """
     {
@@ -33,21 +32,11 @@ public sealed class TemplateTests : IDisposable
     }
     """;
 
-    private readonly HeadlessHost host = new();
-    private readonly TempFolder folder = new();
-    private readonly LogCapture log = new();
 
     public TemplateTests()
     {
         ComponentTypes.Register<TestAimer>();
         ComponentTypes.Register<TestRecoil>();
-    }
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAllAssetBundles(false);
-        log.Dispose();
-        folder.Dispose();
     }
 
     [Fact]
