@@ -37,7 +37,7 @@ public sealed class PackageLuaBundleSource : ILuaBundleSource
         {
             return b;
         }
-        b = AssetBundle.LoadFromFile(Path.Combine(Folder ?? MorvaneHot.LuaBoot.PackageFolder, name));
+        b = AssetBundle.LoadFromFile(Path.Combine(Folder ?? Application.StreamingAssetsPath, name));
         if (b != null)
         {
             open[name] = b;

@@ -11,9 +11,6 @@ namespace MorvaneHot;
 /// </summary>
 public static class LuaBoot
 {
-    /// <summary>The folder of the app package's bundle files.</summary>
-    public static string PackageFolder => Application.StreamingAssetsPath;
-
     /// <summary>True once <see cref="Run"/> has called <see cref="LuaManager.Initiate"/>.</summary>
     public static bool IsReady { get; private set; }
 
@@ -54,7 +51,7 @@ public static class LuaBoot
         {
             yield return null;
         }
-        foreach (string name in LuaBundleNames(PackageFolder))
+        foreach (string name in LuaBundleNames(Application.StreamingAssetsPath))
         {
             manager.LoadLuaBundle(name);
         }
@@ -66,7 +63,7 @@ public static class LuaBoot
         }
         BundleSceneSource.EnsureRegistered();
         bool open = AssetBundle.GetAllLoadedAssetBundles().Any(b => b.Name == sceneBundle);
-        if (!open && AssetBundle.LoadFromFile(Path.Combine(PackageFolder, sceneBundle)) == null)
+        if (!open && AssetBundle.LoadFromFile(Path.Combine(Application.StreamingAssetsPath, sceneBundle)) == null)
         {
             // LoadFromFile has logged why; the host goes on without the scene.
             yield break;
