@@ -68,24 +68,11 @@ public sealed class LuaBootTests : LuaHostFixture
 
     private void WriteBundle(string name)
     {
-        string root = Path.Combine(ContentFolder(), "bundles", name);
+        string root = Path.Combine(RepoPaths.Content, "bundles", name);
         var assets = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
             .Where(f => Path.GetFileName(f) != "bundle.json")
             .Select(f => new BundleAssetSource("Assets/HotRes/" + Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes(f)))
             .OrderBy(a => a.Path, StringComparer.Ordinal);
         BundleWriter.WriteToFile(Path.Combine(package, name), name, assets);
-    }
-
-    // The repository is found from this source file, so the test works from any output folder.
-    private static string ContentFolder([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(source)!); dir != null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "bundles", "lua")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-        throw new DirectoryNotFoundException("content/bundles/lua not found above " + source);
     }
 }

@@ -155,7 +155,7 @@ public sealed class HeadlessProgramTests : IDisposable
     private string BuildContent()
     {
         string output = Path.Combine(work, "out");
-        BuildResult result = ContentBuilder.Build(Path.Combine(RepoRoot(), "content"), output);
+        BuildResult result = ContentBuilder.Build(RepoPaths.Content, output);
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
         return output;
     }
@@ -174,16 +174,6 @@ public sealed class HeadlessProgramTests : IDisposable
         {
             log.Add((message, type));
         }
-    }
-
-    private static string RepoRoot()
-    {
-        DirectoryInfo? dir = new(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Client.sln")))
-        {
-            dir = dir.Parent;
-        }
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
     }
 
     private sealed class StoresAtQuit : Behaviour

@@ -7,7 +7,7 @@ namespace Engine.Tests.Bundles;
 /// <summary>Small bundles built in-process for the loader tests.</summary>
 internal static class BundleFixture
 {
-    public static byte[] Png => File.ReadAllBytes(Path.Combine(ContentBuilderTests.RepoRoot(), "content", "bundles", "demo", "textures", "crate.png"));
+    public static byte[] Png => File.ReadAllBytes(Path.Combine(RepoPaths.Content, "bundles", "demo", "textures", "crate.png"));
 
     public static BundleAssetSource Text(string path, string text) => new(path, Encoding.UTF8.GetBytes(text));
 

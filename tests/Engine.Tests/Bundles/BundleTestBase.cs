@@ -7,17 +7,16 @@ namespace Engine.Tests.Bundles;
 /// Each bundle test runs on a fresh headless host with its own temporary folder and a capture of the
 /// log; the bundles and resources it opened are unloaded after it so the next test starts clean.
 /// </summary>
-public abstract class BundleTestBase : IDisposable
+public abstract class BundleTestBase : HostFixture
 {
-    private protected readonly HeadlessHost host = new();
-    private protected readonly TempFolder folder = new();
-    private protected readonly LogCapture log = new();
+    private protected HeadlessHost host => Host;
+    private protected TempFolder folder => Folder;
+    private protected LogCapture log => Log;
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(false);
         Resources.UnloadAll(false);
-        log.Dispose();
-        folder.Dispose();
+        base.Dispose();
     }
 }

@@ -98,7 +98,7 @@ public class ContentBuilderTests
     {
         using var output = new TempFolder();
 
-        BuildResult result = ContentBuilder.Build(Path.Combine(RepoRoot(), "content"), output.Path);
+        BuildResult result = ContentBuilder.Build(RepoPaths.Content, output.Path);
 
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
         string[] lines = File.ReadAllText(Path.Combine(result.PackageDir, "manifest_in")).Split('\n');
@@ -109,16 +109,6 @@ public class ContentBuilderTests
         Assert.Equal("1", match.Groups[2].Value);
         Assert.Contains("Assets/HotRes/scenes/Demo.scene", match.Groups[3].Value.Split(','));
         Assert.True(File.Exists(Path.Combine(result.ResourcesDir, "default.png")));
-    }
-
-    internal static string RepoRoot()
-    {
-        string? folder = AppContext.BaseDirectory;
-        while (folder != null && !File.Exists(Path.Combine(folder, "Client.sln")))
-        {
-            folder = Path.GetDirectoryName(folder);
-        }
-        return folder ?? throw new InvalidOperationException("The repository root (Client.sln) is not above the test folder.");
     }
 
     private static string[] Groups(Match match, params int[] groups) => groups.Select(g => match.Groups[g].Value).ToArray();

@@ -10,7 +10,7 @@ public sealed class DemoContentTests : BundleTestBase
     [Fact]
     public void DemoContent_BuildsTheLitCubeScene()
     {
-        BuildResult result = ContentBuilder.Build(Path.Combine(ContentBuilderTests.RepoRoot(), "content"), folder.Path);
+        BuildResult result = ContentBuilder.Build(RepoPaths.Content, folder.Path);
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
         Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(result.PackageDir, "demo")));
 

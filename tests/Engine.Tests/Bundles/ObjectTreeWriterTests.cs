@@ -41,7 +41,7 @@ public sealed class ObjectTreeWriterTests : BundleTestBase
     [Fact]
     public void WrittenDemoScene_LoadsAgainWithTheSameAssetsAndSettings()
     {
-        BuildResult built = ContentBuilder.Build(Path.Combine(ContentBuilderTests.RepoRoot(), "content"), folder.Path);
+        BuildResult built = ContentBuilder.Build(RepoPaths.Content, folder.Path);
         Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(built.PackageDir, "demo")));
         Assert.True(SceneManager.LoadScene("Demo"));
         Material material = GameObject.Find("Cube")!.GetComponent<MeshRenderer>()!.SharedMaterial!;

@@ -106,17 +106,7 @@ public sealed class ProgramWindowTests : IDisposable
     /// <summary>The program's own build folder (with package/ built next to it), in this test build's configuration.</summary>
     private static string ProgramFolder()
     {
-        // Test binaries live in tests/Window.Tests/bin/<Configuration>/<framework>/.
-        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = bin.Name;
-        string configuration = bin.Parent!.Name;
-        DirectoryInfo? dir = bin;
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Client.sln")))
-        {
-            dir = dir.Parent;
-        }
-        Assert.True(dir != null, "repository root (Client.sln) not found above " + bin.FullName);
-        string folder = Path.Combine(dir!.FullName, "src", "Desktop", "bin", configuration, framework);
+        string folder = RepoPaths.BuildOutput("src/Desktop");
         Assert.True(File.Exists(Path.Combine(folder, "package", "demo")), "the program's app package is not built in " + folder);
         return folder;
     }

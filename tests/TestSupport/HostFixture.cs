@@ -1,0 +1,37 @@
+using Engine.Hosting;
+
+namespace TestSupport;
+
+/// <summary>
+/// The one headless set-up of every test project: each test gets a fresh headless host (engine state reset,
+/// the test thread made the main thread), a scratch folder and a capture of the log. Derive a test class from
+/// it, or hold one in a field.
+/// </summary>
+public class HostFixture : IDisposable
+{
+    private TempFolder? folder;
+
+    /// <summary>Starts the host; frames take <paramref name="deltaSeconds"/> each.</summary>
+    public HostFixture(double deltaSeconds = 1.0 / 60.0)
+    {
+        Log = new LogCapture();
+        Host = new HeadlessHost(deltaSeconds);
+    }
+
+    /// <summary>The headless host of this test.</summary>
+    public HeadlessHost Host { get; }
+
+    /// <summary>The log written since the fixture started.</summary>
+    public LogCapture Log { get; }
+
+    /// <summary>A scratch folder, made on first use and deleted with the fixture.</summary>
+    public TempFolder Folder => folder ??= new TempFolder();
+
+    /// <summary>Stops the log capture and deletes the scratch folder.</summary>
+    public virtual void Dispose()
+    {
+        Log.Dispose();
+        folder?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
