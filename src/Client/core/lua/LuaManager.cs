@@ -75,6 +75,7 @@ public sealed class LuaManager
         typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Transform), typeof(Behaviour),
         typeof(Time), typeof(Mathf), typeof(LuaBehaviour),
         typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
+        typeof(MorvaneHot.StringBytes),
     };
 
     /// <summary>True when the state is ready (<see cref="State.FinishLuaState"/>).</summary>
