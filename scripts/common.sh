@@ -6,8 +6,9 @@
 # X11 libraries the window layer opens.
 RUNTIME_PACKAGES=(liblua5.1-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 libx11-xcb1)
 # Extra packages for the window tests, which run under a virtual X server.
-# LuaJIT: the binding's tests run on it too.
-TEST_PACKAGES=(xvfb xauth libluajit-5.1-2)
+# LuaJIT: the binding's tests run on it too. bsdiff: the patch tests apply a patch made by the real tool,
+# and the patch benchmark compares against its bspatch.
+TEST_PACKAGES=(xvfb xauth libluajit-5.1-2 bsdiff)
 
 # Prints the packages of "$@" that dpkg does not report as installed.
 missing_packages() {
