@@ -5,7 +5,7 @@ namespace Engine.Bundles;
 /// <summary>
 /// A validated bundle archive held in memory: its index and the raw bytes of each asset on demand.
 /// Opening checks everything that can be checked without decoding assets, so a bad file fails at
-/// open time with one reason rather than later, asset by asset.
+/// open time with one reason rather than later, asset by asset. Reads are safe from any thread.
 /// </summary>
 internal sealed class BundleArchive : IDisposable
 {
@@ -14,6 +14,10 @@ internal sealed class BundleArchive : IDisposable
 
     private readonly ZipArchive zip;
     private readonly Dictionary<string, ZipArchiveEntry> entries;
+
+    // The entries share the archive's one stream, so two reads at once would interleave their seeks.
+    private readonly object readLock = new();
+    private bool disposed;
 
     private BundleArchive(ZipArchive zip, BundleIndex index, Dictionary<string, ZipArchiveEntry> entries)
     {
@@ -83,7 +87,10 @@ internal sealed class BundleArchive : IDisposable
         }
     }
 
-    /// <summary>The stored bytes of one asset listed in the index. Throws <see cref="InvalidDataException"/> on damaged data.</summary>
+    /// <summary>
+    /// The stored bytes of one asset listed in the index; any thread. Throws <see cref="InvalidDataException"/>
+    /// on damaged data and <see cref="ObjectDisposedException"/> once the archive is closed.
+    /// </summary>
     public byte[] ReadAsset(string path)
     {
         ZipArchiveEntry entry = entries[path];
@@ -91,10 +98,22 @@ internal sealed class BundleArchive : IDisposable
         {
             throw new InvalidDataException($"the entry claims {entry.Length} bytes, more than an asset may hold");
         }
-        return ReadEntry(entry);
+        lock (readLock)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return ReadEntry(entry);
+        }
     }
 
-    public void Dispose() => zip.Dispose();
+    /// <summary>Closes the archive; a read still running on another thread finishes first.</summary>
+    public void Dispose()
+    {
+        lock (readLock)
+        {
+            disposed = true;
+            zip.Dispose();
+        }
+    }
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
