@@ -9,9 +9,8 @@ public sealed class LuaBehaviourUpdater : Behaviour
     private static LuaBehaviourUpdater? _instance;
     private static bool _applicationIsQuitting;
 
-    // Whole-array swaps (compare-and-swap): a list being run is never changed under the run.
-    private static Action[] _update = Array.Empty<Action>();
-    private static Action[] _lateupdate = Array.Empty<Action>();
+    private static readonly ActionList _update = new();
+    private static readonly ActionList _lateupdate = new();
 
     static LuaBehaviourUpdater()
     {
@@ -40,33 +39,33 @@ public sealed class LuaBehaviourUpdater : Behaviour
     }
 
     /// <summary>Registered update actions, in call order (for diagnostics and tests).</summary>
-    public static IReadOnlyList<Action> UpdateActions => _update;
+    public static IReadOnlyList<Action> UpdateActions => _update.Snapshot();
 
     /// <summary>Registered late-update actions, in call order.</summary>
-    public static IReadOnlyList<Action> LateUpdateActions => _lateupdate;
+    public static IReadOnlyList<Action> LateUpdateActions => _lateupdate.Snapshot();
 
     /// <summary>Moves <paramref name="action"/> to the end of the update list (adding it when absent).</summary>
     public static void RegistUpdate(Action action)
     {
-        if (Instance != null) Swap(ref _update, action, add: true);
+        if (Instance != null) _update.MoveToEnd(action);
     }
 
     /// <summary>Moves <paramref name="action"/> to the end of the late-update list.</summary>
     public static void RegistLateUpdate(Action action)
     {
-        if (Instance != null) Swap(ref _lateupdate, action, add: true);
+        if (Instance != null) _lateupdate.MoveToEnd(action);
     }
 
     /// <summary>Removes <paramref name="action"/> from the update list.</summary>
     public static void UnRegistUpdate(Action action)
     {
-        if (Instance != null) Swap(ref _update, action, add: false);
+        if (Instance != null) _update.Remove(action);
     }
 
     /// <summary>Removes <paramref name="action"/> from the late-update list.</summary>
     public static void UnregistLateUpdate(Action action)
     {
-        if (Instance != null) Swap(ref _lateupdate, action, add: false);
+        if (Instance != null) _lateupdate.Remove(action);
     }
 
     /// <summary>Forgets the hub and the quitting flag so a fresh host starts over (tests, full restart of the engine).</summary>
@@ -74,15 +73,15 @@ public sealed class LuaBehaviourUpdater : Behaviour
     {
         _instance = null;
         _applicationIsQuitting = false;
-        _update = Array.Empty<Action>();
-        _lateupdate = Array.Empty<Action>();
+        _update.Clear();
+        _lateupdate.Clear();
     }
 
     /// <inheritdoc/>
-    protected override void Update() => Run(_update);
+    protected override void Update() => Run(_update.Snapshot());
 
     /// <inheritdoc/>
-    protected override void LateUpdate() => Run(_lateupdate);
+    protected override void LateUpdate() => Run(_lateupdate.Snapshot());
 
     /// <inheritdoc/>
     protected override void OnDestroy()
@@ -92,8 +91,8 @@ public sealed class LuaBehaviourUpdater : Behaviour
             return;
         }
         _applicationIsQuitting = true;
-        _update = Array.Empty<Action>();
-        _lateupdate = Array.Empty<Action>();
+        _update.Clear();
+        _lateupdate.Clear();
     }
 
     private static void Run(Action[] snapshot)
@@ -112,21 +111,69 @@ public sealed class LuaBehaviourUpdater : Behaviour
         }
     }
 
-    private static void Swap(ref Action[] list, Action action, bool add)
+    /// <summary>
+    /// An ordered set of actions with O(1) move-to-end and remove. Entries live in an append-only list whose
+    /// stale slots (moved or removed) are skipped; the array a step runs over is rebuilt, and the list compacted,
+    /// only on the first run after a change, so a step always runs the list as it stood when the step began.
+    /// </summary>
+    private sealed class ActionList
     {
-        while (true)
+        // Each action's current slot number; a slot in `entries` is live only while its number matches.
+        private readonly Dictionary<Action, long> slotOf = new();
+        private readonly List<(Action Action, long Slot)> entries = new();
+        private long nextSlot;
+        private Action[] snapshot = Array.Empty<Action>();
+        private bool dirty;
+
+        public void MoveToEnd(Action action)
         {
-            Action[] old = Volatile.Read(ref list);
-            var next = new List<Action>(old.Length + 1);
-            foreach (Action a in old)
+            long slot = nextSlot++;
+            slotOf[action] = slot;
+            entries.Add((action, slot));
+            dirty = true;
+        }
+
+        public void Remove(Action action)
+        {
+            if (slotOf.Remove(action))
             {
-                if (!a.Equals(action)) next.Add(a);
+                dirty = true;
             }
-            if (add) next.Add(action);
-            if (Interlocked.CompareExchange(ref list, next.ToArray(), old) == old)
+        }
+
+        public void Clear()
+        {
+            slotOf.Clear();
+            entries.Clear();
+            snapshot = Array.Empty<Action>();
+            dirty = false;
+        }
+
+        /// <summary>The live actions in order. The array is never changed afterwards: a later change builds a new one.</summary>
+        public Action[] Snapshot()
+        {
+            if (!dirty)
             {
-                return;
+                return snapshot;
             }
+            int kept = 0;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                (Action action, long slot) = entries[i];
+                if (slotOf.TryGetValue(action, out long live) && live == slot)
+                {
+                    entries[kept++] = entries[i];
+                }
+            }
+            entries.RemoveRange(kept, entries.Count - kept);
+            var next = new Action[kept];
+            for (int i = 0; i < kept; i++)
+            {
+                next[i] = entries[i].Action;
+            }
+            snapshot = next;
+            dirty = false;
+            return snapshot;
         }
     }
 }
