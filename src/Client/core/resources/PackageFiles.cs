@@ -1,0 +1,41 @@
+namespace MorvaneHot;
+
+/// <summary>File helpers of the package copies: every write goes to a temporary name first and is moved into place, so a failed copy never leaves a half-written file under the final name.</summary>
+internal static class PackageFiles
+{
+    /// <summary>The one process-wide lock of file copies: at most one copy runs at a time.</summary>
+    public static readonly object CopyLock = new();
+
+    /// <summary>Copies <paramref name="source"/> over <paramref name="target"/>; throws on any file error.</summary>
+    public static void CopyOver(string source, string target)
+    {
+        string temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.Copy(source, temp, overwrite: false);
+            File.Move(temp, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+
+    /// <summary>Copies the file; 1 on success, −12 after logging the error's text.</summary>
+    public static int CopyFile(string source, string target)
+    {
+        try
+        {
+            CopyOver(source, target);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError(ex.Message);
+            return -12;
+        }
+    }
+}
