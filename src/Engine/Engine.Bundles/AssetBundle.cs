@@ -130,7 +130,7 @@ public sealed class AssetBundle : IAssetSource
     public string[] GetAllScenePaths() => archive.Index.Entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Path).ToArray();
 
     /// <summary>True when some asset is named <paramref name="name"/> (full path, or file name with or without extension; any case).</summary>
-    public bool Contains(string name) => AssetLookup.Candidates(paths, name).Count > 0;
+    public bool Contains(string name) => archive.Names.Candidates(name).Count > 0;
 
     /// <summary>Loads an asset of any type by name; null when there is none or it cannot be decoded.</summary>
     public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
@@ -156,7 +156,7 @@ public sealed class AssetBundle : IAssetSource
         {
             return null;
         }
-        foreach (int i in AssetLookup.Candidates(paths, name))
+        foreach (int i in archive.Names.Candidates(name))
         {
             if (!AssetDecoder.MayMatch(archive.Index.Entries[i].Kind, type))
             {

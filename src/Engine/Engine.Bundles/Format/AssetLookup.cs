@@ -4,36 +4,46 @@ namespace Engine.Bundles;
 /// How a requested asset name matches stored asset paths: the full path, else the file name with its
 /// extension, else the file name without it; always without regard to case. Within the first rule
 /// that matches anything, candidates come in stored order so the caller can pick the first of the
-/// right type.
+/// right type. The three keys of every path are indexed once, when the lookup is made.
 /// </summary>
-internal static class AssetLookup
+internal sealed class AssetLookup
 {
-    /// <summary>Indexes of the paths in <paramref name="paths"/> that <paramref name="name"/> names, best rule first.</summary>
-    public static List<int> Candidates(IReadOnlyList<string> paths, string name)
+    private static readonly IReadOnlyList<int> none = [];
+
+    private readonly Dictionary<string, List<int>>[] rules;
+
+    /// <summary>Indexes <paramref name="paths"/> (in stored order) under each rule's key.</summary>
+    public AssetLookup(IReadOnlyList<string> paths)
     {
-        var result = new List<int>();
+        rules = new Dictionary<string, List<int>>[3];
+        for (int rule = 0; rule < rules.Length; rule++)
+        {
+            rules[rule] = new Dictionary<string, List<int>>(paths.Count, StringComparer.OrdinalIgnoreCase);
+        }
+        for (int i = 0; i < paths.Count; i++)
+        {
+            Add(0, paths[i], i);
+            Add(1, FileName(paths[i]), i);
+            Add(2, ShortName(paths[i]), i);
+        }
+    }
+
+    /// <summary>Indexes of the paths that <paramref name="name"/> names, best rule first, in stored order.</summary>
+    public IReadOnlyList<int> Candidates(string name)
+    {
         if (string.IsNullOrEmpty(name))
         {
-            return result;
+            return none;
         }
         string wanted = name.Replace('\\', '/');
-        for (int rule = 0; rule < 3 && result.Count == 0; rule++)
+        foreach (Dictionary<string, List<int>> rule in rules)
         {
-            for (int i = 0; i < paths.Count; i++)
+            if (rule.TryGetValue(wanted, out List<int>? found))
             {
-                string key = rule switch
-                {
-                    0 => paths[i],
-                    1 => FileName(paths[i]),
-                    _ => ShortName(paths[i]),
-                };
-                if (string.Equals(key, wanted, StringComparison.OrdinalIgnoreCase))
-                {
-                    result.Add(i);
-                }
+                return found;
             }
         }
-        return result;
+        return none;
     }
 
     /// <summary>The part of <paramref name="path"/> after its last "/".</summary>
@@ -49,5 +59,14 @@ internal static class AssetLookup
         string file = FileName(path);
         int dot = file.LastIndexOf('.');
         return dot > 0 ? file[..dot] : file;
+    }
+
+    private void Add(int rule, string key, int index)
+    {
+        if (!rules[rule].TryGetValue(key, out List<int>? list))
+        {
+            rules[rule][key] = list = new List<int>(1);
+        }
+        list.Add(index);
     }
 }

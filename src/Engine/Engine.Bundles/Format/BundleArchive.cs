@@ -1,90 +1,75 @@
-using System.IO.Compression;
-
 namespace Engine.Bundles;
 
 /// <summary>
-/// A validated bundle archive held in memory: its index and the raw bytes of each asset on demand.
-/// Opening checks everything that can be checked without decoding assets, so a bad file fails at
-/// open time with one reason rather than later, asset by asset. Reads are safe from any thread.
+/// A validated bundle archive held in memory: its index, the name index of its assets, and the raw bytes of
+/// each asset on demand. Opening checks everything that can be checked without decoding assets, so a bad file
+/// fails at open time with one reason rather than later, asset by asset. Immutable once open (the bytes are
+/// never shared through a stream), so reads are safe from any thread, several at once.
 /// </summary>
 internal sealed class BundleArchive : IDisposable
 {
     // One asset is read whole into memory; anything claiming more is damaged or hostile.
     private const long MaxAssetBytes = 1L << 30;
 
-    private readonly ZipArchive zip;
-    private readonly Dictionary<string, ZipArchiveEntry> entries;
+    private readonly ZipDirectory zip;
+    private volatile bool disposed;
 
-    // The entries share the archive's one stream, so two reads at once would interleave their seeks.
-    private readonly object readLock = new();
-    private bool disposed;
-
-    private BundleArchive(ZipArchive zip, BundleIndex index, Dictionary<string, ZipArchiveEntry> entries)
+    private BundleArchive(ZipDirectory zip, BundleIndex index)
     {
         this.zip = zip;
         Index = index;
-        this.entries = entries;
+        Names = new AssetLookup(index.Entries.Select(e => e.Path).ToArray());
     }
 
     public BundleIndex Index { get; }
 
-    /// <summary>Opens archive bytes; null with the reason in <paramref name="error"/> when they are not a usable bundle.</summary>
+    /// <summary>The asset names of <see cref="Index"/>, indexed once so a look-up costs the same in a bundle of any size.</summary>
+    public AssetLookup Names { get; }
+
+    /// <summary>Opens archive bytes (kept, not copied); null with the reason in <paramref name="error"/> when they are not a usable bundle.</summary>
     public static BundleArchive? TryOpen(byte[] bytes, out string error)
     {
-        ZipArchive zip;
+        ZipDirectory? zip = ZipDirectory.TryRead(bytes, out error);
+        if (zip == null)
+        {
+            return null;
+        }
+        ZipDirectory.Entry? indexEntry = zip.Find(BundleIndex.EntryName);
+        if (indexEntry == null)
+        {
+            error = $"the archive has no index entry '{BundleIndex.EntryName}'";
+            return null;
+        }
+        if (indexEntry.Size > BundleIndex.MaxBytes)
+        {
+            error = "the index entry is too large";
+            return null;
+        }
+        byte[] indexBytes;
         try
         {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            indexBytes = zip.Read(indexEntry, BundleIndex.MaxBytes);
         }
         catch (InvalidDataException ex)
         {
-            error = "not a bundle archive, or truncated (" + ex.Message + ")";
-            return null;
-        }
-
-        try
-        {
-            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-            foreach (ZipArchiveEntry entry in zip.Entries)
-            {
-                entries[entry.FullName] = entry;
-            }
-            if (!entries.TryGetValue(BundleIndex.EntryName, out ZipArchiveEntry? indexEntry))
-            {
-                error = $"the archive has no index entry '{BundleIndex.EntryName}'";
-                zip.Dispose();
-                return null;
-            }
-            if (indexEntry.Length > BundleIndex.MaxBytes)
-            {
-                error = "the index entry is too large";
-                zip.Dispose();
-                return null;
-            }
-            BundleIndex? index = BundleIndex.TryParse(ReadEntry(indexEntry), out error);
-            if (index == null)
-            {
-                zip.Dispose();
-                return null;
-            }
-            foreach (BundleIndex.Entry asset in index.Entries)
-            {
-                if (!entries.ContainsKey(asset.Path))
-                {
-                    error = $"the index lists '{asset.Path}' but the archive does not hold it";
-                    zip.Dispose();
-                    return null;
-                }
-            }
-            error = string.Empty;
-            return new BundleArchive(zip, index, entries);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
-        {
             error = "the archive is damaged (" + ex.Message + ")";
-            zip.Dispose();
             return null;
         }
+        BundleIndex? index = BundleIndex.TryParse(indexBytes, out error);
+        if (index == null)
+        {
+            return null;
+        }
+        foreach (BundleIndex.Entry asset in index.Entries)
+        {
+            if (zip.Find(asset.Path) == null)
+            {
+                error = $"the index lists '{asset.Path}' but the archive does not hold it";
+                return null;
+            }
+        }
+        error = string.Empty;
+        return new BundleArchive(zip, index);
     }
 
     /// <summary>
@@ -93,33 +78,11 @@ internal sealed class BundleArchive : IDisposable
     /// </summary>
     public byte[] ReadAsset(string path)
     {
-        ZipArchiveEntry entry = entries[path];
-        if (entry.Length > MaxAssetBytes)
-        {
-            throw new InvalidDataException($"the entry claims {entry.Length} bytes, more than an asset may hold");
-        }
-        lock (readLock)
-        {
-            ObjectDisposedException.ThrowIf(disposed, this);
-            return ReadEntry(entry);
-        }
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ZipDirectory.Entry entry = zip.Find(path) ?? throw new InvalidDataException($"the archive does not hold '{path}'");
+        return zip.Read(entry, MaxAssetBytes);
     }
 
-    /// <summary>Closes the archive; a read still running on another thread finishes first.</summary>
-    public void Dispose()
-    {
-        lock (readLock)
-        {
-            disposed = true;
-            zip.Dispose();
-        }
-    }
-
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
-    {
-        using Stream stream = entry.Open();
-        using var copy = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
+    /// <summary>Closes the archive: later reads throw. A read already running on another thread finishes with its own copy.</summary>
+    public void Dispose() => disposed = true;
 }

@@ -71,9 +71,13 @@ internal sealed class BundleIndex
                 error = $"the index format is not {FormatVersion}";
                 return null;
             }
-            string name = root.TryGetProperty("name", out JsonElement nameElement) && nameElement.ValueKind == JsonValueKind.String
-                ? nameElement.GetString() ?? string.Empty
-                : string.Empty;
+            string name = string.Empty;
+            if (root.TryGetProperty("name", out JsonElement nameElement) && nameElement.ValueKind == JsonValueKind.String
+                && !JsonText.TryGetString(nameElement, out name))
+            {
+                error = "the bundle name in the index is not valid UTF-8";
+                return null;
+            }
             if (!root.TryGetProperty("assets", out JsonElement assets) || assets.ValueKind != JsonValueKind.Array)
             {
                 error = "the index has no asset list";
@@ -84,21 +88,21 @@ internal sealed class BundleIndex
             foreach (JsonElement asset in assets.EnumerateArray())
             {
                 string? path = asset.ValueKind == JsonValueKind.Object && asset.TryGetProperty("path", out JsonElement p)
-                    && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+                    && JsonText.TryGetString(p, out string text) ? text : null;
                 if (string.IsNullOrEmpty(path))
                 {
-                    error = $"asset {entries.Count} of the index has no path";
+                    error = $"asset {entries.Count} of the index has no path (or one that is not valid UTF-8)";
                     return null;
                 }
-                string? tag = asset.TryGetProperty("type", out JsonElement t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+                string? tag = asset.TryGetProperty("type", out JsonElement t) && JsonText.TryGetString(t, out string tagText) ? tagText : null;
                 if (!AssetKinds.TryFromTag(tag, out AssetKind kind))
                 {
-                    error = $"unknown asset type '{tag}' for '{path}'";
+                    error = $"unknown asset type '{Shorten(tag)}' for '{Shorten(path)}'";
                     return null;
                 }
                 if (!seen.Add(path))
                 {
-                    error = $"the asset path '{path}' is listed twice";
+                    error = $"the asset path '{Shorten(path)}' is listed twice";
                     return null;
                 }
                 entries.Add(new Entry(path, kind));
@@ -111,6 +115,8 @@ internal sealed class BundleIndex
             return null;
         }
     }
+
+    private static string? Shorten(string? text) => text is { Length: > 200 } ? text[..197] + "..." : text;
 
     /// <summary>One asset of the index.</summary>
     public readonly record struct Entry(string Path, AssetKind Kind);
