@@ -54,5 +54,10 @@ public sealed class BundleSceneSource : ISceneSource
         {
             EngineLog.Error($"[bundles] Failed to build scene '{scene.Name}' from '{path}' in {where}: {ex.Message}. The scene stays empty.");
         }
+        catch (Exception ex)
+        {
+            // A fault in a reader must not escape into the scene load; what was built so far stays.
+            EngineLog.Error($"[bundles] Failed to build scene '{scene.Name}' from '{path}' in {where}: {ex.GetType().Name}: {ex.Message}. The scene keeps what was built before the fault.");
+        }
     }
 }

@@ -113,7 +113,7 @@ internal static class AssetDecoder
         {
             throw new AssetFormatException("a data asset must be a JSON object with a \"$type\" string");
         }
-        string tag = tagElement.GetString()!;
+        string tag = JsonText.GetString(tagElement);
         DataAsset asset = DataAssetTypes.Create(tag)
             ?? throw new AssetFormatException($"the data asset type '{tag}' is not registered");
         asset.Name = name;
@@ -126,7 +126,7 @@ internal static class AssetDecoder
             writer.WriteStartObject();
             foreach (JsonProperty property in root.EnumerateObject())
             {
-                if (property.Name != "$type")
+                if (JsonText.NameOf(property) != "$type")
                 {
                     property.WriteTo(writer);
                 }

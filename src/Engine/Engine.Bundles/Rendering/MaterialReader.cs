@@ -15,9 +15,8 @@ internal static class MaterialReader
         void Report(string problem) => EngineLog.Warning($"[bundles] Material '{path}' in {source.Description}: {problem}.");
 
         Shader? shader = null;
-        if (root.TryGetProperty("shader", out JsonElement shaderElement) && shaderElement.ValueKind == JsonValueKind.String)
+        if (root.TryGetProperty("shader", out JsonElement shaderElement) && JsonText.TryGetString(shaderElement, out string shaderName))
         {
-            string shaderName = shaderElement.GetString()!;
             shader = Shader.Find(shaderName);
             if (shader == null)
             {
@@ -41,9 +40,15 @@ internal static class MaterialReader
 
         foreach (JsonProperty property in root.EnumerateObject())
         {
+            string? key = JsonText.NameOf(property);
+            if (key == null)
+            {
+                Report("a key is not valid UTF-8; ignored");
+                continue;
+            }
             try
             {
-                switch (property.Name)
+                switch (key)
                 {
                     case "shader":
                         break;
@@ -75,13 +80,13 @@ internal static class MaterialReader
                         Each(property, Report, (key, value) => material.SetTexture(key, ReadTexture(value, source, references)));
                         break;
                     default:
-                        Report($"unknown key \"{property.Name}\"; ignored");
+                        Report($"unknown key \"{key}\"; ignored");
                         break;
                 }
             }
-            catch (AssetFormatException ex)
+            catch (Exception ex) when (ex is AssetFormatException or ArgumentException)
             {
-                Report($"\"{property.Name}\": {ex.Message}; ignored");
+                Report($"\"{key}\": {ex.Message}; ignored");
             }
         }
         return material;
@@ -95,7 +100,7 @@ internal static class MaterialReader
         }
         if (value.ValueKind == JsonValueKind.String)
         {
-            string assetName = value.GetString()!;
+            string assetName = JsonText.GetString(value);
             return source.LoadReferenced(assetName, typeof(Texture)) as Texture
                 ?? throw new AssetFormatException($"{source.Description} has no texture named '{assetName}'");
         }
@@ -114,13 +119,19 @@ internal static class MaterialReader
         }
         foreach (JsonProperty item in group.Value.EnumerateObject())
         {
+            string? name = JsonText.NameOf(item);
+            if (name == null)
+            {
+                report("a property name is not valid UTF-8; ignored");
+                continue;
+            }
             try
             {
-                apply(item.Name, item.Value);
+                apply(name, item.Value);
             }
-            catch (AssetFormatException ex)
+            catch (Exception ex) when (ex is AssetFormatException or ArgumentException)
             {
-                report($"property '{item.Name}': {ex.Message}; ignored");
+                report($"property '{name}': {ex.Message}; ignored");
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Serialization;
 
 namespace Engine.Bundles;
 
@@ -60,7 +61,7 @@ internal sealed class ObjectTreeReader
 
     private GameObject BuildObject(JsonElement json, Transform? parent, bool asTemplate)
     {
-        string name = json.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        string name = json.TryGetProperty("name", out JsonElement n) && JsonText.TryGetString(n, out string given) ? given : "GameObject";
         GameObject go = asTemplate ? GameObject.CreateTemplate(name) : new GameObject(name);
         if (parent != null)
         {
@@ -71,9 +72,15 @@ internal sealed class ObjectTreeReader
 
         foreach (JsonProperty property in json.EnumerateObject())
         {
+            string? key = JsonText.NameOf(property);
+            if (key == null)
+            {
+                Report($"{where}: a key is not valid UTF-8; ignored");
+                continue;
+            }
             try
             {
-                switch (property.Name)
+                switch (key)
                 {
                     case "name":
                     case "components":
@@ -104,14 +111,14 @@ internal sealed class ObjectTreeReader
                         go.Transform.LocalScale = (Vector3)reader.Read(property.Value, typeof(Vector3))!;
                         break;
                     default:
-                        Report($"{where}: unknown key \"{property.Name}\"; ignored");
+                        Report($"{where}: unknown key \"{key}\"; ignored");
                         break;
                 }
             }
             catch (Exception ex) when (ex is AssetFormatException or ArgumentException)
             {
                 // A value the object itself refuses (a layer past 31) is bad data too: the rest of the file still loads.
-                Report($"{where}: \"{property.Name}\": {ex.Message}; left at its default");
+                Report($"{where}: \"{key}\": {ex.Message}; left at its default");
             }
         }
 
@@ -157,7 +164,7 @@ internal sealed class ObjectTreeReader
     private void AddComponent(GameObject go, JsonElement json, string where)
     {
         string? typeName = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("type", out JsonElement t)
-            && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+            && JsonText.TryGetString(t, out string text) ? text : null;
         if (typeName == null)
         {
             Report($"{where}: a component has no \"type\" name; skipped");
@@ -198,6 +205,22 @@ internal sealed class ObjectTreeReader
         foreach ((Component component, JsonElement fields, string where) in pendingFields)
         {
             reader.Populate(component, fields, problem => Report($"{where}: {problem}"));
+        }
+        // Stored fields were written past the setters; let each component bring them back within its limits,
+        // as it does after a clone.
+        foreach ((Component component, _, string where) in pendingFields)
+        {
+            if (component is IStoredFieldsCallbacks callbacks)
+            {
+                try
+                {
+                    callbacks.OnAfterDeserialize();
+                }
+                catch (Exception ex)
+                {
+                    Report($"{where}: rebuilding it after loading failed ({ex.GetType().Name}: {ex.Message})");
+                }
+            }
         }
         // Deactivate last, so that setting up an object never depends on whether it is active.
         foreach (GameObject go in inactive)

@@ -19,7 +19,7 @@ internal sealed class ReferenceResolver
     }
 
     /// <summary>The key a JSON id (number or string) is stored under.</summary>
-    public static string IdKey(JsonElement id) => id.ValueKind == JsonValueKind.String ? id.GetString()! : id.GetRawText();
+    public static string IdKey(JsonElement id) => id.ValueKind == JsonValueKind.String ? JsonText.GetString(id) : JsonText.Raw(id, int.MaxValue);
 
     public EngineObject? Resolve(JsonElement reference, Type wanted)
     {
@@ -85,7 +85,7 @@ internal sealed class ReferenceResolver
     {
         if (element.TryGetProperty(key, out JsonElement found) && found.ValueKind == JsonValueKind.String)
         {
-            value = found.GetString()!;
+            value = JsonText.GetString(found);
             return true;
         }
         value = string.Empty;

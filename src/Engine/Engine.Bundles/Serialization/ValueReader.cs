@@ -44,10 +44,16 @@ internal sealed class ValueReader
         }
         foreach (JsonProperty property in members.EnumerateObject())
         {
-            MemberSlot? slot = MemberSlot.Find(target.GetType(), property.Name);
+            string? name = JsonText.NameOf(property);
+            if (name == null)
+            {
+                report("a field name is not valid UTF-8; ignored");
+                continue;
+            }
+            MemberSlot? slot = MemberSlot.Find(target.GetType(), name);
             if (slot == null)
             {
-                report($"'{target.GetType().Name}' has no stored field or settable property '{property.Name}'; ignored");
+                report($"'{target.GetType().Name}' has no stored field or settable property '{name}'; ignored");
                 continue;
             }
             try
@@ -56,15 +62,15 @@ internal sealed class ValueReader
             }
             catch (AssetFormatException ex)
             {
-                report($"field '{property.Name}': {ex.Message}; left at its default");
+                report($"field '{name}': {ex.Message}; left at its default");
             }
             catch (TargetInvocationException ex)
             {
-                report($"field '{property.Name}': setting it failed ({ex.InnerException?.Message ?? ex.Message}); left as it was");
+                report($"field '{name}': setting it failed ({ex.InnerException?.Message ?? ex.Message}); left as it was");
             }
             catch (ArgumentException ex)
             {
-                report($"field '{property.Name}': {ex.Message}; left at its default");
+                report($"field '{name}': {ex.Message}; left at its default");
             }
         }
     }
@@ -82,11 +88,20 @@ internal sealed class ValueReader
         }
         if (json.ValueKind == JsonValueKind.Null && !type.IsValueType)
         {
+            // A list stored as null reads as an empty one: no component has to guard against a missing list.
+            if (type.IsArray && type.GetArrayRank() == 1)
+            {
+                return Array.CreateInstance(type.GetElementType()!, 0);
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                return Activator.CreateInstance(type);
+            }
             return null;
         }
         if (type == typeof(string))
         {
-            return json.ValueKind == JsonValueKind.String ? json.GetString() : throw Mismatch(json, "a string");
+            return json.ValueKind == JsonValueKind.String ? JsonText.GetString(json) : throw Mismatch(json, "a string");
         }
         if (type == typeof(bool))
         {
@@ -214,7 +229,7 @@ internal sealed class ValueReader
     {
         if (json.ValueKind == JsonValueKind.String)
         {
-            string text = json.GetString()!;
+            string text = JsonText.GetString(json);
             if (!char.IsDigit(text.FirstOrDefault()) && text.FirstOrDefault() != '-'
                 && Enum.TryParse(type, text, ignoreCase: true, out object? named))
             {
@@ -263,7 +278,7 @@ internal sealed class ValueReader
     {
         if (json.ValueKind == JsonValueKind.String)
         {
-            string text = json.GetString()!;
+            string text = JsonText.GetString(json);
             if (text.Length is 7 or 9 && text[0] == '#'
                 && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint rgba))
             {
@@ -309,11 +324,6 @@ internal sealed class ValueReader
 
     private static AssetFormatException Mismatch(JsonElement json, string expected)
     {
-        string raw = json.GetRawText();
-        if (raw.Length > 60)
-        {
-            raw = raw[..57] + "...";
-        }
-        return new AssetFormatException($"{raw} is not {expected}");
+        return new AssetFormatException($"{JsonText.Raw(json)} is not {expected}");
     }
 }
