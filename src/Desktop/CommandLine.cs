@@ -23,6 +23,8 @@ public static class CommandLine
         """;
 
     private const int MaxSize = 16384;
+    // Each side may reach MaxSize, but not both: a window (and its screenshot) of 16384 x 16384 is 1 GiB of pixels.
+    private const long MaxPixels = 1L << 25;
 
     /// <summary>
     /// Parses <paramref name="args"/>. On success returns true with the options; otherwise false with
@@ -135,6 +137,11 @@ public static class CommandLine
                     error = $"Unknown option '{arg}'.";
                     return false;
             }
+        }
+        if ((long)options.Width * options.Height > MaxPixels)
+        {
+            error = $"The window size {options.Width} x {options.Height} is more than {MaxPixels} pixels; choose a smaller '--width' or '--height'.";
+            return false;
         }
         if (options.Headless && options.Screenshot != null)
         {

@@ -8,6 +8,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
+    /// <summary>Most points a line holds; a larger count (from a script or stored data) is cut to it.</summary>
+    public const int MaxPositionCount = 1 << 16;
+
     [SerializeField]
     private Vector3[] positions = [Vector3.Zero, new Vector3(0f, 0f, 1f)];
     [SerializeField]
@@ -35,7 +38,7 @@ public sealed class LineRenderer : Renderer
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            Array.Resize(ref positions, value);
+            Array.Resize(ref positions, Math.Min(value, MaxPositionCount));
             version++;
         }
     }
@@ -119,11 +122,11 @@ public sealed class LineRenderer : Renderer
     /// <summary>Point <paramref name="index"/>.</summary>
     public Vector3 GetPosition(int index) => positions[index];
 
-    /// <summary>Replaces all points (the count follows the array).</summary>
+    /// <summary>Replaces all points (the count follows the array, up to <see cref="MaxPositionCount"/>).</summary>
     public void SetPositions(Vector3[] points)
     {
         ArgumentNullException.ThrowIfNull(points);
-        positions = (Vector3[])points.Clone();
+        positions = points[..Math.Min(points.Length, MaxPositionCount)];
         version++;
     }
 
@@ -186,6 +189,17 @@ public sealed class LineRenderer : Renderer
         strip.Uv = uvs;
         strip.Colors = colors;
         strip.SetTriangles(triangles, 0);
+    }
+
+    /// <inheritdoc />
+    protected override void OnStoredFieldsWritten()
+    {
+        positions ??= [];
+        if (positions.Length > MaxPositionCount)
+        {
+            Array.Resize(ref positions, MaxPositionCount);
+        }
+        version++;
     }
 
     /// <inheritdoc />

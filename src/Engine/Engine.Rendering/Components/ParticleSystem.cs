@@ -9,6 +9,15 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
+    /// <summary>Highest emission rate, particles per second; higher rates (from scripts or stored data) are cut to it.</summary>
+    public const float MaxEmissionRate = 100_000f;
+
+    /// <summary>Highest particle limit; larger limits are cut to it.</summary>
+    public const int MaxParticleLimit = 100_000;
+
+    // Steps of one advance; a longer span (a huge Simulate time) takes longer steps instead of more of them.
+    private const int MaxStepsPerAdvance = 3600;
+
     [SerializeField] private float duration = 5f;
     [SerializeField] private bool looping = true;
     [SerializeField] private bool playOnAwake = true;
@@ -36,7 +45,7 @@ public sealed class ParticleSystem : Renderer
     public int RandomSeed { get => randomSeed; set => randomSeed = value; }
 
     /// <summary>Seconds one cycle of emission lasts.</summary>
-    public float Duration { get => duration; set => duration = Math.Max(0.05f, value); }
+    public float Duration { get => duration; set => duration = float.IsNaN(value) ? 5f : Math.Max(0.05f, value); }
 
     /// <summary>Whether emission starts over after <see cref="Duration"/>.</summary>
     public bool Loop { get => looping; set => looping = value; }
@@ -57,19 +66,19 @@ public sealed class ParticleSystem : Renderer
     public Color StartColor { get => startColor; set => startColor = value; }
 
     /// <summary>Particles emitted per second while playing.</summary>
-    public float EmissionRate { get => emissionRate; set => emissionRate = Math.Max(0f, value); }
+    public float EmissionRate { get => emissionRate; set => emissionRate = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, MaxEmissionRate); }
 
     /// <summary>Most particles alive at once; emission pauses at the limit.</summary>
-    public int MaxParticles { get => maxParticles; set => maxParticles = Math.Max(0, value); }
+    public int MaxParticles { get => maxParticles; set => maxParticles = Math.Clamp(value, 0, MaxParticleLimit); }
 
     /// <summary>Multiple of 9.81 units/s² pulling particles down (world -y).</summary>
     public float GravityModifier { get => gravityModifier; set => gravityModifier = value; }
 
     /// <summary>Half-angle of the emission cone in degrees (0 = straight along +z).</summary>
-    public float ConeAngle { get => coneAngle; set => coneAngle = Math.Clamp(value, 0f, 90f); }
+    public float ConeAngle { get => coneAngle; set => coneAngle = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 90f); }
 
     /// <summary>Radius of the disc particles start on.</summary>
-    public float ConeRadius { get => coneRadius; set => coneRadius = Math.Max(0f, value); }
+    public float ConeRadius { get => coneRadius; set => coneRadius = float.IsNaN(value) ? 0f : Math.Max(0f, value); }
 
     /// <summary>Which scale the system follows.</summary>
     public ParticleSystemScalingMode ScalingMode { get => scalingMode; set => scalingMode = value; }
@@ -244,6 +253,17 @@ public sealed class ParticleSystem : Renderer
     }
 
     /// <inheritdoc />
+    protected override void OnStoredFieldsWritten()
+    {
+        // The same limits as the setters, so stored data cannot ask for what a script could not.
+        Duration = duration;
+        EmissionRate = emissionRate;
+        MaxParticles = maxParticles;
+        ConeAngle = coneAngle;
+        ConeRadius = coneRadius;
+    }
+
+    /// <inheritdoc />
     protected override void ReleaseResources()
     {
         base.ReleaseResources();
@@ -272,8 +292,13 @@ public sealed class ParticleSystem : Renderer
 
     private void Advance(float deltaTime)
     {
-        // Long simulations run in small steps so emission and motion stay smooth.
-        const float maxStep = 1f / 30f;
+        // Long simulations run in small steps so emission and motion stay smooth, but never more than a
+        // bounded number of them: past that the steps grow instead.
+        if (!float.IsFinite(deltaTime) || deltaTime <= 0f)
+        {
+            return;
+        }
+        float maxStep = Math.Max(1f / 30f, deltaTime / MaxStepsPerAdvance);
         while (deltaTime > 0f)
         {
             float dt = Math.Min(deltaTime, maxStep);
@@ -308,10 +333,13 @@ public sealed class ParticleSystem : Renderer
         }
         Time += dt;
         emitCarry += emissionRate * dt;
-        while (emitCarry >= 1f)
+        if (emitCarry >= 1f)
         {
-            emitCarry -= 1f;
-            if (particles.Count < maxParticles)
+            // Whole particles due now; those past the limit are dropped, as a full system drops them.
+            float due = MathF.Floor(emitCarry);
+            emitCarry -= due;
+            int room = Math.Max(0, maxParticles - particles.Count);
+            for (int n = (int)Math.Min(due, room); n > 0; n--)
             {
                 Spawn();
             }

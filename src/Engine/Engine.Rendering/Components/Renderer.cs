@@ -140,6 +140,15 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
         // Copies made by another renderer stay that renderer's; this one starts owning none.
         sharedMaterials ??= [];
         ownsInstance = new bool[sharedMaterials.Length];
+        OnStoredFieldsWritten();
+    }
+
+    /// <summary>
+    /// Called after a clone or a loader wrote the stored fields directly, past the property setters: a renderer
+    /// brings its fields back within the limits its setters keep.
+    /// </summary>
+    protected virtual void OnStoredFieldsWritten()
+    {
     }
 
     /// <summary>Forgets all renderers; hosts call it when they start afresh.</summary>

@@ -6,8 +6,12 @@ namespace Engine.Rendering;
 /// <summary>PNG/JPG decode and encode on the CPU. Image files store the top row first; textures store the bottom row first, so both directions flip.</summary>
 internal static class ImageCodec
 {
-    // Decoding a hostile file must not allocate unbounded memory: 16k x 16k is far above any texture we ship.
+    // Decoding a hostile file must not allocate unbounded memory: a tiny file can declare a huge image, and
+    // a side limit alone still allows 16k x 16k (2 GB of pixels once decoded and converted).
     private const int MaxSide = 16384;
+
+    /// <summary>Most pixels a decoded image may have (8192 x 4096): far above any texture we ship.</summary>
+    public const long MaxPixels = 1L << 25;
 
     public static bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels, out string error)
     {
@@ -29,6 +33,11 @@ internal static class ImageCodec
             if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
             {
                 error = $"image size {info.Value.Width} x {info.Value.Height} is outside 1..{MaxSide}";
+                return false;
+            }
+            if ((long)info.Value.Width * info.Value.Height > MaxPixels)
+            {
+                error = $"image size {info.Value.Width} x {info.Value.Height} is more than {MaxPixels} pixels";
                 return false;
             }
             ImageResult image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
