@@ -1,1 +1,6 @@
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "--render")
+{
+    return Bench.RenderProbes.Run();
+}
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Bench.RenderProbes).Assembly).Run(args);
+return 0;

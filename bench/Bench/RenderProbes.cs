@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Hosting;
+using Engine.Rendering;
+using Camera3D = Raylib_cs.Camera3D;
+using CameraProjection = Raylib_cs.CameraProjection;
+using Mesh = Engine.Rendering.Mesh;
+using Material = Engine.Rendering.Material;
+using Shader = Engine.Rendering.Shader;
+using Rl = Raylib_cs.Raylib;
+using EColor = Engine.Color;
+using EVector3 = Engine.Vector3;
+using NMatrix = System.Numerics.Matrix4x4;
+
+namespace Bench;
+
+/// <summary>
+/// Frame-level render measurements, each beside its floor in the same run: the engine drawing 10,000 quad
+/// renderers of one mesh and material (headless and in a window) against a bare loop of raylib mesh
+/// draws of the same quads, and one 40,000-vertex mesh rewritten every frame against the same upload done
+/// with raylib's own buffer update. Per frame: median wall time, bytes allocated, and full collections
+/// over the measured frames. Needs a display (bench/run.sh starts Xvfb when there is none).
+/// </summary>
+internal static unsafe class RenderProbes
+{
+    private const int Grid = 100;
+    private const int Warmup = 60;
+    private const int Frames = 600;
+    // The floors allocate nothing by construction; fewer frames give a steady median sooner.
+    private const int FloorFrames = 120;
+    private const int Width = 640;
+    private const int Height = 360;
+
+    /// <summary>Runs every probe and prints one table; returns the process exit code.</summary>
+    public static int Run()
+    {
+        EngineLog.EchoToConsole = false;
+        int problems = 0;
+        EngineLog.MessageReceivedThreaded += (message, _, type) =>
+        {
+            if (type != LogType.Log && problems++ < 5)
+            {
+                Console.Error.WriteLine(message);
+            }
+        };
+        var rows = new List<(string Name, Sample Sample, string Floor)>();
+
+        Sample headless = EngineHeadless();
+        using var host = new WindowHost(new WindowOptions { Title = "render probes", Width = Width, Height = Height, TargetFrameRate = 0, VSync = false });
+        if (!host.Open())
+        {
+            Console.Error.WriteLine("No window could be opened (no display?). Run under xvfb-run.");
+            return 1;
+        }
+        Sample engineWindow = EngineWindow(host);
+        Sample bare = BareRaylibQuads();
+        Sample batchEngine = BatchEngine(host, rewrite: true);
+        Sample batchStatic = BatchEngine(host, rewrite: false);
+        Sample batchBare = BatchRaylib();
+        host.Close();
+
+        rows.Add(("10k renderers, engine headless (CPU)", headless, Ratio(headless, bare)));
+        rows.Add(("10k renderers, engine in window", engineWindow, Ratio(engineWindow, bare)));
+        rows.Add(("10k quads, bare raylib DrawMesh (floor)", bare, "1.00"));
+        rows.Add(("40k-vertex batch rewritten, engine", batchEngine, Ratio(batchEngine, batchBare)));
+        rows.Add(("40k-vertex batch static, engine", batchStatic, Ratio(batchStatic, batchBare)));
+        rows.Add(("40k-vertex batch, raylib UpdateMeshBuffer (floor)", batchBare, "1.00"));
+
+        Console.WriteLine();
+        Console.WriteLine($"{"probe",-52} {"ms/frame",9} {"bytes/frame",12} {"gen2",5} {"frames",6} {"x floor",8}");
+        foreach ((string name, Sample s, string floor) in rows)
+        {
+            Console.WriteLine($"{name,-52} {s.MedianMs,9:F3} {s.BytesPerFrame,12:F0} {s.FullCollections,5} {s.Frames,6} {floor,8}");
+        }
+        return 0;
+    }
+
+    private static string Ratio(Sample s, Sample floor) => (s.MedianMs / floor.MedianMs).ToString("F2");
+
+    private static Sample EngineHeadless()
+    {
+        var host = new HeadlessHost();
+        RenderPhase.InstallHeadless();
+        BuildQuadScene();
+        return Measure(() => host.RunFrame());
+    }
+
+    private static Sample EngineWindow(WindowHost host)
+    {
+        BuildQuadScene();
+        Sample s = Measure(() => host.RunFrame());
+        ClearScene();
+        return s;
+    }
+
+    private static void BuildQuadScene()
+    {
+        MakeCamera();
+        Mesh quad = Mesh.GetBuiltin("Quad")!;
+        var material = new Material(Shader.Find("Unlit/Color")) { Name = "quads", Color = new EColor(0.9f, 0.6f, 0.2f, 1f) };
+        foreach (EVector3 p in QuadPositions())
+        {
+            var go = new GameObject("q");
+            go.Transform.Position = p;
+            go.Transform.LocalScale = new EVector3(0.08f, 0.08f, 1f);
+            go.AddComponent<MeshFilter>().SharedMesh = quad;
+            go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+    }
+
+    private static void MakeCamera()
+    {
+        var cameraObject = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new EVector3(0f, 0f, -10f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = EColor.Black;
+    }
+
+    private static void ClearScene()
+    {
+        foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects())
+        {
+            EngineObject.DestroyImmediate(root);
+        }
+    }
+
+    private static IEnumerable<EVector3> QuadPositions()
+    {
+        for (int row = 0; row < Grid; row++)
+        {
+            for (int col = 0; col < Grid; col++)
+            {
+                yield return new EVector3(-8.5f + col * 0.17f, -4.5f + row * 0.09f, 0f);
+            }
+        }
+    }
+
+    private static Camera3D RaylibCamera() => new()
+    {
+        Position = new System.Numerics.Vector3(0f, 0f, -10f),
+        Target = System.Numerics.Vector3.Zero,
+        Up = System.Numerics.Vector3.UnitY,
+        FovY = 10f,
+        Projection = CameraProjection.Orthographic,
+    };
+
+    private static Sample BareRaylibQuads()
+    {
+        Raylib_cs.Mesh mesh = RaylibQuad();
+        Raylib_cs.Material material = Rl.LoadMaterialDefault();
+        var transforms = QuadPositions().Select(p => NMatrix.Transpose(NMatrix.CreateScale(0.08f, 0.08f, 1f) * NMatrix.CreateTranslation(p.x, p.y, p.z))).ToArray();
+        Camera3D camera = RaylibCamera();
+        Sample s = Measure(() =>
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Rl.BeginMode3D(camera);
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                Rl.DrawMesh(mesh, material, transforms[i]);
+            }
+            Rl.EndMode3D();
+            Rl.EndDrawing();
+        }, FloorFrames);
+        Rl.UnloadMesh(mesh);
+        return s;
+    }
+
+    private static Raylib_cs.Mesh RaylibQuad()
+    {
+        var mesh = new Raylib_cs.Mesh(4, 2);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        Span<System.Numerics.Vector3> v = mesh.VerticesAs<System.Numerics.Vector3>();
+        v[0] = new(-0.5f, -0.5f, 0f);
+        v[1] = new(0.5f, -0.5f, 0f);
+        v[2] = new(-0.5f, 0.5f, 0f);
+        v[3] = new(0.5f, 0.5f, 0f);
+        Span<ushort> idx = mesh.IndicesAs<ushort>();
+        ushort[] tris = [0, 2, 1, 1, 2, 3];
+        tris.CopyTo(idx);
+        Rl.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    // 10,000 quads in one mesh: 40,000 vertices, 60,000 indices.
+    private static (EVector3[] Positions, int[] Triangles) BatchData()
+    {
+        var positions = new EVector3[Grid * Grid * 4];
+        var triangles = new int[Grid * Grid * 6];
+        int q = 0;
+        foreach (EVector3 p in QuadPositions())
+        {
+            int v = q * 4;
+            positions[v] = p + new EVector3(-0.04f, -0.04f, 0f);
+            positions[v + 1] = p + new EVector3(0.04f, -0.04f, 0f);
+            positions[v + 2] = p + new EVector3(-0.04f, 0.04f, 0f);
+            positions[v + 3] = p + new EVector3(0.04f, 0.04f, 0f);
+            int t = q * 6;
+            triangles[t] = v;
+            triangles[t + 1] = v + 2;
+            triangles[t + 2] = v + 1;
+            triangles[t + 3] = v + 1;
+            triangles[t + 4] = v + 2;
+            triangles[t + 5] = v + 3;
+            q++;
+        }
+        return (positions, triangles);
+    }
+
+    private static Sample BatchEngine(WindowHost host, bool rewrite)
+    {
+        MakeCamera();
+        (EVector3[] positions, int[] triangles) = BatchData();
+        var mesh = new Mesh { Name = "batch" };
+        mesh.SetVertices(positions);
+        mesh.SetTriangles(triangles, 0);
+        var go = new GameObject("batch");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = EColor.Green };
+        int frame = 0;
+        Sample s = Measure(() =>
+        {
+            if (rewrite)
+            {
+                float dx = (frame++ & 1) == 0 ? 0.001f : -0.001f;
+                for (int i = 0; i < positions.Length; i++)
+                {
+                    positions[i].x += dx;
+                }
+                mesh.SetVertices(positions);
+            }
+            host.RunFrame();
+        });
+        ClearScene();
+        return s;
+    }
+
+    private static Sample BatchRaylib()
+    {
+        (EVector3[] positions, int[] triangles) = BatchData();
+        var mesh = new Raylib_cs.Mesh(positions.Length, triangles.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocIndices();
+        MemoryMarshal.Cast<EVector3, System.Numerics.Vector3>(positions).CopyTo(mesh.VerticesAs<System.Numerics.Vector3>());
+        Span<ushort> idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            idx[i] = (ushort)triangles[i];
+        }
+        Rl.UploadMesh(ref mesh, true);
+        Raylib_cs.Material material = Rl.LoadMaterialDefault();
+        Camera3D camera = RaylibCamera();
+        int frame = 0;
+        Sample s = Measure(() =>
+        {
+            float dx = (frame++ & 1) == 0 ? 0.001f : -0.001f;
+            for (int i = 0; i < positions.Length; i++)
+            {
+                positions[i].x += dx;
+            }
+            fixed (EVector3* p = positions)
+            {
+                Rl.UpdateMeshBuffer(mesh, 0, p, positions.Length * sizeof(EVector3), 0);
+            }
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Rl.BeginMode3D(camera);
+            Rl.DrawMesh(mesh, material, NMatrix.Identity);
+            Rl.EndMode3D();
+            Rl.EndDrawing();
+        });
+        Rl.UnloadMesh(mesh);
+        return s;
+    }
+
+    private static Sample Measure(Action frame, int frames = Frames)
+    {
+        for (int i = 0; i < Warmup; i++)
+        {
+            frame();
+        }
+        var times = new double[frames];
+        int gen2 = GC.CollectionCount(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        int fullCollections = GC.CollectionCount(2) - gen2;
+        Array.Sort(times);
+        return new Sample(times[frames / 2], bytes / (double)frames, fullCollections, frames);
+    }
+
+    private readonly record struct Sample(double MedianMs, double BytesPerFrame, int FullCollections, int Frames);
+}
