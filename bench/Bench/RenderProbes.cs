@@ -81,7 +81,8 @@ internal static unsafe class RenderProbes
     private static Sample EngineHeadless()
     {
         var host = new HeadlessHost();
-        RenderPhase.InstallHeadless();
+        // A test asks for the draw list; a frame as the game runs it records nothing.
+        RenderPhase.InstallHeadless().IsRecording = false;
         BuildQuadScene();
         return Measure(() => host.RunFrame());
     }

@@ -6,20 +6,23 @@ namespace Engine.Rendering;
 
 internal sealed unsafe partial class GlDevice
 {
-    /// <summary>Sets every uniform the program declares, so no value leaks from the previous draw. Returns the texture units used.</summary>
-    private int BindUniforms(GpuProgram program, Material? material, in Matrix4x4 model, in FrameUniforms frame)
+    /// <summary>
+    /// Sets every uniform of the program that stays the same over a run of draws with one material under
+    /// one camera (textures, material and frame values), so no value leaks from the previous draw.
+    /// Returns the texture units used. The per-draw matrices follow in <see cref="BindDrawUniforms"/>.
+    /// </summary>
+    private int BindMaterialUniforms(GpuProgram program, Material? material, in FrameUniforms frame)
     {
         Matrix4x4 view = frame.View;
         Matrix4x4 projection = frame.Projection;
-        Matrix4x4 mvp = projection * view * model;
-        Matrix4x4 normal = model.Inverse.Transpose;
+        boundViewProjection = projection * view;
         // Resolve every texture first: a first upload or sampler change binds textures itself,
         // which would undo units already bound for this draw.
         List<(int Location, uint Id)> samplers = samplerScratch;
         samplers.Clear();
         foreach (UniformInfo uniform in program.Uniforms)
         {
-            if (uniform.Type == "sampler2D" && uniform.Location >= 0)
+            if (uniform.Kind == UniformKind.Sampler)
             {
                 samplers.Add((uniform.Location, SamplerTexture(uniform.Name, material, frame)));
             }
@@ -36,37 +39,27 @@ internal sealed unsafe partial class GlDevice
         foreach (UniformInfo uniform in program.Uniforms)
         {
             int loc = uniform.Location;
-            if (loc < 0)
+            switch (uniform.Kind)
             {
-                continue;
-            }
-            switch (uniform.Name)
-            {
-                case "mvp": SetMatrix(loc, mvp); continue;
-                case "matModel": SetMatrix(loc, model); continue;
-                case "matView": SetMatrix(loc, view); continue;
-                case "matProjection": SetMatrix(loc, projection); continue;
-                case "matNormal": SetMatrix(loc, normal); continue;
-                case "_LightDir": SetVec4(loc, frame.LightDirection); continue;
-                case "_LightColor": SetVec4(loc, frame.LightColor); continue;
-                case "_AmbientColor": SetVec4(loc, frame.Ambient); continue;
-                case "_Time": SetVec4(loc, new Vector4(frame.Time / 20f, frame.Time, frame.Time * 2f, frame.Time * 3f)); continue;
-                case "_ScreenParams":
+                case UniformKind.View: SetMatrix(loc, view); break;
+                case UniformKind.Projection: SetMatrix(loc, projection); break;
+                case UniformKind.LightDir: SetVec4(loc, frame.LightDirection); break;
+                case UniformKind.LightColor: SetVec4(loc, frame.LightColor); break;
+                case UniformKind.Ambient: SetVec4(loc, frame.Ambient); break;
+                case UniformKind.Time: SetVec4(loc, new Vector4(frame.Time / 20f, frame.Time, frame.Time * 2f, frame.Time * 3f)); break;
+                case UniformKind.ScreenParams:
                     SetVec4(loc, new Vector4(frame.TargetWidth, frame.TargetHeight, 1f + 1f / frame.TargetWidth, 1f + 1f / frame.TargetHeight));
-                    continue;
-                case "_ProjectionParams": SetVec4(loc, new Vector4(1f, frame.Near, frame.Far, 1f / frame.Far)); continue;
-                case "_ZBufferParams":
+                    break;
+                case UniformKind.ProjectionParams: SetVec4(loc, new Vector4(1f, frame.Near, frame.Far, 1f / frame.Far)); break;
+                case UniformKind.ZBufferParams:
                     float zx = 1f - frame.Far / frame.Near;
                     SetVec4(loc, new Vector4(zx, frame.Far / frame.Near, zx / frame.Far, frame.Far / frame.Near / frame.Far));
-                    continue;
-                case "_WorldSpaceCameraPos": SetVec4(loc, new Vector4(frame.CameraPosition.x, frame.CameraPosition.y, frame.CameraPosition.z, 1f)); continue;
-            }
-            switch (uniform.Type)
-            {
-                case "float":
-                case "int":
+                    break;
+                case UniformKind.CameraPosition: SetVec4(loc, new Vector4(frame.CameraPosition.x, frame.CameraPosition.y, frame.CameraPosition.z, 1f)); break;
+                case UniformKind.Float:
+                case UniformKind.Int:
                     float f = material != null && material.Floats.TryGetValue(uniform.Name, out float mf) ? mf : Shader.GetGlobalFloat(uniform.Name);
-                    if (uniform.Type == "int")
+                    if (uniform.Kind == UniformKind.Int)
                     {
                         int i = (int)f;
                         Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
@@ -76,14 +69,14 @@ internal sealed unsafe partial class GlDevice
                         Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
                     }
                     break;
-                case "mat4":
+                case UniformKind.Matrix:
                     SetMatrix(loc, material != null && material.Matrices.TryGetValue(uniform.Name, out Matrix4x4 mm) ? mm : Matrix4x4.Identity);
                     break;
-                case "vec4":
-                case "vec3":
-                case "vec2":
-                    Vector4 v = VectorValue(uniform.Name, material);
-                    var type = uniform.Type == "vec4" ? ShaderUniformDataType.Vec4 : uniform.Type == "vec3" ? ShaderUniformDataType.Vec3 : ShaderUniformDataType.Vec2;
+                case UniformKind.Vec4:
+                case UniformKind.Vec3:
+                case UniformKind.Vec2:
+                    Vector4 v = VectorValue(uniform, material);
+                    var type = uniform.Kind == UniformKind.Vec4 ? ShaderUniformDataType.Vec4 : uniform.Kind == UniformKind.Vec3 ? ShaderUniformDataType.Vec3 : ShaderUniformDataType.Vec2;
                     Rlgl.SetUniform(loc, &v, (int)type, 1);
                     break;
             }
@@ -91,21 +84,36 @@ internal sealed unsafe partial class GlDevice
         return unit;
     }
 
+    /// <summary>Sets the matrices that change with every draw; the normal matrix only where the program declares it.</summary>
+    private void BindDrawUniforms(GpuProgram program, in Matrix4x4 model)
+    {
+        foreach (UniformInfo uniform in program.DrawUniforms)
+        {
+            switch (uniform.Kind)
+            {
+                case UniformKind.Mvp: SetMatrix(uniform.Location, boundViewProjection * model); break;
+                case UniformKind.Model: SetMatrix(uniform.Location, model); break;
+                case UniformKind.Normal: SetMatrix(uniform.Location, model.Inverse.Transpose); break;
+            }
+        }
+    }
+
     private readonly List<(int Location, uint Id)> samplerScratch = [];
 
-    private static Vector4 VectorValue(string name, Material? material)
+    private static Vector4 VectorValue(UniformInfo uniform, Material? material)
     {
+        string name = uniform.Name;
         if (material != null)
         {
             if (material.Vectors.TryGetValue(name, out Vector4 v))
             {
                 return v;
             }
-            if (name.EndsWith("_ST", StringComparison.Ordinal))
+            if (uniform.Suffix == UniformSuffix.St)
             {
-                return material.TextureSt(name[..^3]);
+                return material.TextureSt(uniform.BaseName!);
             }
-            if (name.EndsWith("_TexelSize", StringComparison.Ordinal) && material.GetTexture(name[..^10]) is Texture t)
+            if (uniform.Suffix == UniformSuffix.TexelSize && material.GetTexture(uniform.BaseName!) is Texture t)
             {
                 return new Vector4(1f / t.Width, 1f / t.Height, t.Width, t.Height);
             }
@@ -118,7 +126,7 @@ internal sealed unsafe partial class GlDevice
         {
             return new Vector4(1f, 1f, 1f, 1f);
         }
-        return name.EndsWith("_ST", StringComparison.Ordinal) ? new Vector4(1f, 1f, 0f, 0f) : default;
+        return uniform.Suffix == UniformSuffix.St ? new Vector4(1f, 1f, 0f, 0f) : default;
     }
 
     private uint SamplerTexture(string name, Material? material, in FrameUniforms frame)
@@ -153,7 +161,83 @@ internal sealed unsafe partial class GlDevice
 
     private static void SetVec4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
 
-    private readonly record struct UniformInfo(string Type, string Name, int Location);
+    /// <summary>What a uniform is bound from, decided once when its program is made.</summary>
+    private enum UniformKind
+    {
+        Other,
+        Mvp,
+        Model,
+        Normal,
+        View,
+        Projection,
+        LightDir,
+        LightColor,
+        Ambient,
+        Time,
+        ScreenParams,
+        ProjectionParams,
+        ZBufferParams,
+        CameraPosition,
+        Float,
+        Int,
+        Matrix,
+        Vec4,
+        Vec3,
+        Vec2,
+        Sampler,
+    }
+
+    private enum UniformSuffix
+    {
+        None,
+        St,
+        TexelSize,
+    }
+
+    private sealed record UniformInfo(string Name, int Location, UniformKind Kind, UniformSuffix Suffix, string? BaseName)
+    {
+        public static UniformInfo Of(string type, string name, int location)
+        {
+            UniformKind kind = name switch
+            {
+                "mvp" => UniformKind.Mvp,
+                "matModel" => UniformKind.Model,
+                "matNormal" => UniformKind.Normal,
+                "matView" => UniformKind.View,
+                "matProjection" => UniformKind.Projection,
+                "_LightDir" => UniformKind.LightDir,
+                "_LightColor" => UniformKind.LightColor,
+                "_AmbientColor" => UniformKind.Ambient,
+                "_Time" => UniformKind.Time,
+                "_ScreenParams" => UniformKind.ScreenParams,
+                "_ProjectionParams" => UniformKind.ProjectionParams,
+                "_ZBufferParams" => UniformKind.ZBufferParams,
+                "_WorldSpaceCameraPos" => UniformKind.CameraPosition,
+                _ => type switch
+                {
+                    "float" => UniformKind.Float,
+                    "int" => UniformKind.Int,
+                    "mat4" => UniformKind.Matrix,
+                    "vec4" => UniformKind.Vec4,
+                    "vec3" => UniformKind.Vec3,
+                    "vec2" => UniformKind.Vec2,
+                    "sampler2D" => UniformKind.Sampler,
+                    _ => UniformKind.Other,
+                },
+            };
+            if (name.EndsWith("_ST", StringComparison.Ordinal))
+            {
+                return new UniformInfo(name, location, kind, UniformSuffix.St, name[..^3]);
+            }
+            if (name.EndsWith("_TexelSize", StringComparison.Ordinal))
+            {
+                return new UniformInfo(name, location, kind, UniformSuffix.TexelSize, name[..^10]);
+            }
+            return new UniformInfo(name, location, kind, UniformSuffix.None, null);
+        }
+
+        public bool PerDraw => Kind is UniformKind.Mvp or UniformKind.Model or UniformKind.Normal;
+    }
 
     /// <summary>A compiled pass and its uniforms (parsed from the source, located once).</summary>
     private sealed partial class GpuProgram
@@ -166,19 +250,26 @@ internal sealed unsafe partial class GlDevice
             foreach (Match m in UniformDecl().Matches(source))
             {
                 string name = m.Groups[2].Value;
-                if (seen.Add(name))
+                int location = seen.Add(name) ? Rl.GetShaderLocation(shader, name) : -1;
+                // Declared but unused uniforms have no location; they are left out so binding skips them.
+                if (location >= 0)
                 {
-                    list.Add(new UniformInfo(m.Groups[1].Value, name, Rl.GetShaderLocation(shader, name)));
+                    list.Add(UniformInfo.Of(m.Groups[1].Value, name, location));
                 }
             }
-            Uniforms = list;
+            Uniforms = list.Where(u => !u.PerDraw).ToArray();
+            DrawUniforms = list.Where(u => u.PerDraw).ToArray();
         }
 
         public Raylib_cs.Shader Shader { get; }
 
         public uint Id => Shader.Id;
 
-        public IReadOnlyList<UniformInfo> Uniforms { get; }
+        /// <summary>Uniforms set once per run of draws with one material.</summary>
+        public UniformInfo[] Uniforms { get; }
+
+        /// <summary>Matrices set for every draw (only those the program uses).</summary>
+        public UniformInfo[] DrawUniforms { get; }
 
         public void Unload() => Rl.UnloadShader(Shader);
 

@@ -34,6 +34,23 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
     private bool targetBound;
     private int framesSinceSweep;
 
+    // What the last draw left bound. A run of draws with one pass and material under one camera binds
+    // program, textures and material values once and then sets only each draw's matrices.
+    private GpuProgram? boundProgram;
+    private Material? boundMaterial;
+    private int boundUnits;
+    private uint boundVao;
+    private Mesh? defaultsMesh;
+    private Matrix4x4 boundViewProjection;
+
+    // Fixed-function state as last set here; unknown after anything else may have touched GL.
+    private bool stateKnown;
+    private BlendMode appliedBlend;
+    private bool appliedZTest, appliedZWrite;
+    private CullMode appliedCull;
+    private Rect? appliedClip;
+    private Rect viewport;
+
     /// <summary>Frees every GL object this device made and forgets upload state, so a later window uploads afresh.</summary>
     public void ReleaseAll()
     {
@@ -60,6 +77,8 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
 
     public void UploadMesh(Mesh mesh)
     {
+        // Making buffers binds vertex arrays and buffers of their own.
+        EndRun();
         int vertexCount = mesh.VertexCount;
         // Meshes rebuilt every frame (batches, terrain) mostly keep their size: refill the same buffers.
         VertexBuffers? shared = null;
@@ -111,6 +130,8 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
 
     public void UploadTexture(Texture2D texture)
     {
+        // Loading a texture rebinds the active unit.
+        EndRun();
         var gpu = texture.GpuHandle as GpuTexture;
         fixed (Color32* data = texture.RawPixels)
         {
@@ -136,6 +157,8 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
 
     public void BeginTarget(RenderTexture? target, Rect pixelRect, CameraClearFlags clear, Color color)
     {
+        EndRun();
+        stateKnown = false;
         Rlgl.DrawRenderBatchActive();
         if (!targetBound || !ReferenceEquals(boundTarget, target))
         {
@@ -153,6 +176,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         int x = (int)MathF.Round(pixelRect.x), y = (int)MathF.Round(pixelRect.y);
         int w = Math.Max(1, (int)MathF.Round(pixelRect.width)), h = Math.Max(1, (int)MathF.Round(pixelRect.height));
         Rlgl.Viewport(x, y, w, h);
+        viewport = new Rect(x, y, w, h);
         if (clear == CameraClearFlags.Nothing)
         {
             return;
@@ -179,7 +203,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         }
     }
 
-    public void Draw(Mesh mesh, int subMesh, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame)
+    public void Draw(Mesh mesh, int subMesh, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame, Rect? clip)
     {
         if (mesh.GpuHandle is not GpuMesh gpu || subMesh >= gpu.SubMeshes.Count || gpu.SubMeshes[subMesh].Count == 0)
         {
@@ -197,22 +221,31 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
                 return;
             }
         }
-        ApplyState(shaderPass.State);
-        Rlgl.EnableShader(program.Id);
-        int units = BindUniforms(program, material, model, frame);
-        SetAttributeDefaults(mesh);
+        if (!ReferenceEquals(program, boundProgram) || !ReferenceEquals(material, boundMaterial))
+        {
+            EndRun();
+            ApplyState(shaderPass.State);
+            Rlgl.EnableShader(program.Id);
+            boundUnits = BindMaterialUniforms(program, material, frame);
+            boundProgram = program;
+            boundMaterial = material;
+        }
+        BindDrawUniforms(program, model);
+        ApplyClip(clip);
+        if (!ReferenceEquals(defaultsMesh, mesh))
+        {
+            SetAttributeDefaults(mesh);
+            defaultsMesh = mesh;
+        }
         foreach (GpuChunk chunk in gpu.SubMeshes[subMesh])
         {
-            Rlgl.EnableVertexArray(chunk.Vao);
+            if (chunk.Vao != boundVao)
+            {
+                Rlgl.EnableVertexArray(chunk.Vao);
+                boundVao = chunk.Vao;
+            }
             Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
         }
-        Rlgl.DisableVertexArray();
-        for (int u = units - 1; u >= 0; u--)
-        {
-            Rlgl.ActiveTextureSlot(u);
-            Rlgl.DisableTexture();
-        }
-        Rlgl.DisableShader();
         if (boundTarget != null)
         {
             boundTarget.ContentVersion++;
@@ -225,6 +258,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         {
             return null;
         }
+        EndRun();
         Rlgl.DrawRenderBatchActive();
         int fullW, fullH;
         Color32[] full;
@@ -270,6 +304,8 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
 
     public void Release(EngineObject obj)
     {
+        // A freed name can come back for the next object made; nothing may stay recorded as bound.
+        EndRun();
         switch (obj)
         {
             case Mesh mesh:
@@ -312,6 +348,8 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
     /// <summary>Puts GL back in the state Raylib expects for the rest of its frame (screen framebuffer, full viewport).</summary>
     public void EndFrame(int screenWidth, int screenHeight)
     {
+        EndRun();
+        stateKnown = false;
         if (++framesSinceSweep >= SweepInterval)
         {
             framesSinceSweep = 0;
@@ -387,8 +425,67 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         mesh.GpuHandle = null;
     }
 
-    private static void ApplyState(RenderState state)
+    /// <summary>Unbinds what the current run of draws left bound, so raylib and the next run start clean.</summary>
+    private void EndRun()
     {
+        if (boundProgram != null)
+        {
+            for (int u = boundUnits - 1; u >= 0; u--)
+            {
+                Rlgl.ActiveTextureSlot(u);
+                Rlgl.DisableTexture();
+            }
+            Rlgl.DisableShader();
+        }
+        if (boundVao != 0)
+        {
+            Rlgl.DisableVertexArray();
+        }
+        if (appliedClip != null)
+        {
+            Rlgl.DisableScissorTest();
+        }
+        boundProgram = null;
+        boundMaterial = null;
+        boundUnits = 0;
+        boundVao = 0;
+        defaultsMesh = null;
+        appliedClip = null;
+    }
+
+    private void ApplyClip(Rect? clip)
+    {
+        if (Nullable.Equals(clip, appliedClip))
+        {
+            return;
+        }
+        if (clip is not Rect c)
+        {
+            Rlgl.DisableScissorTest();
+            appliedClip = null;
+            return;
+        }
+        // Clip rectangles are in the target's pixels; the scissor box never reaches outside the camera's viewport.
+        int x0 = Math.Max((int)MathF.Round(c.x), (int)viewport.x);
+        int y0 = Math.Max((int)MathF.Round(c.y), (int)viewport.y);
+        int x1 = Math.Min((int)MathF.Round(c.x + c.width), (int)(viewport.x + viewport.width));
+        int y1 = Math.Min((int)MathF.Round(c.y + c.height), (int)(viewport.y + viewport.height));
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        appliedClip = c;
+    }
+
+    private void ApplyState(RenderState state)
+    {
+        if (stateKnown && state.Blend == appliedBlend && state.ZTest == appliedZTest && state.ZWrite == appliedZWrite && state.Cull == appliedCull)
+        {
+            return;
+        }
+        stateKnown = true;
+        appliedBlend = state.Blend;
+        appliedZTest = state.ZTest;
+        appliedZWrite = state.ZWrite;
+        appliedCull = state.Cull;
         switch (state.Blend)
         {
             case BlendMode.Off:

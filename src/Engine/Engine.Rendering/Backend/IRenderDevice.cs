@@ -15,8 +15,12 @@ internal interface IRenderDevice
     /// <summary>Binds <paramref name="target"/> (null = screen), limits drawing to <paramref name="pixelRect"/> and clears as asked.</summary>
     void BeginTarget(RenderTexture? target, Rect pixelRect, CameraClearFlags clear, Color color);
 
-    /// <summary>Draws one submesh with one pass of a material under the frame's camera values.</summary>
-    void Draw(Mesh mesh, int subMesh, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame);
+    /// <summary>
+    /// Draws one submesh with one pass of a material under the frame's camera values, cut to
+    /// <paramref name="clip"/> (target pixels from the bottom-left; null = uncut). Draws in a row with the
+    /// same pass and material until the next <see cref="BeginTarget"/> may share one binding.
+    /// </summary>
+    void Draw(Mesh mesh, int subMesh, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame, Rect? clip);
 
     /// <summary>Reads pixels of <paramref name="source"/> (null = screen), rows bottom first; null when nothing can be read.</summary>
     Color32[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height);

@@ -228,14 +228,23 @@ public sealed partial class Camera : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy() => EnabledList.Remove(this);
 
-    /// <summary>Cameras that draw this frame, lowest depth first (equal depths in enabling order).</summary>
-    internal static List<Camera> CamerasInDrawOrder()
+    /// <summary>The message of the last render failure, until the camera renders whole again; the failure is logged once.</summary>
+    internal string? RenderFailure { get; set; }
+
+    /// <summary>Fills <paramref name="into"/> with the cameras that draw this frame, lowest depth first (equal depths in enabling order).</summary>
+    internal static void CamerasInDrawOrder(List<Camera> into)
     {
-        EnabledList.RemoveAll(c => !c);
-        return EnabledList.Where(c => c.IsActiveAndEnabled)
-            .OrderBy(c => c.Depth)
-            .ThenBy(c => c.order)
-            .ToList();
+        EnabledList.RemoveAll(static c => !c);
+        into.Clear();
+        foreach (Camera camera in EnabledList)
+        {
+            if (camera.IsActiveAndEnabled)
+            {
+                into.Add(camera);
+            }
+        }
+        // Enabling order is unique, so the unstable sort still gives one order.
+        into.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
     }
 
     /// <summary>Forgets all cameras; hosts call it when they start afresh.</summary>

@@ -105,6 +105,12 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     /// <summary>World-space box of what is drawn; the mesh bounds moved by the object's transform.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>
+    /// Rectangle of the camera's target, in pixels from its bottom-left, outside which this renderer's
+    /// draws are cut off (scroll views use it to hide what has scrolled out); null draws unclipped.
+    /// </summary>
+    public Rect? ClipRect { get; set; }
+
     /// <summary>Renderers that may draw, in creation order (destroyed ones dropped).</summary>
     internal static IReadOnlyList<Renderer> Registered
     {
@@ -123,6 +129,13 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
 
     /// <summary>Model matrix the mesh is drawn with: the object's transform unless the mesh is already in world space.</summary>
     internal virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;
+
+    /// <summary>World bounds cameras may drop the renderer by when they lie outside the view; false keeps it always.</summary>
+    internal virtual bool TryGetCullBounds(out Bounds bounds)
+    {
+        bounds = default;
+        return false;
+    }
 
     /// <summary>Called before a camera collects this renderer, for renderers whose mesh depends on the viewer.</summary>
     internal virtual void PrepareFor(Camera camera)

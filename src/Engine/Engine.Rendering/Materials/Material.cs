@@ -16,6 +16,9 @@ public class Material : EngineObject
     private readonly Dictionary<string, Vector4> textureSt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Matrix4x4> matrices = new(StringComparer.Ordinal);
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    private static uint nextSortId;
+
+    private readonly uint sortId = ++nextSortId;
     private Shader? shader;
     private int renderQueue = -1;
 
@@ -205,6 +208,15 @@ public class Material : EngineObject
     internal IReadOnlyDictionary<string, Vector4> Vectors => vectors;
 
     internal IReadOnlyDictionary<string, Texture?> Textures => textures;
+
+    /// <summary>The texture table itself, for walking it without an enumerator on the heap.</summary>
+    internal Dictionary<string, Texture?> TextureTable => textures;
+
+    /// <summary>Number of this material among all made so far; draws of one material sort next to each other by it.</summary>
+    internal uint SortId => sortId;
+
+    /// <summary>Sort number of the main texture (0 = none), so draws sharing a texture follow one another.</summary>
+    internal uint MainTextureSortId => textures.TryGetValue(MainTexName, out Texture? t) && t is not null ? t.SortId : 0;
 
     internal IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
 

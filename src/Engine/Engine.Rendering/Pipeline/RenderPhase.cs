@@ -17,10 +17,17 @@ public sealed class RenderPhase : IRenderPhase
         this.pipeline = pipeline;
     }
 
-    /// <summary>What the last frame drew.</summary>
-    public RenderRecorder Recorder => pipeline.Recorder;
+    /// <summary>What the last frame drew; asking for it switches recording on.</summary>
+    public RenderRecorder Recorder
+    {
+        get
+        {
+            pipeline.Recorder.IsRecording = true;
+            return pipeline.Recorder;
+        }
+    }
 
-    /// <summary>Installs a render phase without a GPU into the frame loop (after the host was made) and returns its recorder.</summary>
+    /// <summary>Installs a render phase without a GPU into the frame loop (after the host was made) and returns its recorder, recording.</summary>
     public static RenderRecorder InstallHeadless()
     {
         var phase = new RenderPhase(RenderPipeline.Install(null));

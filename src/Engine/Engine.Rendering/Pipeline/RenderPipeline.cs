@@ -44,12 +44,21 @@ internal sealed class RenderPipeline
         Recorder.BeginFrame();
         RenderTexture.TrimPool();
         ParticleSystem.StepAll(Time.DeltaTime);
-        foreach (Camera camera in Camera.CamerasInDrawOrder())
+        List<Camera> cameras = ListPool<Camera>.Rent();
+        try
         {
-            if (camera && camera.IsActiveAndEnabled)
+            Camera.CamerasInDrawOrder(cameras);
+            foreach (Camera camera in cameras)
             {
-                RenderCamera(camera);
+                if (camera && camera.IsActiveAndEnabled)
+                {
+                    RenderCamera(camera);
+                }
             }
+        }
+        finally
+        {
+            ListPool<Camera>.Return(cameras);
         }
     }
 
@@ -60,14 +69,23 @@ internal sealed class RenderPipeline
         Camera.Current = camera;
         RenderTexture? scratch = null;
         bool scratchHandedOn = false;
+        List<IImageEffect> effects = ListPool<IImageEffect>.Rent();
+        DrawList draws = DrawList.Rent();
         try
         {
-            Hooks<ICameraPreCull>(camera, h => h.OnPreCull());
-            List<DrawItem> draws = Collect(camera);
-            Hooks<ICameraPreRender>(camera, h => h.OnPreRender());
+            Hooks<ICameraPreCull>(camera, static h => h.OnPreCull());
+            CameraFrustum frustum = CameraFrustum.Of(camera);
+            draws.Collect(camera, frustum);
+            Hooks<ICameraPreRender>(camera, static h => h.OnPreRender());
 
-            List<IImageEffect> effects = camera.GetComponents<IImageEffect>()
-                .Where(e => e is not Behaviour b || b.IsActiveAndEnabled).ToList();
+            ComponentsOf(camera, effects);
+            for (int i = effects.Count - 1; i >= 0; i--)
+            {
+                if (effects[i] is Behaviour b && !b.IsActiveAndEnabled)
+                {
+                    effects.RemoveAt(i);
+                }
+            }
             bool wantsDepth = camera.DepthTextureMode != DepthTextureMode.None;
             Rect pixelRect = camera.PixelRect;
             int w = Math.Max(1, (int)MathF.Round(pixelRect.width));
@@ -80,9 +98,12 @@ internal sealed class RenderPipeline
             FrameUniforms frame = FrameFor(camera, scratch != null ? w : camera.TargetSize.Width, scratch != null ? h : camera.TargetSize.Height, wantsDepth ? scratch : null);
             CurrentFrame = frame;
             Device?.BeginTarget(scratch ?? camera.TargetTexture, scratch != null ? new Rect(0, 0, w, h) : pixelRect, camera.ClearFlags, camera.BackgroundColor);
-            var records = new List<DrawRecord>(draws.Count);
-            foreach (DrawItem item in draws)
+            // The clip rectangles of renderers are in the camera's pixels; an image pass target starts at its own origin.
+            Vector2 clipOffset = scratch != null ? new Vector2(-pixelRect.x, -pixelRect.y) : Vector2.Zero;
+            List<DrawRecord>? records = Recorder.IsRecording ? new List<DrawRecord>(draws.Count) : null;
+            for (int d = 0; d < draws.Count; d++)
             {
+                ref DrawList.Item item = ref draws.InOrder(d);
                 Shader shader = item.Material?.EffectiveShader ?? Shader.Placeholder;
                 EnsureUploaded(item.Mesh);
                 if (item.Material != null)
@@ -90,24 +111,37 @@ internal sealed class RenderPipeline
                     EnsureTexturesUploaded(item.Material);
                 }
                 Matrix4x4 model = item.Renderer.DrawMatrix;
-                for (int pass = 0; pass < shader.Passes.Count; pass++)
+                Rect? clip = item.Renderer.ClipRect is Rect c ? new Rect(c.x + clipOffset.x, c.y + clipOffset.y, c.width, c.height) : null;
+                if (Device != null)
                 {
-                    Device?.Draw(item.Mesh, item.SubMesh, item.Material, shader, pass, model, frame);
+                    for (int pass = 0; pass < shader.Passes.Count; pass++)
+                    {
+                        Device.Draw(item.Mesh, item.SubMesh, item.Material, shader, pass, model, frame, clip);
+                    }
                 }
-                records.Add(new DrawRecord(item.Renderer, item.SubMesh, item.Material, shader, item.Queue, model));
+                records?.Add(new DrawRecord(item.Renderer, item.SubMesh, item.Material, shader, item.Queue, model) { ClipRect = item.Renderer.ClipRect });
             }
-            Recorder.AddCamera(new CameraRecord(camera, camera.TargetTexture, effects.Count, records));
-            Hooks<ICameraPostRender>(camera, hk => hk.OnPostRender());
+            if (records != null)
+            {
+                Recorder.AddCamera(new CameraRecord(camera, camera.TargetTexture, effects.Count, records));
+            }
+            Hooks<ICameraPostRender>(camera, static hk => hk.OnPostRender());
 
             if (scratch != null)
             {
                 scratchHandedOn = true;
                 RunImageEffects(camera, effects, scratch, pixelRect, frame);
             }
+            camera.RenderFailure = null;
         }
         catch (Exception ex)
         {
-            EngineLog.Warning($"[render] Camera '{camera.Name}' failed to render: {ex.Message}. Skipping it this frame.");
+            // A camera that fails every frame would fill the log with the same line sixty times a second.
+            if (camera.RenderFailure != ex.Message)
+            {
+                camera.RenderFailure = ex.Message;
+                EngineLog.Warning($"[render] Camera '{camera.Name}' failed to render: {ex.Message}. Skipping it until it renders again.");
+            }
         }
         finally
         {
@@ -116,6 +150,8 @@ internal sealed class RenderPipeline
             {
                 RenderTexture.ReleaseTemporary(scratch);
             }
+            DrawList.Return(draws);
+            ListPool<IImageEffect>.Return(effects);
             Camera.Current = previous;
         }
     }
@@ -150,8 +186,11 @@ internal sealed class RenderPipeline
         int last = pass < 0 ? shader.Passes.Count - 1 : first;
         for (int p = first; p <= last; p++)
         {
-            Device?.Draw(BlitQuad, 0, drawn, shader, p, Matrix4x4.Identity, frame);
-            Recorder.AddBlit(new BlitRecord(source, destination, drawn, p));
+            Device?.Draw(BlitQuad, 0, drawn, shader, p, Matrix4x4.Identity, frame, null);
+            if (Recorder.IsRecording)
+            {
+                Recorder.AddBlit(new BlitRecord(source, destination, drawn, p));
+            }
         }
         destination?.MarkCreated();
     }
@@ -166,8 +205,11 @@ internal sealed class RenderPipeline
         Rect rect = target != null ? new Rect(0, 0, target.Width, target.Height) : new Rect(0, 0, Screen.Width, Screen.Height);
         Device?.BeginTarget(target, rect, CameraClearFlags.Nothing, default);
         int used = Math.Clamp(pass, 0, shader.Passes.Count - 1);
-        Device?.Draw(mesh, 0, material, shader, used, model, frame);
-        Recorder.AddBlit(new BlitRecord(null, target, material, used));
+        Device?.Draw(mesh, 0, material, shader, used, model, frame, null);
+        if (Recorder.IsRecording)
+        {
+            Recorder.AddBlit(new BlitRecord(null, target, material, used));
+        }
     }
 
     /// <summary>Uploads the mesh when its data changed since the last upload (or it never was).</summary>
@@ -184,7 +226,7 @@ internal sealed class RenderPipeline
 
     private void EnsureTexturesUploaded(Material material)
     {
-        foreach (Texture? texture in material.Textures.Values)
+        foreach (Texture? texture in material.TextureTable.Values)
         {
             if (texture is Texture2D t2 && t2)
             {
@@ -240,42 +282,6 @@ internal sealed class RenderPipeline
 
     private Material CopyMaterial => copyMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")) { Name = "BlitCopy" };
 
-    private List<DrawItem> Collect(Camera camera)
-    {
-        var items = new List<DrawItem>();
-        Vector3 eye = camera.Transform.Position;
-        int sequence = 0;
-        foreach (Renderer renderer in Renderer.Registered)
-        {
-            if (!renderer.IsVisibleToCameras || (camera.CullingMask & (1 << renderer.GameObject.Layer)) == 0)
-            {
-                continue;
-            }
-            renderer.PrepareFor(camera);
-            Mesh? mesh = renderer.DrawnMesh;
-            Material?[] materials = renderer.RawMaterials;
-            if (mesh == null || materials.Length == 0)
-            {
-                continue;
-            }
-            float distance = -1f;
-            for (int i = 0; i < materials.Length; i++)
-            {
-                // More materials than submeshes draw the last submesh again, as layered passes.
-                int subMesh = Math.Min(i, mesh.SubMeshCount - 1);
-                Material? material = materials[i] is Material m && m ? m : null;
-                int queue = material?.RenderQueue ?? RenderQueue.Geometry;
-                if (queue > RenderQueue.GeometryLast && distance < 0f)
-                {
-                    distance = (renderer.Bounds.center - eye).SqrMagnitude;
-                }
-                items.Add(new DrawItem(renderer, mesh, subMesh, material, queue, queue > RenderQueue.GeometryLast ? distance : 0f, sequence++));
-            }
-        }
-        // Stable: equal keys keep creation order, so batches and sprites layer predictably.
-        return items.OrderBy(i => i.Queue).ThenBy(i => i.Renderer.SortingOrder).ThenByDescending(i => i.Distance).ThenBy(i => i.Sequence).ToList();
-    }
-
     private FrameUniforms FrameFor(Camera camera, int width, int height, RenderTexture? depth)
     {
         Light? light = Light.MainDirectional;
@@ -296,19 +302,42 @@ internal sealed class RenderPipeline
     private static void Hooks<T>(Camera camera, Action<T> call)
         where T : class
     {
-        foreach (T hook in camera.GetComponents<T>())
+        // A copy: hooks may add or remove components, and may render other cameras (which rent their own list).
+        List<T> hooks = ListPool<T>.Rent();
+        try
         {
-            if (hook is Behaviour b && !b.IsActiveAndEnabled)
+            ComponentsOf(camera, hooks);
+            foreach (T hook in hooks)
             {
-                continue;
+                if (hook is Behaviour b && !b.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                try
+                {
+                    call(hook);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex, hook as EngineObject);
+                }
             }
-            try
+        }
+        finally
+        {
+            ListPool<T>.Return(hooks);
+        }
+    }
+
+    private static void ComponentsOf<T>(Camera camera, List<T> into)
+        where T : class
+    {
+        into.Clear();
+        foreach (Component component in camera.GameObject.components)
+        {
+            if (component is T match)
             {
-                call(hook);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex, hook as EngineObject);
+                into.Add(match);
             }
         }
     }
@@ -321,6 +350,4 @@ internal sealed class RenderPipeline
         quad.SetTriangles([0, 2, 1, 1, 2, 3], 0);
         return quad;
     }
-
-    private readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, int SubMesh, Material? Material, int Queue, float Distance, int Sequence);
 }

@@ -3,7 +3,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// What the render phase drew (or, headless, would have drawn) in the last frame: per camera, in
 /// draw order, each renderer's submesh with its material and world matrix; plus the uploads the
-/// frame needed. Tests read it after stepping the host.
+/// frame needed. Tests read it after stepping the host. Recording costs a record per draw, so it is
+/// off until someone asks for the recorder (<see cref="RenderPhase.Recorder"/>) or sets <see cref="IsRecording"/>.
 /// </summary>
 public sealed class RenderRecorder
 {
@@ -11,6 +12,9 @@ public sealed class RenderRecorder
     private readonly List<Mesh> meshUploads = [];
     private readonly List<Texture2D> textureUploads = [];
     private readonly List<BlitRecord> blits = [];
+
+    /// <summary>Whether frames are recorded; while off the lists stay empty (the frame count still counts).</summary>
+    public bool IsRecording { get; set; }
 
     /// <summary>Cameras in the order they rendered last frame.</summary>
     public IReadOnlyList<CameraRecord> Cameras => cameras;
@@ -42,18 +46,40 @@ public sealed class RenderRecorder
 
     internal void AddCamera(CameraRecord record) => cameras.Add(record);
 
-    internal void AddUpload(Mesh mesh) => meshUploads.Add(mesh);
+    internal void AddUpload(Mesh mesh)
+    {
+        if (IsRecording)
+        {
+            meshUploads.Add(mesh);
+        }
+    }
 
-    internal void AddUpload(Texture2D texture) => textureUploads.Add(texture);
+    internal void AddUpload(Texture2D texture)
+    {
+        if (IsRecording)
+        {
+            textureUploads.Add(texture);
+        }
+    }
 
-    internal void AddBlit(BlitRecord record) => blits.Add(record);
+    internal void AddBlit(BlitRecord record)
+    {
+        if (IsRecording)
+        {
+            blits.Add(record);
+        }
+    }
 }
 
 /// <summary>One camera's render: its target (null = screen), whether image passes ran, and its draws in order.</summary>
 public sealed record CameraRecord(Camera Camera, RenderTexture? Target, int ImagePasses, IReadOnlyList<DrawRecord> Draws);
 
 /// <summary>One draw: a renderer's submesh with a material (null = placeholder) at a world matrix and queue.</summary>
-public sealed record DrawRecord(Renderer Renderer, int SubMesh, Material? Material, Shader Shader, int RenderQueue, Matrix4x4 LocalToWorld);
+public sealed record DrawRecord(Renderer Renderer, int SubMesh, Material? Material, Shader Shader, int RenderQueue, Matrix4x4 LocalToWorld)
+{
+    /// <summary>The renderer's clip rectangle at the draw (camera pixels from the bottom-left), or null for none.</summary>
+    public Rect? ClipRect { get; init; }
+}
 
 /// <summary>One full-target copy or immediate draw: what was read (null for immediate draws), where it went (null = screen), with which material pass.</summary>
 public sealed record BlitRecord(Texture? Source, RenderTexture? Destination, Material Material, int Pass);

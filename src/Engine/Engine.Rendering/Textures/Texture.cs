@@ -6,6 +6,9 @@ namespace Engine.Rendering;
 /// </summary>
 public abstract class Texture : EngineObject
 {
+    private static uint nextSortId;
+
+    private readonly uint sortId = ++nextSortId;
     private FilterMode filterMode = FilterMode.Bilinear;
     private TextureWrapMode wrapMode = TextureWrapMode.Repeat;
     private int anisoLevel = 1;
@@ -39,6 +42,9 @@ public abstract class Texture : EngineObject
 
     /// <summary>Bumped when filter or wrap mode change, so the device re-applies them.</summary>
     internal int SamplerVersion { get; private set; }
+
+    /// <summary>Number of this texture among all made so far, for sorting draws that share it together.</summary>
+    internal uint SortId => sortId;
 
     /// <summary>The device's handle for this texture; owned by the device.</summary>
     internal object? GpuHandle { get; set; }
