@@ -38,9 +38,28 @@ public abstract class ResFixture : IDisposable
 
     protected IEnumerable<string> Errors => Log.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToArray();
 
+    /// <summary>
+    /// Runs frames until the condition holds. Package copies finish on worker threads, which headless frames do
+    /// not wait for, so the bound is a generous frame count and ten seconds of wall time.
+    /// </summary>
+    protected bool RunUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 1_000_000 && clock.Elapsed < TimeSpan.FromSeconds(10); i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Host.RunFrame();
+        }
+        return condition();
+    }
+
     public virtual void Dispose()
     {
         Logger.DEBUG = false;
+        LuaManager.ClearInstance();
         EngineLog.MessageReceivedThreaded -= sink;
         ResetRegistry.ResetAll();
         Application.ResetPaths();

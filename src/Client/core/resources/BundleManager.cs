@@ -35,11 +35,20 @@ public sealed partial class BundleManager : ILuaBundleSource
     /// <summary>Where names are resolved; null until <see cref="Initiate"/>.</summary>
     public ABFetcher? abFetcher;
 
-    static BundleManager() => ResetRegistry.Register("BundleManager", () =>
+    static BundleManager()
     {
-        Instance.Detach();
-        Instance = new BundleManager();
-    });
+        ResetRegistry.Register("BundleManager", () =>
+        {
+            Instance.Detach();
+            Instance = new BundleManager();
+        });
+        // A new host clears the engine's scene events; the manager must hear of unloaded scenes under every host.
+        Engine.Hosting.FrameLoop.GlobalReset += () =>
+        {
+            SceneManager.SceneUnloaded -= Instance.OnSceneUnloaded;
+            SceneManager.SceneUnloaded += Instance.OnSceneUnloaded;
+        };
+    }
 
     private BundleManager()
     {
