@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Bundles;
+using MorvaneHot.Platform.Desktop;
 
 namespace MorvaneHot;
 
@@ -108,6 +109,8 @@ public sealed class ClientApp
         {
             Resources.Root = Options.ResourcesFolder;
         }
+        BaseDefine.Configure(Options.Settings);
+        DesktopAndroidLayer.Install(Options.Settings);
         if (Options.ServicesAreLocal)
         {
             // The stand-ins are on loopback: whether the machine has an outside route does not matter.

@@ -16,6 +16,12 @@ public sealed record ClientOptions
     public Uri? ServerListUrl { get; init; }
 
     /// <summary>
+    /// The deployment values (server-list addresses, default game server and feedback address) and how the desktop
+    /// stand-in of the Android layer answers; the built-in values unless the program read a settings file.
+    /// </summary>
+    public ClientSettings Settings { get; init; } = new();
+
+    /// <summary>
     /// True when the services are local stand-ins on loopback: network reachability is then reported as
     /// a local network whatever the machine's interfaces say, since no outside route is needed.
     /// </summary>

@@ -13,8 +13,10 @@ public static class CommandLine
           --screenshot FILE   write a PNG of the window after the last frame
                               (without --frames: after frame 30, then keep running)
           --data-dir DIR      writable folder for preferences and caches
-          --servers local|URL server-list address; 'local' (default) starts the
-                              stand-in services in-process on loopback
+          --servers local|settings|URL
+                              server-list addresses; 'local' (default) starts the
+                              stand-in services in-process on loopback, 'settings'
+                              uses those of client-settings.json next to the program
           --scene NAME        sample scene to show: Scripted (default; a cube
                               spun by its Lua script) or Demo (the bundle scene)
           --width W           window width in pixels (default 1280)
@@ -123,13 +125,17 @@ public static class CommandLine
                     {
                         options = options with { ServerListUrl = null };
                     }
+                    else if (value == "settings")
+                    {
+                        options = options with { ServersFromSettings = true };
+                    }
                     else if (Uri.TryCreate(value, UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps))
                     {
                         options = options with { ServerListUrl = url };
                     }
                     else
                     {
-                        error = $"Option '--servers' needs 'local' or an http(s) address, not '{value}'.";
+                        error = $"Option '--servers' needs 'local', 'settings' or an http(s) address, not '{value}'.";
                         return false;
                     }
                     break;

@@ -49,15 +49,30 @@ public static class DesktopProgram
 
         string content = Path.GetFullPath(contentFolder ?? AppContext.BaseDirectory);
         string package = Path.Combine(content, "package");
+        string settingsFile = Path.Combine(content, ClientSettings.FileName);
+        if (!ClientSettings.TryLoad(settingsFile, out ClientSettings settings, out string? settingsError))
+        {
+            errors.WriteLine($"Client.Desktop: {settingsError}");
+            return ExitFailed;
+        }
         StandInServices? standIns = null;
         try
         {
             Uri? serverList = options.ServerListUrl;
-            if (serverList == null)
+            if (options.ServersFromSettings)
+            {
+                serverList = new Uri(settings.ServerListUrls[0]);
+            }
+            else if (serverList == null)
             {
                 standIns = StartStandIns(package);
                 serverList = standIns.ServerListUrl;
+                settings = settings.WithServerList(serverList) with { GameServer = standIns.GameServerAddress };
                 output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {standIns.ContentUrl}, game server {standIns.GameServerAddress}");
+            }
+            else
+            {
+                settings = settings.WithServerList(serverList);
             }
 
             using IProgramHost host = CreateHost(options);
@@ -68,6 +83,7 @@ public static class DesktopProgram
                 ResourcesFolder = Path.Combine(content, "resources"),
                 ServerListUrl = serverList,
                 ServicesAreLocal = standIns != null,
+                Settings = settings,
                 StartScene = options.Scene,
             });
             client.Start();

@@ -21,6 +21,9 @@ public sealed record ProgramOptions
     /// <summary>The server-list base address, or null to start the local stand-in services and use theirs.</summary>
     public Uri? ServerListUrl { get; init; }
 
+    /// <summary>Use the server-list addresses of the settings file next to the program ("--servers settings") instead of the stand-ins.</summary>
+    public bool ServersFromSettings { get; init; }
+
     /// <summary>Window (and headless screen) width in pixels.</summary>
     public int Width { get; init; } = 1280;
 

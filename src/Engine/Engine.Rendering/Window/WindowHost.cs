@@ -84,6 +84,7 @@ public sealed class WindowHost : IDisposable
         device = new GlDevice();
         phase = RenderPhase.Install(device);
         Screen.SetSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Clipboard.Provider = new WindowClipboard();
         lastFrameSeconds = clock.Seconds;
         ApplyFrameRate(options.TargetFrameRate);
         return true;
@@ -178,6 +179,10 @@ public sealed class WindowHost : IDisposable
         }
         RenderPipeline.Install(null);
         device = null;
+        if (Clipboard.Provider is WindowClipboard)
+        {
+            Clipboard.Provider = new Clipboard.MemoryClipboard();
+        }
         Rl.CloseWindow();
         IsOpen = false;
     }

@@ -1,0 +1,143 @@
+using System.Globalization;
+using Engine;
+
+namespace MorvaneHot.Platform.Desktop;
+
+public static partial class DesktopAndroidLayer
+{
+    private const int Success = 1;
+    private const int NotSupported = -100;
+    private const int Unknown = -200;
+
+    static DesktopAndroidLayer()
+    {
+        ResetRegistry.Register("DesktopAndroidLayer", () => LastNotificationRequest = null);
+    }
+
+    /// <summary>The account and store services of the layer, answering as the settings say; each remembers the receiver its "initSDK" named.</summary>
+    private sealed class Services
+    {
+        private readonly ClientSettings settings;
+        private (string Object, string Method)? payReceiver;
+        private (string Object, string Method)? vkReceiver;
+        private (string Object, string Method)? googleReceiver;
+
+        public Services(ClientSettings settings) => this.settings = settings;
+
+        public IEnumerable<AndroidClass> Classes()
+        {
+            yield return new AndroidClass(AndroidClassNames.CNOriloBridge)
+                .Static("initSDK", 2, args => SignIn(Text(args[0]), Text(args[1])))
+                .Static("setTeagentRegister", 2, _ => { })
+                .Static("setTeagentUserUniqueID", 1, _ => { })
+                .Static("setTeagentPurchase", 8, _ => { });
+            yield return new AndroidClass(AndroidClassNames.CNOriloPayBridge)
+                .Static("initSDK", 2, args =>
+                {
+                    payReceiver = Receiver(args);
+                    Answer(payReceiver, new() { ["act"] = 1, ["err"] = Success, ["supportGP"] = false, ["perf"] = 0 });
+                })
+                .Static("pay", 10, Pay)
+                // No platform quit box on the desktop: the answer lets the game show its own.
+                .Static("tryQuit", 0, _ => Answer(payReceiver, new() { ["act"] = 6, ["err"] = Success, ["ext"] = string.Empty }))
+                .Static("submitChannelData", 10, _ => { });
+            yield return new AndroidClass(AndroidClassNames.VKBridge)
+                .Static("initSDK", 2, args =>
+                {
+                    vkReceiver = Receiver(args);
+                    Answer(vkReceiver, new() { ["act"] = 1, ["err"] = NotSupported });
+                })
+                .Static("login", 0, _ => Answer(vkReceiver, new() { ["act"] = 2, ["err"] = NotSupported }))
+                .Static("logout", 0, _ => { });
+            yield return new AndroidClass(AndroidClassNames.GooglePlusBridge)
+                .Static("initSDK", 2, args =>
+                {
+                    googleReceiver = Receiver(args);
+                    Answer(googleReceiver, new() { ["act"] = 1, ["err"] = NotSupported, ["supportGP"] = false });
+                })
+                .Static("login", 0, _ => Answer(googleReceiver, new() { ["act"] = 2, ["err"] = NotSupported }))
+                .Static("checkGooglePlusGames", 0, _ => Answer(googleReceiver, new() { ["act"] = 103, ["err"] = NotSupported }))
+                .Static("logout", 0, _ => { })
+                .Static("cleanDefaultAccount", 0, _ => { })
+                .Static("showGoogleLeaderBoard", 0, _ => { })
+                .Static("showGoogleAchievement", 0, _ => { })
+                .Static("unlockGoogleAchievement", 1, _ => { })
+                .Static("sendGoogleLeaderBoardScore", 2, _ => { });
+            yield return new AndroidClass(AndroidClassNames.DesktopNotifyBridge)
+                .Static("activeNotification", 1, args => LastNotificationRequest = Text(args[0]));
+            yield return new AndroidClass(AndroidClassNames.SlgNotifyBridge)
+                .Constructor(_ => new NoMethods(AndroidClassNames.SlgNotifyBridge))
+                // No push service on the desktop: the listener is accepted and never called.
+                .Static("InitNotify", 1, args =>
+                {
+                    if (args[0] is not AndroidJavaProxy)
+                    {
+                        throw new AndroidJavaException("java.lang.IllegalArgumentException: InitNotify needs a " + AndroidClassNames.SlgNotifyCallbackListener);
+                    }
+                });
+        }
+
+        // Init success on the next frame and sign-in success one frame later, unless the settings want a failure or silence.
+        private void SignIn(string? objectName, string? method)
+        {
+            (string, string)? receiver = (objectName ?? string.Empty, method ?? string.Empty);
+            switch (settings.SignIn)
+            {
+                case ClientSettings.SignInAnswer.Succeed:
+                    Answer(receiver, new() { ["act"] = 1, ["err"] = Success });
+                    Answer(receiver, new() { ["act"] = 2, ["err"] = Success, ["ext"] = SignInExtra() }, afterFrames: 2);
+                    break;
+                case ClientSettings.SignInAnswer.Fail:
+                    Answer(receiver, new() { ["act"] = 1, ["err"] = Success });
+                    Answer(receiver, new() { ["act"] = 2, ["err"] = Unknown }, afterFrames: 2);
+                    break;
+                case ClientSettings.SignInAnswer.FailInit:
+                    Answer(receiver, new() { ["act"] = 1, ["err"] = Unknown });
+                    break;
+                case ClientSettings.SignInAnswer.Silent:
+                    EngineLog.Info("[android] CN sign-in stays silent, as the settings ask.");
+                    break;
+            }
+        }
+
+        // Arguments: price, name, CN user id, order id, app id, app code, extra data, merchant key, name, product id.
+        // NOTE: the merchant key (argument 7) is a secret; nothing here may log or keep it.
+        private void Pay(object?[] args)
+        {
+            string orderId = Text(args[3]) ?? string.Empty;
+            string ext = Text(args[6]) ?? string.Empty;
+            bool succeed = settings.Purchase == ClientSettings.PurchaseAnswer.Succeed;
+            EngineLog.Info($"[android] Purchase of '{Text(args[9])}' (order '{orderId}') {(succeed ? "succeeds" : "is declined: no payment service on the desktop")}.");
+            Answer(payReceiver, succeed
+                ? new() { ["act"] = 4, ["err"] = Success, ["pt"] = "orilo", ["orderid"] = orderId, ["ext"] = ext }
+                : new() { ["act"] = 4, ["err"] = NotSupported, ["orderid"] = orderId, ["ext"] = ext });
+        }
+
+        private static string SignInExtra() => Json(new()
+        {
+            ["uid"] = "desktop-" + SystemInfo.DeviceUniqueIdentifier,
+            ["token"] = Guid.NewGuid().ToString("N"),
+            ["time"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture),
+        });
+
+        private static (string, string) Receiver(object?[] args) => (Text(args[0]) ?? string.Empty, Text(args[1]) ?? string.Empty);
+
+        private static void Answer((string Object, string Method)? receiver, Dictionary<string, object?> fields, int afterFrames = 1)
+        {
+            if (receiver is { } r)
+            {
+                AndroidBridge.SendMessage(r.Object, r.Method, Json(fields), afterFrames);
+            }
+        }
+    }
+
+    private sealed class NoMethods : AndroidInstance
+    {
+        private readonly string className;
+
+        public NoMethods(string className) => this.className = className;
+
+        public override object? Call(string method, object?[] args) =>
+            throw new AndroidJavaException($"java.lang.NoSuchMethodError: no method {method} in class {className}");
+    }
+}
