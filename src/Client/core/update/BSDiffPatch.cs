@@ -1,3 +1,4 @@
+using System.Numerics;
 using ICSharpCode.SharpZipLib.BZip2;
 
 namespace MorvaneHot;
@@ -113,10 +114,7 @@ public static class BSDiffPatch
                     // Old bytes past the end of the old file are not added: the diff byte passes as it is.
                     int m = (int)Math.Min(n, oldLength - input.Position);
                     ReadExactly(input, oldData, 0, m);
-                    for (int i = 0; i < m; i++)
-                    {
-                        newData[i] += oldData[i];
-                    }
+                    AddBytes(newData, oldData, m);
                     output.Write(newData, 0, n);
                     newPosition += n;
                     oldPosition += n;
@@ -239,6 +237,23 @@ public static class BSDiffPatch
             }
             offset += read;
             count -= read;
+        }
+    }
+
+    // Byte-wise addition modulo 256, a vector at a time: on a large bundle this loop runs over every byte.
+    private static void AddBytes(byte[] target, byte[] addend, int count)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            for (; i <= count - Vector<byte>.Count; i += Vector<byte>.Count)
+            {
+                (new Vector<byte>(target, i) + new Vector<byte>(addend, i)).CopyTo(target, i);
+            }
+        }
+        for (; i < count; i++)
+        {
+            target[i] += addend[i];
         }
     }
 
