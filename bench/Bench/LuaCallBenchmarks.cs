@@ -72,6 +72,7 @@ public unsafe class LuaCallBenchmarks
 }
 
 /// <summary>The static class the benchmark exposes.</summary>
+[LuaExport]
 public static class BenchApi
 {
     /// <summary>Adds three numbers.</summary>

@@ -98,6 +98,34 @@ internal static class LuaBinding
         PushString(L, tname);
         RawSetField(L, mt, "__typename");
 
+        // Locked: a script that could reach this table could give every handle an erroring __gc, and a
+        // collection step inside any allocation of a managed callback would then raise through managed frames.
+        lua_pushboolean(L, 0);
+        RawSetField(L, mt, "__metatable");
+
+        lua_settop(L, mt);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>
+    /// Builds the metatable of handles whose type has no registered class: scripts can hold, compare and pass
+    /// them back to managed code, but see no member. Returns its registry reference.
+    /// </summary>
+    public static int BuildOpaqueMetatable(LuaState s, IntPtr L, LuaCSFunction release)
+    {
+        lua_newtable(L);
+        int mt = lua_gettop(L);
+        s.PushRawClosure(L, release);
+        RawSetField(L, mt, "__gc");
+        s.PushFunction(L, (st, l) =>
+        {
+            object? o = st.Translator.GetObject(l, 1);
+            PushString(l, o == null ? "nil" : "handle: " + LuaNameOf(o.GetType()));
+            return 1;
+        });
+        RawSetField(L, mt, "__tostring");
+        lua_pushboolean(L, 0);
+        RawSetField(L, mt, "__metatable");
         lua_settop(L, mt);
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
@@ -161,8 +189,8 @@ internal static class LuaBinding
             s.ProtectedCall(L, 2, 1, "binding");
             RawSetField(L, mt, "__newindex");
 
-            ConstructorInfo[] ctors = type.IsAbstract ? Array.Empty<ConstructorInfo>() : type.GetConstructors().Where(Bindable).ToArray();
-            if (ctors.Length > 0 || (type.IsValueType && !type.IsEnum))
+            ConstructorInfo[] ctors = Constructors(type);
+            if (ctors.Length > 0 || (type.IsValueType && !type.IsEnum && type.IsDefined(typeof(LuaExportAttribute), inherit: false)))
             {
                 var cg = new ConstructorGroup(type, ctors);
                 s.PushSingleResultFunction(L, cg.Invoke);
@@ -174,6 +202,8 @@ internal static class LuaBinding
                 s.ProtectedCall(L, 1, 1, "binding");
                 RawSetField(L, mt, "__call");
             }
+            lua_pushboolean(L, 0);
+            RawSetField(L, mt, "__metatable");
             lua_settop(L, mt);
             lua_setmetatable(L, cls);
         }
@@ -185,6 +215,70 @@ internal static class LuaBinding
         lua_settop(L, top);
     }
 
+    /// <summary>
+    /// One line per member scripts can reach on <paramref name="type"/> when it is registered, from the same
+    /// member lists registration uses: the script surface as a reviewer reads it.
+    /// </summary>
+    public static IEnumerable<string> DescribeSurface(Type type)
+    {
+        string name = LuaNameOf(type);
+        var lines = new List<string>();
+        if (type.IsEnum)
+        {
+            foreach (string v in Enum.GetNames(type))
+            {
+                lines.Add($"{name} enum {v}");
+            }
+            return lines;
+        }
+        foreach (ConstructorInfo c in Constructors(type))
+        {
+            lines.Add($"{name} new ({Params(c)})");
+        }
+        foreach (var group in StaticMethods(type))
+        {
+            lines.AddRange(group.Select(m => $"{name} static {group.Key}({Params(m)}) -> {ShortName(m.ReturnType)}"));
+        }
+        foreach (var group in type.IsAbstract && type.IsSealed ? Enumerable.Empty<IGrouping<string, MethodInfo>>() : InstanceMethods(type))
+        {
+            lines.AddRange(group.Select(m => $"{name} method {group.Key}({Params(m)}) -> {ShortName(m.ReturnType)}"));
+        }
+        foreach ((MemberInfo m, bool isStatic) in DataMembers(type, StaticFlags).Select(m => (m, true)).Concat(DataMembers(type, InstanceFlags).Select(m => (m, false))))
+        {
+            Type t = m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+            bool write = m switch
+            {
+                PropertyInfo pw => pw.SetMethod is { IsPublic: true } && !pw.SetMethod.IsDefined(typeof(LuaHideAttribute)),
+                FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
+                _ => false,
+            } && (isStatic || !type.IsValueType);
+            bool read = m is not PropertyInfo pr || pr.GetMethod is { IsPublic: true };
+            lines.Add($"{name} {(isStatic ? "static" : "field")} {DataName(m)}: {ShortName(t)}{(read ? " get" : "")}{(write ? " set" : "")}");
+        }
+        lines.Sort(StringComparer.Ordinal);
+        return lines;
+    }
+
+    private static string Params(MethodBase m) =>
+        string.Join(", ", m.GetParameters().Select(p => ShortName(p.ParameterType) + (p.HasDefaultValue ? "?" : "") + (p.IsDefined(typeof(ParamArrayAttribute)) ? "..." : "")));
+
+    private static string ShortName(Type t)
+    {
+        if (Nullable.GetUnderlyingType(t) is Type inner)
+        {
+            return ShortName(inner) + "?";
+        }
+        if (t.IsArray)
+        {
+            return ShortName(t.GetElementType()!) + "[]";
+        }
+        if (t.IsGenericType)
+        {
+            return StripArity(t.Name) + "<" + string.Join(", ", t.GetGenericArguments().Select(ShortName)) + ">";
+        }
+        return t.Name;
+    }
+
     private static void AddAccessors(LuaState s, IntPtr L, Type type, MemberInfo m, int getters, int setters, bool isStatic)
     {
         string name = DataName(m);
@@ -193,7 +287,8 @@ internal static class LuaBinding
         {
             case PropertyInfo p:
                 canRead = p.GetMethod is { IsPublic: true };
-                canWrite = p.SetMethod is { IsPublic: true };
+                // A host-only setter carries LuaHide on its accessor: scripts read the value but cannot set it.
+                canWrite = p.SetMethod is { IsPublic: true } && !p.SetMethod.IsDefined(typeof(LuaHideAttribute));
                 break;
             case FieldInfo f:
                 canRead = true;
@@ -221,27 +316,50 @@ internal static class LuaBinding
         }
     }
 
+    /// <summary>
+    /// True when scripts may see <paramref name="m"/>: it carries <see cref="LuaExportAttribute"/>, or the type
+    /// declaring it does and it is not marked <see cref="LuaHideAttribute"/>. A parameterless ToString is always
+    /// visible; it only describes the object.
+    /// </summary>
+    internal static bool IsExported(MemberInfo m)
+    {
+        if (Hidden(m))
+        {
+            return false;
+        }
+        if (m.IsDefined(typeof(LuaExportAttribute), inherit: false))
+        {
+            return true;
+        }
+        if (m is MethodInfo { Name: nameof(ToString) } ts && ts.GetParameters().Length == 0 && !ts.IsStatic)
+        {
+            return true;
+        }
+        return m.DeclaringType != null && m.DeclaringType.IsDefined(typeof(LuaExportAttribute), inherit: false);
+    }
+
     private static IEnumerable<IGrouping<string, MethodInfo>> InstanceMethods(Type type) =>
-        type.GetMethods(InstanceFlags)
-            .Where(m => (m.DeclaringType != typeof(object) || m.Name == nameof(ToString)) && Bindable(m))
-            .GroupBy(MethodName);
+        type.GetMethods(InstanceFlags).Where(m => IsExported(m) && Bindable(m)).GroupBy(MethodName);
 
     private static IEnumerable<IGrouping<string, MethodInfo>> StaticMethods(Type type) =>
-        type.GetMethods(StaticFlags).Where(Bindable).GroupBy(MethodName);
+        type.GetMethods(StaticFlags).Where(m => IsExported(m) && Bindable(m)).GroupBy(MethodName);
+
+    private static ConstructorInfo[] Constructors(Type type) =>
+        type.IsAbstract ? Array.Empty<ConstructorInfo>() : type.GetConstructors().Where(c => IsExported(c) && Bindable(c)).ToArray();
 
     private static IEnumerable<MemberInfo> DataMembers(Type type, BindingFlags flags)
     {
         var seen = new HashSet<string>();
         foreach (PropertyInfo p in type.GetProperties(flags))
         {
-            if (p.GetIndexParameters().Length == 0 && !Hidden(p) && Marshallable(p.PropertyType) && seen.Add(DataName(p)))
+            if (p.GetIndexParameters().Length == 0 && IsExported(p) && Marshallable(p.PropertyType) && seen.Add(DataName(p)))
             {
                 yield return p;
             }
         }
         foreach (FieldInfo f in type.GetFields(flags))
         {
-            if (!Hidden(f) && Marshallable(f.FieldType) && seen.Add(DataName(f)))
+            if (IsExported(f) && Marshallable(f.FieldType) && seen.Add(DataName(f)))
             {
                 yield return f;
             }

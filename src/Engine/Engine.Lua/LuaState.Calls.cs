@@ -201,6 +201,25 @@ public sealed unsafe partial class LuaState
     {
         // "@name" makes Lua report positions as "name:line:", which is what people grep for.
         string luaName = chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName;
+        if (!TryLoad(L, chunk, luaName, out string? message))
+        {
+            EngineLog.Error($"[lua] Failed to load '{chunkName}': {message}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Compiles source text and pushes the chunk; refuses binary chunks, which skip the compiler's checks and can
+    /// forge values. On failure pushes nothing and returns the reason.
+    /// </summary>
+    internal static bool TryLoad(IntPtr L, ReadOnlySpan<byte> chunk, string luaName, out string? error)
+    {
+        if (chunk.Length > 0 && chunk[0] == 0x1B)
+        {
+            error = "binary chunks are not accepted";
+            return false;
+        }
         int rc;
         fixed (byte* p = chunk)
         {
@@ -209,11 +228,11 @@ public sealed unsafe partial class LuaState
         }
         if (rc != 0)
         {
-            string message = ToStringValue(L, -1) ?? "?";
+            error = ToStringValue(L, -1) ?? "?";
             lua_pop(L, 1);
-            EngineLog.Error($"[lua] Failed to load '{chunkName}': {message}");
             return false;
         }
+        error = null;
         return true;
     }
 

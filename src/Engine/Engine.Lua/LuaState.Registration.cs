@@ -14,6 +14,7 @@ public sealed partial class LuaState
         {
             return;
         }
+        Translator.MarkRegistered(type);
         LuaBinding.RegisterClass(this, Handle, type);
     }
 
@@ -27,7 +28,13 @@ public sealed partial class LuaState
         {
             return;
         }
-        registration = new Registration(new Queue<Type>(types), onDone, Math.Max(1, typesPerTick));
+        var pending = new Queue<Type>(types);
+        // Handles pushed while the registration runs already get their type's members (built on first push).
+        foreach (Type t in pending)
+        {
+            Translator.MarkRegistered(t);
+        }
+        registration = new Registration(pending, onDone, Math.Max(1, typesPerTick));
     }
 
     private void StepRegistration()

@@ -20,6 +20,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private static int callbackCount;
     private static readonly Stack<int> freeCallbacks = new();
 
+    /// <summary>LuaJIT's modules that reach native code or the VM's internals.</summary>
+    private static readonly string[] NativeModules = { "ffi", "jit.util", "jit.profile" };
+
     [ThreadStatic]
     private static bool refusing;
 
@@ -35,7 +38,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private int setRef;
     private Func<string, byte[]?>? moduleLoader;
 
-    /// <summary>Creates a state with the standard libraries, minus the functions that give scripts native rights.</summary>
+    /// <summary>
+    /// Creates a state whose scripts run in the allow-listed global table of the sandbox: the safe parts of the
+    /// standard libraries, <c>print</c> to the log, <c>require</c> through the module loader only, source text only.
+    /// </summary>
     public LuaState(string name = "main")
     {
         LuaNative.EnsureLoaded();
@@ -48,6 +54,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         OpenLibraries();
         InstallHelpers();
+        InstallSandbox();
         Translator = new ObjectTranslator(this);
         InstallGlobals();
         Main = this;
@@ -319,21 +326,38 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr L = Handle;
         luaL_openlibs(L);
-        // Downloaded scripts must not gain native rights: no processes, no native modules.
+        // Scripts never see this global table (the sandbox replaces it), but the library functions keep it as
+        // their environment: strip what gives native rights here too, so no path back to it can reach them.
         RemoveField(L, "os", "execute");
         RemoveField(L, "io", "popen");
         RemoveField(L, "package", "loadlib");
         RawGetGlobal(L, "package");
-        RawGetField(L, -1, "loaders");
-        // [-1] loaders  [-2] package
+        RawGetField(L, -1, "loaded");
+        // [-1] package.loaded  [-2] package; LuaJIT's native-call modules go from every list they sit in.
         if (lua_type(L, -1) == LUA_TTABLE)
         {
-            lua_pushnil(L);
-            lua_rawseti(L, -2, 4);
-            lua_pushnil(L);
-            lua_rawseti(L, -2, 3);
+            foreach (string module in NativeModules)
+            {
+                lua_pushnil(L);
+                RawSetField(L, -2, module);
+            }
+        }
+        lua_pop(L, 1);
+        RawGetField(L, -1, "preload");
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            foreach (string module in NativeModules)
+            {
+                lua_pushnil(L);
+                RawSetField(L, -2, module);
+            }
         }
         lua_pop(L, 2);
+        foreach (string module in NativeModules)
+        {
+            lua_pushnil(L);
+            RawSetGlobal(L, module);
+        }
     }
 
     private static void RemoveField(IntPtr L, string table, string field)
@@ -391,17 +415,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private void InstallGlobals()
     {
         IntPtr L = Handle;
-        // require's own loader: name in, chunk out, placed right after the preload searcher.
-        RawGetGlobal(L, "package");
-        RawGetField(L, -1, "loaders");
-        // [-1] loaders  [-2] package
-        PushFunction(L, (s, l) => s.LoadModule(l));
-        // [-1] loader  [-2] loaders
-        lua_rawgeti(L, -2, 2);
-        lua_rawseti(L, -3, 3);
-        lua_rawseti(L, -2, 2);
-        lua_pop(L, 2);
-
         SetGlobalFunction("IsNull", (s, l) =>
         {
             lua_pushboolean(l, s.Translator.IsNullValue(l, 1) ? 1 : 0);
@@ -421,18 +434,39 @@ public sealed unsafe partial class LuaState : IDisposable
         byte[]? bytes = moduleLoader?.Invoke(name);
         if (bytes == null)
         {
-            PushString(L, "\n\tno script '" + name + "'");
-            return 1;
+            throw new LuaException("module '" + name + "' not found: no script '" + name + "'");
         }
-        fixed (byte* p = bytes)
+        if (!TryLoad(L, bytes, "@" + name, out string? error))
         {
-            if (luaL_loadbuffer(L, p, (UIntPtr)bytes.Length, "@" + name) != 0)
-            {
-                // Lua's require turns a string result into "module not found"; raise the syntax error instead.
-                throw new LuaException("error loading module '" + name + "': " + (ToStringValue(L, -1) ?? "?"));
-            }
+            throw new LuaException("error loading module '" + name + "': " + error);
         }
         return 1;
+    }
+
+    private void InstallSandbox()
+    {
+        IntPtr L = Handle;
+        byte[] code = System.Text.Encoding.UTF8.GetBytes(LuaSandbox.Source);
+        fixed (byte* p = code)
+        {
+            if (luaL_loadbuffer(L, p, (UIntPtr)code.Length, "=sandbox") != 0)
+            {
+                throw new InvalidOperationException("[lua] Sandbox failed to load: " + ToStringValue(L, -1));
+            }
+        }
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        PushFunction(L, (s, l) =>
+        {
+            EngineLog.Info(ToStringValue(l, 1) ?? string.Empty);
+            return 0;
+        });
+        PushFunction(L, (s, l) => s.LoadModule(l));
+        if (lua_pcall(L, 3, 1, 0) != 0)
+        {
+            throw new InvalidOperationException("[lua] Sandbox failed to run: " + ToStringValue(L, -1));
+        }
+        // [-1] the allow-listed table; every chunk loaded from now on (and every coroutine) gets it as globals.
+        lua_replace(L, LUA_GLOBALSINDEX);
     }
 
     private sealed record CallbackEntry(LuaState State, LuaCSFunction Function);

@@ -17,6 +17,8 @@ internal sealed unsafe partial class ObjectTranslator
     private readonly Dictionary<IntPtr, Type> metatableTypes = new();
     private readonly Dictionary<IntPtr, Type> classTables = new();
     private readonly Dictionary<Type, int> classTableRefs = new();
+    private readonly HashSet<Type> registered = new();
+    private int opaqueMetatable = LUA_NOREF;
     private readonly int cacheRef;
     private int nextId = 1;
 
@@ -348,7 +350,10 @@ internal sealed unsafe partial class ObjectTranslator
         return 0;
     }
 
-    /// <summary>The type named by a class table, a type handle or a type name at <paramref name="idx"/>; null when none.</summary>
+    /// <summary>
+    /// The registered type named by a class table, a type handle or a type name at <paramref name="idx"/>; null
+    /// when none. Names resolve among registered types only, never through the runtime's type loader.
+    /// </summary>
     public Type? ToTypeArgument(IntPtr L, int idx)
     {
         switch (lua_type(L, idx))
@@ -356,7 +361,7 @@ internal sealed unsafe partial class ObjectTranslator
             case LUA_TTABLE:
                 return classTables.TryGetValue(lua_topointer(L, idx), out Type? t) ? t : null;
             case LUA_TUSERDATA:
-                return GetObject(L, idx) as Type;
+                return GetObject(L, idx) is Type handle && IsScriptType(handle) ? handle : null;
             case LUA_TSTRING:
                 string name = ToStringValue(L, idx) ?? string.Empty;
                 foreach (Type known in classTableRefs.Keys)
@@ -366,7 +371,26 @@ internal sealed unsafe partial class ObjectTranslator
                         return known;
                     }
                 }
-                return Type.GetType(name);
+                return null;
+        }
+        return null;
+    }
+
+    /// <summary>Marks a type as registered: its handles get its exported members (and so do those of subclasses).</summary>
+    public void MarkRegistered(Type type) => registered.Add(type);
+
+    /// <summary>True for a registered type or one of the value types scripts build as tables.</summary>
+    public bool IsScriptType(Type type) => registered.Contains(type) || classTableRefs.ContainsKey(type);
+
+    /// <summary>The nearest registered type in the base chain of <paramref name="type"/>, or null.</summary>
+    private Type? BoundTypeOf(Type type)
+    {
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            if (registered.Contains(t))
+            {
+                return t;
+            }
         }
         return null;
     }
@@ -383,18 +407,37 @@ internal sealed unsafe partial class ObjectTranslator
     /// <summary>The registry reference of a registered type's class table, if it has one.</summary>
     public bool TryGetClassTable(Type type, out int reference) => classTableRefs.TryGetValue(type, out reference);
 
-    /// <summary>The registry reference of the instance metatable of <paramref name="type"/>, built on first need.</summary>
+    /// <summary>
+    /// The registry reference of the metatable for handles of <paramref name="type"/>, built on first need: the
+    /// members of its nearest registered base, or the opaque metatable when it has none.
+    /// </summary>
     public int GetMetatable(IntPtr L, Type type)
     {
         if (metatables.TryGetValue(type, out int reference))
         {
             return reference;
         }
-        reference = LuaBinding.BuildMetatable(state, L, type, ReleaseHandle);
+        Type? bound = BoundTypeOf(type);
+        if (bound == null)
+        {
+            if (opaqueMetatable == LUA_NOREF)
+            {
+                opaqueMetatable = LuaBinding.BuildOpaqueMetatable(state, L, ReleaseHandle);
+            }
+            reference = opaqueMetatable;
+        }
+        else if (bound != type)
+        {
+            reference = GetMetatable(L, bound);
+        }
+        else
+        {
+            reference = LuaBinding.BuildMetatable(state, L, type, ReleaseHandle);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+            metatableTypes[lua_topointer(L, -1)] = type;
+            lua_pop(L, 1);
+        }
         metatables[type] = reference;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        metatableTypes[lua_topointer(L, -1)] = type;
-        lua_pop(L, 1);
         return reference;
     }
 

@@ -35,6 +35,7 @@ public sealed class CallbackTests : IDisposable
         Assert.Equal(1.0, lua.GetGlobal("CALLS"));
     }
 
+    [LuaExport]
     public static class CallbackProbe
     {
         public static Callback? plain;

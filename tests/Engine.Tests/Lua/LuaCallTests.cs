@@ -135,19 +135,87 @@ public sealed class LuaCallTests : LuaFixture
 
     [Theory]
     [InlineData("os.execute")]
-    [InlineData("io.popen")]
-    [InlineData("package.loadlib")]
-    [InlineData("package.loaders[4]")]
-    public void UnsafeFunctions_AreRemoved(string expr)
+    [InlineData("io")]
+    [InlineData("package")]
+    [InlineData("os.remove")]
+    [InlineData("os.rename")]
+    [InlineData("os.exit")]
+    [InlineData("os.getenv")]
+    [InlineData("os.setlocale")]
+    [InlineData("os.tmpname")]
+    [InlineData("loadfile")]
+    [InlineData("dofile")]
+    [InlineData("load")]
+    [InlineData("newproxy")]
+    [InlineData("getfenv")]
+    [InlineData("setfenv")]
+    [InlineData("module")]
+    [InlineData("gcinfo")]
+    [InlineData("jit")]
+    [InlineData("ffi")]
+    [InlineData("string.dump")]
+    [InlineData("('').dump")]
+    [InlineData("debug.getregistry")]
+    [InlineData("debug.getmetatable")]
+    [InlineData("debug.sethook")]
+    [InlineData("debug.getinfo")]
+    [InlineData("debug.getupvalue")]
+    [InlineData("require('ffi')")]
+    [InlineData("require('jit.util')")]
+    [InlineData("require('io')")]
+    [InlineData("require('debug').getregistry")]
+    public void UnsafeFunctions_AreUnreachable(string expr)
     {
-        Assert.Equal(true, Run($"return {expr} == nil"));
+        Assert.Equal(true, Run($"local ok, v = pcall(function() return {expr} end) return not ok or v == nil"));
+    }
+
+    [Theory]
+    [InlineData("loadstring(string.char(27) .. 'LuaQ')")]
+    [InlineData("loadstring('\\27LuaQ\\0\\1\\4\\8\\4\\8\\0')")]
+    public void BinaryChunks_AreRefusedByLoadstring(string expr)
+    {
+        Assert.Equal("binary chunks are not accepted", Run($"local f, e = {expr} return e"));
+    }
+
+    [Fact]
+    public void BinaryChunks_AreRefusedByTheHostAndRequire()
+    {
+        byte[] binary = { 0x1B, (byte)'L', (byte)'u', (byte)'a', 0x51, 0, 1, 4, 8, 4, 8, 0 };
+        Assert.Null(Lua.DoBuffer(binary, "bin"));
+        Assert.Contains(Errors, e => e.Contains("'bin'") && e.Contains("binary chunks are not accepted"));
+        Lua.SetModuleLoader(name => binary);
+        Assert.Contains("binary chunks are not accepted", (string)Run("local ok, e = pcall(require, 'm') return e")!);
+    }
+
+    [Theory]
+    [InlineData("collectgarbage()")]
+    [InlineData("collectgarbage('collect')")]
+    [InlineData("collectgarbage('stop')")]
+    [InlineData("collectgarbage('setpause', 1000)")]
+    public void CollectGarbage_AllowsOnlyCountAndStep(string expr)
+    {
+        Assert.Contains("only 'count' and 'step'", (string)Run($"local ok, e = pcall(function() return {expr} end) return e")!);
     }
 
     [Fact]
     public void SafeLibraries_StayOpen()
     {
-        Assert.Equal("function|function|function|function|3", Run(
-            "return type(os.time) .. '|' .. type(string.format) .. '|' .. type(table.insert) .. '|' .. type(debug.traceback) .. '|' .. #package.loaders"));
+        Assert.Equal("function|function|function|function|function|number|boolean", Run(
+            "return type(os.time) .. '|' .. type(string.format) .. '|' .. type(table.insert) .. '|' .. type(debug.traceback) .. '|' .. " +
+            "type(coroutine.wrap) .. '|' .. type(collectgarbage('count')) .. '|' .. type(collectgarbage('step'))"));
+    }
+
+    [Fact]
+    public void Print_WritesToTheLog()
+    {
+        Run("print('a', 1, nil, true)");
+        Assert.Contains(Log, e => e.Type == LogType.Log && e.Message == "a\t1\tnil\ttrue");
+    }
+
+    [Fact]
+    public void LoadedChunksAndCoroutines_SeeTheSandboxGlobals()
+    {
+        Assert.Equal(true, Run("return loadstring('return io == nil and _G.io == nil')() and coroutine.wrap(function() return package == nil end)()"));
     }
 
     [Fact]

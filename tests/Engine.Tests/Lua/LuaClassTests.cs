@@ -86,7 +86,8 @@ public sealed class LuaClassTests : LuaFixture
     {
         Lua.SetGlobal("a", new Sample("x"));
         int held = Lua.Translator.HeldObjects;
-        Run("a = nil collectgarbage('collect')");
+        Run("a = nil");
+        Lua.FullGC();
         Assert.Equal(held - 1, Lua.Translator.HeldObjects);
     }
 
@@ -159,6 +160,7 @@ public sealed class LuaClassTests : LuaFixture
 
     public enum SampleKind { Small = 1, Big = 2 }
 
+    [LuaExport]
     public sealed class Sample
     {
         public int count;
@@ -176,6 +178,7 @@ public sealed class LuaClassTests : LuaFixture
         public void Bump(int by) => count += by;
     }
 
+    [LuaExport]
     public static class SampleStatics
     {
         public static int Level { get; set; }

@@ -131,6 +131,7 @@ public sealed class LuaEngineTypeTests : LuaFixture
         _ = host;
     }
 
+    [LuaExport]
     public sealed class ValueProbe
     {
         public Vector3 Vector { get; set; }

@@ -6,6 +6,7 @@ using Engine.Lua;
 /// A scripted component with typed fields set in the editor: a schema of "type name" lines and three
 /// stored value lists (objects, numbers, texts) whose values are written into the script table.
 /// </summary>
+[Engine.Lua.LuaExport]
 public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStoredFieldsCallbacks
 {
     private static readonly Dictionary<string, Type?> types = new(StringComparer.Ordinal);
@@ -77,6 +78,7 @@ public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStor
     /// Rebuilds the categories after the stored fields were written. They are bound afresh to the lists just
     /// written: refreshing old categories would carry them over the lists the loader replaced.
     /// </summary>
+    [LuaHide]
     public virtual void OnAfterDeserialize()
     {
         categories = null;
@@ -84,6 +86,7 @@ public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStor
     }
 
     /// <summary>Nothing to prepare before the stored fields are written.</summary>
+    [LuaHide]
     public virtual void OnBeforeSerialize() { }
 
     /// <summary>Writes every declared field into the fresh script table under its name.</summary>
@@ -100,6 +103,7 @@ public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStor
     }
 
     /// <summary>Builds the categories from <see cref="schema"/>; existing ones are refreshed so surviving fields keep their values.</summary>
+    [LuaHide]
     public void UpdateSchema()
     {
         bool existed = categories != null;

@@ -34,7 +34,7 @@ public sealed class LuaManager
 
     private LuaManager()
     {
-        luaState = new LuaState("main");
+        luaState = CreateState();
         InstallLoader();
     }
 
@@ -96,7 +96,11 @@ public sealed class LuaManager
     {
         if (luaState == null || luaState.IsClosed)
         {
-            luaState = new LuaState("main");
+            luaState = CreateState();
+            if (luaState == null)
+            {
+                return;
+            }
         }
         if (!luaState.HasModuleLoader)
         {
@@ -286,6 +290,20 @@ public sealed class LuaManager
         string rest = start < 0 ? assetPath : assetPath[(start + ScriptFolder.Length)..];
         int dot = rest.LastIndexOf('.');
         return dot <= 0 ? rest : rest[..dot];
+    }
+
+    /// <summary>The main state, or null after one clear line when the Lua library is missing: the client runs on without scripts.</summary>
+    private static LuaState? CreateState()
+    {
+        try
+        {
+            return new LuaState("main");
+        }
+        catch (DllNotFoundException ex)
+        {
+            EngineLog.Error(ex.Message);
+            return null;
+        }
     }
 
     private void InstallLoader() => luaState?.SetModuleLoader(name => GetBytes(name.Replace('.', '/')));

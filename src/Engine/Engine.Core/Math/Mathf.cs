@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>Float math helpers with the rounding and angle rules scripts expect.</summary>
+[Engine.Lua.LuaExport]
 public static class Mathf
 {
     /// <summary>π.</summary>

@@ -6,6 +6,7 @@ namespace Engine;
 /// A part attached to one scene object. Components are made by <see cref="GameObject.AddComponent(Type)"/>
 /// (never with <c>new</c>); <see cref="GameObject"/> is already set inside their constructors.
 /// </summary>
+[Engine.Lua.LuaExport]
 public abstract class Component : EngineObject
 {
     [ThreadStatic]
@@ -74,6 +75,7 @@ public abstract class Component : EngineObject
         where T : class => GameObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>Same as <see cref="GameObject.SendMessage"/> on this component's object.</summary>
+    [Engine.Lua.LuaHide]
     public void SendMessage(string methodName, object? value = null) => GameObject.SendMessage(methodName, value);
 
     internal static T Construct<T>(GameObject owner, Type type)

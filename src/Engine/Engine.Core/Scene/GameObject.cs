@@ -5,6 +5,7 @@ namespace Engine;
 /// <c>new GameObject(name)</c> join the active scene (or the scene being loaded); templates made with
 /// <see cref="CreateTemplate"/> belong to no scene and are never awakened or updated. Main thread only.
 /// </summary>
+[Engine.Lua.LuaExport]
 public sealed class GameObject : EngineObject
 {
     /// <summary>The tag objects get when none is set.</summary>
@@ -95,6 +96,7 @@ public sealed class GameObject : EngineObject
     /// Holds back Awake and OnEnable of objects created or activated until the returned scope (and every
     /// enclosing one) is disposed, so a loader can add all components and set their fields first.
     /// </summary>
+    [Engine.Lua.LuaHide]
     public static IDisposable DeferAwake() => SceneRuntime.BeginDeferAwake();
 
     /// <summary>Sets the object's own active flag, running Awake/OnEnable or OnDisable down the hierarchy.</summary>
@@ -256,12 +258,15 @@ public sealed class GameObject : EngineObject
     /// Calls the method named <paramref name="methodName"/> (public or not, with one parameter or none) on
     /// every behaviour of this object; platform answers arrive this way. Logs a warning when no behaviour has it.
     /// </summary>
+    [Engine.Lua.LuaHide]
     public void SendMessage(string methodName, object? value = null) => Messaging.Send(this, methodName, value, requireReceiver: true);
 
     /// <summary>Like <see cref="SendMessage"/>, but without the warning when nothing receives it.</summary>
+    [Engine.Lua.LuaHide]
     public void SendMessageIfReceived(string methodName, object? value = null) => Messaging.Send(this, methodName, value, requireReceiver: false);
 
     /// <summary>Calls the method on every behaviour of this object and of its active descendants.</summary>
+    [Engine.Lua.LuaHide]
     public void BroadcastMessage(string methodName, object? value = null)
     {
         foreach (GameObject go in SceneRuntime.DepthFirst(this).ToArray())

@@ -4,6 +4,7 @@ namespace Engine;
 /// Frame timing, read on the main thread. Values change once per frame, when the frame loop begins a
 /// frame; real time comes from the host's clock, so a headless host makes it deterministic.
 /// </summary>
+[Engine.Lua.LuaExport]
 public static class Time
 {
     private static float timeScale = 1f;

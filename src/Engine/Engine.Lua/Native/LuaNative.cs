@@ -45,29 +45,57 @@ internal static unsafe class LuaNative
         NativeLibrary.SetDllImportResolver(typeof(LuaNative).Assembly, Resolve);
     }
 
-    /// <summary>Forces the resolver to be installed before the first import is bound.</summary>
-    public static void EnsureLoaded() { }
+    private static IntPtr libraryHandle;
+    private static string? libraryError;
 
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    /// <summary>
+    /// Loads the Lua library before the first import is bound. Throws a <see cref="DllNotFoundException"/> whose
+    /// message is one line naming the library and what to install, instead of the runtime's list of probed paths.
+    /// </summary>
+    public static void EnsureLoaded()
     {
-        if (name != Library)
+        if (LibraryHandle == IntPtr.Zero)
         {
-            return IntPtr.Zero;
+            throw new DllNotFoundException(libraryError);
         }
+    }
+
+    /// <summary>The loaded library's handle (zero when it could not be loaded); loads it on first use.</summary>
+    internal static IntPtr LibraryHandle
+    {
+        get
+        {
+            if (libraryHandle == IntPtr.Zero && libraryError == null)
+            {
+                lock (typeof(LuaNative))
+                {
+                    if (libraryHandle == IntPtr.Zero && libraryError == null)
+                    {
+                        libraryHandle = Load(out libraryError);
+                    }
+                }
+            }
+            return libraryHandle;
+        }
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
+        name == Library ? LibraryHandle : IntPtr.Zero;
+
+    private static IntPtr Load(out string? error)
+    {
+        error = null;
         string? custom = Environment.GetEnvironmentVariable(LibraryPathVariable);
-        if (string.Equals(custom, "luajit", StringComparison.OrdinalIgnoreCase))
-        {
-            return NativeLibrary.Load("libluajit-5.1.so.2");
-        }
-        if (!string.IsNullOrEmpty(custom))
-        {
-            return NativeLibrary.Load(custom);
-        }
-        if (NativeLibrary.TryLoad("liblua5.1.so.0", out IntPtr handle) ||
-            NativeLibrary.TryLoad("/usr/lib/x86_64-linux-gnu/liblua5.1.so.0", out handle))
+        string wanted = string.Equals(custom, "luajit", StringComparison.OrdinalIgnoreCase) ? "libluajit-5.1.so.2"
+            : string.IsNullOrEmpty(custom) ? "liblua5.1.so.0" : custom;
+        if (NativeLibrary.TryLoad(wanted, out IntPtr handle) ||
+            (string.IsNullOrEmpty(custom) && NativeLibrary.TryLoad("/usr/lib/x86_64-linux-gnu/liblua5.1.so.0", out handle)))
         {
             return handle;
         }
+        string install = string.IsNullOrEmpty(custom) ? "install the package liblua5.1-0 (Debian) or name another library in "
+            + LibraryPathVariable : "check " + LibraryPathVariable;
+        error = $"[lua] Could not load the Lua library '{wanted}': not found. Scripts cannot run; {install}.";
         return IntPtr.Zero;
     }
 

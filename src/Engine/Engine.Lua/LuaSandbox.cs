@@ -1,0 +1,88 @@
+namespace Engine.Lua;
+
+/// <summary>
+/// The global table downloaded scripts run in, built from an allow-list: nothing in it reaches files,
+/// processes, native code, the registry or other functions' environments.
+/// </summary>
+internal static class LuaSandbox
+{
+    /// <summary>
+    /// Runs once per state, with the full libraries still open, and returns the new global table. Arguments:
+    /// the log writer behind <c>print</c> and the module loader behind <c>require</c> (name in, loaded chunk out,
+    /// raising when the script store has no such module).
+    /// </summary>
+    /// <remarks>
+    /// <c>string.dump</c> is removed from the library table itself too, although strings now find their methods
+    /// in the copy. <c>getfenv</c> is left out on purpose: the library functions' environment is the full
+    /// global table this chunk replaces.
+    /// </remarks>
+    public const string Source = """
+local G, log, loadmodule = ...
+local type, tostring, select, error, concat, byte = G.type, G.tostring, G.select, G.error, G.table.concat, G.string.byte
+local loadstring, collect = G.loadstring, G.collectgarbage
+G.string.dump = nil
+
+local E = {}
+for _, k in G.ipairs({ "assert", "error", "getmetatable", "ipairs", "next", "pairs", "pcall", "rawequal", "rawget",
+    "rawset", "select", "setmetatable", "tonumber", "tostring", "type", "unpack", "xpcall", "_VERSION" }) do
+  E[k] = G[k]
+end
+E._G = E
+-- The libraries are copied by name, so both VMs offer the same functions.
+local function pick(lib, names)
+  local t = {}
+  for _, k in G.ipairs(names) do t[k] = lib[k] end
+  return t
+end
+E.string = pick(G.string, { "byte", "char", "find", "format", "gmatch", "gsub", "len", "lower", "match", "rep",
+    "reverse", "sub", "upper" })
+E.table = pick(G.table, { "concat", "foreach", "foreachi", "getn", "insert", "maxn", "remove", "sort" })
+E.math = pick(G.math, { "abs", "acos", "asin", "atan", "atan2", "ceil", "cos", "cosh", "deg", "exp", "floor", "fmod",
+    "frexp", "huge", "ldexp", "log", "log10", "max", "min", "modf", "pi", "pow", "rad", "random", "randomseed", "sin",
+    "sinh", "sqrt", "tan", "tanh" })
+E.coroutine = pick(G.coroutine, { "create", "resume", "running", "status", "wrap", "yield" })
+-- Strings find their methods in the same copy; the shared string metatable is locked against changes.
+local smt = G.getmetatable("")
+smt.__index = E.string
+smt.__metatable = false
+E.os = { time = G.os.time, clock = G.os.clock, date = G.os.date, difftime = G.os.difftime }
+E.debug = { traceback = G.debug.traceback }
+
+function E.print(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  log(concat(parts, "\t"))
+end
+
+-- Binary chunks skip the compiler's checks and can forge values: only source text loads.
+function E.loadstring(s, name)
+  if type(s) == "string" and byte(s, 1) == 27 then return nil, "binary chunks are not accepted" end
+  return loadstring(s, name)
+end
+
+function E.collectgarbage(opt, arg)
+  if opt ~= "count" and opt ~= "step" then
+    error("collectgarbage: only 'count' and 'step' are allowed", 2)
+  end
+  return collect(opt, arg)
+end
+
+-- require reads the script store only; a module is run once and its result kept.
+local loaded, LOADING = {}, {}
+function E.require(name)
+  if type(name) ~= "string" then error("bad argument #1 to 'require' (string expected, got " .. type(name) .. ")", 2) end
+  local v = loaded[name]
+  if v == LOADING then error("loop or previous error loading module '" .. name .. "'", 2) end
+  if v ~= nil then return v end
+  local chunk = loadmodule(name)
+  loaded[name] = LOADING
+  local r = chunk(name)
+  if r == nil then r = true end
+  loaded[name] = r
+  return r
+end
+
+return E
+""";
+}
