@@ -160,6 +160,8 @@ public sealed class RealTimeClientTests
         using var probe = new SocketProbe();
         using Socket peer = probe.Connect();
         Thread receiver = probe.Client.ReceiveThread!;
+        // "connected" is reported just before the receiving thread starts; joining it earlier would throw.
+        Assert.True(SpinWait.SpinUntil(() => (receiver.ThreadState & ThreadState.Unstarted) == 0, Patience), "the receiving thread never started");
         probe.Client.Disconnect();
         Assert.True(receiver.Join(Patience), "the receiving thread kept waiting");
         Assert.Equal(ConnectState.disconnected, probe.TakeState());
