@@ -290,15 +290,18 @@ public sealed class RealTimeClient
                 return;
             }
             attempt.Reader = new RTCFrameReader((b, o, c) => socket.Receive(b, o, c, SocketFlags.None));
-            // Connected is stored before the thread starts, so a peer that closes at once is reported after it.
-            if (!Change(attempt, ConnectState.connected))
-            {
-                attempt.Close();
-                return;
-            }
             var thread = new Thread(() => ReceiveLoop(attempt)) { IsBackground = true, Name = "RealTimeClient receive" };
             attempt.ReceiveThread = thread;
-            thread.Start();
+            // Holding the raise order while the thread starts keeps a peer that closes at once from being
+            // reported before "connected": the thread's first change waits for this one.
+            lock (raiseGate)
+            {
+                thread.Start();
+                if (!Change(attempt, ConnectState.connected))
+                {
+                    attempt.Close();
+                }
+            }
         }
         catch (Exception e)
         {
