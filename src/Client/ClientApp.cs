@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Bundles;
+using Engine.Bundles.Rendering;
 using MorvaneHot.Platform.Desktop;
 
 namespace MorvaneHot;
@@ -47,6 +48,7 @@ public sealed class ClientApp
     {
         ApplyOptions();
         BundleSceneSource.EnsureRegistered();
+        RenderAssets.Register();
         LuaBoot.RegisterComponentTypes();
         bool shown = ShowDemoScene();
         string? scene = Options.StartScene is { } name && name != DemoSceneName ? name : null;

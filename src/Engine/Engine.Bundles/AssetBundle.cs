@@ -158,12 +158,13 @@ public sealed class AssetBundle : IAssetSource
         }
         foreach (int i in archive.Names.Candidates(name))
         {
-            if (!AssetDecoder.MayMatch(archive.Index.Entries[i].Kind, type))
+            if (!AssetDecoding.MayMatch(archive.Index.Entries[i].Kind, type))
             {
+                ReportMissingDecoder(archive.Index.Entries[i]);
                 continue;
             }
             EngineObject? asset = LoadAt(i);
-            EngineObject? narrowed = asset != null ? AssetDecoder.Narrow(asset, type) : null;
+            EngineObject? narrowed = asset != null ? AssetDecoding.Narrow(asset, type) : null;
             if (narrowed != null)
             {
                 return narrowed;
@@ -184,8 +185,8 @@ public sealed class AssetBundle : IAssetSource
         }
         for (int i = 0; i < paths.Length; i++)
         {
-            if (AssetDecoder.MayMatch(archive.Index.Entries[i].Kind, type) && LoadAt(i) is EngineObject asset
-                && AssetDecoder.Narrow(asset, type) is EngineObject narrowed)
+            if (AssetDecoding.MayMatch(archive.Index.Entries[i].Kind, type) && LoadAt(i) is EngineObject asset
+                && AssetDecoding.Narrow(asset, type) is EngineObject narrowed)
             {
                 result.Add(narrowed);
             }
@@ -219,7 +220,16 @@ public sealed class AssetBundle : IAssetSource
 
     EngineObject? IAssetSource.LoadReferenced(string name, Type type) => LoadAsset(name, type);
 
-    void IAssetSource.LoadShaders() => LoadAllAssets(RenderAssets.ShaderType);
+    void IAssetSource.LoadAllOfKind(AssetKind kind)
+    {
+        for (int i = 0; i < paths.Length && !IsUnloaded; i++)
+        {
+            if (archive.Index.Entries[i].Kind == kind)
+            {
+                LoadAt(i);
+            }
+        }
+    }
 
     /// <summary>The asset path under which this bundle holds the loaded <paramref name="asset"/>, or null.</summary>
     internal string? PathOf(EngineObject asset) => cache.TryGetKeyOf(asset, out int i) ? paths[i] : null;
@@ -284,6 +294,14 @@ public sealed class AssetBundle : IAssetSource
     {
         BundleIndex.Entry entry = archive.Index.Entries[i];
         return cache.GetOrDecode(i, entry.Kind, entry.Path, $"'{entry.Path}' from bundle '{Name}'", () => archive.ReadAsset(entry.Path), this);
+    }
+
+    private void ReportMissingDecoder(BundleIndex.Entry entry)
+    {
+        if (AssetDecoding.LacksDecoder(entry.Kind))
+        {
+            EngineLog.Error($"[bundles] Failed to load '{entry.Path}' from bundle '{Name}': no decoder is registered for '{AssetKinds.ToTag(entry.Kind)}' assets (the module that brings them was not registered). Returning null.");
+        }
     }
 
     private static void Fail(string path, string reason)

@@ -47,7 +47,7 @@ public sealed class BundleSceneSource : ISceneSource
     {
         try
         {
-            using JsonDocument document = AssetDecoder.Parse(bytes);
+            using JsonDocument document = AssetDecodeContext.ParseJson(bytes);
             new ObjectTreeReader(path, source).ReadScene(document.RootElement);
         }
         catch (AssetFormatException ex)

@@ -48,12 +48,16 @@ public static class Resources
         foreach (string file in FindFiles(path))
         {
             AssetKind kind = AssetKinds.FromFileName(file);
-            if (!AssetDecoder.MayMatch(kind, type))
+            if (!AssetDecoding.MayMatch(kind, type))
             {
+                if (AssetDecoding.LacksDecoder(kind))
+                {
+                    EngineLog.Error($"[bundles] Failed to load resource '{RelativeName(file)}': no decoder is registered for '{AssetKinds.ToTag(kind)}' assets (the module that brings them was not registered). Returning null.");
+                }
                 continue;
             }
             EngineObject? asset = LoadFile(file, kind);
-            if (asset != null && AssetDecoder.Narrow(asset, type) is EngineObject narrowed)
+            if (asset != null && AssetDecoding.Narrow(asset, type) is EngineObject narrowed)
             {
                 return narrowed;
             }
@@ -233,7 +237,7 @@ public static class Resources
 
         public EngineObject? LoadReferenced(string name, Type type) => Load(name, type);
 
-        public void LoadShaders()
+        public void LoadAllOfKind(AssetKind kind)
         {
             if (!Directory.Exists(Root))
             {
@@ -241,9 +245,9 @@ public static class Resources
             }
             foreach (string file in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                if (AssetKinds.FromFileName(file) == AssetKind.Shader)
+                if (AssetKinds.FromFileName(file) == kind)
                 {
-                    LoadFile(file, AssetKind.Shader);
+                    LoadFile(file, kind);
                 }
             }
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Bundles;
+using Engine.Bundles.Rendering;
 
 namespace MorvaneHot;
 
@@ -14,9 +15,13 @@ public static class LuaBoot
     /// <summary>True once <see cref="Run"/> has called <see cref="LuaManager.Initiate"/>.</summary>
     public static bool IsReady { get; private set; }
 
-    /// <summary>Registers the scripted components with the scene loader's type registry (idempotent).</summary>
+    /// <summary>
+    /// Registers the scripted components with the scene loader's type registry, and the rendering assets and
+    /// components the sample scenes are made of (idempotent).
+    /// </summary>
     public static void RegisterComponentTypes()
     {
+        RenderAssets.Register();
         ComponentTypes.Register<LuaBehaviourBase>();
         ComponentTypes.Register<LuaBehaviour>();
     }

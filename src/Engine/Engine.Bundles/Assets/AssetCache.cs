@@ -40,7 +40,7 @@ internal sealed class AssetCache<TKey>
         }
         try
         {
-            EngineObject asset = AssetDecoder.Decode(kind, path, read(), source, out bool owned);
+            EngineObject asset = AssetDecoding.Decode(kind, path, read(), source, out bool owned);
             entries[key] = new Entry(asset, owned);
             return asset;
         }

@@ -9,6 +9,6 @@ internal interface IAssetSource
     /// <summary>Loads another asset of the same source by name as <paramref name="type"/>, or null.</summary>
     EngineObject? LoadReferenced(string name, Type type);
 
-    /// <summary>Loads every shader asset of the source, so that a material's shader name can be found.</summary>
-    void LoadShaders();
+    /// <summary>Loads every asset of <paramref name="kind"/> in the source (so that a material's shader name can be found).</summary>
+    void LoadAllOfKind(AssetKind kind);
 }

@@ -1,8 +1,8 @@
 namespace Engine.Bundles;
 
 /// <summary>
-/// The closed set of asset types a bundle or the built-in resources folder can hold. The type of a
-/// stored asset is one of these tags, never a .NET type name.
+/// The asset types a bundle or the built-in resources folder can hold: these built-in ones, plus those
+/// modules add with <see cref="AssetKinds.Register"/>. A stored asset's type is a tag, never a .NET type name.
 /// </summary>
 public enum AssetKind
 {

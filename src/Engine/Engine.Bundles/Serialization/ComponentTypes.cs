@@ -2,13 +2,13 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// The closed registry of component types templates and scenes may name: a stored "type" can only
-/// select a type registered here in code, by its type name (e.g. "MeshRenderer"). The engine's own
-/// Camera, MeshFilter, MeshRenderer and Light are registered from the start. Thread-safe.
+/// select a type registered here in code, by its type name (e.g. "MeshRenderer"). Each module registers its
+/// own (the rendering module its Camera, MeshFilter, MeshRenderer, Light...). Thread-safe.
 /// </summary>
 public static class ComponentTypes
 {
     private static readonly object sync = new();
-    private static readonly Dictionary<string, Type> byName = CreateDefaults();
+    private static readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
 
     /// <summary>Registers <typeparamref name="T"/> under its type name (<c>typeof(T).Name</c>).</summary>
     public static void Register<T>()
@@ -71,7 +71,4 @@ public static class ComponentTypes
             return null;
         }
     }
-
-    private static Dictionary<string, Type> CreateDefaults()
-        => RenderAssets.DefaultComponentTypes.ToDictionary(t => t.Name, t => t, StringComparer.Ordinal);
 }

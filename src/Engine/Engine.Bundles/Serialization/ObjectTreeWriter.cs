@@ -272,7 +272,7 @@ public static class ObjectTreeWriter
             writer.WriteEndObject();
             return true;
         }
-        if (RenderAssets.BuiltinName(obj) is string builtin)
+        if (AssetDecoders.BuiltinNameOf(obj) is string builtin)
         {
             writer.WriteStartObject();
             writer.WriteString("builtin", builtin);

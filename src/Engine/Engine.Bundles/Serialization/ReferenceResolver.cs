@@ -43,7 +43,7 @@ internal sealed class ReferenceResolver
         }
         if (TryGetString(reference, "builtin", out string builtinName))
         {
-            return RenderAssets.Builtin(builtinName, wanted)
+            return AssetDecoders.FindBuiltin(builtinName, wanted)
                 ?? throw new AssetFormatException($"there is no built-in {wanted.Name} named '{builtinName}'");
         }
         if (TryGetString(reference, "resource", out string resourcePath))

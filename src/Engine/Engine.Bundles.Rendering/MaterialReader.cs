@@ -1,18 +1,18 @@
 using System.Text.Json;
 using Engine.Rendering;
 
-namespace Engine.Bundles;
+namespace Engine.Bundles.Rendering;
 
 /// <summary>Reads the material JSON shape: shader name, render queue, keywords and named properties.</summary>
 internal static class MaterialReader
 {
-    public static Material Read(string name, JsonElement root, string path, IAssetSource source)
+    public static Material Read(JsonElement root, AssetDecodeContext context)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new AssetFormatException("a material must be a JSON object");
         }
-        void Report(string problem) => EngineLog.Warning($"[bundles] Material '{path}' in {source.Description}: {problem}.");
+        void Report(string problem) => EngineLog.Warning($"[bundles] Material '{context.Path}' in {context.SourceDescription}: {problem}.");
 
         Shader? shader = null;
         if (root.TryGetProperty("shader", out JsonElement shaderElement) && JsonText.TryGetString(shaderElement, out string shaderName))
@@ -21,7 +21,7 @@ internal static class MaterialReader
             if (shader == null)
             {
                 // Shaders of the same bundle register themselves when loaded; load them and look again.
-                source.LoadShaders();
+                context.LoadAllOfKind(AssetKind.Shader);
                 shader = Shader.Find(shaderName);
             }
             if (shader == null)
@@ -34,9 +34,7 @@ internal static class MaterialReader
             Report("it names no \"shader\"; drawing with the placeholder");
         }
 
-        var material = new Material(shader) { Name = name };
-        var references = new ReferenceResolver(source, null);
-        var values = new ValueReader(references.Resolve);
+        var material = new Material(shader) { Name = context.Name };
 
         foreach (JsonProperty property in root.EnumerateObject())
         {
@@ -53,31 +51,31 @@ internal static class MaterialReader
                     case "shader":
                         break;
                     case "renderQueue":
-                        material.RenderQueue = (int)values.Read(property.Value, typeof(int))!;
+                        material.RenderQueue = (int)context.ReadValue(property.Value, typeof(int))!;
                         break;
                     case "keywords":
-                        foreach (string keyword in (string[])values.Read(property.Value, typeof(string[]))!)
+                        foreach (string keyword in (string[])context.ReadValue(property.Value, typeof(string[]))!)
                         {
                             material.EnableKeyword(keyword);
                         }
                         break;
                     case "floats":
-                        Each(property, Report, (key, value) => material.SetFloat(key, (float)values.Read(value, typeof(float))!));
+                        Each(property, Report, (key, value) => material.SetFloat(key, (float)context.ReadValue(value, typeof(float))!));
                         break;
                     case "colors":
-                        Each(property, Report, (key, value) => material.SetColor(key, (Color)values.Read(value, typeof(Color))!));
+                        Each(property, Report, (key, value) => material.SetColor(key, (Color)context.ReadValue(value, typeof(Color))!));
                         break;
                     case "vectors":
-                        Each(property, Report, (key, value) => material.SetVector(key, (Vector4)values.Read(value, typeof(Vector4))!));
+                        Each(property, Report, (key, value) => material.SetVector(key, (Vector4)context.ReadValue(value, typeof(Vector4))!));
                         break;
                     case "textureOffsets":
-                        Each(property, Report, (key, value) => material.SetTextureOffset(key, (Vector2)values.Read(value, typeof(Vector2))!));
+                        Each(property, Report, (key, value) => material.SetTextureOffset(key, (Vector2)context.ReadValue(value, typeof(Vector2))!));
                         break;
                     case "textureScales":
-                        Each(property, Report, (key, value) => material.SetTextureScale(key, (Vector2)values.Read(value, typeof(Vector2))!));
+                        Each(property, Report, (key, value) => material.SetTextureScale(key, (Vector2)context.ReadValue(value, typeof(Vector2))!));
                         break;
                     case "textures":
-                        Each(property, Report, (key, value) => material.SetTexture(key, ReadTexture(value, source, references)));
+                        Each(property, Report, (key, value) => material.SetTexture(key, ReadTexture(value, context)));
                         break;
                     default:
                         Report($"unknown key \"{key}\"; ignored");
@@ -92,7 +90,7 @@ internal static class MaterialReader
         return material;
     }
 
-    private static Texture? ReadTexture(JsonElement value, IAssetSource source, ReferenceResolver references)
+    private static Texture? ReadTexture(JsonElement value, AssetDecodeContext context)
     {
         if (value.ValueKind == JsonValueKind.Null)
         {
@@ -101,12 +99,12 @@ internal static class MaterialReader
         if (value.ValueKind == JsonValueKind.String)
         {
             string assetName = JsonText.GetString(value);
-            return source.LoadReferenced(assetName, typeof(Texture)) as Texture
-                ?? throw new AssetFormatException($"{source.Description} has no texture named '{assetName}'");
+            return context.LoadReferenced(assetName, typeof(Texture)) as Texture
+                ?? throw new AssetFormatException($"{context.SourceDescription} has no texture named '{assetName}'");
         }
         if (value.ValueKind == JsonValueKind.Object)
         {
-            return (Texture?)references.Resolve(value, typeof(Texture));
+            return (Texture?)context.ResolveReference(value, typeof(Texture));
         }
         throw new AssetFormatException("a texture is an asset name or a reference object");
     }
