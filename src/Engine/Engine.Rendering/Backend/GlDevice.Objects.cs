@@ -286,6 +286,9 @@ internal sealed unsafe partial class GlDevice
         /// <summary>The whole-mesh buffers when the mesh fits 16-bit indexes, else null.</summary>
         public VertexBuffers? Shared { get; set; }
 
+        /// <summary>The mesh's <see cref="Mesh.TopologyVersion"/> these buffers were built for.</summary>
+        public int TopologyVersion { get; set; }
+
         public void Unload()
         {
             foreach (GpuChunk chunk in SubMeshes.SelectMany(s => s))
@@ -314,24 +317,35 @@ internal sealed unsafe partial class GlDevice
             && (Uv != 0) == (mesh.RawUv.Length > 0) && (Uv2 != 0) == (mesh.RawUv2.Length > 0)
             && (Normal != 0) == (mesh.RawNormals.Length > 0) && (Color != 0) == (mesh.RawColors.Length > 0);
 
-        /// <summary>Writes the mesh's current data into the existing buffers (same sizes, see <see cref="Matches"/>).</summary>
-        public void Refill(Mesh mesh)
+        /// <summary>Writes vertices <paramref name="start"/>..<paramref name="end"/> of the changed channels into the existing buffers (same sizes, see <see cref="Matches"/>).</summary>
+        public void Refill(Mesh mesh, int start, int end, Mesh.VertexChannels channels)
         {
-            Vector3[] positions = mesh.RawVertexArray;
-            Vector2[] uv = mesh.RawUv, uv2 = mesh.RawUv2;
-            Vector3[] normals = mesh.RawNormals;
-            Engine.Color[] colors = mesh.RawColors;
-            Update(Position, MemoryMarshalFloats(positions));
-            if (Uv != 0) Update(Uv, MemoryMarshalFloats(uv));
-            if (Uv2 != 0) Update(Uv2, MemoryMarshalFloats(uv2));
-            if (Normal != 0) Update(Normal, MemoryMarshalFloats(normals));
-            if (Color != 0) Update(Color, MemoryMarshalFloats(colors));
+            end = Math.Min(end, count);
+            if (start >= end)
+            {
+                return;
+            }
+            if ((channels & Mesh.VertexChannels.Positions) != 0) Update(Position, MemoryMarshalFloats(mesh.RawVertexArray), 3, start, end);
+            if (Uv != 0 && (channels & Mesh.VertexChannels.Uv) != 0) Update(Uv, MemoryMarshalFloats(mesh.RawUv), 2, start, end);
+            if (Uv2 != 0 && (channels & Mesh.VertexChannels.Uv2) != 0) Update(Uv2, MemoryMarshalFloats(mesh.RawUv2), 2, start, end);
+            if (Normal != 0 && (channels & Mesh.VertexChannels.Normals) != 0) Update(Normal, MemoryMarshalFloats(mesh.RawNormals), 3, start, end);
+            if (Color != 0 && (channels & Mesh.VertexChannels.Colors) != 0) Update(Color, MemoryMarshalFloats(mesh.RawColors), 4, start, end);
         }
 
         public static VertexBuffers Create(Mesh mesh, int[]? sources)
         {
             int count = sources?.Length ?? mesh.VertexCount;
             var b = new VertexBuffers { count = count };
+            if (sources == null)
+            {
+                // The whole mesh in its own order: the channels go to GL straight from the mesh's arrays.
+                b.Position = Load(MemoryMarshalFloats(mesh.RawVertexArray));
+                b.Uv = Load(MemoryMarshalFloats(mesh.RawUv));
+                b.Uv2 = Load(MemoryMarshalFloats(mesh.RawUv2));
+                b.Normal = Load(MemoryMarshalFloats(mesh.RawNormals));
+                b.Color = Load(MemoryMarshalFloats(mesh.RawColors));
+                return b;
+            }
             Vector3[] positions = mesh.RawVertexArray;
             b.Position = Load(count, 3, (i, dst) => { Vector3 p = positions[Src(sources, i)]; dst[0] = p.x; dst[1] = p.y; dst[2] = p.z; }, mesh.VertexCount > 0);
             Vector2[] uv = mesh.RawUv, uv2 = mesh.RawUv2;
@@ -361,11 +375,25 @@ internal sealed unsafe partial class GlDevice
         private static ReadOnlySpan<float> MemoryMarshalFloats<T>(T[] values)
             where T : unmanaged => System.Runtime.InteropServices.MemoryMarshal.Cast<T, float>(values);
 
-        private static void Update(uint buffer, ReadOnlySpan<float> data)
+        private static void Update(uint buffer, ReadOnlySpan<float> data, int width, int start, int end)
         {
+            ReadOnlySpan<float> range = data.Slice(start * width, (end - start) * width);
+            fixed (float* p = range)
+            {
+                Rlgl.UpdateVertexBuffer(buffer, p, range.Length * sizeof(float), start * width * sizeof(float));
+            }
+        }
+
+        private static uint Load(ReadOnlySpan<float> data)
+        {
+            if (data.IsEmpty)
+            {
+                return 0;
+            }
             fixed (float* p = data)
             {
-                Rlgl.UpdateVertexBuffer(buffer, p, data.Length * sizeof(float), 0);
+                // Dynamic: these whole-mesh buffers are the ones refilled in place when vertices change.
+                return Rlgl.LoadVertexBuffer(p, data.Length * sizeof(float), true);
             }
         }
 

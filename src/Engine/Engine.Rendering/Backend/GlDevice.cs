@@ -79,6 +79,14 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
     {
         // Making buffers binds vertex arrays and buffers of their own.
         EndRun();
+        if (mesh.GpuHandle is GpuMesh current && current.TopologyVersion == mesh.TopologyVersion
+            && current.Shared is VertexBuffers whole && current.OwnedBuffers.Count == 1 && whole.Matches(mesh))
+        {
+            // Only vertex data changed: refill the changed range and keep vertex arrays and index buffers.
+            whole.Refill(mesh, mesh.DirtyStart, mesh.DirtyEnd, mesh.DirtyChannels);
+            mesh.ClearDirty();
+            return;
+        }
         int vertexCount = mesh.VertexCount;
         // Meshes rebuilt every frame (batches, terrain) mostly keep their size: refill the same buffers.
         VertexBuffers? shared = null;
@@ -86,7 +94,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         {
             previous.Shared = null;
             previous.OwnedBuffers.Remove(reusable);
-            reusable.Refill(mesh);
+            reusable.Refill(mesh, 0, vertexCount, Mesh.VertexChannels.All);
             shared = reusable;
         }
         Untrack(mesh.GpuHandle);
@@ -124,7 +132,9 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             gpu.OwnedBuffers.Add(shared);
             gpu.Shared = shared;
         }
+        gpu.TopologyVersion = mesh.TopologyVersion;
         mesh.GpuHandle = gpu;
+        mesh.ClearDirty();
         Track(gpu, mesh);
     }
 

@@ -29,21 +29,21 @@ public partial class Mesh : EngineObject
     public Vector3[] Vertices
     {
         get => (Vector3[])vertices.Clone();
-        set => SetVertices(value);
+        set => SetVertices((IReadOnlyList<Vector3>)value);
     }
 
     /// <summary>Per-vertex normals, or empty. The getter returns a copy; an array of the wrong length is refused with an error.</summary>
     public Vector3[] Normals
     {
         get => (Vector3[])normals.Clone();
-        set => normals = Channel(value, "normals") ?? normals;
+        set => SetChannel(ref normals, value, "normals", VertexChannels.Normals);
     }
 
     /// <summary>Per-vertex colours (0..1 floats), or empty; multiplied into shaders that use vertex colour.</summary>
     public Color[] Colors
     {
         get => (Color[])colors.Clone();
-        set => colors = Channel(value, "colors") ?? colors;
+        set => SetChannel(ref colors, value, "colors", VertexChannels.Colors);
     }
 
     /// <summary>Per-vertex colours as bytes; the same data as <see cref="Colors"/>.</summary>
@@ -57,14 +57,14 @@ public partial class Mesh : EngineObject
     public Vector2[] Uv
     {
         get => (Vector2[])uv.Clone();
-        set => uv = Channel(value, "uv") ?? uv;
+        set => SetChannel(ref uv, value, "uv", VertexChannels.Uv);
     }
 
     /// <summary>Second texture-coordinate channel.</summary>
     public Vector2[] Uv2
     {
         get => (Vector2[])uv2.Clone();
-        set => uv2 = Channel(value, "uv2") ?? uv2;
+        set => SetChannel(ref uv2, value, "uv2", VertexChannels.Uv2);
     }
 
     /// <summary>All submeshes' triangle indexes one after another; setting it makes a single submesh.</summary>
@@ -76,7 +76,7 @@ public partial class Mesh : EngineObject
             if (CheckIndices(value, "triangles"))
             {
                 subMeshes = [(int[])value.Clone()];
-                Changed();
+                TopologyChanged();
                 RecalculateBounds();
             }
         }
@@ -98,7 +98,7 @@ public partial class Mesh : EngineObject
             {
                 subMeshes.RemoveRange(target, subMeshes.Count - target);
             }
-            Changed();
+            TopologyChanged();
         }
     }
 
@@ -141,17 +141,22 @@ public partial class Mesh : EngineObject
     public void SetVertices(IReadOnlyList<Vector3> positions)
     {
         ArgumentNullException.ThrowIfNull(positions);
-        var copy = new Vector3[positions.Count];
-        for (int i = 0; i < copy.Length; i++)
+        if (positions is Vector3[] array)
         {
-            copy[i] = positions[i];
+            SetVertices(new ReadOnlySpan<Vector3>(array));
+            return;
         }
-        vertices = copy;
-        if (normals.Length != copy.Length) normals = [];
-        if (colors.Length != copy.Length) colors = [];
-        if (uv.Length != copy.Length) uv = [];
-        if (uv2.Length != copy.Length) uv2 = [];
-        Changed();
+        if (positions is List<Vector3> list)
+        {
+            SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+            return;
+        }
+        Vector3[] target = ResizeVertices(positions.Count);
+        for (int i = 0; i < target.Length; i++)
+        {
+            target[i] = positions[i];
+        }
+        VerticesWritten(0, target.Length);
         RecalculateBounds();
     }
 
@@ -179,17 +184,21 @@ public partial class Mesh : EngineObject
     public void SetTriangles(IReadOnlyList<int> triangles, int subMesh, bool calculateBounds = true)
     {
         ArgumentNullException.ThrowIfNull(triangles);
+        ReplaceTriangles(triangles.ToArray(), subMesh, calculateBounds);
+    }
+
+    private void ReplaceTriangles(int[] copy, int subMesh, bool calculateBounds)
+    {
         if ((uint)subMesh >= (uint)subMeshes.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {subMeshes.Count} submeshes; submesh {subMesh} does not exist.");
         }
-        int[] copy = triangles.ToArray();
         if (!CheckIndices(copy, $"triangles of submesh {subMesh}"))
         {
             return;
         }
         subMeshes[subMesh] = copy;
-        Changed();
+        TopologyChanged();
         if (calculateBounds)
         {
             RecalculateBounds();
@@ -227,7 +236,7 @@ public partial class Mesh : EngineObject
             subMeshes.Add([]);
         }
         bounds = default;
-        Changed();
+        TopologyChanged();
     }
 
     /// <summary>Smooth normals: each vertex gets the normalized sum of the face normals of the triangles using it (area-weighted).</summary>
@@ -254,8 +263,16 @@ public partial class Mesh : EngineObject
         {
             sums[i] = sums[i].SqrMagnitude > 0f ? sums[i].Normalized : Vector3.Up;
         }
+        bool hadNormals = normals.Length == sums.Length;
         normals = sums;
-        Changed();
+        if (hadNormals)
+        {
+            ChannelWritten(VertexChannels.Normals, 0, sums.Length);
+        }
+        else
+        {
+            TopologyChanged();
+        }
     }
 
     /// <summary>Recomputes <see cref="Bounds"/> from the vertices (all of them, used or not).</summary>
@@ -281,7 +298,7 @@ public partial class Mesh : EngineObject
     public void UploadMeshData(bool markNoLongerReadable)
     {
         _ = markNoLongerReadable;
-        Changed();
+        TopologyChanged();
     }
 
     /// <summary>A deep copy of all data, named like this mesh.</summary>
@@ -304,24 +321,6 @@ public partial class Mesh : EngineObject
 
     /// <inheritdoc />
     protected override void ReleaseResources() => GpuResources.Release(this);
-
-    private void Changed() => Version++;
-
-    private T[]? Channel<T>(T[]? values, string what)
-    {
-        if (values == null || values.Length == 0)
-        {
-            Changed();
-            return [];
-        }
-        if (values.Length != vertices.Length)
-        {
-            EngineLog.Error($"[render] Mesh '{Name}': {what} has {values.Length} entries but the mesh has {vertices.Length} vertices. Keeping the old {what}.");
-            return null;
-        }
-        Changed();
-        return (T[])values.Clone();
-    }
 
     private bool CheckIndices(int[]? indices, string what)
     {

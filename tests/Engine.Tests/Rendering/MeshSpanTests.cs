@@ -1,0 +1,95 @@
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+public class MeshSpanTests : RenderTestBase
+{
+    private static Mesh Square() => new()
+    {
+        Name = "square",
+        Vertices = [new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0)],
+        Colors = [Color.Red, Color.Red, Color.Red, Color.Red],
+        Uv = [Vector2.Zero, Vector2.Right, Vector2.Up, Vector2.One],
+    };
+
+    [Fact]
+    public void SameCountRewrite_KeepsTheOtherChannelsAndTheBufferShape_ANewCountDropsThem()
+    {
+        Mesh mesh = Square();
+        int shape = mesh.TopologyVersion;
+        Vector3[] moved = [new(2, 0, 0), new(3, 0, 0), new(2, 1, 0), new(3, 1, 0)];
+
+        mesh.SetVertices(moved);
+        moved[0] = new Vector3(99, 0, 0);
+
+        Assert.Equal(shape, mesh.TopologyVersion);
+        Assert.Equal(new Vector3(2, 0, 0), mesh.VertexSpan[0]);
+        Assert.Equal(4, mesh.ColorSpan.Length);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 0f), mesh.Bounds.center);
+
+        mesh.SetVertices(moved.AsSpan(0, 3));
+        Assert.NotEqual(shape, mesh.TopologyVersion);
+        Assert.Equal(0, mesh.ColorSpan.Length);
+        Assert.Equal(0, mesh.UvSpan.Length);
+    }
+
+    [Fact]
+    public void RangeWrites_ChangeOnlyTheirVertices_AndMarkOnlyThatRange()
+    {
+        Mesh mesh = Square();
+        mesh.ClearDirty();
+
+        mesh.SetVertices(2, [new Vector3(0, 5, 0)]);
+        mesh.SetColors(1, [Color.Blue, Color.Green]);
+
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 5, 0), new Vector3(1, 1, 0)], mesh.Vertices);
+        Assert.Equal([Color.Red, Color.Blue, Color.Green, Color.Red], mesh.Colors);
+        Assert.Equal((1, 3), (mesh.DirtyStart, mesh.DirtyEnd));
+        Assert.Equal(Mesh.VertexChannels.Positions | Mesh.VertexChannels.Colors, mesh.DirtyChannels);
+        // The bounds grow to take the moved vertex in.
+        Assert.Equal(5f, mesh.Bounds.Max.y);
+    }
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(3, 2)]
+    [InlineData(5, 0)]
+    public void RangeWrites_PastTheVertices_Throw(int start, int count)
+    {
+        Mesh mesh = Square();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetVertices(start, new Vector3[count]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetUVs(0, start, new Vector2[count]));
+        Assert.Equal(new Vector3(1, 1, 0), mesh.VertexSpan[3]);
+    }
+
+    [Fact]
+    public void SpanSetters_RefuseAWrongLength_AndGetterCopiesStayTheCallers()
+    {
+        Mesh mesh = Square();
+
+        mesh.SetNormals(new Vector3[3]);
+        Vector3[] copy = mesh.Vertices;
+        copy[0] = new Vector3(7, 7, 7);
+
+        Assert.Equal(0, mesh.NormalSpan.Length);
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.Contains("normals has 3 entries"));
+        Assert.Equal(Vector3.Zero, mesh.VertexSpan[0]);
+    }
+
+    [Fact]
+    public void SteadyRewrite_IsUploadedEveryFrame_ItChanges()
+    {
+        MakeCamera("cam", new Vector3(0, 0, -10));
+        Mesh mesh = Square();
+        mesh.SetTriangles([0, 2, 1], 0);
+        MakeRenderer("square", Vector3.Zero, new Material(Shader.Find("Unlit/Color")), mesh);
+        Host.RunFrame();
+
+        mesh.SetVertices(0, [new Vector3(0.5f, 0, 0)]);
+        Host.RunFrame();
+        Assert.Equal([mesh], Recorder.MeshUploads);
+        Host.RunFrame();
+        Assert.Empty(Recorder.MeshUploads);
+    }
+}

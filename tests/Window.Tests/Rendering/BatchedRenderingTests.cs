@@ -1,0 +1,128 @@
+using Engine;
+using Engine.Rendering;
+
+namespace Window.Tests.Rendering;
+
+/// <summary>Real window, real GL: buffers refilled in place, runs of draws sharing a material, clip rectangles.</summary>
+public sealed class BatchedRenderingTests : IDisposable
+{
+    private static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
+    private readonly List<string> problems = [];
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "render-batch-" + Guid.NewGuid().ToString("N"));
+
+    public BatchedRenderingTests()
+    {
+        EngineLog.MessageReceivedThreaded += Collect;
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= Collect;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void RewrittenVerticesAndColours_ShowAtOnce_OnTheSameGpuBuffers()
+    {
+        using WindowHost host = Open();
+        var mesh = new Mesh { Name = "mover" };
+        mesh.SetVertices([new Vector3(-1, -1, 0), new Vector3(0, -1, 0), new Vector3(-1, 1, 0), new Vector3(0, 1, 0)]);
+        mesh.SetColors([Color.Red, Color.Red, Color.Red, Color.Red]);
+        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
+        Draw("mover", Vector3.Zero, mesh, new Material(Shader.Find("Sprites/Default")));
+        Texture2D before = Screenshot(host);
+        object? buffers = mesh.GpuHandle;
+
+        mesh.SetVertices([new Vector3(0, -1, 0), new Vector3(1, -1, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0)]);
+        mesh.SetColors(0, [Color.Green, Color.Green, Color.Green, Color.Green]);
+        Texture2D after = Screenshot(host);
+
+        AssertNear(Color.Red, before.GetPixel(16, 32));
+        AssertNear(Background, before.GetPixel(48, 32));
+        AssertNear(Background, after.GetPixel(16, 32));
+        AssertNear(Color.Green, after.GetPixel(48, 32));
+        Assert.Same(buffers, mesh.GpuHandle);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void DrawsSharingOneMaterial_EachLandAtTheirOwnPlace_AndClipRectanglesCutThem()
+    {
+        using WindowHost host = Open();
+        var material = new Material(Shader.Find("Unlit/Color")) { Color = Color.Yellow };
+        Mesh quad = Mesh.GetBuiltin("Quad")!;
+        // Four corners of one material in a row of draws, then one clipped to the left half of the window.
+        foreach ((float x, float y) in new[] { (-0.75f, -0.75f), (0.75f, -0.75f), (-0.75f, 0.75f), (0.75f, 0.75f) })
+        {
+            Draw("corner", new Vector3(x, y, 0), quad, material).Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        }
+        MeshRenderer band = Draw("band", new Vector3(0, 0, 0), quad, new Material(Shader.Find("Unlit/Color")) { Color = Color.Red });
+        band.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
+        band.ClipRect = new Rect(0, 0, 32, 64);
+
+        Texture2D shot = Screenshot(host);
+
+        foreach ((int x, int y) in new[] { (8, 8), (56, 8), (8, 56), (56, 56) })
+        {
+            AssertNear(Color.Yellow, shot.GetPixel(x, y));
+        }
+        AssertNear(Background, shot.GetPixel(32, 48));
+        AssertNear(Color.Red, shot.GetPixel(16, 32));
+        AssertNear(Background, shot.GetPixel(48, 32));
+        Assert.Empty(problems);
+    }
+
+    private static WindowHost Open()
+    {
+        var host = new WindowHost(new WindowOptions { Title = "batched", Width = 64, Height = 64, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -5f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1f;
+        return host;
+    }
+
+    private static MeshRenderer Draw(string name, Vector3 position, Mesh mesh, Material material)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        MeshRenderer renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    private Texture2D Screenshot(WindowHost host)
+    {
+        string path = Path.Combine(folder, "shot.png");
+        Assert.True(host.RunFrame());
+        host.RequestScreenshot(path);
+        Assert.True(host.RunFrame());
+        Texture2D? shot = Texture2D.FromImageBytes(File.ReadAllBytes(path), "shot");
+        Assert.NotNull(shot);
+        return shot!;
+    }
+
+    private static void AssertNear(Color32 expected, Color actual)
+    {
+        Color32 got = actual;
+        bool near = Math.Abs(expected.r - got.r) <= 3 && Math.Abs(expected.g - got.g) <= 3 && Math.Abs(expected.b - got.b) <= 3;
+        Assert.True(near, $"expected {expected}, got {got}");
+    }
+
+    private void Collect(string message, string stack, LogType type)
+    {
+        if (type is LogType.Warning or LogType.Error or LogType.Exception or LogType.Assert)
+        {
+            lock (problems)
+            {
+                problems.Add(message);
+            }
+        }
+    }
+}
