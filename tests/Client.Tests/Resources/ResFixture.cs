@@ -21,6 +21,7 @@ public abstract class ResFixture : IDisposable
         Host = new HeadlessHost();
         Application.PersistentDataPath = Path.Combine(Root, "data");
         Application.StreamingAssetsPath = Package;
+        MorvaneHot.Platform.Desktop.DesktopAndroidLayer.Install(new MorvaneHot.ClientSettings());
         sink = (m, _, t) => { lock (Log) { Log.Add((t, m)); } };
         EngineLog.MessageReceivedThreaded += sink;
         Logger.DEBUG = true;

@@ -416,12 +416,13 @@ public sealed partial class BundleManager : ILuaBundleSource
     }
 
     /// <summary>Copies one bundle out of the app package into the local bundle cache: the package copy, then the worker-thread copy into place.</summary>
-    private sealed class PackageCopy : AwaitableStep
+    internal sealed class PackageCopy : AwaitableStep
     {
         private readonly BytesLoader loader;
         private readonly DecodeCoroutine? copy;
         private bool reported;
 
+        /// <summary>Starts copying <paramref name="bundle"/>; a missing package file is logged and fails at once.</summary>
         public PackageCopy(string bundle)
         {
             string url = ResManager.BundleToInpackUrl(bundle);
@@ -435,8 +436,10 @@ public sealed partial class BundleManager : ILuaBundleSource
             copy = new DecodeCoroutine(loader.outFile, ResManager.BundleToLocalFile(bundle));
         }
 
+        /// <summary>True when the bundle reached the cache; valid once the wait is over.</summary>
         public bool Success { get; private set; }
 
+        /// <inheritdoc/>
         public override bool KeepWaiting
         {
             get

@@ -1,11 +1,12 @@
 using Engine;
+using MorvaneHot.Platform;
 
 namespace MorvaneHot;
 
 /// <summary>
 /// Copies one file out of the app package into the local bundle cache under a temporary name (the file name
-/// plus "@@") and deletes that copy when disposed. On the desktop the package is a folder and the copy is a
-/// plain file copy. Main thread only; the copy is synchronous.
+/// plus "@@") through the Android layer's package reader, and deletes that copy when disposed. Main thread
+/// only; the copy is synchronous.
 /// </summary>
 public sealed class BytesLoader : IDisposable
 {
@@ -18,12 +19,12 @@ public sealed class BytesLoader : IDisposable
     /// <summary>True once <see cref="Dispose"/> has run.</summary>
     public bool disposed;
 
-    private static bool initiated;
+    private static AndroidJavaClass? helper;
 
     static BytesLoader() => ResetRegistry.Register("BytesLoader", () =>
     {
-        initiated = false;
-        ReadToFile = CopyFromPackageFolder;
+        helper?.Dispose();
+        helper = null;
     });
 
     /// <summary>Copies the package file named by the last component of <paramref name="path"/>; nothing for a null path.</summary>
@@ -38,7 +39,7 @@ public sealed class BytesLoader : IDisposable
         string target = ResManager.BundleToLocalFile(name) + TempSuffix;
         try
         {
-            if (name.Length > 0 && ReadToFile(name, target))
+            if (helper != null && helper.CallStatic<bool>("ReadToFile", name, target))
             {
                 outFile = target;
             }
@@ -54,14 +55,29 @@ public sealed class BytesLoader : IDisposable
         }
     }
 
-    /// <summary>
-    /// The package reader: writes the package file of that name to the target path and answers whether it did.
-    /// The desktop default copies from <see cref="Application.StreamingAssetsPath"/>; tests may replace it.
-    /// </summary>
-    public static Func<string, string, bool> ReadToFile { get; set; } = CopyFromPackageFolder;
-
-    /// <summary>Opens the package reader once per process (the desktop folder reader needs no opening).</summary>
-    public static void Initiate() => initiated = true;
+    /// <summary>Opens the package reader once per process, with the current activity; without an activity nothing is opened.</summary>
+    public static void Initiate()
+    {
+        if (helper != null)
+        {
+            return;
+        }
+        object? activity = AndroidBridge.CurrentActivity;
+        if (activity == null)
+        {
+            return;
+        }
+        try
+        {
+            var reader = new AndroidJavaClass(AndroidClassNames.Reader);
+            reader.CallStatic("Open", activity);
+            helper = reader;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogException(ex);
+        }
+    }
 
     /// <summary>Deletes the temporary copy, once.</summary>
     public void Dispose()
@@ -83,17 +99,5 @@ public sealed class BytesLoader : IDisposable
             }
             outFile = null;
         }
-    }
-
-    private static bool CopyFromPackageFolder(string name, string target)
-    {
-        _ = initiated;
-        string source = Path.Combine(Application.StreamingAssetsPath, name);
-        if (!File.Exists(source))
-        {
-            return false;
-        }
-        PackageFiles.CopyOver(source, target);
-        return true;
     }
 }

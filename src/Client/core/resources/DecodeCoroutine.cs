@@ -57,7 +57,7 @@ public sealed class DecodeCoroutine : AwaitableStep
                 inPath = outPath + DecodeSuffix;
                 File.WriteAllBytes(inPath, bytes);
             }
-            lock (PackageFiles.CopyLock)
+            lock (MathUtils.LockObj)
             {
                 int result = PackageFiles.CopyFile(inPath, outPath);
                 success = result == 1;

@@ -3,9 +3,6 @@ namespace MorvaneHot;
 /// <summary>File helpers of the package copies: every write goes to a temporary name first and is moved into place, so a failed copy never leaves a half-written file under the final name.</summary>
 internal static class PackageFiles
 {
-    /// <summary>The one process-wide lock of file copies: at most one copy runs at a time.</summary>
-    public static readonly object CopyLock = new();
-
     /// <summary>Copies <paramref name="source"/> over <paramref name="target"/>; throws on any file error.</summary>
     public static void CopyOver(string source, string target)
     {
