@@ -73,6 +73,35 @@ public sealed class BatchedRenderingTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void SingleChannelTexture_SamplesAsAlpha_AndABlockUpdateLandsWhereItWasWritten()
+    {
+        using WindowHost host = Open();
+        // Three texels wide: rows of one byte each are not a multiple of four bytes long.
+        var atlas = new Texture2D(3, 2, TextureFormat.Alpha8, false) { Name = "atlas", FilterMode = FilterMode.Point };
+        atlas.SetPixels32([Alpha(255), Alpha(0), Alpha(255), Alpha(0), Alpha(255), Alpha(0)]);
+        atlas.Apply();
+        var text = new Material(Shader.Find("Unlit/Text")) { Color = Color.Red, MainTexture = atlas };
+        Draw("glyphs", Vector3.Zero, Mesh.GetBuiltin("Quad")!, text).Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        Texture2D before = Screenshot(host);
+
+        atlas.SetPixels32(1, 0, 1, 1, [Alpha(255)]);
+        atlas.Apply();
+        Texture2D after = Screenshot(host);
+
+        (int X, int Y)[] texels = [(10, 16), (32, 16), (53, 16), (10, 48), (32, 48), (53, 48)];
+        bool[] opaqueBefore = [true, false, true, false, true, false];
+        bool[] opaqueAfter = [true, true, true, false, true, false];
+        for (int i = 0; i < texels.Length; i++)
+        {
+            AssertNear(opaqueBefore[i] ? Color.Red : Background, before.GetPixel(texels[i].X, texels[i].Y));
+            AssertNear(opaqueAfter[i] ? Color.Red : Background, after.GetPixel(texels[i].X, texels[i].Y));
+        }
+        Assert.Empty(problems);
+    }
+
+    private static Color32 Alpha(byte a) => new(0, 0, 0, a);
+
     private static WindowHost Open()
     {
         var host = new WindowHost(new WindowOptions { Title = "batched", Width = 64, Height = 64, TargetFrameRate = 0 });

@@ -458,11 +458,12 @@ internal sealed unsafe partial class GlDevice
         }
     }
 
-    private sealed class GpuTexture(uint id, int width, int height)
+    private sealed class GpuTexture(uint id, int width, int height, bool singleChannel)
     {
         public uint Id { get; } = id;
         public int Width { get; } = width;
         public int Height { get; } = height;
+        public bool SingleChannel { get; } = singleChannel;
         public int SamplerVersion { get; set; } = -1;
     }
 

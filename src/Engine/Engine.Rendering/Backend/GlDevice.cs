@@ -33,6 +33,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
     private RenderTexture? boundTarget;
     private bool targetBound;
     private int framesSinceSweep;
+    private byte[] pixelScratch = [];
 
     // What the last draw left bound. A run of draws with one pass and material under one camera binds
     // program, textures and material values once and then sets only each draw's matrices.
@@ -143,24 +144,42 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         // Loading a texture rebinds the active unit.
         EndRun();
         var gpu = texture.GpuHandle as GpuTexture;
-        fixed (Color32* data = texture.RawPixels)
+        bool single = texture.IsSingleChannel;
+        PixelFormat format = single ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        if (gpu != null && gpu.Width == texture.Width && gpu.Height == texture.Height && gpu.SingleChannel == single)
         {
-            if (gpu != null && gpu.Width == texture.Width && gpu.Height == texture.Height)
+            // Same size and layout: send only the part that changed since the last upload.
+            Texture2D.PixelBox box = texture.UploadBox;
+            if (!box.IsEmpty)
             {
-                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, data);
-            }
-            else
-            {
-                if (gpu != null)
+                ReadOnlySpan<byte> data = PixelData(texture, box, single);
+                fixed (byte* p = data)
                 {
-                    Untrack(gpu);
-                    Rlgl.UnloadTexture(gpu.Id);
+                    Rlgl.UpdateTexture(gpu.Id, box.X0, box.Y0, box.Width, box.Height, format, p);
                 }
-                uint id = Rlgl.LoadTexture(data, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                gpu = new GpuTexture(id, texture.Width, texture.Height);
-                texture.GpuHandle = gpu;
             }
         }
+        else
+        {
+            if (gpu != null)
+            {
+                Untrack(gpu);
+                Rlgl.UnloadTexture(gpu.Id);
+            }
+            ReadOnlySpan<byte> data = PixelData(texture, Texture2D.PixelBox.Whole(texture.Width, texture.Height), single);
+            uint id;
+            fixed (byte* p = data)
+            {
+                id = Rlgl.LoadTexture(p, texture.Width, texture.Height, format, 1);
+            }
+            if (single)
+            {
+                TextureSwizzle.AlphaOnly(id);
+            }
+            gpu = new GpuTexture(id, texture.Width, texture.Height, single);
+            texture.GpuHandle = gpu;
+        }
+        texture.Uploaded();
         gpu.SamplerVersion = -1;
         Track(gpu, texture);
     }
@@ -398,6 +417,43 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             UnloadHandle(handle);
         }
         return dead?.Count ?? 0;
+    }
+
+    /// <summary>The pixels of <paramref name="box"/>, rows bottom first, packed as the GPU copy keeps them; reuses one buffer.</summary>
+    private ReadOnlySpan<byte> PixelData(Texture2D texture, Texture2D.PixelBox box, bool single)
+    {
+        Color32[] source = texture.RawPixels;
+        int rowLength = texture.Width;
+        if (!single && box.X0 == 0 && box.Width == rowLength)
+        {
+            // Whole rows lie next to each other in the CPU copy already.
+            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(source.AsSpan(box.Y0 * rowLength, box.Height * rowLength));
+        }
+        int bytesPerPixel = single ? 1 : 4;
+        int size = box.Width * box.Height * bytesPerPixel;
+        if (pixelScratch.Length < size)
+        {
+            pixelScratch = new byte[size];
+        }
+        Span<byte> packed = pixelScratch.AsSpan(0, size);
+        int o = 0;
+        for (int y = box.Y0; y < box.Y1; y++)
+        {
+            ReadOnlySpan<Color32> row = source.AsSpan(y * rowLength + box.X0, box.Width);
+            if (single)
+            {
+                foreach (Color32 c in row)
+                {
+                    packed[o++] = c.a;
+                }
+            }
+            else
+            {
+                System.Runtime.InteropServices.MemoryMarshal.AsBytes(row).CopyTo(packed[o..]);
+                o += row.Length * 4;
+            }
+        }
+        return packed;
     }
 
     private void Track(object handle, EngineObject owner) => owners[handle] = new WeakReference<EngineObject>(owner);

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 /// is the bottom-left as texture coordinates expect). Pixel edits take effect on the GPU at
 /// <see cref="Apply"/> or at the first draw; decoding PNG/JPG works without a window.
 /// </summary>
-public class Texture2D : Texture
+public partial class Texture2D : Texture
 {
     private static Texture2D? whiteTexture;
     private static Texture2D? blackTexture;
@@ -33,6 +33,7 @@ public class Texture2D : Texture
         MipChain = mipChain;
         pixels = new Color32[width * height];
         PixelsVersion = 1;
+        toUpload = PixelBox.Whole(width, height);
     }
 
     /// <summary>A shared 4 x 4 opaque white texture; materials without a texture sample it. Do not modify it.</summary>
@@ -88,7 +89,7 @@ public class Texture2D : Texture
         pixels = decoded;
         Format = TextureFormat.RGBA32;
         HasPendingEdits = false;
-        PixelsVersion++;
+        ChangedWhole();
         IsReadable = !markNonReadable;
         return true;
     }
@@ -99,8 +100,9 @@ public class Texture2D : Texture
     /// <summary>Sets the colour at pixel (x, y); coordinates outside are wrapped or clamped. Call <see cref="Apply"/> to upload.</summary>
     public void SetPixel(int x, int y, Color color)
     {
-        pixels[Index(x, y)] = color;
-        HasPendingEdits = true;
+        int index = Index(x, y);
+        pixels[index] = color;
+        Edited(index % width, index / width, 1, 1);
     }
 
     /// <summary>Bilinear sample at texture coordinates (u, v), 0..1 from the bottom-left.</summary>
@@ -143,7 +145,7 @@ public class Texture2D : Texture
         CheckLength(colors.Length);
         EnsureReadable();
         Array.Copy(colors, pixels, pixels.Length);
-        HasPendingEdits = true;
+        Edited(0, 0, width, height);
     }
 
     /// <summary>Replaces all pixels from float colours (bottom row first); the array must hold exactly Width x Height entries.</summary>
@@ -156,13 +158,14 @@ public class Texture2D : Texture
         {
             pixels[i] = colors[i];
         }
-        HasPendingEdits = true;
+        Edited(0, 0, width, height);
     }
 
     /// <summary>Publishes pixel edits to the GPU copy (uploaded at the next draw in a window); optionally drops the CPU copy afterwards.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         _ = updateMipmaps;
+        Applied();
         HasPendingEdits = false;
         PixelsVersion++;
         if (makeNoLongerReadable)
@@ -182,7 +185,7 @@ public class Texture2D : Texture
         height = newHeight;
         pixels = new Color32[newWidth * newHeight];
         IsReadable = true;
-        PixelsVersion++;
+        ChangedWhole();
         return true;
     }
 
@@ -213,7 +216,7 @@ public class Texture2D : Texture
                 }
             }
         }
-        HasPendingEdits = true;
+        Edited(destX, destY, w, h);
     }
 
     /// <summary>Encodes the pixels as a PNG file image.</summary>
@@ -237,7 +240,7 @@ public class Texture2D : Texture
         height = h;
         pixels = data;
         IsReadable = true;
-        HasPendingEdits = true;
+        Edited(0, 0, w, h);
     }
 
     /// <inheritdoc />
