@@ -229,6 +229,23 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void StoredListsOfNull_CountAsEmpty_AndNullSchemaLinesAreSkipped()
+    {
+        Ready(("Test/Fields.lua", "return {}"));
+        var template = GameObject.CreateTemplate("Tpl").AddComponent<LuaBehaviour>();
+        template.lua = "Test/Fields";
+        template.schema = new() { null!, "int count" };
+        template.ints = null!;
+        template.strings = null!;
+        template.items = null!;
+
+        LuaBehaviour clone = EngineObject.Instantiate(template);
+
+        Assert.Equal(0.0, clone.LuaTable!["count"]);
+        Assert.Equal("count", Assert.Single(clone.GetFakeFields()).name);
+    }
+
+    [Fact]
     public void AfterHubDestroyed_NothingRegistersAndNothingThrows()
     {
         Ready(("Test/Count.lua", CountScript));

@@ -36,6 +36,7 @@ public sealed class CommandLineTests
     [InlineData("'99999999999'", "--frames", "99999999999")]
     [InlineData("'0'", "--width", "0")]
     [InlineData("'20000'", "--height", "20000")]
+    [InlineData("16384 x 16384 is more than", "--width", "16384", "--height", "16384")]
     [InlineData("'ftp://host/'", "--servers", "ftp://host/")]
     [InlineData("'remote'", "--servers", "remote")]
     [InlineData("'Lobby'", "--scene", "Lobby")]

@@ -21,6 +21,23 @@ public class TextureTests : RenderTestBase
         Assert.Equal(pixels, decoded.GetPixels32());
     }
 
+    [Theory]
+    [InlineData(16384, 16384)]
+    [InlineData(16384, 4097)]
+    public void TinyPng_DeclaringTooManyPixels_IsRefusedBeforeDecoding(int width, int height)
+    {
+        using var log = new LogCapture();
+        byte[] png = new Texture2D(1, 1).EncodeToPNG();
+        // The header's size fields follow the 8-byte signature, the chunk length and "IHDR".
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+
+        Texture2D? texture = Texture2D.FromImageBytes(png, "huge");
+
+        Assert.Null(texture);
+        Assert.Contains(log.Warnings, w => w.Contains("'huge'") && w.Contains("pixels"));
+    }
+
     [Fact]
     public void PngFile_TopRowBecomesTheHighestPixelRow()
     {

@@ -106,13 +106,18 @@ public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStor
     [LuaHide]
     public void UpdateSchema()
     {
+        // Lists stored (or cloned) as null count as empty; the categories bind to the lists themselves.
+        schema ??= new();
+        items ??= new();
+        ints ??= new();
+        strings ??= new();
         bool existed = categories != null;
         Category[] target = existed
             ? new[] { new Category(this, new List<EngineObject?>()), new Category(this, new List<int>()), new Category(this, new List<string?>()) }
             : (categories = new[] { new Category(this, items), new Category(this, ints), new Category(this, strings) });
-        foreach (string line in schema)
+        foreach (string? line in schema)
         {
-            string[] parts = line.Trim().Split(' ');
+            string[] parts = (line ?? string.Empty).Trim().Split(' ');
             if (parts.Length != 2 || parts[0].Length == 0 || parts[1].Length == 0)
             {
                 continue;
