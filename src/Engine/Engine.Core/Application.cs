@@ -78,7 +78,7 @@ public static partial class Application
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            EngineLog.Exception(ex, null, "raising Application.Quitting");
         }
         SceneManager.UnloadEverything();
         HasQuit = true;

@@ -56,7 +56,7 @@ internal sealed class AssetCache<TKey>
         {
             // A fault in a decoder must not escape into the frame loop; log it whole for whoever fixes it.
             Fail(what, $"{ex.GetType().Name}: {ex.Message}");
-            EngineLog.Exception(ex);
+            EngineLog.Exception(ex, null, "decoding " + what);
         }
         finally
         {

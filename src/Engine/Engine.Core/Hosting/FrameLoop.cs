@@ -44,13 +44,15 @@ public static class FrameLoop
         Time.Reset(clock.Seconds);
         Application.ResetLifecycle();
         Screen.Reset();
+        EngineLog.ResetRepeats();
+        QuitSignal.Reset();
         try
         {
             GlobalReset?.Invoke();
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            EngineLog.Exception(ex, null, "resetting the engine's modules");
         }
     }
 
@@ -116,7 +118,7 @@ public static class FrameLoop
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            EngineLog.Exception(ex, null, $"telling a watcher of the frame that phase {phase} started");
         }
     }
 
@@ -133,7 +135,7 @@ public static class FrameLoop
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            EngineLog.Exception(ex, null, "rendering the frame");
         }
     }
 }

@@ -122,12 +122,12 @@ public abstract class Behaviour : Component
     {
     }
 
-    internal void CallAwake() => Guard(Awake);
-    internal void CallOnEnable() => Guard(OnEnable);
-    internal void CallStart() => Guard(Start);
-    internal void CallOnDisable() => Guard(OnDisable);
-    internal void CallOnDestroy() => Guard(OnDestroy);
-    internal void CallOnApplicationQuit() => Guard(OnApplicationQuit);
+    internal void CallAwake() => Guard(Awake, "running Awake");
+    internal void CallOnEnable() => Guard(OnEnable, "running OnEnable");
+    internal void CallStart() => Guard(Start, "running Start");
+    internal void CallOnDisable() => Guard(OnDisable, "running OnDisable");
+    internal void CallOnDestroy() => Guard(OnDestroy, "running OnDestroy");
+    internal void CallOnApplicationQuit() => Guard(OnApplicationQuit, "running OnApplicationQuit");
 
     internal void CallOnApplicationPause(bool paused)
     {
@@ -137,7 +137,7 @@ public abstract class Behaviour : Component
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, this);
+            EngineLog.Exception(ex, this, "running OnApplicationPause");
         }
     }
 
@@ -149,7 +149,7 @@ public abstract class Behaviour : Component
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, this);
+            EngineLog.Exception(ex, this, "running OnApplicationFocus");
         }
     }
 
@@ -162,7 +162,7 @@ public abstract class Behaviour : Component
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, this);
+            EngineLog.Exception(ex, this, "running Update");
         }
     }
 
@@ -174,13 +174,13 @@ public abstract class Behaviour : Component
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, this);
+            EngineLog.Exception(ex, this, "running LateUpdate");
         }
     }
 
     internal void SetEnabledSilently(bool value) => enabled = value;
 
-    private void Guard(Action hook)
+    private void Guard(Action hook, string doing)
     {
         try
         {
@@ -188,7 +188,7 @@ public abstract class Behaviour : Component
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, this);
+            EngineLog.Exception(ex, this, doing);
         }
     }
 }

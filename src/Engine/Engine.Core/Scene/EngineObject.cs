@@ -150,7 +150,7 @@ public abstract class EngineObject
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, this);
+            EngineLog.Exception(ex, this, "releasing its resources");
         }
     }
 }

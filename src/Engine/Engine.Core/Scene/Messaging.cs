@@ -34,7 +34,7 @@ internal static class Messaging
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
-                EngineLog.Exception(ex.InnerException, b);
+                EngineLog.Exception(ex.InnerException, b, $"running {method.Name} sent as a message");
             }
         }
         if (!received && requireReceiver)

@@ -226,7 +226,7 @@ public static class SceneManager
             }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex);
+                EngineLog.Exception(ex, null, "loading or unloading a scene");
             }
             p.Operation.Finish();
         }
@@ -269,7 +269,7 @@ public static class SceneManager
             }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex);
+                EngineLog.Exception(ex, null, $"looking for the scene '{name}'");
             }
         }
         EngineLog.Error("[scene] Scene '" + name + "' couldn't be loaded: no registered scene source has it. The current scenes stay.");
@@ -304,7 +304,7 @@ public static class SceneManager
                 catch (Exception ex)
                 {
                     EngineLog.Error("[scene] Building scene '" + name + "' failed: " + ex.Message + ". The scene keeps what was built.");
-                    EngineLog.Exception(ex);
+                    EngineLog.Exception(ex, null, $"building the scene '{name}'");
                 }
                 building = outer;
             }
@@ -374,7 +374,7 @@ public static class SceneManager
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            EngineLog.Exception(ex, null, "telling a listener about a scene change");
         }
     }
 

@@ -66,7 +66,7 @@ public class AsyncOperation : AwaitableStep
             }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex);
+                EngineLog.Exception(ex, null, "running a handler of a finished operation");
             }
         }
     }

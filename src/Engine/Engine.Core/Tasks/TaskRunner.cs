@@ -69,7 +69,7 @@ internal static class TaskRunner
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex, handle.Owner);
+            EngineLog.Exception(ex, handle.Owner, "checking what a task waits for");
             handle.Stop();
             return false;
         }
@@ -89,7 +89,7 @@ internal static class TaskRunner
             }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex, handle.Owner);
+                EngineLog.Exception(ex, handle.Owner, "running a task");
                 handle.Stop();
                 return;
             }

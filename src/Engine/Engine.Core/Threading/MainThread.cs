@@ -44,7 +44,7 @@ public static class MainThread
             }
             catch (Exception ex)
             {
-                EngineLog.Exception(ex);
+                EngineLog.Exception(ex, null, "running an action posted to the main thread");
             }
         }
     }
