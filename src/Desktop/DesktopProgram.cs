@@ -56,6 +56,10 @@ public static class DesktopProgram
             return ExitFailed;
         }
         StandInServices? standIns = null;
+        // A script failing every frame writes its line once a second, with a count, instead of every frame.
+        TimeSpan repeatWindow = EngineLog.RepeatWindow;
+        EngineLog.RepeatWindow = EngineLog.ProgramRepeatWindow;
+        using var watchdog = new QuitWatchdog(QuitWatchdog.DefaultGrace, () => PlayerPrefs.Save(), Environment.Exit, errors);
         try
         {
             Uri? serverList = options.ServerListUrl;
@@ -88,8 +92,9 @@ public static class DesktopProgram
             });
             client.Start();
             // Ctrl+C and SIGTERM end the run like closing the window: the frame loop finishes, preferences are saved.
-            using PosixSignalRegistration onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-            using PosixSignalRegistration onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            // A frame stuck in a script gets a few seconds to notice the quit signal before the process ends anyway.
+            using PosixSignalRegistration onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => QuitOnSignal(context, watchdog));
+            using PosixSignalRegistration onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => QuitOnSignal(context, watchdog));
             try
             {
                 RunFrames(host, options);
@@ -118,6 +123,8 @@ public static class DesktopProgram
         {
             // Start-up and shutdown are outside the frame loop, so waiting here holds up no frame.
             standIns?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            watchdog.Finished();
+            EngineLog.RepeatWindow = repeatWindow;
         }
     }
 
@@ -126,7 +133,20 @@ public static class DesktopProgram
     {
         try
         {
-            Directory.CreateDirectory(Path.GetFullPath(path));
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(full);
+            const UnixFileMode anyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(full) & anyWrite) == 0)
+            {
+                // Nobody may write there; even a process allowed to would leave files the owner cannot change.
+                reason = "the folder is read-only";
+                return false;
+            }
+            // Permission bits do not tell about read-only mounts or access lists: try a real write.
+            string probe = Path.Combine(full, ".write-check-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
             reason = null;
             return true;
         }
@@ -137,10 +157,10 @@ public static class DesktopProgram
         }
     }
 
-    private static void QuitOnSignal(PosixSignalContext context)
+    private static void QuitOnSignal(PosixSignalContext context, QuitWatchdog watchdog)
     {
         context.Cancel = true;
-        MainThread.Post(Application.Quit);
+        watchdog.OnSignal(context.Signal.ToString());
     }
 
     private static StandInServices StartStandIns(string package) =>
@@ -152,7 +172,7 @@ public static class DesktopProgram
     private static void RunFrames(IProgramHost host, ProgramOptions options)
     {
         int frame = 0;
-        while (!Application.IsQuitting && !host.CloseRequested && (options.Frames == 0 || frame < options.Frames))
+        while (!Application.IsQuitting && !host.CloseRequested && !QuitSignal.IsRaised && (options.Frames == 0 || frame < options.Frames))
         {
             frame++;
             if (options.Screenshot != null && frame == options.ScreenshotFrame)

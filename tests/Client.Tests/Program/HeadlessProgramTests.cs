@@ -151,6 +151,30 @@ public sealed class HeadlessProgramTests : IDisposable
         Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ReadOnlyDataDir_IsRefusedWithOneLine_NamingIt()
+    {
+        string folder = Path.Combine(work, "read-only");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        var errors = new StringWriter();
+        try
+        {
+            int code = DesktopProgram.Run(new[] { "--headless", "--frames", "1", "--data-dir", folder }, TextWriter.Null, errors);
+
+            Assert.Equal(DesktopProgram.ExitFailed, code);
+            string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(folder, line, StringComparison.Ordinal);
+            Assert.Contains("read-only", line, StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
     /// <summary>Builds the repository's content/ as the program's build does; returns the folder holding package/ and resources/.</summary>
     private string BuildContent()
     {
