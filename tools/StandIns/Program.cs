@@ -3,31 +3,18 @@ namespace StandIns;
 /// <summary>Runs the stand-in services on their own until Ctrl+C, printing their addresses.</summary>
 internal static class Program
 {
-    private const string Help = """
-        Usage: StandIns [--content DIR]
-          --content DIR   folder the content server serves (default: package/ next to the program)
-          --help          show this help
-        Every service binds 127.0.0.1 on a free port; the addresses are printed at start.
-        """;
-
     private static async Task<int> Main(string[] args)
     {
-        var options = new StandInOptions();
-        for (int i = 0; i < args.Length; i++)
+        if (!StandInCommandLine.TryParse(args, out StandInOptions options, out bool showHelp, out string? error))
         {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length:
-                    options.ContentRoot = args[++i];
-                    break;
-                case "--help" or "-h":
-                    Console.WriteLine(Help);
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'.");
-                    Console.Error.WriteLine(Help);
-                    return 2;
-            }
+            Console.Error.WriteLine("StandIns: " + error);
+            Console.Error.WriteLine(StandInCommandLine.Help);
+            return 2;
+        }
+        if (showHelp)
+        {
+            Console.WriteLine(StandInCommandLine.Help);
+            return 0;
         }
 
         var quit = new TaskCompletionSource();

@@ -21,4 +21,16 @@ public sealed class StandInOptions
     /// services close the connection afterwards.
     /// </summary>
     public Func<System.Net.Sockets.TcpClient, CancellationToken, Task>? GameConnectionHandler { get; set; }
+
+    /// <summary>
+    /// Most game-server connections open at once; a connection beyond it is closed as soon as it is accepted, so
+    /// a flood of idle peers cannot use up the process's file handles (which the HTTP services need too).
+    /// </summary>
+    public int MaxGameConnections { get; set; } = 256;
+
+    /// <summary>
+    /// How long the game server keeps a connection that sends nothing (with the default handler, which holds
+    /// connections and discards what they send); then it closes it.
+    /// </summary>
+    public TimeSpan GameIdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
 }

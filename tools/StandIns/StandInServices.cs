@@ -28,6 +28,8 @@ public sealed class StandInServices : IAsyncDisposable
     private readonly StandInOptions options;
     private Task? acceptLoop;
     private int acceptedConnections;
+    private int openConnections;
+    private int refusedConnections;
     private bool stopped;
 
     private StandInServices(StandInOptions options, string contentRoot)
@@ -56,6 +58,12 @@ public sealed class StandInServices : IAsyncDisposable
 
     /// <summary>How many game-server connections have been accepted so far. Any thread.</summary>
     public int AcceptedConnections => Volatile.Read(ref acceptedConnections);
+
+    /// <summary>How many game-server connections are open now. Any thread.</summary>
+    public int OpenConnections => Volatile.Read(ref openConnections);
+
+    /// <summary>How many game-server connections were closed at once because <see cref="StandInOptions.MaxGameConnections"/> were open. Any thread.</summary>
+    public int RefusedConnections => Volatile.Read(ref refusedConnections);
 
     /// <summary>Starts all services; throws when one cannot bind (nothing is left running then).</summary>
     public static async Task<StandInServices> StartAsync(StandInOptions? options = null, CancellationToken cancellationToken = default)
@@ -117,7 +125,8 @@ public sealed class StandInServices : IAsyncDisposable
     /// <summary>
     /// Maps a request path onto a file under <paramref name="root"/>, or null when the path could
     /// leave the folder or name something odd (parent or current segments, empty segments, rooted
-    /// or drive paths, backslashes, control characters). Only plain relative names pass.
+    /// or drive paths, backslashes, control characters), or passes through a symbolic link that
+    /// leads out of the folder. Only plain relative names pass.
     /// </summary>
     public static string? ResolveContentPath(string root, string requestPath)
     {
@@ -134,14 +143,64 @@ public sealed class StandInServices : IAsyncDisposable
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         string candidate = Path.GetFullPath(Path.Combine(fullRoot, Path.Combine(segments)));
         // The segment rules above already keep the path inside; this guards against anything they missed.
-        return candidate.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? candidate : null;
+        if (!candidate.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return null;
+        }
+        return LinksStayInside(fullRoot, segments) ? candidate : null;
+    }
+
+    /// <summary>Whether every symbolic link on the way from <paramref name="root"/> through <paramref name="segments"/> ends inside the root.</summary>
+    private static bool LinksStayInside(string root, string[] segments)
+    {
+        string realRoot;
+        try
+        {
+            // The root itself may be a link (a package folder linked into place); what it points at is the folder.
+            realRoot = Path.TrimEndingDirectorySeparator(new DirectoryInfo(root).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? root);
+            string at = root;
+            foreach (string segment in segments)
+            {
+                at = Path.Combine(at, segment);
+                var info = new FileInfo(at);
+                if (!info.Exists && !Directory.Exists(at))
+                {
+                    return true;
+                }
+                if (info.LinkTarget == null)
+                {
+                    continue;
+                }
+                string? target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+                if (target == null || !(target == realRoot || target.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                    || target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+        catch (IOException)
+        {
+            // A link loop or an unreadable link: not something to serve.
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static WebApplication BuildApp(Action<WebApplication> map)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, 0);
+            // Local stand-ins serve one client; a flood of connections must not starve the process of handles.
+            k.Limits.MaxConcurrentConnections = 256;
+        });
         WebApplication app = builder.Build();
         map(app);
         return app;
@@ -185,11 +244,34 @@ public sealed class StandInServices : IAsyncDisposable
             {
                 client = await gameListener.AcceptTcpClientAsync(stopping.Token).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or InvalidOperationException
+                || (ex is SocketException && stopping.IsCancellationRequested))
             {
+                // Stopping (the listener may even be stopped before the first accept began).
                 return;
             }
+            catch (SocketException)
+            {
+                // Out of handles, a peer that reset during the handshake...: transient. Pause briefly and go on,
+                // so one bad moment does not end the game server for good.
+                try
+                {
+                    await Task.Delay(50, stopping.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
+            }
             Interlocked.Increment(ref acceptedConnections);
+            if (Interlocked.Increment(ref openConnections) > options.MaxGameConnections)
+            {
+                Interlocked.Decrement(ref openConnections);
+                Interlocked.Increment(ref refusedConnections);
+                client.Dispose();
+                continue;
+            }
             lock (connectionTasks)
             {
                 connectionTasks.RemoveAll(t => t.IsCompleted);
@@ -211,13 +293,23 @@ public sealed class StandInServices : IAsyncDisposable
                 }
                 NetworkStream stream = client.GetStream();
                 byte[] buffer = new byte[4096];
-                while (await stream.ReadAsync(buffer, stopping.Token).ConfigureAwait(false) > 0)
+                while (true)
                 {
+                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+                    idle.CancelAfter(options.GameIdleTimeout);
+                    if (await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false) == 0)
+                    {
+                        break;
+                    }
                 }
             }
             catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
             {
-                // The peer went away or the services are stopping; either way this connection is done.
+                // The peer went away, sent nothing for too long, or the services are stopping: this connection is done.
+            }
+            finally
+            {
+                Interlocked.Decrement(ref openConnections);
             }
         }
     }

@@ -137,6 +137,102 @@ public sealed class StandInServicesTests : IAsyncLifetime
         Assert.Equal(0, await stream.ReadAsync(buffer, timeout.Token));
     }
 
+    [Fact]
+    public async Task GameServer_ClosesConnectionsPastItsLimit_AndIdleOnes()
+    {
+        await using StandInServices limited = await StandInServices.StartAsync(new StandInOptions
+        {
+            ContentRoot = root,
+            MaxGameConnections = 2,
+            GameIdleTimeout = TimeSpan.FromMilliseconds(300),
+        });
+        var clients = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var client = new TcpClient();
+                await client.ConnectAsync(limited.GameServerEndPoint);
+                clients.Add(client);
+            }
+            Assert.True(SpinWait.SpinUntil(() => limited.AcceptedConnections == 4, TimeSpan.FromSeconds(10)));
+
+            Assert.Equal(2, limited.RefusedConnections);
+            // Every connection ends: the two past the limit at once, the two within it once idle for the time-out.
+            foreach (TcpClient client in clients)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                Assert.Equal(0, await client.GetStream().ReadAsync(new byte[8], timeout.Token));
+            }
+            Assert.True(SpinWait.SpinUntil(() => limited.OpenConnections == 0, TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task ServicesStoppedAtOnceAfterStart_StopCleanly()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            StandInServices quick = await StandInServices.StartAsync(new StandInOptions { ContentRoot = root });
+            Exception? thrown = await Record.ExceptionAsync(() => quick.DisposeAsync().AsTask());
+            Assert.Null(thrown);
+        }
+    }
+
+    [Theory]
+    [InlineData("out.txt", false)]
+    [InlineData("outdir/x.txt", false)]
+    [InlineData("in.txt", true)]
+    public async Task ContentServer_FollowsSymbolicLinks_OnlyWithinItsFolder(string path, bool served)
+    {
+        string outsideDir = root + "-dir";
+        Directory.CreateDirectory(outsideDir);
+        File.WriteAllText(Path.Combine(outsideDir, "x.txt"), "must not be served");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(root, "out.txt"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(root, "outdir"), outsideDir);
+            File.CreateSymbolicLink(Path.Combine(root, "in.txt"), Path.Combine(root, "manifest2"));
+
+            using HttpResponseMessage response = await http.GetAsync(new Uri(services.ContentUrl, path));
+            string body = await response.Content.ReadAsStringAsync();
+
+            Assert.Equal(served, response.StatusCode == HttpStatusCode.OK);
+            Assert.DoesNotContain("must not be served", body, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(outsideDir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "--content", "{root}")]
+    [InlineData(true, "--help")]
+    [InlineData(false, "--content", "{root}-missing")]
+    [InlineData(false, "--content")]
+    [InlineData(false, "--port", "1")]
+    public void CommandLine_NeedsAnExistingContentFolder(bool ok, params string[] args)
+    {
+        string[] real = args.Select(a => a.Replace("{root}", root, StringComparison.Ordinal)).ToArray();
+
+        bool parsed = StandInCommandLine.TryParse(real, out StandInOptions options, out _, out string? error);
+
+        Assert.Equal(ok, parsed);
+        if (!ok && real.Length == 2 && real[0] == "--content")
+        {
+            Assert.Contains(real[1], error, StringComparison.Ordinal);
+        }
+        if (ok && real[0] == "--content")
+        {
+            Assert.Equal(root, options.ContentRoot);
+        }
+    }
+
     private async Task<(int Status, string Body)> RawGetAsync(string target)
     {
         using var client = new TcpClient();
