@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Rendering;
 
 namespace Desktop;
 
@@ -10,11 +11,11 @@ internal sealed class HeadlessProgramHost : IProgramHost
 
     public HeadlessProgramHost(int width, int height)
     {
-        host = new HeadlessHost(1.0 / 60.0);
-        Screen.SetSize(width, height);
         // Without a window nothing is drawn, but the render phase still runs its per-frame work
-        // (particles simulate, cameras fire their hooks) and records what a window would show.
-        Engine.Rendering.RenderPhase.InstallHeadless();
+        // (cameras fire their hooks) and records what a window would show.
+        host = new HeadlessHost(1.0 / 60.0, new RecordingDisplay());
+        host.Input.Resize(width, height);
+        Screen.SetSize(width, height);
     }
 
     public bool CloseRequested => host.HasQuit;
@@ -23,8 +24,7 @@ internal sealed class HeadlessProgramHost : IProgramHost
 
     public void RunFrame() => host.RunFrame();
 
-    public void RequestScreenshot(string path) =>
-        EngineLog.Warning($"[platform] Cannot write the screenshot '{path}': there is no window in headless mode.");
+    public void RequestScreenshot(string path) => host.Engine.RequestScreenshot(path);
 
     /// <summary>Runs the quit sequence (OnApplicationQuit, scene unload) in one last frame.</summary>
     public void Dispose()

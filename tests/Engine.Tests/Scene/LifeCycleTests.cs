@@ -96,12 +96,18 @@ public class LifeCycleTests : SceneTestBase
         var go = new GameObject("obj");
         var phased = go.AddComponent<PhaseRecorder>();
         phased.Order = order;
+        foreach (FramePhase phase in FrameSystems.Phases)
+        {
+            string name = phase.ToString().ToLowerInvariant();
+            FrameSystems.Add(phase, name, () => order.Add(name));
+        }
         Host.RunFrame();
         order.Clear();
         phased.StartTask(phased.Routine());
         Host.RunFrame();
         Assert.Equal(
-            "Posts Start Update update Tasks task LateUpdate lateUpdate Render render EndOfFrame endOfFrame Destroy SceneLoad",
+            "Posts Input input Network network Start Update update Tasks task LateUpdate lateUpdate Simulation simulation " +
+            "Render render Audio audio EndOfFrame endOfFrame Destroy SceneLoad",
             string.Join(" ", order));
     }
 

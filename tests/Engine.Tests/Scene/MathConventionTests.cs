@@ -109,7 +109,7 @@ public class MathConventionTests
     [Fact]
     public void Transform_WorldAndLocalSpacesAreInverse()
     {
-        new Hosting.HeadlessHost();
+        new global::Engine.Hosting.HeadlessHost();
         var parent = new GameObject("p");
         parent.Transform.Position = new Vector3(5, 0, 0);
         parent.Transform.Rotation = Quaternion.Euler(0, 90, 0);

@@ -1,9 +1,10 @@
 namespace Engine.Hosting;
 
 /// <summary>
-/// The one frame loop every host drives. A frame runs: main-thread posts, pending Starts, Update, tasks,
-/// LateUpdate, the render phase, end-of-frame tasks, deferred destroys, then asynchronous scene loads;
-/// after a frame in which <see cref="Application.Quit"/> was called the quit sequence runs. Main thread only.
+/// The one frame loop every host drives. A frame runs: main-thread posts, input and network systems, pending
+/// Starts, Update, tasks, LateUpdate, simulation systems, the render phase, audio systems, end-of-frame tasks,
+/// deferred destroys, then asynchronous scene loads; after a frame in which <see cref="Application.Quit"/> was
+/// called the quit sequence runs. Main thread only.
 /// </summary>
 public static class FrameLoop
 {
@@ -27,7 +28,8 @@ public static class FrameLoop
 
     /// <summary>
     /// Clears all process-wide engine state (scenes, sources, time, posts, pending destroys, tasks,
-    /// application state, render phase), makes the calling thread the main thread and adopts <paramref name="clock"/>.
+    /// application state, render phase, frame systems), makes the calling thread the main thread and adopts
+    /// <paramref name="clock"/>; then runs every reset of <see cref="ResetRegistry"/> and raises <see cref="GlobalReset"/>.
     /// Hosts call this when they are created.
     /// </summary>
     public static void Reset(IClock clock)
@@ -38,6 +40,7 @@ public static class FrameLoop
         RenderPhase = null;
         PhaseStarted = null;
         CurrentPhase = null;
+        FrameSystems.Clear();
         SceneRuntime.Reset();
         TaskRunner.Reset();
         SceneManager.Reset();
@@ -46,6 +49,7 @@ public static class FrameLoop
         Screen.Reset();
         EngineLog.ResetRepeats();
         QuitSignal.Reset();
+        ResetRegistry.ResetAll();
         try
         {
             GlobalReset?.Invoke();
@@ -76,6 +80,8 @@ public static class FrameLoop
         {
             Enter(FramePhase.Posts);
             MainThread.RunPending();
+            RunSystems(FramePhase.Input);
+            RunSystems(FramePhase.Network);
             Enter(FramePhase.Start);
             SceneRuntime.RunPendingStarts();
             Enter(FramePhase.Update);
@@ -84,8 +90,10 @@ public static class FrameLoop
             TaskRunner.RunFramePhase();
             Enter(FramePhase.LateUpdate);
             SceneRuntime.RunLateUpdates();
+            RunSystems(FramePhase.Simulation);
             Enter(FramePhase.Render);
             RenderSafely();
+            RunSystems(FramePhase.Audio);
             Enter(FramePhase.EndOfFrame);
             TaskRunner.RunEndOfFramePhase();
             Enter(FramePhase.Destroy);
@@ -120,6 +128,12 @@ public static class FrameLoop
         {
             EngineLog.Exception(ex, null, $"telling a watcher of the frame that phase {phase} started");
         }
+    }
+
+    private static void RunSystems(FramePhase phase)
+    {
+        Enter(phase);
+        FrameSystems.Run(phase);
     }
 
     private static void RenderSafely()

@@ -5,6 +5,10 @@ public enum FramePhase
 {
     /// <summary>Actions posted to the main thread.</summary>
     Posts,
+    /// <summary>Frame systems that read input (before any behaviour of the frame runs).</summary>
+    Input,
+    /// <summary>Frame systems that pump the network: received data handed on before Start and Update see the frame.</summary>
+    Network,
     /// <summary>Start of behaviours enabled since the last frame.</summary>
     Start,
     /// <summary>Update of every enabled behaviour.</summary>
@@ -13,8 +17,12 @@ public enum FramePhase
     Tasks,
     /// <summary>LateUpdate of every enabled behaviour.</summary>
     LateUpdate,
+    /// <summary>Frame systems that simulate what behaviours set up this frame (particles), before it is drawn.</summary>
+    Simulation,
     /// <summary>The installed render phase.</summary>
     Render,
+    /// <summary>Frame systems that feed sound output (the host's audio device among them).</summary>
+    Audio,
     /// <summary>Tasks waiting for the end of the frame.</summary>
     EndOfFrame,
     /// <summary>Destroys requested during the frame.</summary>

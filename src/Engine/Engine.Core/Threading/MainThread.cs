@@ -49,9 +49,13 @@ public static class MainThread
         }
     }
 
-    /// <summary>In debug builds, throws when a scene mutation comes from another thread.</summary>
+    /// <summary>
+    /// In debug builds (of the caller), throws a clear message when <paramref name="operation"/> (a mutator of the scene,
+    /// transforms, behaviours, materials, bundles or a per-frame hub) is called from a thread other than the main thread.
+    /// Every such mutator calls it first; release builds skip the call.
+    /// </summary>
     [Conditional("DEBUG")]
-    internal static void CheckAccess(string operation)
+    public static void CheckAccess(string operation)
     {
         if (!IsCurrent)
         {

@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// Emits camera-facing square particles from a cone along the object's forward axis (+z): a rate per
 /// second over a duration (looping or not), each particle living <see cref="StartLifetime"/> seconds
 /// with a start speed, size and colour that fades out over its life. Simulated once per frame in the
-/// render phase with scaled frame time while its object is active. Draw it with any material; vertex
+/// simulation phase (after LateUpdate) with scaled frame time while its object is active. Draw it with any material; vertex
 /// colours carry the particle colour.
 /// </summary>
 public sealed class ParticleSystem : Renderer
@@ -189,7 +189,7 @@ public sealed class ParticleSystem : Renderer
         return alive;
     }
 
-    /// <summary>Advances every active particle system by the frame's scaled time; the render phase calls it once per frame.</summary>
+    /// <summary>Advances every active particle system by the frame's scaled time; the simulation phase calls it once per frame.</summary>
     internal static void StepAll(float deltaTime)
     {
         foreach (Renderer renderer in Registered)

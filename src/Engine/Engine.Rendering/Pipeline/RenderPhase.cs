@@ -66,5 +66,7 @@ public sealed class RenderPhase : IRenderPhase
         Shader.ResetRegistry();
         GL.Reset();
         RenderPipeline.Install(GpuResources.Device);
+        // Particles move after LateUpdate has placed their emitters, and before any camera draws them.
+        FrameSystems.Add(FramePhase.Simulation, "particles", () => ParticleSystem.StepAll(Time.DeltaTime));
     }
 }

@@ -43,7 +43,6 @@ internal sealed class RenderPipeline
     {
         Recorder.BeginFrame();
         RenderTexture.TrimPool();
-        ParticleSystem.StepAll(Time.DeltaTime);
         List<Camera> cameras = ListPool<Camera>.Rent();
         try
         {

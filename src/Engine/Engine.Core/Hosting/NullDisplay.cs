@@ -1,0 +1,35 @@
+namespace Engine.Hosting;
+
+/// <summary>A render device that shows nothing and never waits; frames run as fast as the host steps them.</summary>
+public sealed class NullDisplay : IDisplayDevice
+{
+    /// <inheritdoc/>
+    public bool Open() => true;
+
+    /// <inheritdoc/>
+    public void BeginFrame()
+    {
+    }
+
+    /// <inheritdoc/>
+    public void EndFrame(int targetFrameRate)
+    {
+    }
+
+    /// <inheritdoc/>
+    public bool TryCapture(string path)
+    {
+        EngineLog.Warning($"[platform] Cannot write the screenshot '{path}': there is no window in headless mode.");
+        return false;
+    }
+
+    /// <inheritdoc/>
+    public void Resize(int width, int height)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void Close()
+    {
+    }
+}

@@ -1,0 +1,46 @@
+using Engine.Hosting;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Rendering;
+
+/// <summary>The input source of a Raylib window: its close button, size, minimized state and focus, read once per frame. Host-side only.</summary>
+public sealed class WindowInput : IInputSource
+{
+    private readonly WindowDisplay display;
+
+    /// <summary>Reads the window of <paramref name="display"/> (nothing while it is closed).</summary>
+    public WindowInput(WindowDisplay display)
+    {
+        this.display = display ?? throw new ArgumentNullException(nameof(display));
+    }
+
+    /// <inheritdoc/>
+    public bool CloseRequested { get; private set; }
+
+    /// <inheritdoc/>
+    public bool Minimized { get; private set; }
+
+    /// <inheritdoc/>
+    public bool Focused { get; private set; } = true;
+
+    /// <inheritdoc/>
+    public int Width { get; private set; }
+
+    /// <inheritdoc/>
+    public int Height { get; private set; }
+
+    /// <inheritdoc/>
+    public void Poll()
+    {
+        if (!display.IsOpen)
+        {
+            return;
+        }
+        CloseRequested = Rl.WindowShouldClose();
+        // Read every frame rather than only on the resize event, which some window systems send late or never.
+        Width = Rl.GetRenderWidth();
+        Height = Rl.GetRenderHeight();
+        Minimized = Rl.IsWindowMinimized();
+        Focused = Rl.IsWindowFocused();
+    }
+}
