@@ -16,6 +16,7 @@ public sealed class WindowDisplay : IDisplayDevice
     private RenderPhase? phase;
     private int appliedFrameRate = int.MinValue;
     private string? title;
+    private bool drawingFinished;
 
     /// <summary>A display that opens a window as <paramref name="options"/> say.</summary>
     public WindowDisplay(WindowOptions options)
@@ -81,6 +82,7 @@ public sealed class WindowDisplay : IDisplayDevice
     /// <inheritdoc/>
     public void BeginFrame()
     {
+        drawingFinished = false;
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
@@ -94,7 +96,7 @@ public sealed class WindowDisplay : IDisplayDevice
             Rl.SetTargetFPS(Math.Max(0, targetFrameRate));
             appliedFrameRate = targetFrameRate;
         }
-        device!.EndFrame(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        FinishDrawing();
         Rl.EndDrawing();
     }
 
@@ -105,6 +107,7 @@ public sealed class WindowDisplay : IDisplayDevice
         try
         {
             int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
+            FinishDrawing();
             Color32[]? pixels = device?.ReadPixels(null, 0, 0, w, h) ?? throw new InvalidOperationException("the screen could not be read");
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder != null)
@@ -154,5 +157,15 @@ public sealed class WindowDisplay : IDisplayDevice
         }
         Rl.CloseWindow();
         IsOpen = false;
+    }
+
+    // The device batches draws that share a material; they must reach the screen before it is read or presented.
+    private void FinishDrawing()
+    {
+        if (!drawingFinished)
+        {
+            drawingFinished = true;
+            device?.EndFrame(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        }
     }
 }
