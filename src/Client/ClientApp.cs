@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using Engine.Bundles;
 using Engine.Bundles.Rendering;
@@ -6,10 +7,12 @@ using MorvaneHot.Platform.Desktop;
 namespace MorvaneHot;
 
 /// <summary>
-/// What the program starts once a host exists: applies the start options, makes bundle scenes
-/// loadable, opens the demo bundle from the app package and shows its scene at once, then starts the
-/// Lua host, which shows the chosen sample scene when its scripts are loaded. Main thread only.
-/// Failures are logged and leave the scene that was there; they never stop the frame loop.
+/// What the program starts once a host exists: applies the start options and makes bundle scenes loadable.
+/// By default it then runs the client's own start: the default bundles are copied out of the app package when
+/// the cache lacks them, "Login" is loaded from its bundle and the Lua host starts over the bundle manager. A
+/// sample scene instead opens the demo bundle, shows its scene at once and starts the Lua host, which shows the
+/// chosen sample when its scripts are loaded. Main thread only. Failures are logged and leave the scene that
+/// was there; they never stop the frame loop.
 /// </summary>
 public sealed class ClientApp
 {
@@ -22,8 +25,11 @@ public sealed class ClientApp
     /// <summary>The sample scene whose cube is spun by its script's "Update".</summary>
     public const string ScriptedSceneName = "Scripted";
 
-    /// <summary>The sample scenes a person can ask for by name.</summary>
-    public static readonly IReadOnlyList<string> SampleScenes = new[] { ScriptedSceneName, DemoSceneName };
+    /// <summary>The client's own first scene, loaded from the default bundle "login".</summary>
+    public const string LoginSceneName = BundleBoot.LoginScene;
+
+    /// <summary>The scenes a person can ask for by name: the client's own start ("Login") and the samples.</summary>
+    public static readonly IReadOnlyList<string> SampleScenes = new[] { LoginSceneName, ScriptedSceneName, DemoSceneName };
 
     /// <summary>Creates the client with its start options; nothing happens until <see cref="Start"/>.</summary>
     public ClientApp(ClientOptions options)
@@ -34,7 +40,7 @@ public sealed class ClientApp
     /// <summary>The options the client was started with.</summary>
     public ClientOptions Options { get; }
 
-    /// <summary>The opened demo bundle, or null when it could not be opened.</summary>
+    /// <summary>The demo bundle as opened (unloaded again once its scene is built), or null when it could not be opened.</summary>
     public AssetBundle? DemoBundle { get; private set; }
 
     /// <summary>The server-list base address the start-up will ask, or null.</summary>
@@ -50,6 +56,14 @@ public sealed class ClientApp
         BundleSceneSource.EnsureRegistered();
         RenderAssets.Register();
         LuaBoot.RegisterComponentTypes();
+        ResTypes.Register();
+        if (Options.StartScene == LoginSceneName)
+        {
+            StartLogin();
+            return true;
+        }
+        // The samples' scripts come straight from the app package; the client's own start uses the bundle manager.
+        LuaManager.BundleSource = new PackageLuaBundleSource();
         bool shown = ShowDemoScene();
         string? scene = Options.StartScene is { } name && name != DemoSceneName ? name : null;
         // Scenes of the sample content live in the bundle of the same name in lower case.
@@ -69,12 +83,32 @@ public sealed class ClientApp
                 return false;
             }
             // The scene manager logs the reason itself when no source has the scene.
-            return SceneManager.LoadScene(DemoSceneName, LoadSceneMode.Single);
+            bool loaded = SceneManager.LoadScene(DemoSceneName, LoadSceneMode.Single);
+            // The built scene keeps what it loaded; an open bundle would only block the next one of its name.
+            DemoBundle.Unload(false);
+            return loaded;
         }
         catch (Exception ex)
         {
             EngineLog.Error($"[client] Failed to load the scene '{DemoSceneName}' from '{path}': {ex.Message}. Showing an empty scene.");
             return false;
+        }
+    }
+
+    private static void StartLogin()
+    {
+        var go = new GameObject("Initial");
+        EngineObject.DontDestroyOnLoad(go);
+        var runner = go.AddComponent<LuaBoot.BootRunner>();
+        runner.StartTask(Login(runner));
+    }
+
+    private static IEnumerator Login(Behaviour runner)
+    {
+        yield return BundleBoot.Run(runner);
+        if (BundleBoot.LoginLoaded)
+        {
+            yield return LuaBoot.Run(null, null);
         }
     }
 
@@ -111,6 +145,7 @@ public sealed class ClientApp
         {
             Resources.Root = Options.ResourcesFolder;
         }
+        DecodeCoroutine.RunInline = Options.FileCopiesInline;
         BaseDefine.Configure(Options.Settings);
         DesktopAndroidLayer.Install(Options.Settings);
         if (Options.ServicesAreLocal)

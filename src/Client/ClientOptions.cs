@@ -28,8 +28,15 @@ public sealed record ClientOptions
     public bool ServicesAreLocal { get; init; }
 
     /// <summary>
-    /// The sample scene shown once the Lua host is ready ("Scripted" or "Demo"); its bundle is the scene name
-    /// in lower case. Null shows the demo scene only.
+    /// The start: "Login" (the default) runs the client's own start up to the login scene; "Scripted" or "Demo"
+    /// shows that sample scene once the Lua host is ready (its bundle is the scene name in lower case). Null shows
+    /// the demo scene only.
     /// </summary>
-    public string? StartScene { get; init; } = ClientApp.ScriptedSceneName;
+    public string? StartScene { get; init; } = ClientApp.LoginSceneName;
+
+    /// <summary>
+    /// True for headless runs: package copies finish within the frame that starts them instead of on a worker
+    /// thread, so a run of a given number of unpaced frames ends in the same state every time.
+    /// </summary>
+    public bool FileCopiesInline { get; init; }
 }

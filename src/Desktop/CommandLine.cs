@@ -17,8 +17,10 @@ public static class CommandLine
                               server-list addresses; 'local' (default) starts the
                               stand-in services in-process on loopback, 'settings'
                               uses those of client-settings.json next to the program
-          --scene NAME        sample scene to show: Scripted (default; a cube
-                              spun by its Lua script) or Demo (the bundle scene)
+          --scene NAME        what to show: Login (default; the client's start:
+                              default bundles, then the login scene), or a
+                              sample: Scripted (a cube spun by its Lua script)
+                              or Demo (the bundle scene)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --help              show this help

@@ -89,6 +89,7 @@ public static class DesktopProgram
                 ServicesAreLocal = standIns != null,
                 Settings = settings,
                 StartScene = options.Scene,
+                FileCopiesInline = options.Headless,
             });
             client.Start();
             // Ctrl+C and SIGTERM end the run like closing the window: the frame loop finishes, preferences are saved.

@@ -30,8 +30,8 @@ public sealed record ProgramOptions
     /// <summary>Window (and headless screen) height in pixels.</summary>
     public int Height { get; init; } = 720;
 
-    /// <summary>The sample scene to show once the scripts run ("Scripted", the default, or "Demo").</summary>
-    public string Scene { get; init; } = MorvaneHot.ClientApp.ScriptedSceneName;
+    /// <summary>What to show: "Login" (the default, the client's own start), or the sample scene "Scripted" or "Demo".</summary>
+    public string Scene { get; init; } = MorvaneHot.ClientApp.LoginSceneName;
 
     /// <summary>The caller asked for the help text.</summary>
     public bool ShowHelp { get; init; }

@@ -24,13 +24,13 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
-    public void Headless_ByDefault_ShowsTheScriptedScene_WhoseScriptSpinsTheCube()
+    public void Headless_ScriptedScene_IsShown_AndItsScriptSpinsTheCube()
     {
         string content = BuildContent();
         string? sceneName = null;
         Vector3 euler = Vector3.Zero;
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "90", "--data-dir", Path.Combine(work, "data") },
+            new[] { "--headless", "--frames", "90", "--scene", "Scripted", "--data-dir", Path.Combine(work, "data") },
             TextWriter.Null,
             TextWriter.Null,
             content,
@@ -47,6 +47,32 @@ public sealed class HeadlessProgramTests : IDisposable
         // a few frames after start: after 90 frames of 1/60 s it has turned by well over 90 degrees.
         Assert.InRange(euler.x, 19.9f, 20.1f);
         Assert.InRange(euler.y, 100f, 135f);
+    }
+
+    [Fact]
+    public void Headless_ByDefault_CopiesTheDefaultBundlesToAnEmptyWritableFolder_AndShowsLogin()
+    {
+        string content = BuildContent();
+        string data = Path.Combine(work, "data");
+        string? sceneName = null;
+        bool backdrop = false, scripts = false;
+
+        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "120", "--data-dir", data }, TextWriter.Null, TextWriter.Null, content, _ =>
+        {
+            sceneName = SceneManager.GetActiveScene().Name;
+            backdrop = GameObject.Find("LoginBackdrop") != null;
+            scripts = MorvaneHot.LuaBoot.IsReady;
+        });
+
+        Assert.True(code == 0, $"exit {code}");
+        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.Equal("Login", sceneName);
+        Assert.True(backdrop && scripts);
+        foreach (string bundle in new[] { "login", "global_p", "text", "resinfo" })
+        {
+            Assert.True(File.Exists(Path.Combine(data, "res", bundle)), bundle + " was not copied into the cache");
+        }
+        Assert.DoesNotContain(Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "login");
     }
 
     [Fact]
@@ -93,7 +119,7 @@ public sealed class HeadlessProgramTests : IDisposable
         int frames = 0;
         bool bundleOpen = true;
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(work, "data"), "--servers", "http://127.0.0.1:1/api2/" },
+            new[] { "--headless", "--frames", "5", "--scene", "Demo", "--data-dir", Path.Combine(work, "data"), "--servers", "http://127.0.0.1:1/api2/" },
             TextWriter.Null,
             TextWriter.Null,
             work,

@@ -21,7 +21,7 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The window tests need an X display: run them under xvfb-run (scripts/test.sh does).");
         string shot = Path.Combine(work, "shot.png");
 
-        ProgramRun run = await RunProgramAsync("--frames", "10", "--screenshot", shot, "--width", "320", "--height", "240", "--data-dir", Path.Combine(work, "data"));
+        ProgramRun run = await RunProgramAsync("--frames", "10", "--scene", "Demo", "--screenshot", shot, "--width", "320", "--height", "240", "--data-dir", Path.Combine(work, "data"));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal) || l.StartsWith("EXCEPTION:", StringComparison.Ordinal));
@@ -43,6 +43,23 @@ public sealed class ProgramWindowTests : IDisposable
             }
         }
         Assert.True(differing > 0, "the centre of the screenshot is all background colour");
+    }
+
+    [Fact]
+    public async Task Window_ByDefault_CopiesTheDefaultBundles_AndShowsTheLoginBackdrop()
+    {
+        string shot = Path.Combine(work, "login.png");
+        string data = Path.Combine(work, "data");
+
+        ProgramRun run = await RunProgramAsync("--frames", "90", "--screenshot", shot, "--width", "320", "--height", "240", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal) || l.StartsWith("EXCEPTION:", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(data, "res", "login")), "the login bundle was not copied into the cache\n" + run.Output);
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The backdrop's lit texture fills the middle of the view; the corner keeps the camera's dark clear colour.
+        uint background = Pixel(image, 0, 0);
+        Assert.NotEqual(background, Pixel(image, image.Width / 2, image.Height / 2));
     }
 
     [Fact]

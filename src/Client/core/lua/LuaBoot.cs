@@ -68,12 +68,15 @@ public static class LuaBoot
         }
         BundleSceneSource.EnsureRegistered();
         bool open = AssetBundle.GetAllLoadedAssetBundles().Any(b => b.Name == sceneBundle);
-        if (!open && AssetBundle.LoadFromFile(Path.Combine(Application.StreamingAssetsPath, sceneBundle)) == null)
+        AssetBundle? opened = open ? null : AssetBundle.LoadFromFile(Path.Combine(Application.StreamingAssetsPath, sceneBundle));
+        if (!open && opened == null)
         {
             // LoadFromFile has logged why; the host goes on without the scene.
             yield break;
         }
         SceneManager.LoadScene(scene);
+        // The built scene keeps what it loaded; the bundle would otherwise stay open after the scene is replaced.
+        opened?.Unload(false);
     }
 
     /// <summary>Carries the start routine; it has no behaviour of its own.</summary>

@@ -41,6 +41,8 @@ public static class BundleBoot
         ResTypes.Register();
         BundleSceneSource.EnsureRegistered();
         LuaManager.BundleSource = BundleManager.Instance;
+        // A start reads the folders it was given, not those of an earlier start in this process.
+        ResManager.ForgetPaths();
         FullManifest stored = ResManager.GetManifest();
         yield return BundleManager.Instance.Initiate(runner, stored);
         if (BundleManager.Instance.GetDefaultAllBundles().Count == 0)

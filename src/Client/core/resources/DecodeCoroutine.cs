@@ -24,6 +24,8 @@ public sealed class DecodeCoroutine : AwaitableStep
     private volatile bool finished;
     private bool success;
 
+    static DecodeCoroutine() => ResetRegistry.Register("DecodeCoroutine", () => RunInline = false);
+
     /// <summary>Queues a copy of <paramref name="inPath"/> over <paramref name="outPath"/>.</summary>
     public DecodeCoroutine(string inPath, string outPath)
     {
@@ -40,6 +42,12 @@ public sealed class DecodeCoroutine : AwaitableStep
         inPath = outPath + DecodeSuffix;
         Start();
     }
+
+    /// <summary>
+    /// When true, copies run at construction on the calling thread (the immediate form, for unpaced headless
+    /// runs); otherwise on a worker-pool thread. Main thread.
+    /// </summary>
+    public static bool RunInline { get; set; }
 
     /// <summary>True while the worker has not finished.</summary>
     public override bool KeepWaiting => !finished;
@@ -82,7 +90,17 @@ public sealed class DecodeCoroutine : AwaitableStep
         }
     }
 
-    private void Start() => ThreadPool.QueueUserWorkItem(Decode);
+    private void Start()
+    {
+        if (RunInline)
+        {
+            Decode(null);
+        }
+        else
+        {
+            ThreadPool.QueueUserWorkItem(Decode);
+        }
+    }
 
     private static void TryDelete(string path)
     {

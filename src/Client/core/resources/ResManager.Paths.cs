@@ -168,7 +168,8 @@ public sealed partial class ResManager
         inpackManifest = read;
     }
 
-    private static void ForgetPaths()
+    /// <summary>Forgets both paths and both manifests, so the next access sets them up from the application's current folders and reads the manifests again.</summary>
+    public static void ForgetPaths()
     {
         localResPath = null;
         inpackBundlePath = null;
