@@ -162,6 +162,96 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void MalformedEntries_AreDroppedAlone_LoggedByKey_AndTheFileIsCopiedAside()
+    {
+        string path = folder.File("prefs.json");
+        byte[] content = """
+            {"format": 1, "entries": {
+              "Role": {"type": "int", "value": 3},
+              "Bad": {"type": "int", "value": "three"},
+              "Name": {"type": "string", "value": "ada"},
+              "Odd": {"type": "date", "value": 1},
+              "Big": {"type": "int", "value": 99999999999}}}
+            """u8.ToArray();
+        File.WriteAllBytes(path, content);
+        var store = new PreferenceStore(path);
+
+        string warning;
+        using (var log = new LogCapture())
+        {
+            Assert.Equal(3, store.GetInt("Role"));
+            warning = Assert.Single(log.Warnings);
+        }
+        store.SetInt("Level", 7);
+        Assert.True(store.Save());
+
+        Assert.Contains("\"Bad\"", warning, StringComparison.Ordinal);
+        Assert.Contains("\"Odd\"", warning, StringComparison.Ordinal);
+        Assert.Contains("\"Big\"", warning, StringComparison.Ordinal);
+        var restarted = new PreferenceStore(path);
+        Assert.Equal((3, "ada", 7), (restarted.GetInt("Role"), restarted.GetString("Name"), restarted.GetInt("Level")));
+        Assert.False(restarted.HasKey("Bad"));
+        Assert.Equal(content, File.ReadAllBytes(path + ".corrupt"));
+    }
+
+    [Fact]
+    public void EachDifferentCorruptFile_GetsItsOwnNumberedCopy()
+    {
+        string path = folder.File("prefs.json");
+        byte[][] files = ["{ broken one"u8.ToArray(), "{ broken two"u8.ToArray(), "{ broken one"u8.ToArray()];
+        using var log = new LogCapture();
+
+        foreach (byte[] content in files)
+        {
+            File.WriteAllBytes(path, content);
+            Assert.False(new PreferenceStore(path).HasKey("Role"));
+        }
+
+        Assert.Equal(files[0], File.ReadAllBytes(path + ".corrupt"));
+        Assert.Equal(files[1], File.ReadAllBytes(path + ".corrupt.1"));
+        Assert.False(File.Exists(path + ".corrupt.2"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("oversized")]
+    public async Task FileThatIsNotARegularSmallFile_IsRefusedUnread_AndNotSavedOver(string kind)
+    {
+        string path = folder.File("prefs.json");
+        if (kind == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.WriteAllBytes(path, new byte[PreferenceStore.MaxFileBytes + 1]);
+        }
+        var store = new PreferenceStore(path);
+        using var log = new LogCapture();
+
+        // Opening a FIFO for reading would wait for a writer for ever; bound the wait so the test ends either way.
+        Task<bool> read = Task.Run(() => store.HasKey("Role"));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))));
+        store.SetInt("Role", 1);
+        bool saved = store.Save();
+
+        Assert.False(await read);
+        Assert.False(saved);
+        Assert.Contains(log.Warnings, w => w.Contains(path, StringComparison.Ordinal) && w.Contains(kind == "fifo" ? "not a regular file" : "larger than", StringComparison.Ordinal));
+        // What was there is still there.
+        Assert.Equal<bool?>(kind != "fifo", PosixFiles.IsRegularFile(path));
+        Assert.Equal(kind == "fifo" ? 0 : PreferenceStore.MaxFileBytes + 1, new FileInfo(path).Length);
+    }
+
+    [Fact]
+    public void Folder_CanBeFlushedAfterARename()
+    {
+        Assert.True(PosixFiles.FlushDirectory(folder.Path));
+        Assert.True(PosixFiles.IsRegularFile(folder.File("missing")) is null);
+    }
+
     private sealed class CrashingStore(string path) : PreferenceStore(path)
     {
         protected override void ReplaceFile(string tempPath, string targetPath) => throw new IOException("simulated crash before the move");

@@ -5,14 +5,21 @@ namespace Engine;
 
 /// <summary>
 /// One file of stored preferences (int, float and string values by key), kept as JSON.
-/// Loads lazily on first use; saves by writing a temp file and moving it over the old one,
-/// so a crash mid-save leaves the previous file intact. Thread-safe.
+/// Loads lazily on first use; saves by writing a temp file, moving it over the old one and flushing
+/// the folder, so a crash or power cut mid-save leaves the previous file or the new one, whole.
+/// A damaged entry is dropped alone (the file is copied aside first); a file that is not a regular
+/// file or is larger than <see cref="MaxFileBytes"/> is not read and not saved over. Thread-safe.
 /// </summary>
 public class PreferenceStore
 {
     private const int FormatVersion = 1;
     private const string TempSuffix = ".tmp";
     private const string CorruptSuffix = ".corrupt";
+    // Copies of damaged files kept side by side: ".corrupt", then ".corrupt.1" up to this number.
+    private const int MaxNumberedCopies = 4;
+
+    /// <summary>Largest preferences file read; a real one is a few KiB.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly object sync = new();
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -158,6 +165,8 @@ public class PreferenceStore
                     stream.Flush(flushToDisk: true);
                 }
                 ReplaceFile(tempPath, FilePath);
+                // The rename lives in the folder's entries; until those reach the disk a power cut can undo it.
+                PosixFiles.FlushDirectory(Path.GetDirectoryName(FilePath)!);
                 dirty = false;
                 return true;
             }
@@ -209,7 +218,7 @@ public class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadBounded(FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -235,7 +244,7 @@ public class PreferenceStore
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(FilePath);
+                bytes = ReadBounded(FilePath);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -263,33 +272,35 @@ public class PreferenceStore
         return true;
     }
 
-    /// <summary>Parses the file's bytes into <paramref name="into"/>; a corrupt file is reported, copied aside and gives false.</summary>
+    /// <summary>
+    /// Parses the file's bytes into <paramref name="into"/>. A file that is not the preferences shape is reported,
+    /// copied aside and gives false; entries that cannot be read are reported, left out (after the file is copied
+    /// aside) and the rest are kept.
+    /// </summary>
     private bool TryParse(byte[] bytes, Dictionary<string, Entry> into)
     {
+        List<string> bad;
         try
         {
-            Parse(bytes, into);
-            return true;
+            bad = Parse(bytes, into);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
-            string copy = FilePath + CorruptSuffix;
-            try
-            {
-                File.Copy(FilePath, copy, overwrite: true);
-            }
-            catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException)
-            {
-                copy = "(no copy: " + copyEx.Message + ")";
-            }
             // The bad file stays in place until the next save replaces it, so nothing is lost by reading it.
-            EngineLog.Warning($"[platform] Preferences file '{FilePath}' is corrupt: {ex.Message}. Starting with empty preferences; a copy of the bad file is kept as '{copy}'.");
+            EngineLog.Warning($"[platform] Preferences file '{FilePath}' is corrupt: {ex.Message}. Starting with empty preferences; a copy of the bad file is kept as '{CopyAside(bytes)}'.");
             return false;
         }
+        if (bad.Count > 0)
+        {
+            EngineLog.Warning($"[platform] Preferences file '{FilePath}' has unreadable entries ({string.Join("; ", bad)}). They are dropped and the {into.Count} other entries kept; a copy of the file is kept as '{CopyAside(bytes)}'.");
+        }
+        return true;
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    /// <summary>Reads the entries; returns what was wrong with each one left out. Throws when the file is not the preferences shape at all.</summary>
+    private static List<string> Parse(byte[] bytes, Dictionary<string, Entry> into)
     {
+        var bad = new List<string>();
         using JsonDocument doc = JsonDocument.Parse(bytes);
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
@@ -298,20 +309,110 @@ public class PreferenceStore
         }
         foreach (JsonProperty prop in list.EnumerateObject())
         {
-            JsonElement item = prop.Value;
-            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("type", out JsonElement type) || !item.TryGetProperty("value", out JsonElement value))
+            string name;
+            try
             {
-                throw new FormatException($"entry \"{prop.Name}\" lacks \"type\" or \"value\"");
+                name = prop.Name;
             }
-            // GetInt32/GetSingle/GetString throw InvalidOperationException or FormatException on a mismatched value.
-            into[prop.Name] = type.GetString() switch
+            catch (InvalidOperationException)
             {
-                "int" => new Entry(EntryKind.Int, value.GetInt32(), 0f, null),
-                "float" => new Entry(EntryKind.Float, 0, ReadFloat(value), null),
-                "string" => new Entry(EntryKind.String, 0, 0f, value.GetString() ?? throw new FormatException($"entry \"{prop.Name}\" has a null string")),
-                _ => throw new FormatException($"entry \"{prop.Name}\" has unknown type \"{type}\""),
-            };
+                bad.Add("a key that is not valid UTF-8");
+                continue;
+            }
+            try
+            {
+                into[name] = ReadEntry(name, prop.Value);
+            }
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException or OverflowException)
+            {
+                bad.Add($"\"{name}\": {ex.Message}");
+            }
         }
+        return bad;
+    }
+
+    private static Entry ReadEntry(string name, JsonElement item)
+    {
+        if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("type", out JsonElement type) || !item.TryGetProperty("value", out JsonElement value))
+        {
+            throw new FormatException($"entry \"{name}\" lacks \"type\" or \"value\"");
+        }
+        // GetInt32/GetSingle/GetString throw InvalidOperationException or FormatException on a mismatched value.
+        return type.GetString() switch
+        {
+            "int" => new Entry(EntryKind.Int, value.GetInt32(), 0f, null),
+            "float" => new Entry(EntryKind.Float, 0, ReadFloat(value), null),
+            "string" => new Entry(EntryKind.String, 0, 0f, value.GetString() ?? throw new FormatException($"entry \"{name}\" has a null string")),
+            _ => throw new FormatException($"entry \"{name}\" has unknown type \"{type}\""),
+        };
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="bytes"/> (the damaged file as read) beside it: under ".corrupt", else the first free
+    /// numbered name, else over the oldest copy. A copy with the same bytes already there is reused. Returns the
+    /// name used, or why there is none.
+    /// </summary>
+    private string CopyAside(byte[] bytes)
+    {
+        try
+        {
+            var names = new List<string> { FilePath + CorruptSuffix };
+            for (int i = 1; i <= MaxNumberedCopies; i++)
+            {
+                names.Add(FilePath + CorruptSuffix + "." + i.ToString(CultureInfo.InvariantCulture));
+            }
+            foreach (string name in names)
+            {
+                if (File.Exists(name) && new FileInfo(name).Length == bytes.Length && File.ReadAllBytes(name).AsSpan().SequenceEqual(bytes))
+                {
+                    return name;
+                }
+            }
+            string target = names.FirstOrDefault(n => !File.Exists(n)) ?? names.OrderBy(File.GetLastWriteTimeUtc).First();
+            File.WriteAllBytes(target, bytes);
+            return target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "(no copy: " + ex.Message + ")";
+        }
+    }
+
+    /// <summary>
+    /// The whole file, read only when it is a regular file of at most <see cref="MaxFileBytes"/>; throws
+    /// <see cref="IOException"/> otherwise (opening a FIFO would block, a device may never end).
+    /// </summary>
+    private static byte[] ReadBounded(string path)
+    {
+        if (PosixFiles.IsRegularFile(path) == false)
+        {
+            throw new IOException("it is not a regular file");
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxFileBytes)
+        {
+            throw new IOException($"it is larger than {MaxFileBytes} bytes");
+        }
+        var buffer = new byte[(int)Math.Min(stream.CanSeek ? stream.Length + 1 : 4096, MaxFileBytes + 1L)];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (buffer.Length > MaxFileBytes)
+                {
+                    throw new IOException($"it is larger than {MaxFileBytes} bytes");
+                }
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, MaxFileBytes + 1L));
+            }
+            int read = stream.Read(buffer, filled, buffer.Length - filled);
+            if (read == 0)
+            {
+                break;
+            }
+            filled += read;
+        }
+        return buffer[..filled];
     }
 
     private static float ReadFloat(JsonElement value)
