@@ -60,6 +60,7 @@ public static class LuaBoot
         {
             manager.LoadLuaBundle(name);
         }
+        AddDeviceGlobals(manager);
         manager.Initiate();
         IsReady = true;
         if (sceneBundle == null || scene == null)
@@ -77,6 +78,27 @@ public static class LuaBoot
         SceneManager.LoadScene(scene);
         // The built scene keeps what it loaded; the bundle would otherwise stay open after the scene is replaced.
         opened?.Unload(false);
+    }
+
+    /// <summary>
+    /// The device globals that the server-list reply pushes ("DeviceId", "Country", "PkgVersion"), added before any reply
+    /// so scripts can read them from the start; a value already added stays.
+    /// </summary>
+    private static void AddDeviceGlobals(LuaManager manager)
+    {
+        var globals = new (string Name, Func<string> Value)[]
+        {
+            ("DeviceId", BaseDefine.GetDeviceId),
+            ("Country", BaseDefine.GetCountry),
+            ("PkgVersion", () => Assets.Plugins.GameConfig.Version),
+        };
+        foreach ((string name, Func<string> value) in globals)
+        {
+            if (manager.globalVar?.Exists(kv => kv.Key == name) != true)
+            {
+                manager.AddGlobalValue(name, value());
+            }
+        }
     }
 
     /// <summary>Carries the start routine; it has no behaviour of its own.</summary>

@@ -76,6 +76,7 @@ public sealed class LuaManager
         typeof(Time), typeof(Mathf), typeof(LuaBehaviour),
         typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
         typeof(MorvaneHot.StringBytes),
+        typeof(Lua), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
     };
 
     /// <summary>True when the state is ready (<see cref="State.FinishLuaState"/>).</summary>
