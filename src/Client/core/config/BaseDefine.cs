@@ -331,7 +331,8 @@ public static partial class BaseDefine
         }
         catch (Exception ex)
         {
-            Logger.LogException(ex);
+            // Callers fall back (a new id, "US"); a missing Android layer is no error of this code.
+            Logger.LogWarning("Android call DeviceUtils." + method + " failed: " + ex.Message);
             return null;
         }
     }

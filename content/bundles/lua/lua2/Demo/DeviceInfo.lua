@@ -9,7 +9,9 @@ function DeviceInfo:Start()
   self.deviceId = DeviceId or ""
   self.country = Country or ""
   self.version = PkgVersion or ""
-  self.cpu = Lua.GetCPU()
+  -- Android calls raise script errors when the layer refuses; the sample shows "?" instead.
+  local ok, cpu = pcall(Lua.GetCPU)
+  self.cpu = ok and cpu or "?"
   self.elapsed = 0
   print("Device id " .. self.deviceId .. ", country " .. self.country .. ", version " .. self.version .. ", CPU " .. self.cpu)
 end
