@@ -39,7 +39,7 @@ public sealed class DeviceInfoSampleTests : IDisposable
         (object? Id, object? Country, object? Version, object? Cpu) seen = default;
         string? expectedId = null;
 
-        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "30", "--data-dir", data }, TextWriter.Null, TextWriter.Null, Path.Combine(work, "out"), _ =>
+        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "30", "--scene", "Scripted", "--data-dir", data }, TextWriter.Null, TextWriter.Null, Path.Combine(work, "out"), _ =>
         {
             LuaTable? t = GameObject.Find("DeviceInfo")?.GetComponent<LuaBehaviour>()?.TryGetLuaTable();
             seen = (t?["deviceId"], t?["country"], t?["version"], t?["cpu"]);
