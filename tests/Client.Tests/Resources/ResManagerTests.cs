@@ -120,3 +120,31 @@ public sealed class ResManagerTests : ResFixture
         Assert.Null(rm.dontDestroyGo);
     }
 }
+
+/// <summary>What scripts reach of the resource manager.</summary>
+public sealed class ResManagerScriptTests : ResFixture
+{
+    [Fact]
+    public void Scripts_AskForImagesAndBundles_BuildFrameTables_AndHearOfAFailedSceneLoad()
+    {
+        ResTypes.Register();
+        ResManager rm = new GameObject("Main").AddComponent<ResManager>();
+        rm.InitiateImageRes(new[] { new TexInfo("a.png,8,8,2,0") });
+        LuaManager m = LuaManager.Instance;
+        m.StartInit();
+        Assert.True(Host.RunUntil(() => m.CanLoad, 20));
+
+        object?[]? results = m.GetMainState()!.DoString("""
+            local rm = ResManager.instance
+            local g = ImageResGroup.New({ "a.png", "a.png", "b.png", "a.png" }, 2)
+            failed = nil
+            rm:LoadScene("Nowhere", function() failed = "loaded" end, function(reason) failed = reason end)
+            return tostring(rm:HasImage("a.png")) .. " " .. tostring(rm:HasBundle("login")) .. " " .. g.groups .. "x" .. g.frames
+            """, "res");
+
+        Assert.True("true false 2x2" == (string?)results?[0], string.Join("\n", Messages));
+        Assert.True(RunUntil(() => m.GetMainState()!.DoString("return failed", "poll")?[0] is string));
+        Assert.Equal("no scene 'Nowhere' can be loaded", m.GetMainState()!.DoString("return failed", "poll")![0]);
+        Assert.False(rm.loadingScene);
+    }
+}

@@ -77,6 +77,7 @@ public sealed class LuaManager
         typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
         typeof(MorvaneHot.StringBytes),
         typeof(Lua), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
+        typeof(ResManager), typeof(ImageResGroup),
     };
 
     /// <summary>True when the state is ready (<see cref="State.FinishLuaState"/>).</summary>

@@ -34,6 +34,16 @@ public sealed class ImageResGroup
         }
     }
 
+    /// <summary>
+    /// The script form: the names as a Lua sequence (elements 1 to its length; anything that is not a string
+    /// counts as an unknown name). The caller keeps the table.
+    /// </summary>
+    [LuaExport]
+    public ImageResGroup(LuaTable res, int groups)
+        : this(NamesOf(res), groups)
+    {
+    }
+
     /// <summary>The number of rows.</summary>
     [LuaExport]
     public int Groups => resMetas.Length;
@@ -44,4 +54,16 @@ public sealed class ImageResGroup
 
     /// <summary>The table, read by the sequential sprites.</summary>
     public ImageRes?[][] Res => resMetas;
+
+    private static string[] NamesOf(LuaTable res)
+    {
+        ArgumentNullException.ThrowIfNull(res);
+        int n = res.Length;
+        var names = new string[n];
+        for (int i = 0; i < n; i++)
+        {
+            names[i] = res.RawGet((double)(i + 1)) as string ?? string.Empty;
+        }
+        return names;
+    }
 }

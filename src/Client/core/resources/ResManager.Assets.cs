@@ -23,10 +23,6 @@ public sealed partial class ResManager
 
     private Font? preferredFont;
 
-    /// <summary>The component on "Main", as scripts see it.</summary>
-    [LuaExport]
-    public static ResManager? GetInstance() => Instance;
-
     /// <summary>The UI font chosen by the scripts, else the built-in one. Setting it makes texts be produced again.</summary>
     [LuaExport]
     public Font? PreferredFont

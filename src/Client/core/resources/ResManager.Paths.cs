@@ -87,6 +87,13 @@ public sealed partial class ResManager
     /// <summary>The bundle's file in the app package.</summary>
     public static string BundleToInpackUrl(string bundle) => InpackBundlePath + bundle;
 
+    /// <summary>The bundle's address on the content server (base address with the platform folder).</summary>
+    public static string BundleToRemoteUrl(string bundle) => BaseDefine.SERVER_CDN_URL + bundle;
+
+    /// <summary>The editor build's "manifest2": two folders above the app package, then "AssetBundles/" and the platform folder.</summary>
+    public static string EditorManifestPath() =>
+        Path.GetFullPath(Path.Combine(Application.StreamingAssetsPath, "..", "..")) + "/AssetBundles/" + BaseDefine.PLATFROM_FOLDER + SimpleManifestName;
+
     /// <summary>The stored full manifest's path.</summary>
     public static string ManifestPath() => LocalResPath + ManifestName;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 using MorvaneHot;
 using MorvaneHot.AssetsRes;
 
@@ -22,9 +23,11 @@ public sealed partial class ResManager : Behaviour, ABFetcher
     public List<TexInfo>? missingTexInfos;
 
     /// <summary>The component on "Main", or null before it exists and after <see cref="Clear"/>.</summary>
+    [LuaExport]
     public static ResManager? Instance { get; private set; }
 
     /// <summary>True when the bundle is registered.</summary>
+    [LuaExport]
     public bool HasBundle(string bundle) => bundle != null && bundlesMap.ContainsKey(bundle);
 
     /// <inheritdoc/>
@@ -108,6 +111,7 @@ public sealed partial class ResManager : Behaviour, ABFetcher
     public ImageRes? GetImage(string resName) => resName != null && imagesMap.TryGetValue(resName, out ImageRes? image) ? image : null;
 
     /// <summary>True when an image of that name is registered.</summary>
+    [LuaExport]
     public bool HasImage(string resName) => GetImage(resName) != null;
 
     /// <summary>Registers an image; a key already taken is logged and the new image replaces the earlier one.</summary>
