@@ -13,6 +13,7 @@ public sealed class CommandLineTests
         { new[] { "--data-dir", "/tmp/x y", "--servers", "local" }, new ProgramOptions { DataDir = "/tmp/x y" } },
         { new[] { "--servers", "http://127.0.0.1:9620/api2/" }, new ProgramOptions { ServerListUrl = new Uri("http://127.0.0.1:9620/api2/") } },
         { new[] { "--servers=https://sso.example/api2/" }, new ProgramOptions { ServerListUrl = new Uri("https://sso.example/api2/") } },
+        { new[] { "--servers", "settings" }, new ProgramOptions { ServersFromSettings = true } },
         { new[] { "--scene", "Demo" }, new ProgramOptions { Scene = "Demo" } },
         { new[] { "--help" }, new ProgramOptions { ShowHelp = true } },
         { new[] { "-h", "--headless" }, new ProgramOptions { ShowHelp = true, Headless = true } },

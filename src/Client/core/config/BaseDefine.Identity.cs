@@ -4,11 +4,8 @@ using Engine;
 
 public static partial class BaseDefine
 {
-    private static string? uploadHeaderImageURL;
-    private static string? downloadHeaderImageURL;
-
     /// <summary>The head-icon upload address (reply "up_icon"), or null.</summary>
-    public static string? UploadHeaderImageURL { get => uploadHeaderImageURL; set => uploadHeaderImageURL = value; }
+    public static string? UploadHeaderImageURL { get; set; }
 
     /// <summary>The CN platform's sign-in extra data, set by its bridge; null before.</summary>
     public static string? OriloExtData { get; set; }
@@ -17,7 +14,7 @@ public static partial class BaseDefine
     public static string? OriloUserID { get; set; }
 
     /// <summary>The head-icon download base, ending in "/" (reply "down_icon"), or null.</summary>
-    public static string? DownloadHeaderImageURL { get => downloadHeaderImageURL; set => downloadHeaderImageURL = value; }
+    public static string? DownloadHeaderImageURL { get; set; }
 
     /// <summary>The offline-notice server (reply "s_h_url"), or null.</summary>
     public static string? OfflineNotifyUrl { get; set; }
@@ -214,8 +211,8 @@ public static partial class BaseDefine
 
     private static void ResetReplyValues()
     {
-        uploadHeaderImageURL = null;
-        downloadHeaderImageURL = null;
+        UploadHeaderImageURL = null;
+        DownloadHeaderImageURL = null;
         OriloExtData = null;
         OriloUserID = null;
         OfflineNotifyUrl = null;

@@ -9,6 +9,15 @@ public static class DateTimeUtility
     /// <summary>The Unix epoch, 1970-01-01 00:00:00 UTC.</summary>
     public static readonly DateTime startTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
+    static DateTimeUtility()
+    {
+        Engine.ResetRegistry.Register("DateTimeUtility", () =>
+        {
+            UtcNow = () => DateTime.UtcNow;
+            LocalZone = () => TimeZoneInfo.Local;
+        });
+    }
+
     /// <summary>The clock "now" is read from; tests replace it.</summary>
     internal static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
