@@ -5,6 +5,9 @@
 # Debian packages the program loads at run time: the Lua 5.1 runtime, OpenGL (Mesa) and the
 # X11 libraries the window layer opens.
 RUNTIME_PACKAGES=(liblua5.1-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 libx11-xcb1)
+# Packages the build needs: the C compiler and the Lua 5.1 headers for the binding's native shim
+# (src/Engine/Engine.Lua/Native/lua_shim.c, compiled by the Engine.Lua project).
+BUILD_PACKAGES=(gcc libc6-dev liblua5.1-0-dev)
 # Extra packages for the window tests, which run under a virtual X server.
 # LuaJIT: the binding's tests run on it too. bsdiff: the patch tests apply a patch made by the real tool,
 # and the patch benchmark compares against its bspatch.

@@ -7,7 +7,7 @@ ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 source "$ROOT/scripts/common.sh"
 
 ensure_dotnet
-ensure_packages "${RUNTIME_PACKAGES[@]}"
+ensure_packages "${BUILD_PACKAGES[@]}" "${RUNTIME_PACKAGES[@]}"
 
 CONFIGURATION="${CONFIGURATION:-Release}"
 OUT="$ROOT/src/Desktop/bin/$CONFIGURATION/net10.0"

@@ -84,7 +84,7 @@ internal static class LuaBinding
         s.ProtectedCall(L, 2, 1, "binding");
         RawSetField(L, mt, "__newindex");
 
-        s.PushRawClosure(L, release);
+        s.PushFunction(L, release);
         RawSetField(L, mt, "__gc");
 
         s.PushFunction(L, (st, l) =>
@@ -115,7 +115,7 @@ internal static class LuaBinding
     {
         lua_newtable(L);
         int mt = lua_gettop(L);
-        s.PushRawClosure(L, release);
+        s.PushFunction(L, release);
         RawSetField(L, mt, "__gc");
         s.PushFunction(L, (st, l) =>
         {
@@ -193,7 +193,7 @@ internal static class LuaBinding
             if (ctors.Length > 0 || (type.IsValueType && !type.IsEnum && type.IsDefined(typeof(LuaExportAttribute), inherit: false)))
             {
                 var cg = new ConstructorGroup(type, ctors);
-                s.PushSingleResultFunction(L, cg.Invoke);
+                s.PushCallback(L, cg);
                 lua_pushvalue(L, -1);
                 RawSetField(L, cls, "New");
                 // [-1] New
@@ -305,13 +305,13 @@ internal static class LuaBinding
         if (canRead)
         {
             var acc = new Accessor(type, m, isStatic, write: false);
-            s.PushSingleResultFunction(L, acc.Invoke);
+            s.PushCallback(L, acc);
             RawSetField(L, getters, name);
         }
         if (canWrite)
         {
             var acc = new Accessor(type, m, isStatic, write: true);
-            s.PushSingleResultFunction(L, acc.Invoke);
+            s.PushCallback(L, acc);
             RawSetField(L, setters, name);
         }
     }
@@ -397,7 +397,7 @@ internal static class LuaBinding
     internal sealed record Overload(int MinArgs, int MaxArgs, Type[] Parameters, Invoker Invoke);
 
     /// <summary>All overloads of one method name; resolves by argument count, then by argument types.</summary>
-    private sealed class MethodGroup
+    private sealed class MethodGroup : LuaCallback
     {
         private readonly Type type;
         private readonly string name;
@@ -413,22 +413,10 @@ internal static class LuaBinding
             this.isStatic = isStatic;
         }
 
-        /// <summary>Pushes the group's Lua function: a fixed-arity wrapper when there is one overload without optional parameters.</summary>
-        public void Push(LuaState s, IntPtr L)
-        {
-            ParameterInfo[] ps = methods[0].GetParameters();
-            int arity = ps.Length + (isStatic ? 0 : 1);
-            if (methods.Length == 1 && arity <= 8 && ps.All(p => !p.HasDefaultValue))
-            {
-                s.PushFixedArityFunction(L, Invoke, arity);
-            }
-            else
-            {
-                s.PushSingleResultFunction(L, Invoke);
-            }
-        }
+        /// <summary>Pushes the group's Lua function.</summary>
+        public void Push(LuaState s, IntPtr L) => s.PushCallback(L, this);
 
-        public int Invoke(LuaState s, IntPtr L)
+        public override int Invoke(LuaState s, IntPtr L)
         {
             Overload[] all = overloads ??= methods.Select(m => Compile(type, m, isStatic)).ToArray();
             int top = lua_gettop(L);
@@ -442,7 +430,7 @@ internal static class LuaBinding
         }
     }
 
-    private sealed class ConstructorGroup
+    private sealed class ConstructorGroup : LuaCallback
     {
         private readonly Type type;
         private readonly ConstructorInfo[] ctors;
@@ -454,7 +442,7 @@ internal static class LuaBinding
             this.ctors = ctors;
         }
 
-        public int Invoke(LuaState s, IntPtr L)
+        public override int Invoke(LuaState s, IntPtr L)
         {
             overloads ??= BuildAll();
             int top = lua_gettop(L);
@@ -478,7 +466,7 @@ internal static class LuaBinding
     }
 
     /// <summary>One property or field read or write, compiled on first use.</summary>
-    private sealed class Accessor
+    private sealed class Accessor : LuaCallback
     {
         private readonly Type type;
         private readonly MemberInfo member;
@@ -494,7 +482,7 @@ internal static class LuaBinding
             this.write = write;
         }
 
-        public int Invoke(LuaState s, IntPtr L) => (compiled ??= CompileAccessor(type, member, isStatic, write))(s, L, lua_gettop(L));
+        public override int Invoke(LuaState s, IntPtr L) => (compiled ??= CompileAccessor(type, member, isStatic, write))(s, L, lua_gettop(L));
     }
 
     private static Overload? Resolve(LuaState s, IntPtr L, Overload[] all, int first, int top, string name)

@@ -89,7 +89,11 @@ public sealed class LuaFunction : LuaRef
         IntPtr L = State.Handle;
         using var guard = StackGuard.Expect(L, 0);
         int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 2);
+        // The stack grows only on request; pushing past it corrupts the heap.
+        if (lua_checkstack(L, args.Length + 2) == 0)
+        {
+            throw new LuaException($"too many arguments ({args.Length}) for one call into Lua");
+        }
         Push(L);
         PushArguments(L, top, args);
         if (!State.ProtectedCall(L, args.Length, results, DebugName))

@@ -1,54 +1,17 @@
 namespace Engine.Lua;
 
-/// <summary>The Lua side of the binding: error wrappers, member dispatch and the traceback handler.</summary>
+/// <summary>The Lua side of the binding: member dispatch of instances and class tables, and the traceback handler.</summary>
 internal static class LuaHelpers
 {
-    /// <summary>
-    /// Runs once per state with the error marker as its argument and returns the helper table.
-    /// The error level points at the script: on the reference VM level 2 is the tail-call marker the
-    /// wrapper leaves, so the script is level 3; LuaJIT keeps no such marker, so there it is level 2.
-    /// </summary>
+    /// <summary>Runs once per state and returns the helper table.</summary>
     public const string Bootstrap = """
-local ERR = ...
 local error, tostring, type, traceback = error, tostring, type, debug.traceback
-local loadstring, concat = loadstring, table.concat
 local H = {}
-local LEVEL = rawget(_G, "jit") and 2 or 3
 
-local function pass(a, ...)
-  if a == ERR then error((...), LEVEL) end
-  return a, ...
-end
-
-function H.wrap(f)
-  return function(...) return pass(f(...)) end
-end
-
--- Members answer at most one value, so their wrapper needs no vararg pass-through and no tail call.
-function H.wrap1(f)
-  return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
-    return r
-  end
-end
-
--- A member with one overload and a fixed parameter count gets a wrapper without varargs at all.
-local fixed = {}
-function H.wrapfixed(f, n)
-  local make = fixed[n]
-  if make == nil then
-    local names = {}
-    for i = 1, n do names[i] = "a" .. i end
-    local list = concat(names, ", ")
-    make = loadstring("local ERR, error = ... return function(f) return function(" .. list ..
-      ") local r, e = f(" .. list .. ") if r == ERR then error(e, 2) end return r end end", "=wrapfixed")(ERR, error)
-    fixed[n] = make
-  end
-  return make(f)
-end
-
+-- The handler keeps the error value itself for the managed side, which re-raises that very value when the
+-- failure crosses back into an outer script.
 function H.traceback(e)
+  H.lasterror = e
   if type(e) ~= "string" then e = tostring(e) end
   return traceback(e, 2)
 end

@@ -58,5 +58,12 @@ public abstract class LuaRef : IDisposable
 
     /// <summary>True when the calling thread may use the handle now (logs a refusal otherwise).</summary>
     /// <remarks>The refusal text is only built when the call is refused: this runs on every call.</remarks>
-    internal bool Usable(string what) => reference != LUA_NOREF && !State.IsClosed && (State.IsOwnerThread || State.Refuse(what + " " + ToString()));
+    internal bool Usable(string what) => reference != LUA_NOREF &&
+        (State.IsClosed ? ReportClosed(what) : State.IsOwnerThread || State.Refuse(what + " " + ToString()));
+
+    private bool ReportClosed(string what)
+    {
+        State.ReportClosed(what + " " + ToString());
+        return false;
+    }
 }

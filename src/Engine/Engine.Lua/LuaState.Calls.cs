@@ -10,7 +10,7 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public object?[]? DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
-        if (IsClosed || !CheckThread("DoBuffer " + chunkName))
+        if (!IsUsable("DoBuffer " + chunkName))
         {
             return null;
         }
@@ -34,7 +34,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Loads a chunk without running it and returns it as a function, or null after logging a syntax error.</summary>
     public LuaFunction? LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
     {
-        if (IsClosed || !CheckThread("LoadChunk " + chunkName))
+        if (!IsUsable("LoadChunk " + chunkName))
         {
             return null;
         }
@@ -49,7 +49,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The global of that name (raw read), converted as <see cref="ToValue"/> does; null when absent.</summary>
     public object? GetGlobal(string name)
     {
-        if (IsClosed || !CheckThread("GetGlobal " + name))
+        if (!IsUsable("GetGlobal " + name))
         {
             return null;
         }
@@ -64,7 +64,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The raw bytes of a string (or number) global; null for any other value.</summary>
     public byte[]? GetGlobalBytes(string name)
     {
-        if (IsClosed || !CheckThread("GetGlobalBytes " + name))
+        if (!IsUsable("GetGlobalBytes " + name))
         {
             return null;
         }
@@ -76,13 +76,13 @@ public sealed unsafe partial class LuaState
         return bytes;
     }
 
-    /// <summary>Values on the main thread's stack (tests check it returns to its baseline).</summary>
-    public int StackTop => IsClosed ? 0 : lua_gettop(Handle);
+    /// <summary>Values on the main thread's stack above the resident traceback handler (tests check it returns to 0).</summary>
+    public int StackTop => IsClosed ? 0 : lua_gettop(Handle) - 1;
 
     /// <summary>Sets a global (raw write); strings cross as UTF-8, byte arrays as raw bytes.</summary>
     public void SetGlobal(string name, object? value)
     {
-        if (IsClosed || !CheckThread("SetGlobal " + name))
+        if (!IsUsable("SetGlobal " + name))
         {
             return;
         }
@@ -111,7 +111,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Creates an empty table. The caller owns the handle.</summary>
     public LuaTable NewTable()
     {
-        if (IsClosed || !CheckThread("NewTable"))
+        if (!IsUsable("NewTable"))
         {
             throw new InvalidOperationException("[lua] NewTable off the owner thread or on a closed state.");
         }
@@ -120,26 +120,90 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// The one protected-call helper: calls the function below <paramref name="nargs"/> arguments with a
-    /// traceback handler. On failure logs the error with the chunk name, restores the stack to below the
-    /// function and returns false; on success leaves the results in place of the function and arguments.
+    /// The one protected-call helper: calls the function below <paramref name="nargs"/> arguments with the
+    /// traceback handler. On success leaves the results in place of the function and arguments. On failure
+    /// restores the stack to below the function and returns false after logging the error with the chunk name;
+    /// but inside a call from Lua (a script called managed code, which called back into Lua) it throws a
+    /// <see cref="LuaScriptException"/> carrying the error value, so the failure reaches the outer script.
     /// </summary>
     internal bool ProtectedCall(IntPtr L, int nargs, int nresults, string chunkName)
     {
         int fnIndex = lua_gettop(L) - nargs;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        lua_insert(L, fnIndex);
-        // [fnIndex] traceback  [fnIndex+1] function  [..] args
-        int rc = lua_pcall(L, nargs, nresults, fnIndex);
+        // Stack indices count from the running C function's base: the resident handler is index 1 only for a
+        // call from managed code that no script is running under.
+        bool resident = L == Handle && callDepth == 0;
+        if (!resident)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+            lua_insert(L, fnIndex);
+            fnIndex++;
+        }
+        // [fnIndex] function  [..] args; the handler sits at 1 (main thread) or just below the function.
+        callDepth++;
+        int rc = lua_pcall(L, nargs, nresults, resident ? 1 : fnIndex - 1);
+        callDepth--;
+        int below = resident ? fnIndex - 1 : fnIndex - 2;
         if (rc != 0)
         {
-            string message = ToStringValue(L, -1) ?? "(error object is not a string)";
-            lua_settop(L, fnIndex - 1);
-            EngineLog.Error($"[lua] Error in '{chunkName}': {message}");
+            Exception? failure = Failure(L, rc, chunkName);
+            lua_settop(L, below);
+            if (failure != null)
+            {
+                throw failure;
+            }
+            CloseIfRequested();
             return false;
         }
-        lua_remove(L, fnIndex);
+        if (!resident)
+        {
+            lua_remove(L, fnIndex - 1);
+        }
+        if (disposeRequested && callDepth == 0)
+        {
+            // The state was disposed while this call ran: its results go with it.
+            lua_settop(L, below);
+            CloseNow();
+            return false;
+        }
         return true;
+    }
+
+    /// <summary>
+    /// Logs the failed call (error and traceback on top) and returns null, or, inside a call from Lua, returns the
+    /// exception that carries the error value to the outer script.
+    /// </summary>
+    private Exception? Failure(IntPtr L, int rc, string chunkName)
+    {
+        string message = ToStringValue(L, -1) ?? "(error object is not a string)";
+        if (callDepth == 0)
+        {
+            EngineLog.Error($"[lua] Error in '{chunkName}': {message}");
+            return null;
+        }
+        // LUA_ERRRUN: the handler ran and kept the value itself; otherwise the value is the message on top.
+        if (rc == 2)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, helpersRef);
+            RawGetField(L, -1, "lasterror");
+            lua_pushnil(L);
+            RawSetField(L, -3, "lasterror");
+            lua_remove(L, -2);
+        }
+        else
+        {
+            lua_pushvalue(L, -1);
+        }
+        // [-1] error value
+        string plain = ToStringValue(L, -1) ?? "(error object is a " + TypeName(L, -1) + " value)";
+        return new LuaScriptException(this, plain, message, TakeReference(L));
+    }
+
+    private void CloseIfRequested()
+    {
+        if (disposeRequested && callDepth == 0)
+        {
+            CloseNow();
+        }
     }
 
     /// <summary>Converts and pops every value above <paramref name="top"/>.</summary>

@@ -10,7 +10,7 @@ public sealed partial class LuaState
     /// <summary>Exposes one class (or static class, struct, enum) to scripts as a global table, at once.</summary>
     public void RegisterClass(Type type)
     {
-        if (IsClosed || !CheckThread("RegisterClass " + type.Name))
+        if (!IsUsable("RegisterClass " + type.Name))
         {
             return;
         }
@@ -24,7 +24,7 @@ public sealed partial class LuaState
     /// </summary>
     public void StartRegistration(IEnumerable<Type> types, Action onDone, int typesPerTick = 16)
     {
-        if (IsClosed || !CheckThread("StartRegistration"))
+        if (!IsUsable("StartRegistration"))
         {
             return;
         }

@@ -13,55 +13,76 @@ namespace Engine.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
 {
-    /// <summary>The light userdata a managed callback returns first to signal an error to its Lua wrapper.</summary>
-    internal static readonly IntPtr ErrorMarker = (IntPtr)0x4C554145;
+    /// <summary>Managed callbacks a script can nest (Lua calling managed code calling Lua ...) before "C stack overflow".</summary>
+    public const int MaxCallbackDepth = 200;
 
-    private static CallbackEntry?[] callbacks = new CallbackEntry?[256];
-    private static int callbackCount;
-    private static readonly Stack<int> freeCallbacks = new();
+    /// <summary>VM instructions between two runs of the count hook (quit signal, time limit, memory overdraft).</summary>
+    private const int HookInstructions = 1000;
 
     /// <summary>LuaJIT's modules that reach native code or the VM's internals.</summary>
     private static readonly string[] NativeModules = { "ffi", "jit.util", "jit.profile" };
+
+    private static readonly object slotsGate = new();
+    // Read without the lock by the native entry; a slot is filled before any closure of its state exists.
+    private static volatile LuaState?[] slots = new LuaState?[8];
+    private static LuaState? main;
 
     [ThreadStatic]
     private static bool refusing;
 
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly int ownerThread;
-    private readonly List<int> ownCallbacks = new();
+    private readonly int slot;
+    private LuaCallback?[] callbacks = new LuaCallback?[256];
+    private int callbackCount;
     private int liveReferences;
     private int helpersRef;
-    private int wrapRef;
-    private int wrap1Ref;
     private int tracebackRef;
     private int getRef;
     private int setRef;
+    private int callDepth;
+    private bool disposeRequested;
+    private bool reportedClosed;
+    private long memoryLimit;
+    private TimeSpan? timeLimit;
     private Func<string, byte[]?>? moduleLoader;
 
     /// <summary>
     /// Creates a state whose scripts run in the allow-listed global table of the sandbox: the safe parts of the
     /// standard libraries, <c>print</c> to the log, <c>require</c> through the module loader only, source text only.
+    /// Throws <see cref="DllNotFoundException"/> (one clear line) when the Lua library is missing.
     /// </summary>
     public LuaState(string name = "main")
     {
         LuaNative.EnsureLoaded();
+        LuaNative.EnsureShim(&Entry, &QuitRequested);
         Name = name;
         ownerThread = Environment.CurrentManagedThreadId;
-        Handle = luaL_newstate();
+        Handle = shim_newstate(UIntPtr.Zero, MaxCallbackDepth, HookInstructions);
         if (Handle == IntPtr.Zero)
         {
             throw new InvalidOperationException("[lua] Could not create a Lua state: out of memory.");
         }
+        // LuaJIT's compiled traces never run the count hook, so a runaway loop could not be interrupted: its
+        // interpreter alone runs downloaded code.
+        LuaNative.DisableJitCompiler(Handle);
+        slot = TakeSlot(this);
         OpenLibraries();
         InstallHelpers();
         InstallSandbox();
         Translator = new ObjectTranslator(this);
         InstallGlobals();
-        Main = this;
+        if (main == null || main.IsClosed)
+        {
+            main = this;
+        }
     }
 
-    /// <summary>The current main state (the last one created and not yet closed), or null.</summary>
-    public static LuaState? Main { get; private set; }
+    /// <summary>
+    /// The state the engine's own per-frame tick serves: the first one created while none was open, or the one
+    /// <see cref="MakeMain"/> named. Null once it is closed. Creating more states does not move it.
+    /// </summary>
+    public static LuaState? Main => main is { IsClosed: false } m ? m : null;
 
     /// <summary>The state's name, used in log lines.</summary>
     public string Name { get; }
@@ -69,8 +90,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The native lua_State of the main Lua thread; zero once closed.</summary>
     public IntPtr Handle { get; private set; }
 
-    /// <summary>True once <see cref="Dispose"/> closed the state.</summary>
-    public bool IsClosed => Handle == IntPtr.Zero;
+    /// <summary>True once <see cref="Dispose"/> was called (the close itself may wait for running calls to end).</summary>
+    public bool IsClosed => Handle == IntPtr.Zero || disposeRequested;
 
     /// <summary>Registry references currently held by handles of this state (tests compare it with a baseline).</summary>
     public int LiveReferences => Volatile.Read(ref liveReferences);
@@ -78,34 +99,89 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True when the calling thread owns this state.</summary>
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
 
+    /// <summary>
+    /// Most bytes the state may allocate; 0 (the default) for no cap. Past it a script gets "not enough memory":
+    /// at once inside Lua code, and at the next safe point when the allocation happened inside managed code.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => memoryLimit;
+        set
+        {
+            memoryLimit = Math.Max(0, value);
+            if (!IsClosed)
+            {
+                shim_set_cap(Handle, (UIntPtr)(ulong)memoryLimit);
+            }
+        }
+    }
+
+    /// <summary>Bytes the state has allocated.</summary>
+    public long MemoryBytes => IsClosed ? 0 : (long)(ulong)shim_used(Handle);
+
+    /// <summary>
+    /// Longest time one call from managed code into Lua may run before it is interrupted with an error; null
+    /// (the default) for no limit. The process-wide <see cref="QuitSignal"/> interrupts running Lua either way.
+    /// </summary>
+    public TimeSpan? TimeLimit
+    {
+        get => timeLimit;
+        set
+        {
+            timeLimit = value;
+            if (!IsClosed)
+            {
+                shim_set_time_limit(Handle, value is TimeSpan t && t > TimeSpan.Zero ? (long)(t.TotalMilliseconds * 1_000_000) : 0);
+            }
+        }
+    }
+
     internal ObjectTranslator Translator { get; }
 
-    /// <summary>Closes the state. Handles still alive become inert; their later release does nothing.</summary>
+    /// <summary>Makes this state the one <see cref="Main"/> answers (the host's state, not a tool's or a test's).</summary>
+    public void MakeMain() => main = this;
+
+    /// <summary>
+    /// Closes the state. Called from inside a call into it (a script's callback), the close waits until that
+    /// call has returned. Handles still alive become inert; their later release does nothing.
+    /// </summary>
     public void Dispose()
     {
-        if (IsClosed || !CheckThread("Dispose"))
+        if (!IsUsable("Dispose"))
         {
             return;
         }
-        lua_close(Handle);
-        Handle = IntPtr.Zero;
-        foreach (int id in ownCallbacks)
+        if (callDepth > 0)
         {
-            callbacks[id] = null;
-            freeCallbacks.Push(id);
+            disposeRequested = true;
+            return;
         }
-        ownCallbacks.Clear();
-        registration = null;
-        if (Main == this)
+        CloseNow();
+    }
+
+    private void CloseNow()
+    {
+        IntPtr L = Handle;
+        if (L == IntPtr.Zero)
         {
-            Main = null;
+            return;
+        }
+        Handle = IntPtr.Zero;
+        disposeRequested = false;
+        shim_close(L);
+        ReleaseSlot(slot);
+        callbacks = Array.Empty<LuaCallback?>();
+        registration = null;
+        if (main == this)
+        {
+            main = null;
         }
     }
 
     /// <summary>Runs a full garbage-collection cycle.</summary>
     public void FullGC()
     {
-        if (!IsClosed && CheckThread("FullGC"))
+        if (IsUsable("FullGC"))
         {
             lua_gc(Handle, LUA_GCCOLLECT, 0);
         }
@@ -132,13 +208,35 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Installs the loader <c>require</c> consults before the file searcher: it gets the module name
-    /// and returns the chunk bytes, or null when it has no such module.
+    /// Installs the loader <c>require</c> reads: it gets the module name and returns the chunk bytes, or null
+    /// when it has no such module.
     /// </summary>
     public void SetModuleLoader(Func<string, byte[]?> loader) => moduleLoader = loader;
 
     /// <summary>True when a module loader has been installed.</summary>
     public bool HasModuleLoader => moduleLoader != null;
+
+    /// <summary>True when the calling thread may use the state now; logs why not otherwise (a closed state once).</summary>
+    internal bool IsUsable(string what)
+    {
+        if (IsClosed)
+        {
+            ReportClosed(what);
+            return false;
+        }
+        return CheckThread(what);
+    }
+
+    /// <summary>Logs the first call into a closed state; later ones are ignored silently.</summary>
+    internal void ReportClosed(string what)
+    {
+        if (reportedClosed)
+        {
+            return;
+        }
+        reportedClosed = true;
+        EngineLog.Warning($"[lua] Ignored '{what}': the Lua state '{Name}' is closed. Later calls into it are ignored without a word.");
+    }
 
     /// <summary>
     /// Checks the calling thread. Off the owner thread it logs an error naming the refused call and
@@ -215,57 +313,32 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Pushes a new Lua function that runs <paramref name="fn"/> with the error-marker protocol.</summary>
+    /// <summary>Pushes a new Lua function that runs <paramref name="fn"/>; an exception it throws reaches the script as a Lua error.</summary>
     public void PushFunction(LuaCSFunction fn) => PushFunction(Handle, fn);
 
-    /// <summary>Pushes onto <paramref name="L"/> a wrapped Lua function calling <paramref name="fn"/>.</summary>
-    internal void PushFunction(IntPtr L, LuaCSFunction fn) => PushWrapped(L, fn, wrapRef);
+    /// <summary>Pushes onto <paramref name="L"/> a Lua function calling <paramref name="fn"/>.</summary>
+    internal void PushFunction(IntPtr L, LuaCSFunction fn) => PushCallback(L, new DelegateCallback(fn));
 
-    /// <summary>Like <see cref="PushFunction(IntPtr, LuaCSFunction)"/> for a function that never answers more than one value (cheaper wrapper).</summary>
-    internal void PushSingleResultFunction(IntPtr L, LuaCSFunction fn) => PushWrapped(L, fn, wrap1Ref);
-
-    /// <summary>Like <see cref="PushSingleResultFunction"/> for a function always called with exactly <paramref name="arity"/> arguments (missing ones arrive as nil).</summary>
-    internal void PushFixedArityFunction(IntPtr L, LuaCSFunction fn, int arity)
+    /// <summary>
+    /// Pushes the native entry as a C closure whose one upvalue names <paramref name="callback"/>: every call
+    /// goes from Lua straight into the native trampoline and from there into <see cref="Entry"/>.
+    /// </summary>
+    internal void PushCallback(IntPtr L, LuaCallback callback)
     {
-        PushHelper(L, "wrapfixed");
-        PushRawClosure(L, fn);
-        lua_pushinteger(L, arity);
-        // [-1] arity  [-2] raw closure  [-3] wrapfixed
-        if (lua_pcall(L, 2, 1, 0) != 0)
+        int id = callbackCount++;
+        if (id == callbacks.Length)
         {
-            string message = ToStringValue(L, -1) ?? "?";
-            lua_pop(L, 1);
-            throw new InvalidOperationException("[lua] Could not wrap a managed function: " + message);
+            Array.Resize(ref callbacks, callbacks.Length * 2);
         }
-    }
-
-    private void PushWrapped(IntPtr L, LuaCSFunction fn, int wrapper)
-    {
-        PushRawClosure(L, fn);
-        // [-1] raw C closure
-        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapper);
-        lua_insert(L, -2);
-        // [-1] closure  [-2] wrap
-        if (lua_pcall(L, 1, 1, 0) != 0)
-        {
-            string message = ToStringValue(L, -1) ?? "?";
-            lua_pop(L, 1);
-            throw new InvalidOperationException("[lua] Could not wrap a managed function: " + message);
-        }
-    }
-
-    /// <summary>Pushes the bare C closure (no error wrapper); its errors come back as two results: the marker and the message.</summary>
-    internal void PushRawClosure(IntPtr L, LuaCSFunction fn)
-    {
-        int id = RegisterCallback(fn);
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, &Dispatch, 1);
+        callbacks[id] = callback;
+        lua_pushinteger(L, (IntPtr)(((long)slot << 32) | (uint)id));
+        lua_pushcclosure(L, LuaNative.Trampoline, 1);
     }
 
     /// <summary>Exposes a managed function as a global.</summary>
     public void SetGlobalFunction(string name, LuaCSFunction fn)
     {
-        if (IsClosed || !CheckThread("SetGlobalFunction"))
+        if (!IsUsable("SetGlobalFunction"))
         {
             return;
         }
@@ -273,52 +346,104 @@ public sealed unsafe partial class LuaState : IDisposable
         RawSetGlobal(Handle, name);
     }
 
-    private int RegisterCallback(LuaCSFunction fn)
-    {
-        // Slots of closed states are reused: every state registers hundreds of member functions.
-        if (freeCallbacks.TryPop(out int free))
-        {
-            callbacks[free] = new CallbackEntry(this, fn);
-            ownCallbacks.Add(free);
-            return free;
-        }
-        int id = callbackCount++;
-        if (id == callbacks.Length)
-        {
-            Array.Resize(ref callbacks, callbacks.Length * 2);
-        }
-        callbacks[id] = new CallbackEntry(this, fn);
-        ownCallbacks.Add(id);
-        return id;
-    }
-
+    /// <summary>
+    /// The managed side of every call from Lua. Returns the result count, or -1 to raise the value on top as it
+    /// is, or -2 to raise the message on top at the script's line; the native trampoline raises once this frame
+    /// has returned, so no Lua error ever unwinds managed frames.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Dispatch(IntPtr L)
+    private static int Entry(IntPtr L, long id, int unsafeContext)
     {
-        int top = lua_gettop(L);
+        LuaState? s = slots[(int)(id >> 32)];
+        if (s == null)
+        {
+            return 0;
+        }
         try
         {
-            int id = (int)lua_tointeger(L, lua_upvalueindex(1));
-            CallbackEntry entry = callbacks[id] ?? throw new LuaException("function of a closed state");
-            return entry.Function(entry.State, L);
+            return s.callbacks[(int)id]!.Invoke(s, L);
         }
         catch (Exception ex)
         {
-            // Never unwind through the native frames: hand the failure back as values and let the
-            // Lua wrapper raise it where the script called.
-            lua_settop(L, top);
-            lua_pushlightuserdata(L, ErrorMarker);
-            PushString(L, DescribeException(ex));
-            return 2;
+            return s.Fail(L, ex, unsafeContext != 0);
         }
     }
 
-    internal static string DescribeException(Exception ex)
+    /// <summary>Answers the native count hook: whether the process is quitting.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int QuitRequested() => QuitSignal.IsRaised ? 1 : 0;
+
+    private int Fail(IntPtr L, Exception ex, bool unsafeContext)
+    {
+        if (unsafeContext)
+        {
+            // Run by a collection step inside a managed call into Lua (a finalizer): nothing may be raised there.
+            EngineLog.Error($"[lua] A callback run during a collection in '{Name}' failed: {DescribeException(ex)}. The failure is dropped.");
+            return 0;
+        }
+        lua_checkstack(L, 2);
+        if (Unwrap(ex) is LuaScriptException script && script.State == this && script.PushValue(L))
+        {
+            return -1;
+        }
+        PushString(L, DescribeException(ex));
+        return -2;
+    }
+
+    private static Exception Unwrap(Exception ex)
     {
         while (ex is System.Reflection.TargetInvocationException && ex.InnerException is Exception inner)
         {
             ex = inner;
         }
+        return ex;
+    }
+
+    private static int TakeSlot(LuaState state)
+    {
+        lock (slotsGate)
+        {
+            LuaState?[] current = slots;
+            for (int i = 0; i < current.Length; i++)
+            {
+                if (current[i] == null)
+                {
+                    current[i] = state;
+                    return i;
+                }
+            }
+            var grown = new LuaState?[current.Length * 2];
+            Array.Copy(current, grown, current.Length);
+            grown[current.Length] = state;
+            slots = grown;
+            return current.Length;
+        }
+    }
+
+    private static void ReleaseSlot(int index)
+    {
+        lock (slotsGate)
+        {
+            slots[index] = null;
+        }
+    }
+
+    /// <summary>True when <paramref name="L"/> is the main thread of an open state (debug stack checks skip closed ones).</summary>
+    internal static bool IsOpenHandle(IntPtr L)
+    {
+        foreach (LuaState? s in slots)
+        {
+            if (s != null && s.Handle == L)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal static string DescribeException(Exception ex)
+    {
+        ex = Unwrap(ex);
         return ex is LuaException ? ex.Message : ex.GetType().Name + ": " + ex.Message;
     }
 
@@ -382,20 +507,20 @@ public sealed unsafe partial class LuaState : IDisposable
                 throw new InvalidOperationException("[lua] Binding helpers failed to load: " + ToStringValue(L, -1));
             }
         }
-        lua_pushlightuserdata(L, ErrorMarker);
-        if (lua_pcall(L, 1, 1, 0) != 0)
+        if (lua_pcall(L, 0, 1, 0) != 0)
         {
             throw new InvalidOperationException("[lua] Binding helpers failed to run: " + ToStringValue(L, -1));
         }
         // [-1] helpers table
         lua_pushvalue(L, -1);
         helpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        wrapRef = RefHelper(L, "wrap");
-        wrap1Ref = RefHelper(L, "wrap1");
         tracebackRef = RefHelper(L, "traceback");
         getRef = RefHelper(L, "get");
         setRef = RefHelper(L, "set");
         lua_pop(L, 1);
+        // The traceback handler stays resident at the bottom of the main thread's stack: every protected call
+        // made there names index 1 as its handler instead of inserting and removing one each time.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
     }
 
     private static int RefHelper(IntPtr L, string name)
@@ -469,5 +594,4 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_replace(L, LUA_GLOBALSINDEX);
     }
 
-    private sealed record CallbackEntry(LuaState State, LuaCSFunction Function);
 }

@@ -34,7 +34,8 @@ internal readonly struct StackGuard : IDisposable
     public void Dispose()
     {
 #if DEBUG
-        if (L != IntPtr.Zero)
+        // A state closed by the guarded call (its disposal waited for the call) has no stack left to check.
+        if (L != IntPtr.Zero && LuaState.IsOpenHandle(L))
         {
             int top = lua_gettop(L);
             if (top != expected)

@@ -232,3 +232,35 @@ public sealed class LuaCallTests : LuaFixture
         Assert.Contains("no script 'zzz'", (string)Run("local ok, e = pcall(require, 'zzz') return e")!);
     }
 }
+
+public sealed class LuaNestedCallTests : LuaFixture
+{
+    public LuaNestedCallTests() => Lua.RegisterClass(typeof(Nest));
+
+    [Theory]
+    [InlineData("local t = {} local ok, e = pcall(Nest.Call, function() error(t) end) return tostring(not ok and rawequal(e, t))", "true")]
+    [InlineData("local ok, e = pcall(Nest.Call, function() error('inner') end) return tostring(ok) .. ' ' .. e", "false test:1: inner")]
+    [InlineData("local ok, e = pcall(Nest.Call, function() return Nest.Call(function() error('deep', 0) end) end) return e", "deep")]
+    public void ErrorInsideACallback_ReachesTheOuterScript_AsTheSameValue(string code, string expected)
+    {
+        Assert.Equal(expected, Run(code));
+    }
+
+    [Fact]
+    public void NestingPastTheLimit_IsCStackOverflow()
+    {
+        Assert.Contains("C stack overflow", (string)Run("local function f() return Nest.Call(f) end local ok, e = pcall(f) return e")!);
+    }
+
+    [LuaExport]
+    public static class Nest
+    {
+        public static object? Call(LuaFunction f)
+        {
+            using (f)
+            {
+                return f.CallFirst();
+            }
+        }
+    }
+}

@@ -9,11 +9,22 @@ namespace Engine.Tests.Lua;
 public sealed class LuaCrashTests
 {
     [Theory]
-    [InlineData("missing-library")]
-    public void Probe_Survives(string name)
+    [InlineData("missing-library", "created")]
+    [InlineData("gc-error", "result: ")]
+    [InlineData("newproxy", "result: ")]
+    [InlineData("out-of-memory", "not enough memory")]
+    [InlineData("out-of-memory", "after: 2")]
+    [InlineData("many-arguments", "100: 100")]
+    [InlineData("many-arguments", "9000: refused: too many arguments")]
+    [InlineData("many-arguments", "100000: refused: too many arguments")]
+    [InlineData("dispose-inside-call", "result: none closed: True")]
+    [InlineData("states-on-threads", "survived")]
+    [InlineData("deep-recursion", "C stack overflow")]
+    [InlineData("quit-signal", "result: interrupted")]
+    public void Probe_Survives(string name, string expected)
     {
         (int exit, string output) = RunProbe(name);
-        Assert.True(exit == 0 && output.Contains("survived"), $"exit {exit}\n{output}");
+        Assert.True(exit == 0 && output.Contains("survived") && output.Contains(expected), $"exit {exit}\n{output}");
     }
 
     [Fact]

@@ -13,6 +13,9 @@ internal static unsafe class LuaNative
     /// <summary>Logical library name resolved by <see cref="Resolve"/>.</summary>
     public const string Library = "lua5.1";
 
+    /// <summary>The binding's native shim (Native/lua_shim.c), built with the project and copied beside it.</summary>
+    public const string ShimLibrary = "engine_lua_shim";
+
     /// <summary>
     /// Environment variable naming another library file with the same C API, or "luajit" for the
     /// system's LuaJIT (libluajit-5.1.so.2); unset means the reference liblua5.1.
@@ -79,8 +82,75 @@ internal static unsafe class LuaNative
         }
     }
 
+    private static IntPtr shimHandle;
+
+    /// <summary>The native trampoline every exposed function is a closure of.</summary>
+    internal static IntPtr Trampoline { get; private set; }
+
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
-        name == Library ? LibraryHandle : IntPtr.Zero;
+        name == Library ? LibraryHandle : name == ShimLibrary ? ShimHandle : IntPtr.Zero;
+
+    private static IntPtr ShimHandle
+    {
+        get
+        {
+            if (shimHandle == IntPtr.Zero)
+            {
+                string file = Path.Combine(Path.GetDirectoryName(typeof(LuaNative).Assembly.Location) ?? AppContext.BaseDirectory, "libengine_lua_shim.so");
+                if (!NativeLibrary.TryLoad(file, out shimHandle))
+                {
+                    throw new DllNotFoundException($"[lua] Could not load the binding's native shim '{file}': it is built with the project (needs gcc and liblua5.1-0-dev).");
+                }
+            }
+            return shimHandle;
+        }
+    }
+
+    /// <summary>The Lua API functions the shim calls, in the order of its shim_api struct.</summary>
+    private static readonly string[] ShimImports =
+    {
+        "lua_tointeger", "lua_error", "luaL_where", "lua_insert", "lua_concat", "lua_pushlstring", "lua_getallocf",
+        "lua_pcall", "lua_newstate", "lua_close", "lua_sethook",
+    };
+
+    /// <summary>
+    /// Hands the shim the Lua API of the loaded library and the managed entry points, once per process.
+    /// </summary>
+    public static void EnsureShim(delegate* unmanaged[Cdecl]<IntPtr, long, int, int> entry, delegate* unmanaged[Cdecl]<int> quitRequested)
+    {
+        lock (typeof(LuaNative))
+        {
+            if (Trampoline != IntPtr.Zero)
+            {
+                return;
+            }
+            IntPtr* api = stackalloc IntPtr[ShimImports.Length];
+            for (int i = 0; i < ShimImports.Length; i++)
+            {
+                api[i] = NativeLibrary.GetExport(LibraryHandle, ShimImports[i]);
+            }
+            shim_init(api, entry, quitRequested);
+            Trampoline = NativeLibrary.GetExport(ShimHandle, "shim_trampoline");
+        }
+    }
+
+    /// <summary>On LuaJIT, switches the trace compiler off for <paramref name="L"/>; does nothing on the reference VM.</summary>
+    public static void DisableJitCompiler(IntPtr L)
+    {
+        if (NativeLibrary.TryGetExport(LibraryHandle, "luaJIT_setmode", out IntPtr setMode))
+        {
+            // LUAJIT_MODE_ENGINE | LUAJIT_MODE_OFF
+            ((delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)setMode)(L, 0, 0);
+        }
+    }
+
+    // The shim (Native/lua_shim.c).
+    [DllImport(ShimLibrary)] private static extern void shim_init(IntPtr* api, delegate* unmanaged[Cdecl]<IntPtr, long, int, int> entry, delegate* unmanaged[Cdecl]<int> quitRequested);
+    [DllImport(ShimLibrary)] public static extern IntPtr shim_newstate(UIntPtr cap, int maxDepth, int hookCount);
+    [DllImport(ShimLibrary)] public static extern void shim_close(IntPtr L); // runs finalizers: managed callbacks
+    [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_cap(IntPtr L, UIntPtr cap);
+    [DllImport(ShimLibrary), SuppressGCTransition] public static extern UIntPtr shim_used(IntPtr L);
+    [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_time_limit(IntPtr L, long ns);
 
     private static IntPtr Load(out string? error)
     {
@@ -103,8 +173,6 @@ internal static unsafe class LuaNative
     // could call __gc back into managed code) nor block; they are the hot path of every crossing.
 
     // State
-    [DllImport(Library)] public static extern IntPtr luaL_newstate();
-    [DllImport(Library)] public static extern void lua_close(IntPtr L);
     [DllImport(Library)] public static extern void luaL_openlibs(IntPtr L); // may raise (memory only)
 
     // Stack
@@ -135,6 +203,7 @@ internal static unsafe class LuaNative
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, IntPtr n);
     [DllImport(Library)] public static extern void lua_pushlstring(IntPtr L, byte* s, UIntPtr len);
     [DllImport(Library)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+    [DllImport(Library)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
@@ -155,7 +224,8 @@ internal static unsafe class LuaNative
     [DllImport(Library)] public static extern int lua_setmetatable(IntPtr L, int idx);
 
     // Calls
-    [DllImport(Library)] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    // Every protected call goes through the shim, which marks raising as safe again for the code it runs.
+    [DllImport(ShimLibrary, EntryPoint = "shim_pcall")] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [DllImport(Library)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(Library)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Library)] public static extern int lua_gc(IntPtr L, int what, int data);
