@@ -63,11 +63,11 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             throw new InvalidOperationException("[lua] Could not create a Lua state: out of memory.");
         }
-        // LuaJIT's compiled traces never run the count hook, so a runaway loop could not be interrupted: its
-        // interpreter alone runs downloaded code.
-        LuaNative.DisableJitCompiler(Handle);
         slot = TakeSlot(this);
         OpenLibraries();
+        // LuaJIT's compiled traces never run the count hook, so a runaway loop could not be interrupted: its
+        // interpreter alone runs downloaded code. (After the libraries: opening its jit library turns it on.)
+        LuaNative.DisableJitCompiler(Handle);
         InstallHelpers();
         InstallSandbox();
         Translator = new ObjectTranslator(this);
