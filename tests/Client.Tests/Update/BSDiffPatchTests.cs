@@ -62,12 +62,17 @@ public sealed class BSDiffPatchTests : IDisposable
         signedLength[15] |= 0x80;
         byte[] signedSize = (byte[])header.Clone();
         signedSize[31] |= 0x80;
-        byte[] cutBzip = header[..(header.Length - 20)];
+        byte[] withExtra = Patch(4, Control((0, 4, 0)), none, new byte[] { 9, 8, 7, 6 });
+        byte[] cutBzip = withExtra[..(withExtra.Length - 10)];
         byte[] damagedBzip = (byte[])header.Clone();
         for (int i = 40; i < 60; i++)
         {
             damagedBzip[i] ^= 0x5A;
         }
+        // A control block whose Huffman tables send the library's decoder out of its arrays.
+        byte[] trip = Convert.FromHexString("425A6831314159265359045383C500000060004000040020003E008283177245385090DB4B83C5");
+        byte[] zeros = BZip2(new byte[4]), empty = BZip2(none);
+        byte[] tripping = Header(trip.Length, zeros.Length, 4).Concat(trip).Concat(zeros).Concat(empty).ToArray();
         return new TheoryData<string, byte[], Type, string?>
         {
             { "bad magic in the last character", badMagic, typeof(InvalidOperationException), "Corrupt patch." },
@@ -84,6 +89,9 @@ public sealed class BSDiffPatchTests : IDisposable
             { "a seek before the start", Patch(4, Control((1, 0, -2), (3, 0, 0)), new byte[4], none), typeof(ArgumentOutOfRangeException), null },
             { "an add from past the old end", Patch(4, Control((1, 0, 9), (3, 0, 0)), new byte[4], none), typeof(ArgumentOutOfRangeException), null },
             { "steps that move nothing, without end", Patch(4, Control(Enumerable.Repeat((0L, 0L, 0L), 5000).ToArray()), none, none), typeof(InvalidOperationException), "Corrupt patch." },
+            { "blocks that start past the end of the patch", Header(14, 1000, 4).Concat(new byte[40]).ToArray(), typeof(InvalidOperationException), "Corrupt patch." },
+            { "a seek past the 32-bit range", Patch(4, Control((1, 0, 1L << 33), (3, 0, 0)), new byte[4], none), typeof(InvalidOperationException), "Corrupt patch." },
+            { "a bzip2 block that trips the decoder", tripping, typeof(ICSharpCode.SharpZipLib.SharpZipBaseException), null },
             { "a cut bzip2 block", cutBzip, typeof(EndOfStreamException), null },
             { "a damaged bzip2 block", damagedBzip, typeof(ICSharpCode.SharpZipLib.SharpZipBaseException), null },
         };

@@ -57,9 +57,11 @@ public static class BSDiffPatch
             diffLength = ReadInt64(head, 16);
             newSize = ReadInt64(head, 24);
             // The new-file counters are 32-bit: sizes beyond them cannot describe a file this reader writes, and
-            // keeping all three in that range also keeps the block offsets below from overflowing.
+            // keeping all three in that range also keeps the block offsets below from overflowing. Blocks that
+            // would start past the end of the patch cannot be there.
             if (ctrlLength < 0 || diffLength < 0 || newSize < 0 ||
-                ctrlLength > int.MaxValue || diffLength > int.MaxValue || newSize > int.MaxValue)
+                ctrlLength > int.MaxValue || diffLength > int.MaxValue || newSize > int.MaxValue ||
+                c_headerSize + ctrlLength + diffLength > header.Length)
             {
                 throw Corrupt();
             }
@@ -81,9 +83,9 @@ public static class BSDiffPatch
             diffStream.Seek(c_headerSize + ctrlLength, SeekOrigin.Current);
             extraStream = OpenPatch(openPatchStream);
             extraStream.Seek(c_headerSize + ctrlLength + diffLength, SeekOrigin.Current);
-            ctrlReader = new BZip2InputStream(ctrlStream);
-            diffReader = new BZip2InputStream(diffStream);
-            extraReader = new BZip2InputStream(extraStream);
+            ctrlReader = CheckedBZip2.Open(ctrlStream);
+            diffReader = CheckedBZip2.Open(diffStream);
+            extraReader = CheckedBZip2.Open(extraStream);
 
             long oldPosition = 0;
             long newPosition = 0;
@@ -105,7 +107,10 @@ public static class BSDiffPatch
                     throw new ArgumentOutOfRangeException(nameof(input), oldPosition,
                         "The patch moves the old-file position outside the old file.");
                 }
-                input.Position = oldPosition;
+                if (addLength > 0)
+                {
+                    input.Position = oldPosition;
+                }
                 long remaining = addLength;
                 while (remaining > 0)
                 {
@@ -135,6 +140,11 @@ public static class BSDiffPatch
                     remaining -= n;
                 }
 
+                // Like the lengths, a seek is a 32-bit amount; a larger one is not a patch this reader can follow.
+                if (seekLength > int.MaxValue || seekLength < -int.MaxValue)
+                {
+                    throw Corrupt();
+                }
                 oldPosition += seekLength;
                 idleSteps = addLength == 0 && copyLength == 0 ? idleSteps + 1 : 0;
                 if (idleSteps > MaxIdleSteps)
@@ -278,5 +288,67 @@ public static class BSDiffPatch
         {
             // Closing a read stream has nothing left to lose; the step's own error (if any) is the one to report.
         }
+    }
+
+    /// <summary>
+    /// A bzip2 reader whose failures on damaged data are always the decompressor's error. The library's decoder
+    /// trusts the tables it reads and can fail with index, null or range faults on hostile bytes; those become one
+    /// <see cref="BZip2Exception"/> so the caller sees a damaged block, not a programming fault.
+    /// </summary>
+    private sealed class CheckedBZip2 : Stream
+    {
+        private readonly BZip2InputStream inner;
+
+        private CheckedBZip2(BZip2InputStream inner) => this.inner = inner;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        /// <summary>Opens a reader over <paramref name="source"/>, which it then owns.</summary>
+        public static CheckedBZip2 Open(Stream source)
+        {
+            try
+            {
+                return new CheckedBZip2(new BZip2InputStream(source));
+            }
+            catch (Exception e) when (IsDecoderFault(e))
+            {
+                throw Damaged(e);
+            }
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            try
+            {
+                return inner.Read(buffer, offset, count);
+            }
+            catch (Exception e) when (IsDecoderFault(e))
+            {
+                throw Damaged(e);
+            }
+        }
+
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+
+        private static bool IsDecoderFault(Exception e) =>
+            e is IndexOutOfRangeException or NullReferenceException or ArgumentException or OverflowException or InvalidOperationException;
+
+        private static BZip2Exception Damaged(Exception e) => new("The bzip2 data is damaged: " + e.Message, e);
     }
 }
