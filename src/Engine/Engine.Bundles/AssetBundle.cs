@@ -3,16 +3,19 @@ namespace Engine.Bundles;
 /// <summary>
 /// One opened bundle file: a zip archive of assets under their asset paths plus an index that keeps
 /// their order and types. Assets load on request and are cached per bundle (the same object each
-/// time) until <see cref="Unload"/>. Nothing here throws into the frame loop: failures are logged
-/// with the file or asset they concern and become null. Main thread only.
+/// time) until <see cref="Unload"/>; the asynchronous forms (<see cref="LoadFromFileAsync"/>,
+/// <see cref="LoadAssetAsync(string, Type)"/>, <see cref="LoadAllAssetsAsync"/>) read and decode on the
+/// <see cref="LoadingQueue"/> worker. Nothing here throws into the frame loop: failures are logged with the
+/// file or asset they concern and become null. Main thread only.
 /// </summary>
-public sealed class AssetBundle : IAssetSource
+public sealed partial class AssetBundle : IAssetSource
 {
     private static readonly List<AssetBundle> loaded = new();
 
     private readonly BundleArchive archive;
     private readonly string[] paths;
     private readonly AssetCache<int> cache = new();
+    private readonly Dictionary<int, PendingDecode> inFlight = new();
 
     private AssetBundle(BundleArchive archive, string name, string? filePath)
     {
@@ -58,47 +61,6 @@ public sealed class AssetBundle : IAssetSource
             return null;
         }
         return Open(bytes, path, fullPath, Path.GetFileName(fullPath));
-    }
-
-    /// <summary>
-    /// Starts opening the bundle file at <paramref name="path"/>: reading and checking happen on a worker
-    /// thread, so a large bundle does not stall the frame; the result is registered on the main thread
-    /// during a following frame. Fails under the same conditions as <see cref="LoadFromFile"/>, with
-    /// <see cref="AssetBundleCreateRequest.AssetBundle"/> null. Call on the main thread.
-    /// </summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
-    {
-        var request = new AssetBundleCreateRequest();
-        _ = Task.Run(() =>
-        {
-            // The worker only reads and validates; registering the bundle touches shared state, so it is posted.
-            string? fullPath = null;
-            BundleArchive? archive = null;
-            string error = "file not found";
-            try
-            {
-                fullPath = Path.GetFullPath(path);
-                if (File.Exists(fullPath))
-                {
-                    archive = BundleArchive.TryOpen(File.ReadAllBytes(fullPath), out error);
-                }
-            }
-            catch (Exception ex)
-            {
-                error = "the file cannot be read (" + ex.Message + ")";
-            }
-            MainThread.Post(() =>
-            {
-                if (archive == null)
-                {
-                    Fail(path, error);
-                    request.Complete(null);
-                    return;
-                }
-                request.Complete(Register(archive, path, fullPath, Path.GetFileName(fullPath!)));
-            });
-        });
-        return request;
     }
 
     /// <summary>
@@ -262,6 +224,25 @@ public sealed class AssetBundle : IAssetSource
         bytes = [];
         return false;
     }
+
+    /// <summary>The path of the scene whose short name is <paramref name="sceneName"/> (any case), without reading it.</summary>
+    internal bool TryFindScene(string sceneName, out string scenePath)
+    {
+        foreach (BundleIndex.Entry entry in archive.Index.Entries)
+        {
+            if (entry.Kind == AssetKind.Scene && !IsUnloaded
+                && string.Equals(AssetLookup.ShortName(entry.Path), sceneName, StringComparison.OrdinalIgnoreCase))
+            {
+                scenePath = entry.Path;
+                return true;
+            }
+        }
+        scenePath = string.Empty;
+        return false;
+    }
+
+    /// <summary>The stored bytes of the asset at <paramref name="assetPath"/>; any thread. Throws when damaged or once the bundle is unloaded.</summary>
+    internal byte[] ReadStored(string assetPath) => archive.ReadAsset(assetPath);
 
     private static AssetBundle? Open(byte[] bytes, string shownPath, string? fullPath, string fallbackName)
     {

@@ -17,6 +17,7 @@ internal static class BundlesModule
     {
         // The reset already destroyed the scenes; the assets stay for whoever still holds them.
         AssetBundle.UnloadAllAssetBundles(false);
+        AssetBundle.ResetLoading();
         Resources.UnloadAll(false);
         BundleSceneSource.EnsureRegistered();
     }

@@ -119,25 +119,45 @@ public static class Resources
     /// <summary>The scene file named <paramref name="name"/>: a path without extension, or any scene file's name without extension.</summary>
     internal static bool TryGetScene(string name, out string path, out byte[] bytes)
     {
-        path = string.Empty;
         bytes = [];
-        string? file = FindFiles(name).FirstOrDefault(f => AssetKinds.FromFileName(f) == AssetKind.Scene);
+        if (!TryFindSceneFile(name, out string file, out path))
+        {
+            return false;
+        }
         try
         {
-            if (file == null && Directory.Exists(Root) && IsPlainName(name))
+            bytes = File.ReadAllBytes(file);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"[bundles] Failed to read scene '{name}' from the built-in resources in '{Root}': {ex.Message}. The scene cannot load.");
+            return false;
+        }
+    }
+
+    /// <summary>The file of the scene named <paramref name="name"/> (see <see cref="TryGetScene"/>) and its shown path, without reading it.</summary>
+    internal static bool TryFindSceneFile(string name, out string file, out string path)
+    {
+        file = string.Empty;
+        path = string.Empty;
+        string? found = FindFiles(name).FirstOrDefault(f => AssetKinds.FromFileName(f) == AssetKind.Scene);
+        try
+        {
+            if (found == null && Directory.Exists(Root) && IsPlainName(name))
             {
-                file = Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
+                found = Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
                     .Where(f => AssetKinds.FromFileName(f) == AssetKind.Scene
                         && string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase))
                     .Order(StringComparer.Ordinal)
                     .FirstOrDefault();
             }
-            if (file == null)
+            if (found == null)
             {
                 return false;
             }
-            bytes = File.ReadAllBytes(file);
-            path = RelativeName(file);
+            file = found;
+            path = RelativeName(found);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -80,6 +80,29 @@ public class SceneLoadingTests : SceneTestBase
     }
 
     [Fact]
+    public void HeldLoad_HoldsEveryLaterLoadAndUnload_UntilReleased()
+    {
+        SceneManager.LoadScene("B", LoadSceneMode.Additive);
+        var events = new List<string>();
+        SceneManager.SceneLoaded += (s, _) => events.Add("loaded " + s.Name);
+        SceneManager.SceneUnloaded += s => events.Add("unloaded " + s.Name);
+
+        AsyncOperation held = SceneManager.LoadSceneAsync("A", LoadSceneMode.Additive)!;
+        held.AllowSceneActivation = false;
+        AsyncOperation unload = SceneManager.UnloadSceneAsync("B")!;
+        AsyncOperation later = SceneManager.LoadSceneAsync("B", LoadSceneMode.Additive)!;
+        Host.RunFrames(3);
+
+        Assert.Empty(events);
+        Assert.False(unload.IsDone || later.IsDone);
+        Assert.Equal(0.9f, held.Progress);
+
+        held.AllowSceneActivation = true;
+        Assert.True(Host.RunUntil(() => later.IsDone, 3));
+        Assert.Equal(["loaded A", "unloaded B", "loaded B"], events);
+    }
+
+    [Fact]
     public void UnknownScene_IsReportedAndChangesNothing()
     {
         SceneManager.LoadScene("A");

@@ -25,44 +25,64 @@ internal sealed class AssetCache<TKey>
     /// </summary>
     public EngineObject? GetOrDecode(TKey key, AssetKind kind, string path, string what, Func<byte[]> read, IAssetSource source)
     {
+        if (TryGetLive(key, out EngineObject? cached))
+        {
+            return cached;
+        }
+        return Decode(key, what, () =>
+        {
+            EngineObject asset = AssetDecoding.Decode(kind, path, read(), source, out bool owned);
+            return (asset, owned);
+        });
+    }
+
+    /// <summary>
+    /// The second decoding stage of a payload made off the main thread: the live cached object when a synchronous
+    /// load got there first (the payload is then dropped), else the object <paramref name="decoder"/> makes from it.
+    /// </summary>
+    public EngineObject? Complete(TKey key, string what, IAssetDecoder decoder, AssetDecodeContext context, object payload)
+    {
+        if (TryGetLive(key, out EngineObject? cached))
+        {
+            (payload as IDisposable)?.Dispose();
+            return cached;
+        }
+        return Decode(key, what, () => (decoder.Create(context, payload), !context.IsShared));
+    }
+
+    /// <summary>The live cached object of <paramref name="key"/>, if there is one.</summary>
+    public bool TryGetLive(TKey key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out EngineObject? asset)
+    {
         if (entries.TryGetValue(key, out Entry cached))
         {
             if (cached.Asset)
             {
-                return cached.Asset;
+                asset = cached.Asset;
+                return true;
             }
             entries.Remove(key);
         }
-        if (!decoding.Add(key))
+        asset = null;
+        return false;
+    }
+
+    /// <summary>Logs a failure of the first decoding stage (reading or preparing <paramref name="what"/>) as one line.</summary>
+    public static void ReportFailure(string what, Exception ex)
+    {
+        switch (ex)
         {
-            Fail(what, "it refers to itself");
-            return null;
+            case AssetFormatException:
+                Fail(what, ex.Message);
+                break;
+            case InvalidDataException or IOException or UnauthorizedAccessException:
+                Fail(what, $"the stored data cannot be read ({ex.Message})");
+                break;
+            default:
+                // A fault in a decoder must not escape into the frame loop; log it whole for whoever fixes it.
+                Fail(what, $"{ex.GetType().Name}: {ex.Message}");
+                EngineLog.Exception(ex, null, "decoding " + what);
+                break;
         }
-        try
-        {
-            EngineObject asset = AssetDecoding.Decode(kind, path, read(), source, out bool owned);
-            entries[key] = new Entry(asset, owned);
-            return asset;
-        }
-        catch (AssetFormatException ex)
-        {
-            Fail(what, ex.Message);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            Fail(what, $"the stored data cannot be read ({ex.Message})");
-        }
-        catch (Exception ex)
-        {
-            // A fault in a decoder must not escape into the frame loop; log it whole for whoever fixes it.
-            Fail(what, $"{ex.GetType().Name}: {ex.Message}");
-            EngineLog.Exception(ex, null, "decoding " + what);
-        }
-        finally
-        {
-            decoding.Remove(key);
-        }
-        return null;
     }
 
     /// <summary>The key under which the store made <paramref name="asset"/>, or false when it did not make it.</summary>
@@ -106,6 +126,30 @@ internal sealed class AssetCache<TKey>
             }
         }
         entries.Clear();
+    }
+
+    private EngineObject? Decode(TKey key, string what, Func<(EngineObject Asset, bool Owned)> make)
+    {
+        if (!decoding.Add(key))
+        {
+            Fail(what, "it refers to itself");
+            return null;
+        }
+        try
+        {
+            (EngineObject asset, bool owned) = make();
+            entries[key] = new Entry(asset, owned);
+            return asset;
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(what, ex);
+            return null;
+        }
+        finally
+        {
+            decoding.Remove(key);
+        }
     }
 
     private static void Fail(string what, string reason)

@@ -15,6 +15,9 @@ internal sealed class ObjectTreeReader
     private readonly Dictionary<string, EngineObject> parts = new(StringComparer.Ordinal);
     private readonly List<(Component Component, JsonElement Fields, string Where)> pendingFields = new();
     private readonly List<GameObject> inactive = new();
+    private readonly List<(GameObject Root, bool Active)> builtRoots = new();
+    private JsonElement[]? stagedRoots;
+    private int nextRoot;
 
     public ObjectTreeReader(string path, IAssetSource source)
     {
@@ -56,6 +59,61 @@ internal sealed class ObjectTreeReader
                 BuildObject(root, null, asTemplate: false);
             }
             FillFields();
+        }
+    }
+
+    /// <summary>
+    /// Starts a scene build spread over calls: checks the "roots" array and returns how many roots it holds;
+    /// <see cref="BuildNextRoot"/>, <see cref="FinishStagedScene"/> and <see cref="ActivateStagedRoots"/> follow.
+    /// The document must stay alive until <see cref="FinishStagedScene"/>. Throws <see cref="AssetFormatException"/>.
+    /// </summary>
+    public int BeginStagedScene(JsonElement document)
+    {
+        if (document.ValueKind != JsonValueKind.Object || !document.TryGetProperty("roots", out JsonElement roots) || roots.ValueKind != JsonValueKind.Array)
+        {
+            throw new AssetFormatException("a scene must be a JSON object with a \"roots\" array");
+        }
+        stagedRoots = roots.EnumerateArray().ToArray();
+        return stagedRoots.Length;
+    }
+
+    /// <summary>
+    /// Builds the next root of a staged scene into the scene new objects go to, switched off so nothing in it wakes
+    /// yet; false when every root is built.
+    /// </summary>
+    public bool BuildNextRoot()
+    {
+        if (stagedRoots == null || nextRoot >= stagedRoots.Length)
+        {
+            return false;
+        }
+        JsonElement root = stagedRoots[nextRoot++];
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            Report("a root entry is not an object; skipped");
+            return true;
+        }
+        using (GameObject.DeferAwake())
+        {
+            GameObject go = BuildObject(root, null, asTemplate: false);
+            builtRoots.Add((go, go.ActiveSelf && !inactive.Contains(go)));
+            go.SetActive(false);
+        }
+        return true;
+    }
+
+    /// <summary>Fills the stored fields of a staged scene once all its roots are built (references may point across roots).</summary>
+    public void FinishStagedScene() => FillFields();
+
+    /// <summary>Switches on the roots of a staged scene that are stored active; call inside a deferred-awake scope.</summary>
+    public void ActivateStagedRoots()
+    {
+        foreach ((GameObject go, bool active) in builtRoots)
+        {
+            if (active && !go.IsDestroyed)
+            {
+                go.SetActive(true);
+            }
         }
     }
 

@@ -2,7 +2,10 @@ namespace Engine;
 
 /// <summary>
 /// Loads and unloads scenes by name from the registered scene sources, keeps the active scene and raises
-/// the scene notifications. Main thread only.
+/// the scene notifications. Asynchronous loads and unloads run in the order they were asked for: a load
+/// whose <see cref="AsyncOperation.AllowSceneActivation"/> is false holds every later one until it is
+/// released, and a scene from an <see cref="IStagedSceneSource"/> is read on a worker and built over frames
+/// under the <see cref="LoadingQueue"/> budget. Main thread only.
 /// </summary>
 public static class SceneManager
 {
@@ -11,7 +14,7 @@ public static class SceneManager
 
     private static readonly List<Scene> loaded = new();
     private static readonly List<ISceneSource> sources = new();
-    private static readonly List<PendingOperation> pending = new();
+    private static readonly List<SceneOperation> pending = new();
     private static Scene? active;
     private static Scene? dontDestroyScene;
     private static Scene? building;
@@ -125,19 +128,43 @@ public static class SceneManager
     }
 
     /// <summary>
-    /// Starts loading a scene; it is built during a following frame and the operation then reports IsDone.
-    /// Returns null, with an error logged, when no source has the scene.
+    /// Starts loading a scene, after the asynchronous loads and unloads asked for before it. From a staged source
+    /// the scene is read on a worker and its objects are made over the following frames, out of sight; it becomes
+    /// loaded (Awake, <see cref="SceneLoaded"/>) in one step once built and, while
+    /// <see cref="AsyncOperation.AllowSceneActivation"/> is false, waits at 0.9 progress, holding later loads.
+    /// Other sources build it in one step, at the earliest in the next frame. Returns null, with an error logged,
+    /// when no source has the scene.
     /// </summary>
     public static AsyncOperation? LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         MainThread.CheckAccess("LoadSceneAsync");
-        if (!TryFindSource(name, out Action<Scene> build))
+        ArgumentNullException.ThrowIfNull(name);
+        if (!TryFindStagedSource(name, out ISceneBuild? staged, out Action<Scene> build))
         {
             return null;
         }
-        var op = new AsyncOperation();
-        pending.Add(new PendingOperation(op, Time.FrameCount, () => Complete(name, mode, build)));
-        return op;
+        var p = new SceneOperation(new AsyncOperation(), Time.FrameCount) { Name = name, Mode = mode, Staged = staged, Build = build };
+        if (staged is not null)
+        {
+            LoadingQueue.Start<bool>(
+                () =>
+                {
+                    staged.Prepare();
+                    return true;
+                },
+                (_, error) =>
+                {
+                    if (error is not null)
+                    {
+                        EngineLog.Error("[scene] Reading scene '" + name + "' failed: " + error.Message + ". The scene loads empty.");
+                        p.PrepareFailed = true;
+                    }
+                    p.Prepared = true;
+                    return true;
+                });
+        }
+        pending.Add(p);
+        return p.Operation;
     }
 
     /// <summary>Unloads a loaded scene during the next frame; null (with a warning) when it isn't loaded or is the last one.</summary>
@@ -162,9 +189,9 @@ public static class SceneManager
             EngineLog.Warning("[scene] Can't unload " + scene + ": it isn't loaded or it is the only loaded scene.");
             return null;
         }
-        var op = new AsyncOperation();
-        pending.Add(new PendingOperation(op, Time.FrameCount, () => Unload(scene)));
-        return op;
+        var p = new SceneOperation(new AsyncOperation(), Time.FrameCount) { Name = scene.Name, UnloadTarget = scene };
+        pending.Add(p);
+        return p.Operation;
     }
 
     internal static IEnumerable<Scene> ScenesToSearch()
@@ -205,39 +232,41 @@ public static class SceneManager
         }
     }
 
-    /// <summary>Completes asynchronous loads and unloads begun in earlier frames, in the order they were asked for.</summary>
+    /// <summary>
+    /// The frame's loading step: finishes staged loads (<see cref="LoadingQueue"/>), then moves the asynchronous
+    /// scene operations begun in earlier frames on, in the order they were asked for, within the frame's budget.
+    /// </summary>
     internal static void RunPendingOperations()
     {
-        foreach (PendingOperation p in pending.ToArray())
+        LoadingQueue.BeginFrame();
+        LoadingQueue.RunReadySteps();
+        int steps = 0;
+        while (pending.Count > 0)
         {
-            if (p.StartFrame >= Time.FrameCount)
+            SceneOperation p = pending[0];
+            if (p.StartFrame >= Time.FrameCount || !Advance(p, ref steps))
             {
-                continue;
-            }
-            if (!p.Operation.AllowSceneActivation)
-            {
-                p.Operation.ReportProgress(0.9f);
-                continue;
+                // The oldest operation is not finished (reading, building, out of budget or held): later ones wait.
+                return;
             }
             pending.Remove(p);
-            try
-            {
-                p.Run();
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex, null, "loading or unloading a scene");
-            }
             p.Operation.Finish();
         }
     }
 
-    /// <summary>Destroys every scene's objects, the kept-across-loads ones too (application quit).</summary>
+    /// <summary>Destroys every scene's objects, the kept-across-loads ones too, and the objects of scenes still being built (application quit).</summary>
     internal static void UnloadEverything()
     {
         foreach (Scene s in ScenesToSearch().ToArray())
         {
             DestroyRoots(s);
+        }
+        foreach (SceneOperation p in pending)
+        {
+            if (p.Scene is not null && !p.Scene.IsLoaded)
+            {
+                DestroyRoots(p.Scene);
+            }
         }
     }
 
@@ -246,6 +275,7 @@ public static class SceneManager
         loaded.Clear();
         sources.Clear();
         pending.Clear();
+        LoadingQueue.Reset();
         active = null;
         dontDestroyScene = null;
         building = null;
@@ -253,6 +283,105 @@ public static class SceneManager
         SceneUnloaded = null;
         ActiveSceneChanged = null;
         GetActiveScene();
+    }
+
+    private static bool TryFindStagedSource(string name, out ISceneBuild? staged, out Action<Scene> build)
+    {
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (sources[i] is IStagedSceneSource stagedSource && stagedSource.TryBeginScene(name, out ISceneBuild found))
+                {
+                    staged = found;
+                    build = static _ => { };
+                    return true;
+                }
+                if (sources[i].TryGetScene(name, out build))
+                {
+                    staged = null;
+                    return true;
+                }
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, null, $"looking for the scene '{name}'");
+            }
+        }
+        EngineLog.Error("[scene] Scene '" + name + "' couldn't be loaded: no registered scene source has it. The current scenes stay.");
+        staged = null;
+        build = static _ => { };
+        return false;
+    }
+
+    /// <summary>Moves one operation on; true when it is finished.</summary>
+    private static bool Advance(SceneOperation p, ref int steps)
+    {
+        if (p.UnloadTarget is not null)
+        {
+            Guard(() => Unload(p.UnloadTarget));
+            return true;
+        }
+        if (p.Staged is null)
+        {
+            if (!p.Operation.AllowSceneActivation)
+            {
+                p.Operation.ReportProgress(0.9f);
+                return false;
+            }
+            Guard(() => Complete(p.Name, p.Mode, p.Build));
+            return true;
+        }
+        if (!p.Prepared)
+        {
+            return false;
+        }
+        while (!p.Built)
+        {
+            if (!LoadingQueue.MayStep(steps))
+            {
+                return false;
+            }
+            steps++;
+            LoadingQueue.CountStep();
+            BuildStep(p);
+            p.Operation.ReportProgress(0.9f * Math.Clamp(p.Staged.Progress, 0f, 1f));
+        }
+        if (!p.Operation.AllowSceneActivation)
+        {
+            p.Operation.ReportProgress(0.9f);
+            return false;
+        }
+        Scene scene = p.Scene!;
+        Guard(() => Complete(scene, p.Mode, () => p.Staged.Activate()));
+        return true;
+    }
+
+    private static void BuildStep(SceneOperation p)
+    {
+        // Out of every list until it is activated: searches and single loads do not see it yet.
+        p.Scene ??= new Scene(p.Name);
+        if (p.PrepareFailed)
+        {
+            p.Built = true;
+            return;
+        }
+        Scene? outer = building;
+        building = p.Scene;
+        try
+        {
+            p.Built = p.Staged!.BuildStep();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("[scene] Building scene '" + p.Name + "' failed: " + ex.Message + ". The scene keeps what was built.");
+            EngineLog.Exception(ex, null, $"building the scene '{p.Name}'");
+            p.Built = true;
+        }
+        finally
+        {
+            building = outer;
+        }
     }
 
     private static bool TryFindSource(string name, out Action<Scene> build)
@@ -279,7 +408,15 @@ public static class SceneManager
 
     private static void Complete(string name, LoadSceneMode mode, Action<Scene> build)
     {
-        var scene = new Scene(name) { IsLoaded = true };
+        var scene = new Scene(name);
+        Complete(scene, mode, () => build(scene));
+    }
+
+    /// <summary>Makes <paramref name="scene"/> loaded (and active, replacing the others, for a single load), runs <paramref name="build"/> in it with Awake deferred, then raises <see cref="SceneLoaded"/>.</summary>
+    private static void Complete(Scene scene, LoadSceneMode mode, Action build)
+    {
+        string name = scene.Name;
+        scene.IsLoaded = true;
         Scene[] previous = loaded.ToArray();
         loaded.Add(scene);
         if (mode == LoadSceneMode.Single)
@@ -299,7 +436,7 @@ public static class SceneManager
             {
                 try
                 {
-                    build(scene);
+                    build();
                 }
                 catch (Exception ex)
                 {
@@ -378,5 +515,46 @@ public static class SceneManager
         }
     }
 
-    private sealed record PendingOperation(AsyncOperation Operation, int StartFrame, Action Run);
+    /// <summary>One asynchronous load or unload and how far it has come.</summary>
+    private sealed class SceneOperation
+    {
+        private volatile bool prepared;
+
+        public SceneOperation(AsyncOperation operation, int startFrame)
+        {
+            Operation = operation;
+            StartFrame = startFrame;
+        }
+
+        public AsyncOperation Operation { get; }
+
+        public int StartFrame { get; }
+
+        public string Name { get; init; } = string.Empty;
+
+        public LoadSceneMode Mode { get; init; }
+
+        /// <summary>For an unload: the scene to unload.</summary>
+        public Scene? UnloadTarget { get; init; }
+
+        /// <summary>For a load from a plain source: the one-step build.</summary>
+        public Action<Scene> Build { get; init; } = static _ => { };
+
+        /// <summary>For a load from a staged source: the build spread over frames.</summary>
+        public ISceneBuild? Staged { get; init; }
+
+        /// <summary>True once the staged build's worker stage is over.</summary>
+        public bool Prepared
+        {
+            get => prepared;
+            set => prepared = value;
+        }
+
+        public bool PrepareFailed { get; set; }
+
+        public bool Built { get; set; }
+
+        /// <summary>The scene being built, made at the first build step.</summary>
+        public Scene? Scene { get; set; }
+    }
 }

@@ -1,20 +1,29 @@
 namespace Engine;
 
 /// <summary>
-/// A piece of work that finishes in a later frame (scene loads, asset requests). Tasks can yield it;
-/// <see cref="Completed"/> is raised on the main thread when it is done.
+/// A piece of work that finishes in a later frame (scene loads, bundle opens, asset requests). Tasks can yield
+/// it; <see cref="Completed"/> is raised on the main thread when it is done. <see cref="Progress"/> may be read on
+/// the main thread while a worker advances it.
 /// </summary>
 public class AsyncOperation : AwaitableStep
 {
     private Action<AsyncOperation>? completed;
+    private volatile bool isDone;
+    private volatile float progress;
 
     /// <summary>True once the work is finished.</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => isDone;
 
-    /// <summary>Progress 0..1; 1 when done. A scene load held back by <see cref="AllowSceneActivation"/> stops at 0.9.</summary>
-    public float Progress { get; private set; }
+    /// <summary>
+    /// How far the work has come, 0..1; 1 when done. Reading and decoding fill most of it, making objects on the
+    /// main thread the rest; a scene load held back by <see cref="AllowSceneActivation"/> stops at 0.9.
+    /// </summary>
+    public float Progress => isDone ? 1f : Math.Clamp(CurrentProgress, 0f, 1f);
 
-    /// <summary>When false, a scene load waits at 0.9 progress instead of finishing.</summary>
+    /// <summary>
+    /// When false, a scene load stops at 0.9 progress, its objects made but not yet switched on, and holds back
+    /// every scene load and unload asked for after it until set to true again.
+    /// </summary>
     public bool AllowSceneActivation { get; set; } = true;
 
     /// <summary>Ordering hint for queued work; higher goes first where the producer supports it.</summary>
@@ -40,8 +49,17 @@ public class AsyncOperation : AwaitableStep
         remove => completed -= value;
     }
 
-    /// <summary>Sets the progress reported so far (0..1) while the work runs.</summary>
-    protected internal void ReportProgress(float progress) => Progress = Math.Clamp(progress, 0f, 1f);
+    /// <summary>The progress while the work runs: what <see cref="ReportProgress"/> set, unless a subclass works it out itself. Main thread.</summary>
+    protected virtual float CurrentProgress => progress;
+
+    /// <summary>Sets the progress reported so far (0..1) while the work runs; any thread. Ignored once done.</summary>
+    protected internal void ReportProgress(float value)
+    {
+        if (!isDone)
+        {
+            progress = Math.Clamp(value, 0f, 1f);
+        }
+    }
 
     /// <summary>Marks the work done and raises <see cref="Completed"/>; later calls do nothing. Main thread.</summary>
     protected internal void Finish()
@@ -50,8 +68,8 @@ public class AsyncOperation : AwaitableStep
         {
             return;
         }
-        Progress = 1f;
-        IsDone = true;
+        progress = 1f;
+        isDone = true;
         Action<AsyncOperation>? handlers = completed;
         completed = null;
         if (handlers is null)

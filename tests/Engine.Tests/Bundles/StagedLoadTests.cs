@@ -1,0 +1,275 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Engine.Bundles;
+using Engine.Rendering;
+
+namespace Engine.Tests.Bundles;
+
+public sealed class StagedLoadTests : BundleTestBase
+{
+    // Frames are cheap; with the threaded worker the thread pool is the only wait, so allow plenty of them.
+    private const int ThreadedMaxFrames = 1_000_000;
+
+    private const string Level = """
+    {
+      "roots": [
+        { "name": "Gun", "components": [ { "type": "TestAimer", "fields": { "speed": 2.5, "recoil": { "ref": 9 } } } ] },
+        { "name": "Spring", "components": [ { "id": 9, "type": "TestRecoil" } ] },
+        { "name": "Hidden", "active": false, "components": [ { "type": "TestAimer" } ] }
+      ]
+    }
+    """;
+
+    private static readonly AssetKind CountedKind = AssetKinds.Register("testcounted", ".tcount");
+
+    public StagedLoadTests()
+    {
+        ComponentTypes.Register<TestAimer>();
+        ComponentTypes.Register<TestRecoil>();
+        AssetDecoders.Register(CountedKind, new CountingDecoder());
+        CountingDecoder.Reset();
+    }
+
+    private AssetBundle Open(params BundleAssetSource[] assets)
+        => AssetBundle.LoadFromFile(BundleFixture.Write(folder, "staged", assets))!;
+
+    private static BundleAssetSource[] Mixed() =>
+    [
+        BundleFixture.Text("Assets/HotRes/a.tcount", "a"),
+        new("Assets/HotRes/ui/Icon.png", BundleFixture.Png),
+        BundleFixture.Text("Assets/HotRes/ui/Icon.mat", """{"shader": "Unlit/Texture", "textures": {"_MainTex": "icon.png"}}"""),
+        BundleFixture.Text("Assets/HotRes/scenes/Level.scene", Level),
+        BundleFixture.Text("Assets/HotRes/text/Hello.txt", "hello"),
+        BundleFixture.Text("Assets/HotRes/prefabs/Thing.prefab", """{"root": {"name": "Thing", "components": [{"type": "TestAimer"}]}}"""),
+    ];
+
+    [Theory]
+    [InlineData("icon.png", typeof(Texture2D), "Icon")]
+    [InlineData("Icon", typeof(Material), "Icon")]
+    [InlineData("Hello.txt", typeof(EngineObject), "Hello")]
+    [InlineData("Thing", typeof(TestAimer), "Thing")]
+    [InlineData("Hello.txt", typeof(Texture2D), null)]
+    [InlineData("Missing", typeof(EngineObject), null)]
+    [InlineData("Level", typeof(EngineObject), null)]
+    public void LoadAssetAsync_FinishesInTheLoadingStep_WithWhatLoadAssetGives(string name, Type type, string? expected)
+    {
+        AssetBundle bundle = Open(Mixed());
+
+        AssetBundleRequest request = bundle.LoadAssetAsync(name, type);
+
+        Assert.False(request.IsDone);
+        Assert.Null(request.Asset);
+        host.RunFrame();
+        Assert.True(request.IsDone);
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal(expected, request.Asset?.Name);
+        Assert.Same(request.Asset, bundle.LoadAsset(name, type));
+    }
+
+    [Fact]
+    public void LoadsOfOneAssetInFlight_ShareOneDecode_AndMeetTheSynchronousLoad()
+    {
+        AssetBundle bundle = Open(Mixed());
+
+        AssetBundleRequest first = bundle.LoadAssetAsync("a.tcount");
+        AssetBundleRequest second = bundle.LoadAssetAsync<Counted>("A");
+        EngineObject? now = bundle.LoadAsset("a");
+        host.RunFrame();
+
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.NotNull(now);
+        Assert.Same(now, first.Asset);
+        Assert.Same(now, second.Asset);
+        Assert.Equal(1, CountingDecoder.Created);
+    }
+
+    [Fact]
+    public void FirstStage_RunsOnAWorkerWhenThreaded_AndTheObjectIsMadeOnTheMainThread()
+    {
+        LoadingQueue.Worker = new ThreadedLoadWorker();
+        AssetBundle bundle = Open(Mixed());
+        int main = Environment.CurrentManagedThreadId;
+
+        AssetBundleRequest counted = bundle.LoadAssetAsync("a.tcount");
+        AssetBundleRequest texture = bundle.LoadAssetAsync<Texture2D>("Icon.png");
+
+        Assert.True(host.RunUntil(() => counted.IsDone && texture.IsDone, ThreadedMaxFrames));
+        Assert.NotEqual(main, Assert.Single(CountingDecoder.PrepareThreads));
+        Assert.Equal(main, Assert.Single(CountingDecoder.CreateThreads));
+        var icon = Assert.IsType<Texture2D>(texture.Asset);
+        Assert.Equal(bundle.LoadAsset<Texture2D>("Icon.png")!.Width, icon.Width);
+        Assert.True(icon.Width > 1);
+    }
+
+    [Fact]
+    public void LoadAllAssetsAsync_CountsProgressPerAsset_AndKeepsStoredOrder()
+    {
+        AssetBundle bundle = Open(Mixed());
+        LoadingQueue.MaxStepsPerFrame = 1;
+
+        AssetBundleRequest request = bundle.LoadAllAssetsAsync();
+        var seen = new List<float>();
+        Assert.True(host.RunUntil(() =>
+        {
+            seen.Add(request.Progress);
+            return request.IsDone;
+        }, 20));
+
+        Assert.Equal(bundle.LoadAllAssets(), request.AllAssets);
+        Assert.Same(request.AllAssets[0], request.Asset);
+        Assert.True(seen.Count > 3, "one object is made per step, so the load takes several frames");
+        Assert.Equal(seen.Order(), seen);
+        Assert.Contains(seen, p => p > 0f && p < 1f);
+    }
+
+    [Fact]
+    public void UnloadWhileInFlight_FinishesWithNull_AndSaysWhy()
+    {
+        AssetBundle bundle = Open(Mixed());
+
+        AssetBundleRequest request = bundle.LoadAssetAsync("Hello.txt");
+        bundle.Unload(false);
+        host.RunFrame();
+
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.Contains(log.Errors, e => e.Contains("'Assets/HotRes/text/Hello.txt'") && e.Contains("unloaded while it loaded"));
+    }
+
+    [Fact]
+    public void LoadFromFileAsync_SameFileTwiceWhileOpening_GivesOneRequestAndOneBundle()
+    {
+        string path = BundleFixture.Write(folder, "twice", Mixed());
+
+        AssetBundleCreateRequest first = AssetBundle.LoadFromFileAsync(path);
+        AssetBundleCreateRequest second = AssetBundle.LoadFromFileAsync(Path.Combine(folder.Path, ".", "twice"));
+        host.RunFrame();
+
+        Assert.Same(first, second);
+        Assert.True(first.IsDone);
+        Assert.Equal(1f, first.Progress);
+        Assert.Same(first.AssetBundle, Assert.Single(AssetBundle.GetAllLoadedAssetBundles()));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void SceneBuild_SpreadsOverFrames_OutOfSight_AndWakesEverythingTogether()
+    {
+        Open(Mixed());
+        LoadingQueue.MaxStepsPerFrame = 1;
+        var loaded = new List<string>();
+        SceneManager.SceneLoaded += (s, _) => loaded.Add(s.Name);
+
+        AsyncOperation load = SceneManager.LoadSceneAsync("level", LoadSceneMode.Additive)!;
+        var seen = new List<float>();
+        while (!load.IsDone && seen.Count < 20)
+        {
+            host.RunFrame();
+            seen.Add(load.Progress);
+            if (!load.IsDone)
+            {
+                Assert.Null(GameObject.Find("Gun"));
+                Assert.Null(SceneManager.GetSceneByName("level"));
+                Assert.Empty(loaded);
+            }
+        }
+
+        Assert.True(load.IsDone);
+        Assert.True(seen.Count >= 4, "three roots and the fields take a step each");
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(["level"], loaded);
+        TestAimer aimer = GameObject.Find("Gun")!.GetComponent<TestAimer>()!;
+        Assert.Same(GameObject.Find("Spring")!.GetComponent<TestRecoil>(), aimer.recoil);
+        Assert.True(aimer.fieldsSetBeforeAwake);
+        Assert.Equal(1, aimer.awakeCount);
+        GameObject hidden = SceneManager.GetSceneByName("level")!.GetRootGameObjects()[2];
+        Assert.False(hidden.ActiveSelf);
+        Assert.Equal(0, hidden.GetComponent<TestAimer>()!.awakeCount);
+        Assert.Empty(log.Problems);
+    }
+
+    [Fact]
+    public void HeldSceneLoad_IsBuiltButNotSwitchedOn_AndHoldsTheNextLoad()
+    {
+        Open(Mixed());
+        folder.Write("res/Scenes/Boot.scene", """{"roots": [{"name": "BootRoot"}]}""");
+        Resources.Root = Path.Combine(folder.Path, "res");
+
+        AsyncOperation level = SceneManager.LoadSceneAsync("Level", LoadSceneMode.Additive)!;
+        level.AllowSceneActivation = false;
+        AsyncOperation boot = SceneManager.LoadSceneAsync("Boot", LoadSceneMode.Additive)!;
+        host.RunFrames(5);
+
+        Assert.Equal(0.9f, level.Progress);
+        Assert.False(level.IsDone || boot.IsDone);
+        Assert.Null(GameObject.Find("Gun"));
+        Assert.Null(GameObject.Find("BootRoot"));
+
+        level.AllowSceneActivation = true;
+        Assert.True(host.RunUntil(() => boot.IsDone, 5));
+        Assert.True(level.IsDone);
+        Assert.Equal(1, GameObject.Find("Gun")!.GetComponent<TestAimer>()!.awakeCount);
+        Assert.NotNull(GameObject.Find("BootRoot"));
+    }
+
+    [Fact]
+    public void ThreadedSceneLoad_BuildsTheSameScene()
+    {
+        LoadingQueue.Worker = new ThreadedLoadWorker();
+        Open(Mixed());
+
+        AsyncOperation load = SceneManager.LoadSceneAsync("Level")!;
+
+        Assert.True(host.RunUntil(() => load.IsDone, ThreadedMaxFrames));
+        Assert.Equal(["Gun", "Spring", "Hidden"], SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.Name));
+        Assert.True(GameObject.Find("Gun")!.GetComponent<TestAimer>()!.fieldsSetBeforeAwake);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{"roots": 3}""")]
+    public void DamagedScene_LoadsEmpty_WithAnErrorNamingIt(string text)
+    {
+        Open(BundleFixture.Text("Assets/HotRes/scenes/Bad.scene", text));
+
+        AsyncOperation load = SceneManager.LoadSceneAsync("Bad")!;
+        Assert.True(host.RunUntil(() => load.IsDone, 5));
+
+        Assert.Equal(0, SceneManager.GetActiveScene().RootCount);
+        Assert.Contains(log.Errors, e => e.Contains("scene 'Bad'") && e.Contains("Assets/HotRes/scenes/Bad.scene"));
+    }
+
+    private sealed class Counted : EngineObject
+    {
+    }
+
+    /// <summary>Counts its stages and the threads they ran on, so tests can see what ran where and how often.</summary>
+    private sealed class CountingDecoder : IAssetDecoder
+    {
+        public static ConcurrentBag<int> PrepareThreads { get; private set; } = new();
+
+        public static ConcurrentBag<int> CreateThreads { get; private set; } = new();
+
+        public static int Created => CreateThreads.Count;
+
+        public Type LoadedType => typeof(Counted);
+
+        public static void Reset()
+        {
+            PrepareThreads = new();
+            CreateThreads = new();
+        }
+
+        public object Prepare(AssetDecodeContext context, byte[] bytes)
+        {
+            PrepareThreads.Add(Environment.CurrentManagedThreadId);
+            return Encoding.UTF8.GetString(bytes);
+        }
+
+        public EngineObject Create(AssetDecodeContext context, object payload)
+        {
+            CreateThreads.Add(Environment.CurrentManagedThreadId);
+            return new Counted { Name = context.Name };
+        }
+    }
+}
