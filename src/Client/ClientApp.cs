@@ -25,11 +25,14 @@ public sealed class ClientApp
     /// <summary>The sample scene whose cube is spun by its script's "Update".</summary>
     public const string ScriptedSceneName = "Scripted";
 
+    /// <summary>The sample scene of 10,000 quads of one mesh, some moving, drawn by the batching render path.</summary>
+    public const string QuadsSceneName = "Quads";
+
     /// <summary>The client's own first scene, loaded from the default bundle "login".</summary>
     public const string LoginSceneName = BundleBoot.LoginScene;
 
     /// <summary>The scenes a person can ask for by name: the client's own start ("Login") and the samples.</summary>
-    public static readonly IReadOnlyList<string> SampleScenes = new[] { LoginSceneName, ScriptedSceneName, DemoSceneName };
+    public static readonly IReadOnlyList<string> SampleScenes = new[] { LoginSceneName, ScriptedSceneName, DemoSceneName, QuadsSceneName };
 
     /// <summary>Creates the client with its start options; nothing happens until <see cref="Start"/>.</summary>
     public ClientApp(ClientOptions options)

@@ -28,7 +28,7 @@ public sealed record ClientOptions
     public bool ServicesAreLocal { get; init; }
 
     /// <summary>
-    /// The start: "Login" (the default) runs the client's own start up to the login scene; "Scripted" or "Demo"
+    /// The start: "Login" (the default) runs the client's own start up to the login scene; "Scripted", "Demo" or "Quads"
     /// shows that sample scene once the Lua host is ready (its bundle is the scene name in lower case). Null shows
     /// the demo scene only.
     /// </summary>

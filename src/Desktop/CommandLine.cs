@@ -19,8 +19,9 @@ public static class CommandLine
                               uses those of client-settings.json next to the program
           --scene NAME        what to show: Login (default; the client's start:
                               default bundles, then the login scene), or a
-                              sample: Scripted (a cube spun by its Lua script)
-                              or Demo (the bundle scene)
+                              sample: Scripted (a cube spun by its Lua script),
+                              Demo (the bundle scene) or Quads (10,000 quads,
+                              some moving)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --help              show this help

@@ -76,6 +76,31 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void Headless_QuadsScene_Draws10000Quads_AndMovesItsMovers()
+    {
+        string content = BuildContent();
+        (int Renderers, Vector3 Mover) RunFor(int frames)
+        {
+            (int, Vector3) seen = default;
+            int code = DesktopProgram.Run(
+                new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Quads", "--data-dir", Path.Combine(work, "data") },
+                TextWriter.Null,
+                TextWriter.Null,
+                content,
+                _ => seen = (EngineObject.FindObjectsOfType<Engine.Rendering.MeshRenderer>().Count(r => r.IsVisibleToCameras), GameObject.Find("Mover")!.Transform.Position));
+            Assert.True(code == 0, $"exit {code}");
+            return seen;
+        }
+
+        (int renderers, Vector3 early) = RunFor(30);
+        (_, Vector3 later) = RunFor(40);
+
+        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.Equal(10_000, renderers);
+        Assert.NotEqual(early, later);
+    }
+
+    [Fact]
     public void Headless60Frames_LoadsTheDemoScene_AndExitsZero()
     {
         string content = BuildContent();

@@ -63,6 +63,40 @@ public sealed class ProgramWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Window_QuadsScene_ShowsTheGridOfQuads_AndItsMovers()
+    {
+        string shot = Path.Combine(work, "quads.png");
+
+        ProgramRun run = await RunProgramAsync("--scene", "Quads", "--frames", "20", "--screenshot", shot, "--width", "640", "--height", "480", "--data-dir", Path.Combine(work, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal) || l.StartsWith("EXCEPTION:", StringComparison.Ordinal));
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The scene's clear colour outside the grid, its orange quads over about a quarter of the grid
+        // (0.06 x 0.05 quads every 0.12 x 0.09), and the white movers in front of them.
+        (byte, byte, byte) background = (13, 18, 31), orange = (242, 140, 51), white = (242, 242, 242);
+        Assert.True(Near(image, 0, 0, background), "corner is not the clear colour");
+        int orangeCount = 0, whiteCount = 0, total = 0;
+        for (int y = image.Height / 4; y < image.Height * 3 / 4; y++)
+        {
+            for (int x = image.Width / 4; x < image.Width * 3 / 4; x++)
+            {
+                total++;
+                orangeCount += Near(image, x, y, orange) ? 1 : 0;
+            }
+        }
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                whiteCount += Near(image, x, y, white) ? 1 : 0;
+            }
+        }
+        Assert.InRange(orangeCount / (double)total, 0.15, 0.45);
+        Assert.True(whiteCount > 500, $"only {whiteCount} pixels of the movers' white");
+    }
+
+    [Fact]
     public async Task Window_ScreenshotThatCannotBeWritten_EndsWithFailure()
     {
         // A regular file where the screenshot's folder should be: the PNG cannot be written under it.
@@ -75,6 +109,12 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Contains(shot, run.Output);
         Assert.False(File.Exists(shot));
+    }
+
+    private static bool Near(ImageResult image, int x, int y, (byte R, byte G, byte B) colour)
+    {
+        int i = ((y * image.Width) + x) * 4;
+        return Math.Abs(image.Data[i] - colour.R) <= 4 && Math.Abs(image.Data[i + 1] - colour.G) <= 4 && Math.Abs(image.Data[i + 2] - colour.B) <= 4;
     }
 
     private static uint Pixel(ImageResult image, int x, int y)
