@@ -87,4 +87,19 @@ public sealed class DeviceInfoQuitTests : LuaHostFixture
         Assert.True(Host.RunUntil(() => Host.HasQuit, 30), "the script never quit: " + string.Join("\n", Log.Select(l => l.Message)));
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void KeyQ_LeavesThroughExitGame()
+    {
+        Application.PersistentDataPath = work;
+        DesktopAndroidLayer.Install(new ClientSettings());
+        Ready(("Demo/DeviceInfo.lua", File.ReadAllText(Path.Combine(RepoPaths.Content, "bundles/lua/lua2/Demo/DeviceInfo.lua"))));
+        Spawn("Demo/DeviceInfo", "DeviceInfo");
+        Host.RunFrames(5);
+        Assert.False(Host.HasQuit);
+
+        Host.Input.SetKey(KeyCode.Q, true);
+        Assert.True(Host.RunUntil(() => Host.HasQuit, 5), "Q did not quit: " + string.Join("\n", Log.Select(l => l.Message)));
+        Assert.Empty(Errors);
+    }
 }

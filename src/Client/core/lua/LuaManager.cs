@@ -76,7 +76,7 @@ public sealed class LuaManager
         typeof(Time), typeof(Mathf), typeof(LuaBehaviour),
         typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
         typeof(MorvaneHot.StringBytes),
-        typeof(Lua), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
+        typeof(Lua), typeof(Input), typeof(KeyCode), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
         typeof(ResManager), typeof(ImageResGroup),
     };
 

@@ -212,6 +212,7 @@ public sealed class EngineHost : IDisposable
     {
         IInputSource input = Devices.Input;
         input.Poll();
+        Input.SetHeldKeys(input.KeysHeld);
         if (input.CloseRequested)
         {
             Application.Quit();

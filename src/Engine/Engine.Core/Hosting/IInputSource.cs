@@ -23,4 +23,7 @@ public interface IInputSource
 
     /// <summary>Drawable height in pixels; 0 or less when the source has no size of its own.</summary>
     int Height { get; }
+
+    /// <summary>The keyboard keys held at the poll; none for a source without a keyboard.</summary>
+    IReadOnlyCollection<KeyCode> KeysHeld => Array.Empty<KeyCode>();
 }

@@ -11,6 +11,8 @@ public sealed class ScriptedInput : IInputSource
     private bool focused = true;
     private int width;
     private int height;
+    private readonly HashSet<KeyCode> keys = new();
+    private KeyCode[] keysHeld = Array.Empty<KeyCode>();
 
     /// <inheritdoc/>
     public bool CloseRequested { get; private set; }
@@ -26,6 +28,22 @@ public sealed class ScriptedInput : IInputSource
 
     /// <inheritdoc/>
     public int Height { get; private set; }
+
+    /// <inheritdoc/>
+    public IReadOnlyCollection<KeyCode> KeysHeld => keysHeld;
+
+    /// <summary>Acts as if the user pressed (true) or let go of (false) a key.</summary>
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down)
+        {
+            keys.Add(key);
+        }
+        else
+        {
+            keys.Remove(key);
+        }
+    }
 
     /// <summary>Acts as if the user closed the window.</summary>
     public void RequestClose() => closeRequested = true;
@@ -51,5 +69,6 @@ public sealed class ScriptedInput : IInputSource
         Focused = focused;
         Width = width;
         Height = height;
+        keysHeld = keys.ToArray();
     }
 }

@@ -6,7 +6,10 @@ namespace Engine.Rendering;
 /// <summary>The input source of a Raylib window: its close button, size, minimized state and focus, read once per frame. Host-side only.</summary>
 public sealed class WindowInput : IInputSource
 {
+    private static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
     private readonly WindowDisplay display;
+    private readonly List<KeyCode> held = new();
 
     /// <summary>Reads the window of <paramref name="display"/> (nothing while it is closed).</summary>
     public WindowInput(WindowDisplay display)
@@ -30,6 +33,9 @@ public sealed class WindowInput : IInputSource
     public int Height { get; private set; }
 
     /// <inheritdoc/>
+    public IReadOnlyCollection<KeyCode> KeysHeld => held;
+
+    /// <inheritdoc/>
     public void Poll()
     {
         if (!display.IsOpen)
@@ -42,5 +48,14 @@ public sealed class WindowInput : IInputSource
         Height = Rl.GetRenderHeight();
         Minimized = Rl.IsWindowMinimized();
         Focused = Rl.IsWindowFocused();
+        held.Clear();
+        foreach (KeyCode key in allKeys)
+        {
+            // KeyCode values are the window library's key numbers.
+            if (Rl.IsKeyDown((Raylib_cs.KeyboardKey)(int)key))
+            {
+                held.Add(key);
+            }
+        }
     }
 }

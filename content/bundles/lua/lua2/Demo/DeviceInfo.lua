@@ -1,8 +1,8 @@
 -- DeviceInfo: shows what a script learns of the device through the host. At start it prints the
 -- device id, country and app version (the globals "DeviceId", "Country" and "PkgVersion") and the
--- processor text (Lua.GetCPU), and keeps them on its table. Its schema field "quitAfter" (seconds,
--- 0 = never) makes it leave through Lua.QuitGame, the path of every "leave game" button: the
--- Android layer's ExitGame ends the program and the window closes.
+-- processor text (Lua.GetCPU), and keeps them on its table. Press Q (or set the schema field
+-- "quitAfter", seconds, 0 = never) to leave through Lua.QuitGame, the path of every "leave game"
+-- button: the Android layer's ExitGame ends the program and the window closes.
 local DeviceInfo = {}
 
 function DeviceInfo:Start()
@@ -17,6 +17,10 @@ function DeviceInfo:Start()
 end
 
 function DeviceInfo:Update()
+  if Input.GetKeyDown(KeyCode.Q) then
+    Lua.QuitGame()
+    return
+  end
   local after = self.quitAfter or 0
   if after <= 0 then
     return
