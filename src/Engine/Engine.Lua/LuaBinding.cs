@@ -352,14 +352,14 @@ internal static class LuaBinding
         var seen = new HashSet<string>();
         foreach (PropertyInfo p in type.GetProperties(flags))
         {
-            if (p.GetIndexParameters().Length == 0 && IsExported(p) && Marshallable(p.PropertyType) && seen.Add(DataName(p)))
+            if (p.GetIndexParameters().Length == 0 && IsExported(p) && Supported(p.PropertyType) && seen.Add(DataName(p)))
             {
                 yield return p;
             }
         }
         foreach (FieldInfo f in type.GetFields(flags))
         {
-            if (IsExported(f) && Marshallable(f.FieldType) && seen.Add(DataName(f)))
+            if (IsExported(f) && Supported(f.FieldType) && seen.Add(DataName(f)))
             {
                 yield return f;
             }
@@ -372,11 +372,47 @@ internal static class LuaBinding
         {
             return false;
         }
-        if (m is MethodInfo mi && !Marshallable(mi.ReturnType) && mi.ReturnType != typeof(void))
+        if (m is MethodInfo mi && mi.ReturnType != typeof(void) && !Supported(mi.ReturnType))
         {
             return false;
         }
-        return m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.IsOut && Marshallable(p.ParameterType));
+        ParameterInfo[] ps = m.GetParameters();
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ParameterInfo p = ps[i];
+            if (p.IsOut || !Supported(p.ParameterType))
+            {
+                return false;
+            }
+            if (IsParams(p) && (i != ps.Length - 1 || !Supported(p.ParameterType.GetElementType()!)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// True when values of <paramref name="t"/> can cross: a member using any other type is left out when its
+    /// class is registered, instead of failing each time a script calls it.
+    /// </summary>
+    private static bool Supported(Type t)
+    {
+        if (!Marshallable(t) || t == typeof(IntPtr) || t == typeof(UIntPtr) || t == typeof(char))
+        {
+            return false;
+        }
+        if (Nullable.GetUnderlyingType(t) is Type inner)
+        {
+            return Supported(inner);
+        }
+        if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
+        {
+            MethodInfo? invoke = t.GetMethod("Invoke");
+            return invoke != null && (invoke.ReturnType == typeof(void) || Supported(invoke.ReturnType)) &&
+                invoke.GetParameters().All(p => !p.ParameterType.IsByRef && Supported(p.ParameterType));
+        }
+        return true;
     }
 
     private static bool Hidden(MemberInfo m) =>
@@ -393,8 +429,8 @@ internal static class LuaBinding
     /// <summary>A compiled invoker for one overload: (state, L, top) → number of results.</summary>
     internal delegate int Invoker(LuaState s, IntPtr L, int top);
 
-    /// <summary>One overload ready to call: its arity window, parameter types and compiled body.</summary>
-    internal sealed record Overload(int MinArgs, int MaxArgs, Type[] Parameters, Invoker Invoke);
+    /// <summary>One overload ready to call: its arity window, parameter types (the element type of a params array last) and compiled body.</summary>
+    internal sealed record Overload(int MinArgs, int MaxArgs, Type[] Parameters, bool HasParams, Invoker Invoke);
 
     /// <summary>All overloads of one method name; resolves by argument count, then by argument types.</summary>
     private sealed class MethodGroup : LuaCallback
@@ -500,7 +536,15 @@ internal static class LuaBinding
             bool fits = true;
             for (int i = 0; i < n; i++)
             {
-                int sc = s.Translator.MatchScore(L, first + i, o.Parameters[i]);
+                int last = o.Parameters.Length - 1;
+                bool rest = o.HasParams && i >= last;
+                // A lone plain table in a params position stands for the whole array.
+                if (rest && n == last + 1 && lua_type(L, first + i) == LUA_TTABLE)
+                {
+                    score += 1;
+                    continue;
+                }
+                int sc = s.Translator.MatchScore(L, first + i, o.Parameters[rest ? last : i]);
                 if (sc == 0)
                 {
                     fits = false;
@@ -530,7 +574,7 @@ internal static class LuaBinding
         Expression? self = m.IsStatic ? null : SelfExpr(type, m.DeclaringType!);
         Expression[] args = ps.Select((p, i) => ArgExpr(p, first + i)).ToArray();
         Expression call = Expression.Call(self, m, args);
-        return new Overload(ps.Count(p => !p.HasDefaultValue), ps.Length, ps.Select(p => p.ParameterType).ToArray(), Lambda(ResultExpr(call, m.ReturnType)));
+        return MakeOverload(ps, Lambda(ResultExpr(call, m.ReturnType)));
     }
 
     private static Overload CompileConstructor(Type type, ConstructorInfo? c)
@@ -538,8 +582,22 @@ internal static class LuaBinding
         ParameterInfo[] ps = c?.GetParameters() ?? Array.Empty<ParameterInfo>();
         Expression[] args = ps.Select((p, i) => ArgExpr(p, 1 + i)).ToArray();
         Expression make = c == null ? Expression.New(type) : Expression.New(c, args);
-        return new Overload(ps.Count(p => !p.HasDefaultValue), ps.Length, ps.Select(p => p.ParameterType).ToArray(), Lambda(ResultExpr(make, type)));
+        return MakeOverload(ps, Lambda(ResultExpr(make, type)));
     }
+
+    private static Overload MakeOverload(ParameterInfo[] ps, Invoker invoke)
+    {
+        bool hasParams = ps.Length > 0 && IsParams(ps[^1]);
+        Type[] types = ps.Select(p => p.ParameterType).ToArray();
+        if (hasParams)
+        {
+            types[^1] = types[^1].GetElementType()!;
+        }
+        int min = ps.Count(p => !p.HasDefaultValue && !IsParams(p));
+        return new Overload(min, hasParams ? int.MaxValue : ps.Length, types, hasParams, invoke);
+    }
+
+    private static bool IsParams(ParameterInfo p) => p.IsDefined(typeof(ParamArrayAttribute));
 
     private static Invoker CompileAccessor(Type type, MemberInfo member, bool isStatic, bool write)
     {
@@ -572,10 +630,15 @@ internal static class LuaBinding
 
     private static Expression ArgExpr(ParameterInfo p, int idx)
     {
-        Expression read = ArgExpr(p.ParameterType, idx, null);
+        if (IsParams(p))
+        {
+            MethodInfo read = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadParams))!.MakeGenericMethod(p.ParameterType.GetElementType()!);
+            return Expression.Call(Expression.Property(SParam, nameof(LuaState.Translator)), read, LParam, Expression.Constant(idx), TopParam);
+        }
+        Expression value = ArgExpr(p.ParameterType, idx, null);
         if (!p.HasDefaultValue)
         {
-            return read;
+            return value;
         }
         object? def = p.DefaultValue;
         if (def == null && p.ParameterType.IsValueType)
@@ -586,20 +649,32 @@ internal static class LuaBinding
         {
             def = Enum.ToObject(p.ParameterType, def);
         }
-        return Expression.Condition(Expression.GreaterThanOrEqual(TopParam, Expression.Constant(idx)), read, Expression.Constant(def, p.ParameterType));
+        else if (def != null && Nullable.GetUnderlyingType(p.ParameterType) is Type inner && inner.IsEnum)
+        {
+            def = Enum.ToObject(inner, def);
+        }
+        // A missing argument and a trailing nil both take the default.
+        Expression isNil = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.IsNoneOrNil))!, LParam, Expression.Constant(idx));
+        return Expression.Condition(isNil, Expression.Constant(def, p.ParameterType), value);
     }
 
     private static Expression ArgExpr(Type t, int idx, object? unused)
     {
         Expression i = Expression.Constant(idx);
-        if (IsNumeric(t))
+        if (Nullable.GetUnderlyingType(t) is Type inner && (IsNumeric(inner) || inner.IsEnum || inner == typeof(bool)))
         {
-            return Expression.Convert(Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgNumber))!, LParam, i), t);
+            // int? reads by the same rule as int; nil is null.
+            Expression isNil = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.IsNoneOrNil))!, LParam, i);
+            return Expression.Condition(isNil, Expression.Constant(null, t), Expression.Convert(ArgExpr(inner, idx, null), t));
+        }
+        if (LuaMarshal.NumberReader(t) is MethodInfo number)
+        {
+            return Expression.Call(number, LParam, i);
         }
         if (t.IsEnum)
         {
-            Expression n = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgNumber))!, LParam, i);
-            return Expression.Convert(Expression.Convert(n, Enum.GetUnderlyingType(t)), t);
+            MethodInfo underlying = LuaMarshal.NumberReader(Enum.GetUnderlyingType(t))!;
+            return Expression.Convert(Expression.Call(underlying, LParam, i), t);
         }
         if (t == typeof(bool))
         {

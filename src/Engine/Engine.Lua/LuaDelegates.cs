@@ -73,7 +73,10 @@ public sealed class LuaDelegateTarget
     /// <summary>Calls the function and drops its results (a Lua error is logged by the call).</summary>
     public void Invoke(object?[] args) => Function.Call(args);
 
-    /// <summary>Calls the function and converts its first result; the default value when it cannot.</summary>
+    /// <summary>
+    /// Calls the function and converts its first result (numbers to numeric and enum types by the binding's
+    /// integer rule); the default value when the result has another type.
+    /// </summary>
     public T InvokeTyped<T>(object?[] args)
     {
         object? r = Function.CallFirst(args);
@@ -81,9 +84,13 @@ public sealed class LuaDelegateTarget
         {
             return t;
         }
-        if (r is double d && typeof(T).IsPrimitive)
+        Type target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        if (r is double d && (target.IsPrimitive || target.IsEnum || target == typeof(decimal)) && target != typeof(bool) && target != typeof(char))
         {
-            return (T)Convert.ChangeType(d, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+            object value = target.IsEnum
+                ? Enum.ToObject(target, LuaMarshal.ConvertNumber(d, Enum.GetUnderlyingType(target), 1))
+                : LuaMarshal.ConvertNumber(d, target, 1);
+            return (T)value;
         }
         (r as IDisposable)?.Dispose();
         return default!;

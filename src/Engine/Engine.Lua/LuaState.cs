@@ -41,6 +41,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int getRef;
     private int setRef;
     private int callDepth;
+    private int ticks;
     private bool disposeRequested;
     private bool reportedClosed;
     private long memoryLimit;
@@ -191,8 +192,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public int MemoryKb => IsClosed ? 0 : lua_gc(Handle, LUA_GCCOUNT, 0);
 
     /// <summary>
-    /// The per-frame step: releases references that finalizers queued and advances a running class
-    /// registration. Call once a frame on the owner thread.
+    /// The per-frame step: releases references that finalizers queued, every 30th time the script functions
+    /// handed to engine objects destroyed since, and advances a running class registration. Call once a frame
+    /// on the owner thread.
     /// </summary>
     public void Tick()
     {
@@ -203,6 +205,10 @@ public sealed unsafe partial class LuaState : IDisposable
         while (pendingReleases.TryDequeue(out int reference))
         {
             ReleaseReference(reference);
+        }
+        if (++ticks % 30 == 0)
+        {
+            Translator.ReleaseDestroyedOwners();
         }
         StepRegistration();
     }

@@ -18,6 +18,7 @@ internal sealed unsafe partial class ObjectTranslator
     private readonly Dictionary<IntPtr, Type> classTables = new();
     private readonly Dictionary<Type, int> classTableRefs = new();
     private readonly HashSet<Type> registered = new();
+    private readonly List<(EngineObject Owner, LuaFunction Function)> owned = new();
     private int opaqueMetatable = LUA_NOREF;
     private readonly int cacheRef;
     private int nextId = 1;
@@ -112,12 +113,11 @@ internal sealed unsafe partial class ObjectTranslator
             }
             lua_pop(L, 2);
         }
-        else
-        {
-            id = nextId++;
-            ids[obj] = id;
-            objects[id] = obj;
-        }
+        // Every new handle gets an id of its own: the collected handle it replaces may still be waiting for its
+        // finalizer (which a collection step inside lua_newuserdata can run), and that must release only itself.
+        id = nextId++;
+        ids[obj] = id;
+        objects[id] = obj;
         int* block = (int*)lua_newuserdata(L, (UIntPtr)sizeof(int));
         *block = id;
         lua_rawgeti(L, LUA_REGISTRYINDEX, GetMetatable(L, obj.GetType()));
@@ -188,7 +188,8 @@ internal sealed unsafe partial class ObjectTranslator
             case LUA_TNUMBER:
                 return lua_tonumber(L, idx);
             case LUA_TSTRING:
-                return ToStringValue(L, idx);
+                // Text that is not UTF-8 keeps its bytes rather than arriving altered.
+                return IsUtf8(L, idx) ? ToStringValue(L, idx) : ToBytes(L, idx);
             case LUA_TTABLE:
                 if (TryReadValueType(L, idx, null, out object? boxed))
                 {
@@ -228,11 +229,11 @@ internal sealed unsafe partial class ObjectTranslator
             case LUA_TNUMBER:
                 if (real.IsEnum)
                 {
-                    return Enum.ToObject(real, (long)lua_tonumber(L, idx));
+                    return Enum.ToObject(real, LuaMarshal.ConvertNumber(lua_tonumber(L, idx), Enum.GetUnderlyingType(real), idx));
                 }
-                if (real.IsPrimitive && real != typeof(bool) && real != typeof(char) && real != typeof(IntPtr))
+                if ((real.IsPrimitive && real != typeof(bool) && real != typeof(char) && real != typeof(IntPtr) && real != typeof(UIntPtr)) || real == typeof(decimal))
                 {
-                    return Convert.ChangeType(lua_tonumber(L, idx), real, System.Globalization.CultureInfo.InvariantCulture);
+                    return LuaMarshal.ConvertNumber(lua_tonumber(L, idx), real, idx);
                 }
                 if (real == typeof(string))
                 {
@@ -242,7 +243,7 @@ internal sealed unsafe partial class ObjectTranslator
             case LUA_TSTRING:
                 if (real == typeof(string))
                 {
-                    return ToStringValue(L, idx);
+                    return ToText(L, idx);
                 }
                 if (real == typeof(byte[]))
                 {
@@ -284,7 +285,9 @@ internal sealed unsafe partial class ObjectTranslator
                 {
                     lua_pushvalue(L, idx);
                     var fn = new LuaFunction(state, state.TakeReference(L));
-                    return LuaDelegates.Create(real, fn);
+                    Delegate d = LuaDelegates.Create(real, fn);
+                    TieToOwner(L, idx, fn);
+                    return d;
                 }
                 break;
             case LUA_TUSERDATA:
@@ -300,6 +303,44 @@ internal sealed unsafe partial class ObjectTranslator
                 break;
         }
         throw Mismatch(L, idx, target);
+    }
+
+    /// <summary>
+    /// The values of a params parameter: every argument from <paramref name="first"/> on, or the array part of a
+    /// lone plain table there. Never null; no arguments give an empty array.
+    /// </summary>
+    public T[] ReadParams<T>(IntPtr L, int first, int top)
+    {
+        int n = top - first + 1;
+        if (n <= 0)
+        {
+            return Array.Empty<T>();
+        }
+        if (n == 1 && lua_type(L, first) == LUA_TTABLE && typeof(T) != typeof(LuaTable) && typeof(T) != typeof(LuaRef) && ValueTypeOf(L, first) == null)
+        {
+            int count = (int)Math.Min((ulong)lua_objlen(L, first), (ulong)Array.MaxLength);
+            var fromTable = new T[count];
+            for (int i = 0; i < count; i++)
+            {
+                lua_rawgeti(L, first, i + 1);
+                // [-1] element
+                try
+                {
+                    fromTable[i] = (T)ToObject(L, -1, typeof(T))!;
+                }
+                finally
+                {
+                    lua_pop(L, 1);
+                }
+            }
+            return fromTable;
+        }
+        var values = new T[n];
+        for (int i = 0; i < n; i++)
+        {
+            values[i] = (T)ToObject(L, first + i, typeof(T))!;
+        }
+        return values;
     }
 
     /// <summary>How well the value at <paramref name="idx"/> fits <paramref name="target"/>: 0 = not at all, higher = closer.</summary>
@@ -323,10 +364,19 @@ internal sealed unsafe partial class ObjectTranslator
                 {
                     return 0;
                 }
-                // A fraction would be cut off by an integer parameter: a float or double overload fits better.
-                if (real != typeof(float) && real != typeof(double))
+                // A Lua number is a double: a double overload fits best, then float. A fraction would be cut off by
+                // an integer parameter, so a float overload fits better there; an integer outside the range fits not at all.
+                if (real == typeof(double))
+                {
+                    return 4;
+                }
+                if (real != typeof(float))
                 {
                     double d = lua_tonumber(L, idx);
+                    if (!FitsInteger(d, real))
+                    {
+                        return 0;
+                    }
                     return Math.Floor(d) == d ? 3 : 2;
                 }
                 return 3;
@@ -395,6 +445,19 @@ internal sealed unsafe partial class ObjectTranslator
         return null;
     }
 
+    private static bool FitsInteger(double d, Type t)
+    {
+        try
+        {
+            LuaMarshal.ConvertNumber(d, t, 0);
+            return true;
+        }
+        catch (LuaException)
+        {
+            return false;
+        }
+    }
+
     private bool IsClassTable(IntPtr L, int idx) => classTables.ContainsKey(lua_topointer(L, idx));
 
     /// <summary>Remembers a class table so typeof() and Type parameters can resolve it.</summary>
@@ -448,16 +511,42 @@ internal sealed unsafe partial class ObjectTranslator
             return 0;
         }
         int id = *(int*)lua_touserdata(L, 1);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
-        lua_rawgeti(L, -1, id);
-        // A newer handle for the same object may already sit in the cache; only the current one releases it.
-        bool current = lua_type(L, -1) == LUA_TNIL || lua_rawequal(L, -1, 1) != 0;
-        lua_pop(L, 2);
-        if (current && objects.Remove(id, out object? o))
+        // The object keeps its entry while a newer handle (another id) stands for it.
+        if (objects.Remove(id, out object? o) && ids.TryGetValue(o, out int current) && current == id)
         {
             ids.Remove(o);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A script function stored in a delegate lives until the delegate is released, and when it captures the
+    /// object it was handed to, that object would never be collected. So a function handed over with an engine
+    /// object (the call's self, or its first argument) is released when that object is destroyed.
+    /// </summary>
+    private void TieToOwner(IntPtr L, int idx, LuaFunction fn)
+    {
+        if (idx != 1 && GetObject(L, 1) is EngineObject owner)
+        {
+            owned.Add((owner, fn));
+        }
+    }
+
+    /// <summary>Releases the script functions whose owning engine object has been destroyed.</summary>
+    public void ReleaseDestroyedOwners()
+    {
+        if (owned.Count > 0)
+        {
+            owned.RemoveAll(o =>
+            {
+                if (!o.Owner.IsDestroyed && o.Function.IsAlive)
+                {
+                    return false;
+                }
+                o.Function.Dispose();
+                return true;
+            });
+        }
     }
 
     private static LuaException Mismatch(IntPtr L, int idx, Type target) =>

@@ -35,6 +35,46 @@ public sealed class LuaCallTests : LuaFixture
     }
 
     [Fact]
+    public void RunawayScript_StopsAtTheTimeLimit_AndTheStateGoesOn()
+    {
+        Lua.TimeLimit = TimeSpan.FromMilliseconds(100);
+        Assert.Null(Lua.DoString("while true do end", "runaway"));
+        Assert.Contains(Errors, e => e.Contains("'runaway'") && e.Contains("ran past its time limit"));
+        Assert.Equal(2.0, Run("return 1 + 1"));
+    }
+
+    [Fact]
+    public void MemoryLimit_FailsTheScript_NotTheProcess()
+    {
+        Lua.MemoryLimit = Lua.MemoryBytes + (8 << 20);
+        Assert.Contains("not enough memory", (string)Run("local ok, e = pcall(function() local t = {} for i = 1, 1e7 do t[i] = i end end) return e")!);
+        Lua.MemoryLimit = 0;
+    }
+
+    [Fact]
+    public void ClosedState_CallsAreIgnored_AndReportedOnce()
+    {
+        var other = new LuaState("short-lived");
+        LuaFunction f = (LuaFunction)other.DoString("return function() return 1 end", "f")![0]!;
+        other.Dispose();
+        Assert.Null(f.Call());
+        Assert.Null(f.Call());
+        Assert.Null(other.DoString("return 1", "late"));
+        Assert.Single(Log, e => e.Message.Contains("'short-lived' is closed"));
+    }
+
+    [Fact]
+    public void Main_StaysWithTheHostsState_WhenMoreStatesAreMade()
+    {
+        Lua.MakeMain();
+        using (var later = new LuaState("later"))
+        {
+            Assert.Same(Lua, LuaState.Main);
+        }
+        Assert.Same(Lua, LuaState.Main);
+    }
+
+    [Fact]
     public void RuntimeError_LogsTraceback()
     {
         Assert.Null(Lua.DoString("local function inner() error('deep') end\ninner()", "traced"));

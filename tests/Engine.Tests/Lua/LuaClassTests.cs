@@ -32,6 +32,67 @@ public sealed class LuaClassTests : LuaFixture
         Assert.Equal(expected, Run("return " + call));
     }
 
+    [Theory]
+    [InlineData("SampleStatics.Precision(1.5)", "double")]
+    [InlineData("SampleStatics.Int(2.9)", "2")]
+    [InlineData("SampleStatics.NullableInt(2.9)", "2")]
+    [InlineData("SampleStatics.NullableInt(-2.9)", "-2")]
+    [InlineData("SampleStatics.NullableInt(nil)", "null")]
+    [InlineData("SampleStatics.Optional(1, nil)", "1,7")]
+    [InlineData("SampleStatics.OptionalText()", "dflt")]
+    [InlineData("SampleStatics.OptionalText(nil)", "dflt")]
+    [InlineData("SampleStatics.OptionalText('x')", "x")]
+    [InlineData("SampleStatics.Sum()", "0 of 0")]
+    [InlineData("SampleStatics.Sum(1, 2, 3)", "6 of 3")]
+    [InlineData("SampleStatics.Sum({ 1, 2, 3 })", "6 of 3")]
+    [InlineData("SampleStatics.Tagged('t')", "t:0")]
+    [InlineData("SampleStatics.Tagged('t', 4, 5)", "t:2")]
+    [InlineData("SampleStatics.Bytes('\\255\\0a')", "255,0,97")]
+    [InlineData("type(SampleStatics.Pointer)", "nil")]
+    [InlineData("type(SampleStatics.Letter)", "nil")]
+    public void Conversions_FollowOneRule(string call, string expected)
+    {
+        Assert.Equal(expected, Run("return " + call));
+    }
+
+    [Theory]
+    [InlineData("SampleStatics.Int(2^40)", "out of range for Int32")]
+    [InlineData("SampleStatics.Int(0/0)", "out of range for Int32")]
+    [InlineData("SampleStatics.NullableInt(2^40)", "out of range for Int32")]
+    [InlineData("SampleStatics.Byte(300)", "out of range for Byte")]
+    [InlineData("SampleStatics.UInt(-1)", "out of range for UInt32")]
+    [InlineData("SampleStatics.Long(2^63)", "out of range for Int64")]
+    [InlineData("SampleStatics.KindName(2^40)", "out of range for Int32")]
+    [InlineData("SampleStatics.Text('\\255')", "not valid UTF-8")]
+    public void BadValues_AreErrors_NotClampsOrReplacements(string call, string expected)
+    {
+        Assert.Contains(expected, (string)Run($"local ok, e = pcall(function() return {call} end) return e")!);
+    }
+
+    [Fact]
+    public void NonUtf8Strings_CrossAsBytes_WhereNoTypeIsAsked()
+    {
+        Assert.Equal(new byte[] { 0xFF, (byte)'a' }, Lua.DoString("return '\\255a'", "bytes")![0]);
+        Assert.Equal("é", Lua.DoString("return '\\195\\169'", "text")![0]);
+    }
+
+    [Fact]
+    public void LuaCallback_ReturningANumber_ConvertsToTheDelegatesEnum()
+    {
+        Run("SampleStatics.kindOf = function(n) return n end");
+        Assert.Equal(SampleKind.Big, SampleStatics.KindOf!(2));
+        Assert.True(LuaDelegates.Release(SampleStatics.KindOf));
+        SampleStatics.KindOf = null;
+    }
+
+    [Fact]
+    public void HandleOfALiveObject_NeverReadsAsGone_AcrossCollections()
+    {
+        // Each loop drops the handle; a collection step inside the next push may finalize the old one.
+        Assert.Equal(0.0, Run("for i = 1, 5000 do local h = SampleStatics.Same() if IsNull(h) or h.name ~= 'same' then return i end " +
+            "h = nil if i % 3 == 0 then collectgarbage('step', 1) end end return 0"));
+    }
+
     [Fact]
     public void NoMatchingOverload_IsLuaError()
     {
@@ -200,6 +261,29 @@ public sealed class LuaClassTests : LuaFixture
         public static string Pick(LuaFunction f) { f.Dispose(); return "function"; }
 
         public static string Optional(int a, int b = 7) => a + "," + b;
+
+        public static string OptionalText(string s = "dflt") => s;
+
+        public static Func<int, SampleKind>? KindOf { get; set; }
+
+        public static string Precision(float f) => "float";
+        public static string Precision(double d) => "double";
+
+        public static string Int(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static string NullableInt(int? i) => i?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "null";
+        public static string Byte(byte b) => b.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static string UInt(uint u) => u.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static string Long(long l) => l.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static string Text(string s) => s;
+        public static string Bytes(byte[] b) => string.Join(",", b);
+        public static string Sum(params double[] xs) => xs.Sum() + " of " + xs.Length;
+        public static string Tagged(string tag, params int[] xs) => tag + ":" + xs.Length;
+        public static string Pointer(IntPtr p) => "pointer";
+        public static string Letter(char c) => "letter";
+
+        private static readonly Sample same = new("same");
+
+        public static Sample Same() => same;
 
         // The integer overload comes first: a fractional number must still reach the float one.
         public static string Scale(int a) => "int " + a * 2;

@@ -13,6 +13,24 @@ public sealed class LuaEngineTypeTests : LuaFixture
         Lua.RegisterClass(typeof(Transform));
         Lua.RegisterClass(typeof(EngineObject));
         Lua.RegisterClass(typeof(ValueProbe));
+        Lua.RegisterClass(typeof(Holder));
+    }
+
+    [Fact]
+    public void ScriptFunction_HandedToAnObject_IsReleased_WhenTheObjectIsDestroyed()
+    {
+        int before = Lua.LiveReferences;
+        var go = new GameObject("Holding");
+        Lua.SetGlobal("holder", go.AddComponent<Holder>());
+        // The closure captures the very object that keeps it: without the release neither would ever go.
+        Run("local h = holder holder.onPing = function() return h.name end holder = nil");
+        Assert.Equal(before + 1, Lua.LiveReferences);
+        EngineObject.DestroyImmediate(go);
+        for (int i = 0; i < 30; i++)
+        {
+            Lua.Tick();
+        }
+        Assert.Equal(before, Lua.LiveReferences);
     }
 
     [Fact]
@@ -129,6 +147,12 @@ public sealed class LuaEngineTypeTests : LuaFixture
     {
         base.Dispose();
         _ = host;
+    }
+
+    [LuaExport]
+    public sealed class Holder : Behaviour
+    {
+        public Func<string>? OnPing { get; set; }
     }
 
     [LuaExport]

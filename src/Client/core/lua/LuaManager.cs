@@ -299,7 +299,10 @@ public sealed class LuaManager
     {
         try
         {
-            return new LuaState("main");
+            var state = new LuaState("main");
+            // The engine's per-frame tick serves this state, whatever other states tools or tests open.
+            state.MakeMain();
+            return state;
         }
         catch (DllNotFoundException ex)
         {

@@ -306,32 +306,70 @@ internal static unsafe class LuaNative
         }
     }
 
-    /// <summary>The bytes of a string or number at <paramref name="idx"/>, or null for any other type.</summary>
+    /// <summary>
+    /// The bytes of a string or number at <paramref name="idx"/>, or null for any other type. Throws a
+    /// <see cref="LuaException"/> for a string longer than a managed array can hold, instead of cutting it.
+    /// </summary>
     public static byte[]? ToBytes(IntPtr L, int idx)
     {
-        int t = lua_type(L, idx);
-        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+        ReadOnlySpan<byte> span = ToSpan(L, idx, out bool isString);
+        return isString ? span.ToArray() : null;
+    }
+
+    /// <summary>
+    /// The UTF-8 text of a string or number at <paramref name="idx"/>, or null for any other type. Bytes that are
+    /// not UTF-8 are replaced: this is for messages and names; values crossing as text use <see cref="ToText"/>.
+    /// </summary>
+    public static string? ToStringValue(IntPtr L, int idx)
+    {
+        ReadOnlySpan<byte> span = ToSpan(L, idx, out bool isString);
+        return isString ? System.Text.Encoding.UTF8.GetString(span) : null;
+    }
+
+    /// <summary>
+    /// Like <see cref="ToStringValue"/>, but a string that is not valid UTF-8 throws a <see cref="LuaException"/>
+    /// instead of arriving altered (such bytes cross losslessly as byte[]).
+    /// </summary>
+    public static string? ToText(IntPtr L, int idx)
+    {
+        ReadOnlySpan<byte> span = ToSpan(L, idx, out bool isString);
+        if (!isString)
         {
             return null;
+        }
+        if (!System.Text.Unicode.Utf8.IsValid(span))
+        {
+            throw new LuaException($"bad argument #{idx} (string is not valid UTF-8 text; pass it where bytes are expected)");
+        }
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>True when the string or number at <paramref name="idx"/> is valid UTF-8 (false for other types).</summary>
+    public static bool IsUtf8(IntPtr L, int idx)
+    {
+        ReadOnlySpan<byte> span = ToSpan(L, idx, out bool isString);
+        return isString && System.Text.Unicode.Utf8.IsValid(span);
+    }
+
+    private static ReadOnlySpan<byte> ToSpan(IntPtr L, int idx, out bool isString)
+    {
+        int t = lua_type(L, idx);
+        isString = false;
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+        {
+            return default;
         }
         IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
         if (p == IntPtr.Zero)
         {
-            return null;
+            return default;
         }
-        return new ReadOnlySpan<byte>((void*)p, (int)len).ToArray();
-    }
-
-    /// <summary>The UTF-8 text of a string or number at <paramref name="idx"/>, or null for any other type.</summary>
-    public static string? ToStringValue(IntPtr L, int idx)
-    {
-        int t = lua_type(L, idx);
-        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+        if ((ulong)len > (ulong)Array.MaxLength)
         {
-            return null;
+            throw new LuaException($"bad argument #{idx} (a string of {(ulong)len} bytes is too long to cross into managed code)");
         }
-        IntPtr p = lua_tolstring(L, idx, out UIntPtr len);
-        return p == IntPtr.Zero ? null : System.Text.Encoding.UTF8.GetString((byte*)p, (int)len);
+        isString = true;
+        return new ReadOnlySpan<byte>((void*)p, (int)len);
     }
 
     /// <summary>The Lua type name of the value at <paramref name="idx"/>.</summary>
