@@ -43,6 +43,7 @@ public sealed partial class AssetBundle : IAssetSource
     /// </summary>
     public static AssetBundle? LoadFromFile(string path)
     {
+        MainThread.CheckAccess("AssetBundle.LoadFromFile");
         string fullPath;
         byte[] bytes;
         try
@@ -69,6 +70,7 @@ public sealed partial class AssetBundle : IAssetSource
     /// </summary>
     public static AssetBundle? LoadFromMemory(byte[] bytes, string label = "(memory)")
     {
+        MainThread.CheckAccess("AssetBundle.LoadFromMemory");
         ArgumentNullException.ThrowIfNull(bytes);
         return Open(bytes, label, null, label);
     }
@@ -79,6 +81,7 @@ public sealed partial class AssetBundle : IAssetSource
     /// <summary>Unloads every loaded bundle; see <see cref="Unload"/> for what happens to their assets.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllLoadedObjects)
     {
+        MainThread.CheckAccess("AssetBundle.UnloadAllAssetBundles");
         foreach (AssetBundle bundle in loaded.ToArray())
         {
             bundle.Unload(unloadAllLoadedObjects);
@@ -108,6 +111,7 @@ public sealed partial class AssetBundle : IAssetSource
     /// </summary>
     public EngineObject? LoadAsset(string name, Type type)
     {
+        MainThread.CheckAccess("AssetBundle.LoadAsset");
         ArgumentNullException.ThrowIfNull(type);
         if (IsUnloaded)
         {
@@ -167,6 +171,7 @@ public sealed partial class AssetBundle : IAssetSource
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
+        MainThread.CheckAccess("AssetBundle.Unload");
         if (IsUnloaded)
         {
             return;

@@ -71,6 +71,29 @@ public sealed class LuaBehaviourUpdaterTests : HostFixture
         Assert.Empty(LuaBehaviourUpdater.UpdateActions);
     }
 
+#if DEBUG
+    [Fact]
+    public void RegistrationOffTheMainThread_Throws()
+    {
+        Exception? caught = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                LuaBehaviourUpdater.RegistUpdate(() => { });
+            }
+            catch (Exception ex)
+            {
+                caught = ex;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Contains("LuaBehaviourUpdater.RegistUpdate", Assert.IsType<InvalidOperationException>(caught).Message);
+        Assert.Empty(LuaBehaviourUpdater.UpdateActions);
+    }
+#endif
+
     private void Apply(string change)
     {
         Action a = actions[change[1..]];

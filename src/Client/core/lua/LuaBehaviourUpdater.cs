@@ -47,24 +47,28 @@ public sealed class LuaBehaviourUpdater : Behaviour
     /// <summary>Moves <paramref name="action"/> to the end of the update list (adding it when absent).</summary>
     public static void RegistUpdate(Action action)
     {
+        MainThread.CheckAccess("LuaBehaviourUpdater.RegistUpdate");
         if (Instance != null) _update.MoveToEnd(action);
     }
 
     /// <summary>Moves <paramref name="action"/> to the end of the late-update list.</summary>
     public static void RegistLateUpdate(Action action)
     {
+        MainThread.CheckAccess("LuaBehaviourUpdater.RegistLateUpdate");
         if (Instance != null) _lateupdate.MoveToEnd(action);
     }
 
     /// <summary>Removes <paramref name="action"/> from the update list.</summary>
     public static void UnRegistUpdate(Action action)
     {
+        MainThread.CheckAccess("LuaBehaviourUpdater.UnRegistUpdate");
         if (Instance != null) _update.Remove(action);
     }
 
     /// <summary>Removes <paramref name="action"/> from the late-update list.</summary>
     public static void UnregistLateUpdate(Action action)
     {
+        MainThread.CheckAccess("LuaBehaviourUpdater.UnregistLateUpdate");
         if (Instance != null) _lateupdate.Remove(action);
     }
 

@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
         get => enabled;
         set
         {
+            MainThread.CheckAccess("Behaviour.Enabled");
             if (enabled == value)
             {
                 return;

@@ -65,6 +65,7 @@ public sealed class GameObject : EngineObject
         get => layer;
         set
         {
+            MainThread.CheckAccess("GameObject.Layer");
             if (value < 0 || value > 31)
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layer must be 0..31.");

@@ -52,6 +52,7 @@ public class Transform : Component, IEnumerable<Transform>
         get => localPosition;
         set
         {
+            MainThread.CheckAccess("Transform.LocalPosition");
             localPosition = value;
             MarkDirty();
         }
@@ -63,6 +64,7 @@ public class Transform : Component, IEnumerable<Transform>
         get => localRotation;
         set
         {
+            MainThread.CheckAccess("Transform.LocalRotation");
             localRotation = Quaternion.Normalize(value);
             MarkDirty();
         }
@@ -74,6 +76,7 @@ public class Transform : Component, IEnumerable<Transform>
         get => localScale;
         set
         {
+            MainThread.CheckAccess("Transform.LocalScale");
             localScale = value;
             MarkDirty();
         }
@@ -239,6 +242,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Moves this transform to position <paramref name="index"/> among its siblings (clamped).</summary>
     public void SetSiblingIndex(int index)
     {
+        MainThread.CheckAccess("Transform.SetSiblingIndex");
         if (parent is not null)
         {
             Move(parent.children, this, index);

@@ -43,14 +43,22 @@ public class Material : EngineObject
     public Shader? Shader
     {
         get => shader;
-        set => shader = value;
+        set
+        {
+            MainThread.CheckAccess("Material.Shader");
+            shader = value;
+        }
     }
 
     /// <summary>Render queue; reads the shader's queue until set. Setting -1 goes back to the shader's.</summary>
     public int RenderQueue
     {
         get => renderQueue >= 0 ? renderQueue : shader?.RenderQueue ?? Engine.Rendering.RenderQueue.Geometry;
-        set => renderQueue = value < 0 ? -1 : value;
+        set
+        {
+            MainThread.CheckAccess("Material.RenderQueue");
+            renderQueue = value < 0 ? -1 : value;
+        }
     }
 
     /// <summary>The "_Color" property; white when not set.</summary>
@@ -114,7 +122,7 @@ public class Material : EngineObject
         floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name) || matrices.ContainsKey(name) || (shader && shader!.DeclaresProperty(name));
 
     /// <summary>Sets a float property.</summary>
-    public void SetFloat(string name, float value) => floats[Check(name)] = value;
+    public void SetFloat(string name, float value) => floats[Mutating(name)] = value;
 
     /// <summary>A float property; 0 when not set.</summary>
     public float GetFloat(string name) => floats.TryGetValue(name, out float v) ? v : 0f;
@@ -126,25 +134,25 @@ public class Material : EngineObject
     public int GetInt(string name) => (int)GetFloat(name);
 
     /// <summary>Sets a colour property.</summary>
-    public void SetColor(string name, Color value) => vectors[Check(name)] = value;
+    public void SetColor(string name, Color value) => vectors[Mutating(name)] = value;
 
     /// <summary>A colour property; transparent black when not set, except "_Color", which is white.</summary>
     public Color GetColor(string name) => name == ColorName ? Color : vectors.TryGetValue(name, out Vector4 v) ? v : default;
 
     /// <summary>Sets a vector property.</summary>
-    public void SetVector(string name, Vector4 value) => vectors[Check(name)] = value;
+    public void SetVector(string name, Vector4 value) => vectors[Mutating(name)] = value;
 
     /// <summary>A vector property; zero when not set.</summary>
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out Vector4 v) ? v : default;
 
     /// <summary>Sets a matrix property (a GLSL mat4 uniform).</summary>
-    public void SetMatrix(string name, Matrix4x4 value) => matrices[Check(name)] = value;
+    public void SetMatrix(string name, Matrix4x4 value) => matrices[Mutating(name)] = value;
 
     /// <summary>A matrix property; identity when not set.</summary>
     public Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out Matrix4x4 m) ? m : Matrix4x4.Identity;
 
     /// <summary>Sets a texture property; null keeps the property but samples white.</summary>
-    public void SetTexture(string name, Texture? value) => textures[Check(name)] = value;
+    public void SetTexture(string name, Texture? value) => textures[Mutating(name)] = value;
 
     /// <summary>A texture property; null when not set or destroyed.</summary>
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out Texture? t) && t ? t : null;
@@ -156,7 +164,7 @@ public class Material : EngineObject
     public void SetTextureOffset(string name, Vector2 offset)
     {
         Vector4 st = TextureSt(name);
-        textureSt[Check(name)] = new Vector4(st.x, st.y, offset.x, offset.y);
+        textureSt[Mutating(name)] = new Vector4(st.x, st.y, offset.x, offset.y);
     }
 
     /// <summary>The texture-coordinate offset of a texture property; zero when not set.</summary>
@@ -170,7 +178,7 @@ public class Material : EngineObject
     public void SetTextureScale(string name, Vector2 scale)
     {
         Vector4 st = TextureSt(name);
-        textureSt[Check(name)] = new Vector4(scale.x, scale.y, st.z, st.w);
+        textureSt[Mutating(name)] = new Vector4(scale.x, scale.y, st.z, st.w);
     }
 
     /// <summary>The tiling of a texture property; (1, 1) when not set.</summary>
@@ -237,6 +245,12 @@ public class Material : EngineObject
         {
             to[pair.Key] = pair.Value;
         }
+    }
+
+    private static string Mutating(string name)
+    {
+        MainThread.CheckAccess("Material.Set");
+        return Check(name);
     }
 
     private static string Check(string name)
