@@ -46,7 +46,7 @@ public sealed partial class ResManager
         Instance = null;
     });
 
-    /// <summary>The local bundle cache folder with a trailing "/": on the desktop "res/" under the per-user writable folder.</summary>
+    /// <summary>The local bundle cache folder with a trailing "/": the writable folder itself on phones, its "res/" folder on the desktop (per user, never beside the program).</summary>
     public static string LocalResPath
     {
         get
@@ -73,7 +73,9 @@ public sealed partial class ResManager
         {
             return;
         }
-        string local = Path.Combine(Application.PersistentDataPath, DesktopCacheFolder) + "/";
+        string local = Application.IsMobilePlatform
+            ? Application.PersistentDataPath + "/"
+            : Path.Combine(Application.PersistentDataPath, DesktopCacheFolder) + "/";
         Directory.CreateDirectory(local);
         localResPath = local;
         inpackBundlePath = Application.StreamingAssetsPath + "/";
