@@ -1,3 +1,7 @@
+if (args.Length > 0 && args[0] == "--loads")
+{
+    return Bench.LoadProbes.Run();
+}
 if (args.Length > 0 && args[0] == "--render")
 {
     return Bench.RenderProbes.Run();

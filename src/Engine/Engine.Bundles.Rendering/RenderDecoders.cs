@@ -21,8 +21,9 @@ internal sealed class TextureDecoder : IAssetDecoder
     public EngineObject Create(AssetDecodeContext context, object payload)
     {
         var image = (DecodedImage)payload;
-        var texture = new Texture2D(image.Width, image.Height) { Name = context.Name };
-        texture.SetPixels32(image.Pixels);
+        // The decoded pixels become the texture's own: no second copy of a large image on the main thread.
+        var texture = new Texture2D(1, 1) { Name = context.Name };
+        texture.SetReadBackPixels(image.Width, image.Height, image.Pixels);
         texture.Apply();
         return texture;
     }

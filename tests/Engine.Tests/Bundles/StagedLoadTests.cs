@@ -239,6 +239,22 @@ public sealed class StagedLoadTests : BundleTestBase
         Assert.Contains(log.Errors, e => e.Contains("scene 'Bad'") && e.Contains("Assets/HotRes/scenes/Bad.scene"));
     }
 
+    [Fact]
+    public void NewHost_DropsLoadsInFlight_AndPutsBackTheLoadingDefaults()
+    {
+        AssetBundle bundle = Open(Mixed());
+        LoadingQueue.MaxStepsPerFrame = 1;
+        AssetBundleRequest request = bundle.LoadAssetAsync("Hello.txt");
+
+        var next = new Engine.Hosting.HeadlessHost();
+        next.RunFrames(3);
+
+        Assert.False(request.IsDone);
+        Assert.Equal(0, LoadingQueue.PendingCount);
+        Assert.Equal(0, LoadingQueue.MaxStepsPerFrame);
+        Assert.IsType<ImmediateLoadWorker>(LoadingQueue.Worker);
+    }
+
     private sealed class Counted : EngineObject
     {
     }
