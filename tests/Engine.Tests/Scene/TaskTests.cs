@@ -4,8 +4,12 @@ namespace Engine.Tests.Scene;
 
 public class TaskTests : SceneTestBase
 {
-    private readonly TaskHost owner = new GameObject("owner").AddComponent<TaskHost>();
+    private readonly TaskHost owner;
     private readonly List<string> trace = new();
+
+    // Made in the constructor, after the base has started the host: a field initializer would run before it,
+    // on whatever thread the test runner picked, which need not be the previous host's main thread.
+    public TaskTests() => owner = new GameObject("owner").AddComponent<TaskHost>();
 
     [Fact]
     public void Task_RunsSynchronouslyToFirstYield_ThenResumesNextFrame()
