@@ -91,7 +91,8 @@ public sealed class HostileBundleTests : BundleTestBase
             BundleFixture.Text("Assets/HotRes/Fx.prefab", $$$"""
                 {"root": {"name": "Fx", "components": [
                   {"type": "ParticleSystem", "fields": {"emissionRate": 1e10, "maxParticles": 2000000000, "coneAngle": 400, "sharedMaterials": null}},
-                  {"type": "LineRenderer", "fields": {"positions": [{{{farPoints}}}]}}]}}
+                  {"type": "LineRenderer", "fields": {"positions": [{{{farPoints}}}]}},
+                  {"type": "Camera", "fields": {"fieldOfView": 400}}]}}
                 """));
         GameObject template = AssetBundle.LoadFromFile(path)!.LoadAsset<GameObject>("Fx")!;
         GameObject fx = EngineObject.Instantiate(template);
@@ -102,6 +103,7 @@ public sealed class HostileBundleTests : BundleTestBase
         Assert.Equal(90f, particles.ConeAngle);
         Assert.Empty(particles.SharedMaterials);
         Assert.Equal(LineRenderer.MaxPositionCount, template.GetComponent<LineRenderer>()!.PositionCount);
+        Assert.Equal(179f, template.GetComponent<Camera>()!.FieldOfView);
         fx.GetComponent<ParticleSystem>()!.Simulate(0.5f);
         Assert.InRange(fx.GetComponent<ParticleSystem>()!.ParticleCount, 1, ParticleSystem.MaxParticleLimit);
         EngineObject.DestroyImmediate(fx);

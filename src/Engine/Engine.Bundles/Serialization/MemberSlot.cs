@@ -7,7 +7,8 @@ namespace Engine.Bundles;
 /// <summary>
 /// One member a stored value may fill: a stored field (as <see cref="StoredFields"/> defines them,
 /// the same ones <c>Instantiate</c> copies), else a public settable instance property. Names match exactly first, then without case ("fieldOfView" finds
-/// "FieldOfView"), so files can use the spelling scripts see.
+/// "FieldOfView"), so files can use the spelling scripts see. A stored field that has a public property of the same
+/// name and type is passed through that property's setter after it is written, so data gets the same limits a script does.
 /// </summary>
 internal sealed class MemberSlot
 {
@@ -15,10 +16,12 @@ internal sealed class MemberSlot
 
     private readonly FieldInfo? field;
     private readonly PropertyInfo? property;
+    private readonly PropertyInfo? limits;
 
-    private MemberSlot(FieldInfo field)
+    private MemberSlot(FieldInfo field, PropertyInfo? limits)
     {
         this.field = field;
+        this.limits = limits;
         Type = field.FieldType;
     }
 
@@ -39,7 +42,21 @@ internal sealed class MemberSlot
     {
         if (field != null)
         {
+            object? before = field.GetValue(target);
             field.SetValue(target, value);
+            if (limits != null)
+            {
+                try
+                {
+                    // The setter clamps or refuses what it must not hold; it sees the value just written.
+                    limits.SetValue(target, limits.GetValue(target));
+                }
+                catch (TargetInvocationException)
+                {
+                    field.SetValue(target, before);
+                    throw;
+                }
+            }
         }
         else
         {
@@ -52,13 +69,15 @@ internal sealed class MemberSlot
         IReadOnlyList<FieldInfo> fields = StoredFields.Of(type);
         FieldInfo? found = fields.FirstOrDefault(f => f.Name == name)
             ?? fields.FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase));
-        if (found != null)
-        {
-            return new MemberSlot(found);
-        }
         PropertyInfo[] properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .Where(p => p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0)
             .ToArray();
+        if (found != null)
+        {
+            PropertyInfo? limits = properties.FirstOrDefault(p => string.Equals(p.Name, found.Name, StringComparison.OrdinalIgnoreCase)
+                && p.PropertyType == found.FieldType && p.GetMethod is { IsPublic: true });
+            return new MemberSlot(found, limits);
+        }
         PropertyInfo? prop = properties.FirstOrDefault(p => p.Name == name)
             ?? properties.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
         return prop != null ? new MemberSlot(prop) : null;
