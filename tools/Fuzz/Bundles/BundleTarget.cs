@@ -1,0 +1,220 @@
+using System.Text;
+using BundleBuilder;
+using Engine;
+using Engine.Bundles;
+using Engine.Hosting;
+using Engine.Rendering;
+using MorvaneHot;
+
+namespace Fuzz.Bundles;
+
+/// <summary>
+/// Mutated copies of the real bundles built from content/, fed through what the client does with a bundle: open it,
+/// list it, load every asset as each asset type, instantiate its templates, load its scenes, run frames under the
+/// headless host, and hand script bundles to the Lua host. The other real bundles are open beside it, as in the program.
+/// An input is the name of the bundle it stands for, a line break, and the bundle's bytes.
+/// </summary>
+public sealed class BundleTarget : IFuzzTarget
+{
+    private const int FramesPerScene = 4;
+
+    private static readonly Type[] assetTypes =
+    [
+        typeof(EngineObject), typeof(TextAsset), typeof(Texture2D), typeof(Texture), typeof(Material), typeof(Shader), typeof(GameObject),
+        typeof(AudioClip), typeof(Font), typeof(DataAsset), typeof(Camera), typeof(MeshRenderer), typeof(Transform), typeof(LuaBehaviour),
+    ];
+
+    private readonly Dictionary<string, byte[]> realBundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ZipParts> parts = new(StringComparer.Ordinal);
+    private readonly MemoryScripts scripts = new();
+    private string[] names = [];
+    private string resources = string.Empty;
+
+    /// <inheritdoc/>
+    public string Name => "bundle";
+
+    /// <inheritdoc/>
+    public string Description => "mutated bundles of content/: open, list, load, instantiate, load scenes, run frames, register scripts";
+
+    /// <inheritdoc/>
+    public void Setup(FuzzSettings settings)
+    {
+        string built = Path.Combine(settings.OutputFolder, "content-" + Environment.ProcessId);
+        BuildResult result = ContentBuilder.Build(settings.ContentFolder, built);
+        if (!result.Succeeded)
+        {
+            throw new InvalidOperationException("content/ does not build: " + string.Join("; ", result.Errors));
+        }
+        string package = Path.Combine(built, "package");
+        foreach (string file in Directory.GetFiles(package).Where(f => !Path.GetFileName(f).StartsWith("manifest", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(file);
+            realBundles[name] = File.ReadAllBytes(file);
+            parts[name] = ZipParts.Read(realBundles[name]);
+        }
+        names = realBundles.Keys.ToArray();
+        resources = Path.Combine(built, "resources");
+
+        // One Lua state for the whole run, as the program keeps one: registering the script surface is the slow part.
+        var host = new HeadlessHost();
+        Prepare();
+        LuaManager.BundleSource = scripts;
+        LuaManager manager = LuaManager.Instance;
+        manager.StartInit();
+        if (!host.RunUntil(() => manager.CanLoad, 600))
+        {
+            throw new InvalidOperationException("the Lua state never became ready");
+        }
+    }
+
+    /// <inheritdoc/>
+    public byte[] Generate(Random random)
+    {
+        string name = names[random.Next(names.Length)];
+        byte[] mutated = BundleMutator.Mutate(parts[name], random);
+        return [.. Encoding.ASCII.GetBytes(name + "\n"), .. mutated];
+    }
+
+    /// <inheritdoc/>
+    public string Run(byte[] input)
+    {
+        int newline = Array.IndexOf(input, (byte)'\n');
+        string slot = Encoding.ASCII.GetString(input, 0, Math.Max(0, newline));
+        byte[] bytes = input[(newline + 1)..];
+
+        var host = new HeadlessHost();
+        Prepare();
+        try
+        {
+            // The real bundles beside it, as the program has them; the script bundle goes to the Lua host below.
+            foreach ((string name, byte[] real) in realBundles)
+            {
+                if (name != slot && !name.StartsWith("lua", StringComparison.Ordinal))
+                {
+                    Call("AssetBundle.LoadFromMemory (real)", () => AssetBundle.LoadFromMemory(real, name));
+                }
+            }
+            string outcome = "refused";
+            if (!slot.StartsWith("lua", StringComparison.Ordinal))
+            {
+                AssetBundle? bundle = Call("AssetBundle.LoadFromMemory", () => AssetBundle.LoadFromMemory(bytes, slot));
+                if (bundle != null)
+                {
+                    outcome = "opened";
+                    Exercise(bundle, host);
+                }
+            }
+            scripts.Bytes = slot.StartsWith("lua", StringComparison.Ordinal) ? bytes : realBundles["lua"];
+            scripts.Label = slot.StartsWith("lua", StringComparison.Ordinal) ? slot : "lua";
+            LuaManager manager = LuaManager.Instance;
+            Call("LuaManager.Initiate", manager.Initiate);
+            Call("LuaManager.LoadLuaBundle", () => manager.LoadLuaBundle("lua"));
+            if (slot.StartsWith("lua", StringComparison.Ordinal) && scripts.Opened)
+            {
+                outcome = "opened";
+            }
+            // The scripted scene runs the scripts whatever bundle was mutated.
+            if (AssetBundle.GetAllLoadedAssetBundles().Any(b => b.Name == "scripted"))
+            {
+                Call("SceneManager.LoadScene(Scripted)", () => SceneManager.LoadScene("Scripted"));
+                RunFrames(host);
+                bool scriptsRan = Call("FindObjectsOfType", () => EngineObject.FindObjectsOfType<LuaBehaviour>().Any(b => b.TryGetLuaTable() != null));
+                outcome += scriptsRan ? "+scripts" : "-scripts";
+            }
+            return outcome;
+        }
+        finally
+        {
+            Call("AssetBundle.UnloadAllAssetBundles", () => AssetBundle.UnloadAllAssetBundles(true));
+            Call("Resources.UnloadAll", () => Resources.UnloadAll(true));
+        }
+    }
+
+    private void Exercise(AssetBundle bundle, HeadlessHost host)
+    {
+        string[] assets = Call("GetAllAssetNames", bundle.GetAllAssetNames);
+        string[] scenes = Call("GetAllScenePaths", bundle.GetAllScenePaths);
+        foreach (string path in assets)
+        {
+            string file = Path.GetFileName(path);
+            Call("Contains", () => bundle.Contains(file));
+            foreach (Type type in assetTypes)
+            {
+                Call($"LoadAsset({type.Name})", () => bundle.LoadAsset(path, type));
+            }
+            Call("LoadAsset(short name)", () => bundle.LoadAsset(Path.GetFileNameWithoutExtension(path)));
+        }
+        Call("LoadAllAssets", () => bundle.LoadAllAssets());
+        foreach (GameObject template in Call("LoadAllAssets<GameObject>", bundle.LoadAllAssets<GameObject>))
+        {
+            Call("Instantiate", () => EngineObject.Instantiate(template));
+        }
+        RunFrames(host);
+        foreach (string scene in scenes)
+        {
+            Call("SceneManager.LoadScene", () => SceneManager.LoadScene(Path.GetFileNameWithoutExtension(scene)));
+            RunFrames(host);
+        }
+    }
+
+    private static void RunFrames(HeadlessHost host)
+    {
+        for (int i = 0; i < FramesPerScene; i++)
+        {
+            Call("HeadlessHost.RunFrame", host.RunFrame);
+        }
+    }
+
+    private void Prepare()
+    {
+        // What the client registers at start; each host starts the engine from its defaults.
+        RenderPhase.InstallHeadless();
+        BundleSceneSource.EnsureRegistered();
+        LuaBoot.RegisterComponentTypes();
+        ResTypes.Register();
+        Resources.Root = resources;
+    }
+
+    private static T Call<T>(string what, Func<T> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception ex)
+        {
+            throw new EscapeException(what, ex);
+        }
+    }
+
+    private static void Call(string what, Action call) => Call<object?>(what, () =>
+    {
+        call();
+        return null;
+    });
+
+    /// <summary>The script bundle of the current input, opened from memory when the Lua host asks for it.</summary>
+    private sealed class MemoryScripts : ILuaBundleSource
+    {
+        private AssetBundle? open;
+
+        public byte[] Bytes { get; set; } = [];
+
+        public string Label { get; set; } = "lua";
+
+        public bool Opened { get; private set; }
+
+        public AssetBundle? GetBundle(string name)
+        {
+            open = AssetBundle.LoadFromMemory(Bytes, Label);
+            Opened = open != null;
+            return open;
+        }
+
+        public void UnloadBundle(string name)
+        {
+            open?.Unload(false);
+            open = null;
+        }
+    }
+}

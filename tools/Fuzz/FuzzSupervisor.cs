@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Fuzz;
+
+/// <summary>
+/// Runs a whole fuzz campaign in worker processes, restarting after a hang or a crash at the next input, tallies the
+/// outcomes, re-runs each flagged input alone in a fresh worker, and writes a summary (also to "summary.txt").
+/// </summary>
+internal sealed class FuzzSupervisor
+{
+    // A worker far above any real run's use: an input that asks for more fails with OutOfMemoryException in the
+    // worker (and is flagged) instead of taking the machine down.
+    private const string WorkerHeapLimit = "0xC0000000";
+
+    private readonly FuzzSettings settings;
+    private readonly List<Flag> flags = new();
+    private readonly Dictionary<string, long> outcomes = new(StringComparer.Ordinal);
+    private long done;
+    private long logged;
+    private long maxAllocatedMb;
+    private long slowestMs;
+
+    public FuzzSupervisor(FuzzSettings settings)
+    {
+        this.settings = settings;
+    }
+
+    /// <summary>Runs every input; 0 when none was flagged, 1 otherwise.</summary>
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        long next = 0;
+        while (next < settings.Count)
+        {
+            WorkerResult result = RunWorker(next, null);
+            if (result.NextIndex >= settings.Count || result.NextIndex <= next && result.ExitCode == 0)
+            {
+                break;
+            }
+            if (result.Crashed)
+            {
+                long index = result.LastBegun;
+                IFuzzTarget target = FuzzTargets.Create(settings.Target)!;
+                target.Setup(settings);
+                string file = FuzzWorker.Save(settings, index, target.Generate(FuzzRandom.For(settings.Seed, index)));
+                flags.Add(new Flag(index, "crash", $"the worker died (exit {result.ExitCode})", file));
+                done++;
+                next = index + 1;
+            }
+            else
+            {
+                next = result.NextIndex;
+            }
+        }
+        clock.Stop();
+
+        var replays = new List<string>();
+        foreach (Flag flag in flags)
+        {
+            WorkerResult alone = RunWorker(flag.Index, flag.File, quiet: true);
+            bool again = alone.Crashed || alone.Flagged.Count > 0;
+            replays.Add($"  #{flag.Index} {flag.Kind}: {flag.Why}\n    {flag.File}\n    re-run alone: {(again ? "flagged again (" + (alone.Crashed ? "crash" : alone.Flagged[0].Kind) + ")" : "passed")}");
+        }
+
+        int Count(string kind) => flags.Count(f => f.Kind == kind);
+        var summary = new List<string>
+        {
+            $"target {settings.Target}, seed {settings.Seed}: {done} inputs in {clock.Elapsed.TotalSeconds:0} s",
+            $"  {Count("escape")} escapes, {Count("hang")} hangs over {settings.HangAfter.TotalSeconds:0} s, {Count("memory")} over {settings.MaxAllocatedBytes / (1024 * 1024)} MiB, {Count("crash")} crashes, {Count("harness")} harness faults",
+            $"  outcomes: {string.Join(", ", outcomes.OrderByDescending(o => o.Value).Select(o => $"{o.Key} {o.Value}"))}",
+            $"  inputs with exceptions caught and logged inside the API: {logged} (saved under {Path.Combine(settings.OutputFolder, "logged")})",
+            $"  most allocated by one input: {maxAllocatedMb} MiB; slowest input: {slowestMs} ms",
+        };
+        summary.AddRange(replays);
+        string text = string.Join("\n", summary);
+        Console.WriteLine(text);
+        File.WriteAllText(Path.Combine(settings.OutputFolder, "summary.txt"), text + "\n");
+        return flags.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs one saved input alone in a worker and prints what happened; 0 when it passed.</summary>
+    public int Replay(string file)
+    {
+        WorkerResult result = RunWorker(0, file, quiet: false);
+        if (result.Crashed)
+        {
+            Console.WriteLine($"crash: the worker died (exit {result.ExitCode})");
+            return 1;
+        }
+        foreach (Flag flag in result.Flagged)
+        {
+            Console.WriteLine($"{flag.Kind}: {flag.Why}");
+        }
+        return result.Flagged.Count == 0 ? 0 : 1;
+    }
+
+    private WorkerResult RunWorker(long from, string? replay, bool quiet = false)
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+        foreach (string arg in new[]
+        {
+            "--worker", "--target", settings.Target, "--count", settings.Count.ToString(CultureInfo.InvariantCulture),
+            "--seed", settings.Seed.ToString(CultureInfo.InvariantCulture), "--from", from.ToString(CultureInfo.InvariantCulture),
+            "--content", settings.ContentFolder, "--out", settings.OutputFolder,
+            "--hang-seconds", ((long)settings.HangAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture),
+            "--max-alloc-mb", (settings.MaxAllocatedBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture),
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        if (settings.KeepInputs)
+        {
+            start.ArgumentList.Add("--keep-inputs");
+        }
+        if (replay != null)
+        {
+            start.ArgumentList.Add("--replay");
+            start.ArgumentList.Add(replay);
+        }
+        start.Environment["DOTNET_GCHeapHardLimit"] = WorkerHeapLimit;
+
+        using Process worker = Process.Start(start)!;
+        worker.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrEmpty(e.Data))
+            {
+                Console.Error.WriteLine("worker: " + e.Data);
+            }
+        };
+        worker.BeginErrorReadLine();
+        var result = new WorkerResult { NextIndex = from, LastBegun = -1 };
+        bool ended = true;
+        string? line;
+        while ((line = worker.StandardOutput.ReadLine()) != null)
+        {
+            string[] parts = line.Split(' ', 3);
+            if (parts.Length < 2 || parts[0].Length != 1 || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long index))
+            {
+                if (replay != null && !quiet)
+                {
+                    Console.WriteLine(line);
+                }
+                continue;
+            }
+            switch (parts[0])
+            {
+                case "B":
+                    result.LastBegun = index;
+                    ended = false;
+                    break;
+                case "E":
+                    ended = true;
+                    result.NextIndex = index + 1;
+                    if (replay == null)
+                    {
+                        Tally(parts.Length > 2 ? parts[2] : string.Empty);
+                    }
+                    break;
+                case "F":
+                case "H":
+                    Flag flag = ParseFlag(parts[0], index, parts.Length > 2 ? parts[2] : string.Empty);
+                    result.Flagged.Add(flag);
+                    if (replay == null)
+                    {
+                        flags.Add(flag);
+                    }
+                    if (parts[0] == "H")
+                    {
+                        done++;
+                        result.NextIndex = index + 1;
+                        result.Hung = true;
+                    }
+                    if (!quiet || replay == null)
+                    {
+                        Console.WriteLine($"flagged #{index}: {flag.Kind}: {flag.Why}");
+                    }
+                    break;
+                case "L":
+                    logged++;
+                    break;
+            }
+        }
+        worker.WaitForExit();
+        result.ExitCode = worker.ExitCode;
+        result.Crashed = !ended && !result.Hung;
+        return result;
+    }
+
+    private void Tally(string rest)
+    {
+        // "<outcome> <allocated MiB> <ms> <logged exceptions>"
+        string[] fields = rest.Split(' ');
+        done++;
+        if (done % 10000 == 0)
+        {
+            Console.WriteLine($"... {done} inputs, {flags.Count} flagged");
+        }
+        string outcome = fields.Length > 0 ? fields[0] : "?";
+        outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
+        if (fields.Length > 2)
+        {
+            maxAllocatedMb = Math.Max(maxAllocatedMb, long.Parse(fields[1], CultureInfo.InvariantCulture));
+            slowestMs = Math.Max(slowestMs, long.Parse(fields[2], CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static Flag ParseFlag(string code, long index, string rest)
+    {
+        int bar = rest.LastIndexOf(" | ", StringComparison.Ordinal);
+        string why = bar >= 0 ? rest[..bar] : rest;
+        string file = bar >= 0 ? rest[(bar + 3)..] : string.Empty;
+        if (code == "H")
+        {
+            return new Flag(index, "hang", why, file);
+        }
+        int space = why.IndexOf(' ', StringComparison.Ordinal);
+        return space < 0 ? new Flag(index, why, string.Empty, file) : new Flag(index, why[..space], why[(space + 1)..], file);
+    }
+
+    private sealed record Flag(long Index, string Kind, string Why, string File);
+
+    private sealed class WorkerResult
+    {
+        public long NextIndex { get; set; }
+
+        public long LastBegun { get; set; }
+
+        public bool Crashed { get; set; }
+
+        public bool Hung { get; set; }
+
+        public int ExitCode { get; set; }
+
+        public List<Flag> Flagged { get; } = new();
+    }
+}

@@ -1,0 +1,19 @@
+namespace Fuzz;
+
+/// <summary>
+/// The named targets. A new input kind (manifests, patches, socket frames) is one class implementing
+/// <see cref="IFuzzTarget"/> and one line here.
+/// </summary>
+public static class FuzzTargets
+{
+    private static readonly Dictionary<string, Func<IFuzzTarget>> all = new(StringComparer.Ordinal)
+    {
+        ["bundle"] = () => new Bundles.BundleTarget(),
+    };
+
+    /// <summary>The target names, in order.</summary>
+    public static IEnumerable<string> Names => all.Keys.Order(StringComparer.Ordinal);
+
+    /// <summary>A new instance of the target named <paramref name="name"/>, or null.</summary>
+    public static IFuzzTarget? Create(string name) => all.TryGetValue(name, out Func<IFuzzTarget>? make) ? make() : null;
+}
