@@ -112,9 +112,10 @@ internal static class FuzzWorker
     {
         var watchdog = new Thread(() =>
         {
+            using var never = new ManualResetEventSlim();
             while (true)
             {
-                Thread.Sleep(250);
+                never.Wait(250);
                 lock (gate)
                 {
                     if (current < 0 || Stopwatch.GetElapsedTime(startedAt) < settings.HangAfter)
