@@ -58,6 +58,40 @@ public sealed partial class AssetBundle
         return request;
     }
 
+    /// <summary>
+    /// Starts opening a bundle from its file bytes (kept, not copied): they are checked on the loading worker and the
+    /// bundle registered in a later frame's loading step. <paramref name="label"/> names it in log lines. Fails
+    /// under the same conditions as <see cref="LoadFromMemory"/>, with <see cref="AssetBundleCreateRequest.AssetBundle"/> null. Main thread.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes, string label = "(memory)")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(label);
+        MainThread.CheckAccess("AssetBundle.LoadFromMemoryAsync");
+        var request = new AssetBundleCreateRequest();
+        LoadingQueue.Start(
+            () =>
+            {
+                BundleArchive? archive = BundleArchive.TryOpen(bytes, out string error);
+                request.ReportProgress(0.9f);
+                return (Archive: archive, Error: error);
+            },
+            (result, error) =>
+            {
+                if (error != null)
+                {
+                    return Fail(label, "the bytes cannot be read (" + error.Message + ")", request);
+                }
+                if (result.Archive == null)
+                {
+                    return Fail(label, result.Error, request);
+                }
+                request.Complete(Register(result.Archive, label, null, label));
+                return true;
+            });
+        return request;
+    }
+
     /// <summary>Starts loading an asset of any type by name; see <see cref="LoadAssetAsync(string, Type)"/>.</summary>
     public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
 
@@ -286,38 +320,5 @@ public sealed partial class AssetBundle
                 return decode.Finish(asset);
             });
         return decode;
-    }
-
-    /// <summary>One asset decode in flight and the loads waiting for it.</summary>
-    internal sealed class PendingDecode
-    {
-        private readonly List<Action<EngineObject?>> waiters = new();
-        private volatile bool prepared;
-
-        /// <summary>True once the worker stage is over; read by the progress of the waiting requests.</summary>
-        public bool IsPrepared => prepared;
-
-        public void MarkPrepared() => prepared = true;
-
-        /// <summary>Adds a continuation, run on the main thread when the decode finishes.</summary>
-        public void Then(Action<EngineObject?> waiter) => waiters.Add(waiter);
-
-        /// <summary>Runs every continuation with the result; one that fails is logged and the others still run.</summary>
-        public bool Finish(EngineObject? asset)
-        {
-            foreach (Action<EngineObject?> waiter in waiters.ToArray())
-            {
-                try
-                {
-                    waiter(asset);
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex, null, "handing a loaded asset to its request");
-                }
-            }
-            waiters.Clear();
-            return true;
-        }
     }
 }

@@ -8,7 +8,7 @@ namespace Engine.Bundles;
 /// </summary>
 public sealed class AssetBundleRequest : AsyncOperation
 {
-    private readonly List<AssetBundle.PendingDecode> watched = new();
+    private readonly List<PendingDecode> watched = new();
     private int total = 1;
     private int finished;
 
@@ -29,7 +29,7 @@ public sealed class AssetBundleRequest : AsyncOperation
         {
             // An asset whose bytes are read and decoded counts 0.9 of its share; made on the main thread, all of it.
             float prepared = 0f;
-            foreach (AssetBundle.PendingDecode decode in watched)
+            foreach (PendingDecode decode in watched)
             {
                 prepared += decode.IsPrepared ? 0.9f : 0f;
             }
@@ -41,10 +41,10 @@ public sealed class AssetBundleRequest : AsyncOperation
     internal void Expect(int count) => total = count;
 
     /// <summary>Counts <paramref name="decode"/> towards the progress while it runs.</summary>
-    internal void Watch(AssetBundle.PendingDecode decode) => watched.Add(decode);
+    internal void Watch(PendingDecode decode) => watched.Add(decode);
 
     /// <summary>Counts one asset as finished and stops watching its decode.</summary>
-    internal void Finished(AssetBundle.PendingDecode? decode)
+    internal void Finished(PendingDecode? decode)
     {
         if (decode != null)
         {

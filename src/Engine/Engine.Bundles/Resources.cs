@@ -9,6 +9,7 @@ namespace Engine.Bundles;
 public static class Resources
 {
     private static readonly AssetCache<string> cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, PendingDecode> inFlight = new(StringComparer.Ordinal);
     private static string? root;
 
     /// <summary>The resources folder. Defaults to "resources" in the program folder; the program sets it at start.</summary>
@@ -65,6 +66,36 @@ public static class Resources
         return null;
     }
 
+    /// <summary>Starts loading the resource at <paramref name="path"/> of any type; see <see cref="LoadAsync(string, Type)"/>.</summary>
+    public static ResourceRequest LoadAsync(string path) => LoadAsync(path, typeof(EngineObject));
+
+    /// <summary>Starts loading the resource at <paramref name="path"/> as <typeparamref name="T"/>; see <see cref="LoadAsync(string, Type)"/>.</summary>
+    public static ResourceRequest LoadAsync<T>(string path)
+        where T : EngineObject => LoadAsync(path, typeof(T));
+
+    /// <summary>
+    /// Starts loading what <see cref="Load(string, Type)"/> would give: the file is read and decoded on the loading
+    /// worker and the object made on the main thread in a later frame's loading step, then
+    /// <see cref="ResourceRequest.Asset"/> holds it. Loads of one file in flight at once share one decode. Main thread.
+    /// </summary>
+    public static ResourceRequest LoadAsync(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        MainThread.CheckAccess("Resources.LoadAsync");
+        var request = new ResourceRequest();
+        var candidates = new List<(string File, AssetKind Kind)>();
+        foreach (string file in FindFiles(path))
+        {
+            AssetKind kind = AssetKinds.FromFileName(file);
+            if (AssetDecoding.MayMatch(kind, type))
+            {
+                candidates.Add((file, kind));
+            }
+        }
+        TryCandidate(request, candidates, 0, type);
+        return request;
+    }
+
     /// <summary>
     /// Destroys one loaded asset (a resource or a bundle asset) and drops it from its cache, so a later load
     /// reads it afresh. Shared built-in objects and scene objects are left alone (the latter with a warning). Main thread only.
@@ -102,7 +133,11 @@ public static class Resources
     /// Forgets every cached resource. With true the cached objects are also destroyed now; with false
     /// they stay alive for whoever holds them and later loads make new ones.
     /// </summary>
-    public static void UnloadAll(bool destroyLoadedObjects) => cache.Clear(destroyLoadedObjects);
+    public static void UnloadAll(bool destroyLoadedObjects)
+    {
+        cache.Clear(destroyLoadedObjects);
+        inFlight.Clear();
+    }
 
     /// <summary>The path (without extension) under which the loaded <paramref name="asset"/> was read, or null.</summary>
     internal static string? PathOf(EngineObject asset)
@@ -165,6 +200,78 @@ public static class Resources
             EngineLog.Error($"[bundles] Failed to read scene '{name}' from the built-in resources in '{Root}': {ex.Message}. The scene cannot load.");
             return false;
         }
+    }
+
+    /// <summary>Loads the candidates in order until one narrows to the asked type; completes the request with it or null.</summary>
+    private static void TryCandidate(ResourceRequest request, List<(string File, AssetKind Kind)> candidates, int k, Type type)
+    {
+        if (k >= candidates.Count)
+        {
+            // Even a request with nothing to load finishes in a loading step, as every request does.
+            LoadingQueue.Start<bool>(() => true, (_, _) =>
+            {
+                request.Complete(null);
+                return true;
+            });
+            return;
+        }
+        PendingDecode decode = LoadFileAsync(candidates[k].File, candidates[k].Kind);
+        request.Watch(decode);
+        decode.Then(asset =>
+        {
+            EngineObject? narrowed = asset != null ? AssetDecoding.Narrow(asset, type) : null;
+            if (narrowed != null)
+            {
+                request.Complete(narrowed);
+            }
+            else
+            {
+                TryCandidate(request, candidates, k + 1, type);
+            }
+        });
+    }
+
+    /// <summary>Starts, or joins, the staged decode of one resource file; the cache is shared with <see cref="Load(string, Type)"/>.</summary>
+    private static PendingDecode LoadFileAsync(string file, AssetKind kind)
+    {
+        if (inFlight.TryGetValue(file, out PendingDecode? running))
+        {
+            return running;
+        }
+        var decode = new PendingDecode();
+        if (cache.TryGetLive(file, out _))
+        {
+            decode.MarkPrepared();
+            LoadingQueue.Start<bool>(() => true, (_, _) => decode.Finish(LoadFile(file, kind)));
+            return decode;
+        }
+        inFlight[file] = decode;
+        string shown = RelativeName(file);
+        string what = $"resource '{shown}'";
+        IAssetDecoder decoder = AssetDecoders.Find(kind)!;
+        var context = new AssetDecodeContext(kind, shown, Source);
+        LoadingQueue.Start(
+            () =>
+            {
+                object payload = decoder.Prepare(context, File.ReadAllBytes(file));
+                decode.MarkPrepared();
+                return payload;
+            },
+            (payload, error) =>
+            {
+                inFlight.Remove(file);
+                EngineObject? asset = null;
+                if (error != null)
+                {
+                    AssetCache<string>.ReportFailure(what, error);
+                }
+                else
+                {
+                    asset = cache.Complete(file, what, decoder, context, payload!);
+                }
+                return decode.Finish(asset);
+            });
+        return decode;
     }
 
     private static EngineObject? LoadFile(string file, AssetKind kind)

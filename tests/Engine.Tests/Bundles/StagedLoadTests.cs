@@ -239,6 +239,46 @@ public sealed class StagedLoadTests : BundleTestBase
         Assert.Contains(log.Errors, e => e.Contains("scene 'Bad'") && e.Contains("Assets/HotRes/scenes/Bad.scene"));
     }
 
+    [Theory]
+    [InlineData("Text/hello", typeof(TextAsset), "hello")]
+    [InlineData("TEXT/Hello", typeof(EngineObject), "hello")]
+    [InlineData("counted", typeof(Counted), "counted")]
+    [InlineData("Text/hello", typeof(Texture2D), null)]
+    [InlineData("Text/missing", typeof(EngineObject), null)]
+    [InlineData("../outside", typeof(EngineObject), null)]
+    public void ResourcesLoadAsync_FinishesInTheLoadingStep_WithWhatLoadGives(string path, Type type, string? expected)
+    {
+        folder.Write("res/Text/hello.txt", "hi");
+        folder.Write("res/counted.tcount", "c");
+        Resources.Root = Path.Combine(folder.Path, "res");
+
+        ResourceRequest request = Resources.LoadAsync(path, type);
+        ResourceRequest again = Resources.LoadAsync(path, type);
+
+        Assert.False(request.IsDone);
+        host.RunFrame();
+        Assert.True(request.IsDone && again.IsDone);
+        Assert.Equal(expected, request.Asset?.Name);
+        Assert.Same(request.Asset, again.Asset);
+        Assert.Same(request.Asset, Resources.Load(path, type));
+        Assert.True(CountingDecoder.Created <= 1);
+    }
+
+    [Fact]
+    public void LoadFromMemoryAsync_OpensGoodBytes_AndRefusesGarbageWithTheLabel()
+    {
+        byte[] good = BundleWriter.Write("inmemory", Mixed());
+
+        AssetBundleCreateRequest opened = AssetBundle.LoadFromMemoryAsync(good, "downloaded");
+        AssetBundleCreateRequest refused = AssetBundle.LoadFromMemoryAsync([1, 2, 3], "garbled");
+        host.RunFrame();
+
+        Assert.True(opened.IsDone && refused.IsDone);
+        Assert.Equal("hello", opened.AssetBundle?.LoadAsset<TextAsset>("Hello.txt")?.Text);
+        Assert.Null(refused.AssetBundle);
+        Assert.Contains(log.Errors, e => e.Contains("'garbled'"));
+    }
+
     [Fact]
     public void NewHost_DropsLoadsInFlight_AndPutsBackTheLoadingDefaults()
     {
