@@ -61,6 +61,11 @@ internal static class LuaBinding
             mg.Push(s, L);
             RawSetField(L, methods, group.Key);
         }
+        if (ScriptMessaging.Applies(type))
+        {
+            s.PushFunction(L, ScriptMessaging.Send);
+            RawSetField(L, methods, ScriptMessaging.Name);
+        }
 
         lua_newtable(L);
         int getters = lua_gettop(L);
@@ -242,6 +247,10 @@ internal static class LuaBinding
         foreach (var group in type.IsAbstract && type.IsSealed ? Enumerable.Empty<IGrouping<string, MethodInfo>>() : InstanceMethods(type))
         {
             lines.AddRange(group.Select(m => $"{name} method {group.Key}({Params(m)}) -> {ShortName(m.ReturnType)}"));
+        }
+        if (ScriptMessaging.Applies(type))
+        {
+            lines.Add($"{name} method {ScriptMessaging.Name}(String, Object?) -> Void (exported receivers only)");
         }
         foreach ((MemberInfo m, bool isStatic) in DataMembers(type, StaticFlags).Select(m => (m, true)).Concat(DataMembers(type, InstanceFlags).Select(m => (m, false))))
         {

@@ -16,6 +16,21 @@ public sealed class LuaEngineTypeTests : LuaFixture
         Lua.RegisterClass(typeof(Holder));
     }
 
+    [Theory]
+    [InlineData("Ping", "ping:hello")]
+    [InlineData("Secret", "")]
+    [InlineData("Hidden", "")]
+    [InlineData("OnDestroy", "")]
+    public void ScriptSendMessage_ReachesOnlyExportedReceivers(string message, string expected)
+    {
+        var go = new GameObject("Receiver");
+        Receiver r = go.AddComponent<Receiver>();
+        Lua.SetGlobal("go", go);
+        Run($"go:SendMessage('{message}', 'hello') go.transform:SendMessage('{message}', 'hello')");
+        Assert.Equal(expected.Length == 0 ? "" : expected + "|" + expected, string.Join("|", r.Got));
+        Assert.False(go.IsDestroyed);
+    }
+
     [Fact]
     public void ScriptFunction_HandedToAnObject_IsReleased_WhenTheObjectIsDestroyed()
     {
@@ -147,6 +162,20 @@ public sealed class LuaEngineTypeTests : LuaFixture
     {
         base.Dispose();
         _ = host;
+    }
+
+    public sealed class Receiver : Behaviour
+    {
+        public List<string> Got { get; } = new();
+
+        [LuaExport]
+        public void Ping(string s) => Got.Add("ping:" + s);
+
+        public void Secret(string s) => Got.Add("secret");
+
+        protected override void OnDestroy() => Got.Add("destroyed");
+
+        private void Hidden(string s) => Got.Add("hidden");
     }
 
     [LuaExport]
