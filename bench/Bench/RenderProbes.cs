@@ -25,7 +25,8 @@ namespace Bench;
 internal static unsafe class RenderProbes
 {
     private const int Grid = 100;
-    private const int Warmup = 60;
+    // Enough frames for the JIT to settle on its final code, which allocates while it compiles.
+    private const int Warmup = 120;
     private const int Frames = 600;
     // The floors allocate nothing by construction; fewer frames give a steady median sooner.
     private const int FloorFrames = 120;
@@ -71,7 +72,7 @@ internal static unsafe class RenderProbes
         Console.WriteLine($"{"probe",-52} {"ms/frame",9} {"bytes/frame",12} {"gen2",5} {"frames",6} {"x floor",8}");
         foreach ((string name, Sample s, string floor) in rows)
         {
-            Console.WriteLine($"{name,-52} {s.MedianMs,9:F3} {s.BytesPerFrame,12:F0} {s.FullCollections,5} {s.Frames,6} {floor,8}");
+            Console.WriteLine($"{name,-52} {s.MedianMs,9:F3} {s.BytesPerFrame,12:F1} {s.FullCollections,5} {s.Frames,6} {floor,8}");
         }
         return 0;
     }

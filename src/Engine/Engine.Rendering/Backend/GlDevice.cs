@@ -88,6 +88,12 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             mesh.ClearDirty();
             return;
         }
+        // Apart, so the refill above stays free of the allocations the rebuild's lambdas bring with them.
+        BuildMesh(mesh);
+    }
+
+    private void BuildMesh(Mesh mesh)
+    {
         int vertexCount = mesh.VertexCount;
         // Meshes rebuilt every frame (batches, terrain) mostly keep their size: refill the same buffers.
         VertexBuffers? shared = null;
