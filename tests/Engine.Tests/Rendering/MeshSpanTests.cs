@@ -34,6 +34,21 @@ public class MeshSpanTests : RenderTestBase
     }
 
     [Fact]
+    public void SameTrianglesAgain_ChangeNothing_OthersRebuild()
+    {
+        Mesh mesh = Square();
+        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
+        int shape = mesh.TopologyVersion;
+
+        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
+        Assert.Equal(shape, mesh.TopologyVersion);
+
+        mesh.SetTriangles([0, 2, 1], 0);
+        Assert.NotEqual(shape, mesh.TopologyVersion);
+        Assert.Equal([0, 2, 1], mesh.GetTriangleSpan(0).ToArray());
+    }
+
+    [Fact]
     public void RangeWrites_ChangeOnlyTheirVertices_AndMarkOnlyThatRange()
     {
         Mesh mesh = Square();

@@ -133,9 +133,22 @@ public partial class Mesh
         ChannelWritten(channel == 0 ? VertexChannels.Uv : VertexChannels.Uv2, start, values.Length);
     }
 
-    /// <summary>Replaces the triangles of one submesh from a span (copied); bad indexes are refused as by the list form.</summary>
-    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh, bool calculateBounds = true) =>
+    /// <summary>
+    /// Replaces the triangles of one submesh from a span (copied); bad indexes are refused as by the list form.
+    /// The same triangles as before change nothing, so meshes rebuilt every frame keep their GPU index buffers.
+    /// </summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh, bool calculateBounds = true)
+    {
+        if ((uint)subMesh < (uint)subMeshes.Count && triangles.SequenceEqual(subMeshes[subMesh]))
+        {
+            if (calculateBounds)
+            {
+                RecalculateBounds();
+            }
+            return;
+        }
         ReplaceTriangles(triangles.ToArray(), subMesh, calculateBounds);
+    }
 
     /// <summary>The device has refilled its buffers from the current data.</summary>
     internal void ClearDirty()

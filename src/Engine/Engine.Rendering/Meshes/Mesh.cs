@@ -187,24 +187,6 @@ public partial class Mesh : EngineObject
         ReplaceTriangles(triangles.ToArray(), subMesh, calculateBounds);
     }
 
-    private void ReplaceTriangles(int[] copy, int subMesh, bool calculateBounds)
-    {
-        if ((uint)subMesh >= (uint)subMeshes.Count)
-        {
-            throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {subMeshes.Count} submeshes; submesh {subMesh} does not exist.");
-        }
-        if (!CheckIndices(copy, $"triangles of submesh {subMesh}"))
-        {
-            return;
-        }
-        subMeshes[subMesh] = copy;
-        TopologyChanged();
-        if (calculateBounds)
-        {
-            RecalculateBounds();
-        }
-    }
-
     /// <summary>Same as <see cref="SetTriangles(IReadOnlyList{int}, int, bool)"/>; kept for code that names index lists this way.</summary>
     public void SetIndices(IReadOnlyList<int> indices, int subMesh) => SetTriangles(indices, subMesh);
 
@@ -321,6 +303,24 @@ public partial class Mesh : EngineObject
 
     /// <inheritdoc />
     protected override void ReleaseResources() => GpuResources.Release(this);
+
+    private void ReplaceTriangles(int[] copy, int subMesh, bool calculateBounds)
+    {
+        if ((uint)subMesh >= (uint)subMeshes.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {subMeshes.Count} submeshes; submesh {subMesh} does not exist.");
+        }
+        if (!CheckIndices(copy, $"triangles of submesh {subMesh}"))
+        {
+            return;
+        }
+        subMeshes[subMesh] = copy;
+        TopologyChanged();
+        if (calculateBounds)
+        {
+            RecalculateBounds();
+        }
+    }
 
     private bool CheckIndices(int[]? indices, string what)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -22,6 +24,7 @@ public static class GL
     private static readonly List<Vector2> Uv2s = [];
     private static readonly List<Vector3> Extras = [];
     private static readonly List<Engine.Color> Colors = [];
+    private static readonly List<int> TriangleList = [];
     private static Mesh? scratch;
     private static Vector2 uv;
     private static Vector3 uv2;
@@ -118,7 +121,8 @@ public static class GL
             mode = -1;
             return;
         }
-        var triangles = new List<int>();
+        List<int> triangles = TriangleList;
+        triangles.Clear();
         int step = mode == Quads ? 4 : 3;
         for (int i = 0; i + step <= Positions.Count; i += step)
         {
@@ -130,13 +134,13 @@ public static class GL
         }
         mode = -1;
         Mesh mesh = scratch ??= new Mesh { Name = "GL" };
-        mesh.Clear();
-        mesh.SetVertices(Positions);
-        mesh.Uv = Uvs.ToArray();
-        mesh.Uv2 = Uv2s.ToArray();
-        mesh.Normals = Extras.ToArray();
-        mesh.Colors = Colors.ToArray();
-        mesh.SetTriangles(triangles, 0);
+        // Written over the last call's data: the same vertex count and triangles keep the GPU buffers.
+        mesh.SetVertices(CollectionsMarshal.AsSpan(Positions));
+        mesh.SetUVs(0, CollectionsMarshal.AsSpan(Uvs));
+        mesh.SetUVs(1, CollectionsMarshal.AsSpan(Uv2s));
+        mesh.SetNormals(CollectionsMarshal.AsSpan(Extras));
+        mesh.SetColors(CollectionsMarshal.AsSpan(Colors));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles), 0);
         FrameUniforms frame = RenderPipeline.Current.CurrentFrame;
         if (ortho)
         {
