@@ -97,6 +97,17 @@ public sealed class ProgramWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Window_ScriptedScene_PrintsTheDeviceTheScriptSees()
+    {
+        ProgramRun run = await RunProgramAsync("--frames", "30", "--scene", "Scripted", "--width", "160", "--height", "120", "--data-dir", Path.Combine(work, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal) || l.StartsWith("EXCEPTION:", StringComparison.Ordinal));
+        string deviceId = File.ReadAllText(Path.Combine(work, "data", "dvid.bin"));
+        Assert.Contains(run.OutputLines, l => l.StartsWith("Device id " + deviceId + ", country ", StringComparison.Ordinal) && l.Contains(", version 1.5.9, CPU ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Window_ScreenshotThatCannotBeWritten_EndsWithFailure()
     {
         // A regular file where the screenshot's folder should be: the PNG cannot be written under it.
