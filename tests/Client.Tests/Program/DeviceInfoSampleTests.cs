@@ -27,7 +27,14 @@ public sealed class DeviceInfoSampleTests : IDisposable
         EngineLog.MessageReceivedThreaded -= sink;
         ResetRegistry.ResetAll();
         Application.ResetPaths();
-        Directory.Delete(work, recursive: true);
+        try
+        {
+            Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A copy worker of the run may still be finishing in the cache; a left-over temp folder harms nothing.
+        }
     }
 
     [Fact]
@@ -66,7 +73,14 @@ public sealed class DeviceInfoQuitTests : LuaHostFixture
         base.Dispose();
         ResetRegistry.ResetAll();
         Application.ResetPaths();
-        Directory.Delete(work, recursive: true);
+        try
+        {
+            Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A copy worker of the run may still be finishing in the cache; a left-over temp folder harms nothing.
+        }
     }
 
     [Fact]
