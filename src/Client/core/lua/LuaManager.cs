@@ -13,6 +13,12 @@ public sealed class LuaManager
     /// <summary>The folder under which a bundle's asset paths hold the scripts.</summary>
     private const string ScriptFolder = "lua2/";
 
+    /// <summary>Most memory the scripts' state may hold.</summary>
+    private const long ScriptMemoryLimit = 1L << 30;
+
+    /// <summary>Longest one call into the scripts may run before it is stopped with an error.</summary>
+    private static readonly TimeSpan ScriptTimeLimit = TimeSpan.FromSeconds(30);
+
     private static LuaManager? instance;
 
     /// <summary>Readiness of the state.</summary>
@@ -299,7 +305,9 @@ public sealed class LuaManager
     {
         try
         {
-            var state = new LuaState("main");
+            // Downloaded scripts get bounded memory and time: far above what the game needs, low enough that a
+            // runaway script fails with an error instead of taking the machine's memory or freezing the window.
+            var state = new LuaState("main") { MemoryLimit = ScriptMemoryLimit, TimeLimit = ScriptTimeLimit };
             // The engine's per-frame tick serves this state, whatever other states tools or tests open.
             state.MakeMain();
             return state;

@@ -1,0 +1,144 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Lua.Native;
+using static Engine.Lua.Native.LuaNative;
+
+namespace Engine.Lua;
+
+// Calls from Lua into managed code: the closures, the native entry and how failures go back.
+public sealed unsafe partial class LuaState
+{
+    /// <summary>Pushes a new Lua function that runs <paramref name="fn"/>; an exception it throws reaches the script as a Lua error.</summary>
+    public void PushFunction(LuaCSFunction fn) => PushFunction(Handle, fn);
+
+    /// <summary>Pushes onto <paramref name="L"/> a Lua function calling <paramref name="fn"/>.</summary>
+    internal void PushFunction(IntPtr L, LuaCSFunction fn) => PushCallback(L, new DelegateCallback(fn));
+
+    /// <summary>
+    /// Pushes the native entry as a C closure whose one upvalue names <paramref name="callback"/>: every call
+    /// goes from Lua straight into the native trampoline and from there into <see cref="Entry"/>.
+    /// </summary>
+    internal void PushCallback(IntPtr L, LuaCallback callback)
+    {
+        int id = callbackCount++;
+        if (id == callbacks.Length)
+        {
+            Array.Resize(ref callbacks, callbacks.Length * 2);
+        }
+        callbacks[id] = callback;
+        lua_pushinteger(L, (IntPtr)(((long)slot << 32) | (uint)id));
+        lua_pushcclosure(L, LuaNative.Trampoline, 1);
+    }
+
+    /// <summary>Exposes a managed function as a global.</summary>
+    public void SetGlobalFunction(string name, LuaCSFunction fn)
+    {
+        if (!IsUsable("SetGlobalFunction"))
+        {
+            return;
+        }
+        PushFunction(Handle, fn);
+        RawSetGlobal(Handle, name);
+    }
+
+    /// <summary>
+    /// The managed side of every call from Lua. Returns the result count, or -1 to raise the value on top as it
+    /// is, or -2 to raise the message on top at the script's line; the native trampoline raises once this frame
+    /// has returned, so no Lua error ever unwinds managed frames.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Entry(IntPtr L, long id, int unsafeContext)
+    {
+        LuaState? s = slots[(int)(id >> 32)];
+        if (s == null)
+        {
+            return 0;
+        }
+        try
+        {
+            return s.callbacks[(int)id]!.Invoke(s, L);
+        }
+        catch (Exception ex)
+        {
+            return s.Fail(L, ex, unsafeContext != 0);
+        }
+    }
+
+    /// <summary>Answers the native count hook: whether the process is quitting.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int QuitRequested() => QuitSignal.IsRaised ? 1 : 0;
+
+    private int Fail(IntPtr L, Exception ex, bool unsafeContext)
+    {
+        if (unsafeContext)
+        {
+            // Run by a collection step inside a managed call into Lua (a finalizer): nothing may be raised there.
+            EngineLog.Error($"[lua] A callback run during a collection in '{Name}' failed: {DescribeException(ex)}. The failure is dropped.");
+            return 0;
+        }
+        lua_checkstack(L, 2);
+        if (Unwrap(ex) is LuaScriptException script && script.State == this && script.PushValue(L))
+        {
+            return -1;
+        }
+        PushString(L, DescribeException(ex));
+        return -2;
+    }
+
+    private static Exception Unwrap(Exception ex)
+    {
+        while (ex is System.Reflection.TargetInvocationException && ex.InnerException is Exception inner)
+        {
+            ex = inner;
+        }
+        return ex;
+    }
+
+    private static int TakeSlot(LuaState state)
+    {
+        lock (slotsGate)
+        {
+            LuaState?[] current = slots;
+            for (int i = 0; i < current.Length; i++)
+            {
+                if (current[i] == null)
+                {
+                    current[i] = state;
+                    return i;
+                }
+            }
+            var grown = new LuaState?[current.Length * 2];
+            Array.Copy(current, grown, current.Length);
+            grown[current.Length] = state;
+            slots = grown;
+            return current.Length;
+        }
+    }
+
+    private static void ReleaseSlot(int index)
+    {
+        lock (slotsGate)
+        {
+            slots[index] = null;
+        }
+    }
+
+    /// <summary>True when <paramref name="L"/> is the main thread of an open state (debug stack checks skip closed ones).</summary>
+    internal static bool IsOpenHandle(IntPtr L)
+    {
+        foreach (LuaState? s in slots)
+        {
+            if (s != null && s.Handle == L)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal static string DescribeException(Exception ex)
+    {
+        ex = Unwrap(ex);
+        return ex is LuaException ? ex.Message : ex.GetType().Name + ": " + ex.Message;
+    }
+}

@@ -1,0 +1,97 @@
+using static Engine.Lua.Native.LuaNative;
+
+namespace Engine.Lua;
+
+// The libraries scripts get, the global table they run in and require's loader.
+public sealed unsafe partial class LuaState
+{
+    private void OpenLibraries()
+    {
+        IntPtr L = Handle;
+        luaL_openlibs(L);
+        // Scripts never see this global table (the sandbox replaces it), but the library functions keep it as
+        // their environment: strip what gives native rights here too, so no path back to it can reach them.
+        RemoveField(L, "os", "execute");
+        RemoveField(L, "io", "popen");
+        RemoveField(L, "package", "loadlib");
+        RawGetGlobal(L, "package");
+        RawGetField(L, -1, "loaded");
+        // [-1] package.loaded  [-2] package; LuaJIT's native-call modules go from every list they sit in.
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            foreach (string module in NativeModules)
+            {
+                lua_pushnil(L);
+                RawSetField(L, -2, module);
+            }
+        }
+        lua_pop(L, 1);
+        RawGetField(L, -1, "preload");
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            foreach (string module in NativeModules)
+            {
+                lua_pushnil(L);
+                RawSetField(L, -2, module);
+            }
+        }
+        lua_pop(L, 2);
+        foreach (string module in NativeModules)
+        {
+            lua_pushnil(L);
+            RawSetGlobal(L, module);
+        }
+    }
+
+    private static void RemoveField(IntPtr L, string table, string field)
+    {
+        RawGetGlobal(L, table);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_pushnil(L);
+            RawSetField(L, -2, field);
+        }
+        lua_pop(L, 1);
+    }
+
+    private int LoadModule(IntPtr L)
+    {
+        string name = ToStringValue(L, 1) ?? string.Empty;
+        byte[]? bytes = moduleLoader?.Invoke(name);
+        if (bytes == null)
+        {
+            throw new LuaException("module '" + name + "' not found: no script '" + name + "'");
+        }
+        if (!TryLoad(L, bytes, "@" + name, out string? error))
+        {
+            throw new LuaException("error loading module '" + name + "': " + error);
+        }
+        return 1;
+    }
+
+    private void InstallSandbox()
+    {
+        IntPtr L = Handle;
+        byte[] code = System.Text.Encoding.UTF8.GetBytes(LuaSandbox.Source);
+        fixed (byte* p = code)
+        {
+            if (luaL_loadbuffer(L, p, (UIntPtr)code.Length, "=sandbox") != 0)
+            {
+                throw new InvalidOperationException("[lua] Sandbox failed to load: " + ToStringValue(L, -1));
+            }
+        }
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        PushFunction(L, (s, l) =>
+        {
+            EngineLog.Info(ToStringValue(l, 1) ?? string.Empty);
+            return 0;
+        });
+        PushFunction(L, (s, l) => s.LoadModule(l));
+        if (lua_pcall(L, 3, 1, 0) != 0)
+        {
+            throw new InvalidOperationException("[lua] Sandbox failed to run: " + ToStringValue(L, -1));
+        }
+        // [-1] the allow-listed table; every chunk loaded from now on (and every coroutine) gets it as globals.
+        lua_replace(L, LUA_GLOBALSINDEX);
+    }
+}
