@@ -27,7 +27,6 @@ public sealed partial class AssetBundle
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            fullPath = string.Empty;
             var refused = new AssetBundleCreateRequest();
             string reason = "the file cannot be read (" + ex.Message + ")";
             LoadingQueue.Start<bool>(() => true, (_, _) => Fail(path, reason, refused));

@@ -1,9 +1,10 @@
 namespace Engine.Bundles;
 
 /// <summary>
-/// An asynchronous bundle open (<see cref="AssetBundle.LoadFromFileAsync"/>): the file is read and
-/// checked on a worker thread, and the bundle is registered on the main thread at the start of a
-/// following frame. Yield it from a task or poll <see cref="AsyncOperation.IsDone"/>.
+/// An asynchronous bundle open (<see cref="AssetBundle.LoadFromFileAsync"/>, <see cref="AssetBundle.LoadFromMemoryAsync"/>):
+/// the bytes are read and checked on the loading worker, and the bundle is registered on the main thread in a
+/// later frame's loading step. Yield it from a task or poll <see cref="AsyncOperation.IsDone"/>; the progress
+/// follows the file read.
 /// </summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {

@@ -38,7 +38,8 @@ public sealed class AssetDecoderRegistryTests : BundleTestBase
 
     public static TheoryData<string, Action> Refusals => new()
     {
-        { "another decoder for a taken kind", () => AssetDecoders.Register(AssetKind.Text, new TestAtlasDecoder()) },
+        { "another decoder for a kind of the format", () => AssetDecoders.Register(AssetKind.Template, new TestAtlasDecoder()) },
+        { "another decoder for a module's kind", () => AssetDecoders.Register(AtlasKind, new FontPassThroughDecoder()) },
         { "a decoder for scenes", () => AssetDecoders.Register(AssetKind.Scene, new TestAtlasDecoder()) },
         { "a built-in tag", () => AssetKinds.Register("texture", ".tex2") },
         { "an extension another kind has", () => AssetKinds.Register("testpng", ".png") },
@@ -63,6 +64,35 @@ public sealed class AssetDecoderRegistryTests : BundleTestBase
         Assert.Equal(AtlasKind, AssetKinds.Register("testatlas", ".tatlas"));
         Assert.Equal("testatlas", AssetKinds.ToTag(AtlasKind));
         Assert.IsType<TestAtlasDecoder>(AssetDecoders.Find(AtlasKind));
+    }
+
+    [Fact]
+    public void ModuleDecoder_ReplacesTheBundleLayersOwnFontDecoder_OnceOnly()
+    {
+        AssetDecoders.Register(AssetKind.Font, new FontPassThroughDecoder());
+        string path = BundleFixture.Write(folder, "fonts", new BundleAssetSource("Assets/HotRes/Main.ttf", [4, 5, 6]));
+
+        Font? font = AssetBundle.LoadFromFile(path)!.LoadAsset<Font>("Main");
+
+        Assert.Equal([4, 5, 6], font?.FileBytes);
+        Assert.Contains("Main", FontPassThroughDecoder.Seen);
+        Assert.Throws<InvalidOperationException>(() => AssetDecoders.Register(AssetKind.Font, new TestAtlasDecoder()));
+    }
+
+    /// <summary>Decodes fonts as the bundle layer does, and notes the names it saw.</summary>
+    private sealed class FontPassThroughDecoder : IAssetDecoder
+    {
+        public static System.Collections.Concurrent.ConcurrentBag<string> Seen { get; } = new();
+
+        public Type LoadedType => typeof(Font);
+
+        public object Prepare(AssetDecodeContext context, byte[] bytes) => bytes;
+
+        public EngineObject Create(AssetDecodeContext context, object payload)
+        {
+            Seen.Add(context.Name);
+            return new Font(context.Name, (byte[])payload);
+        }
     }
 
     private sealed class TestAtlas : EngineObject

@@ -2,9 +2,10 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// The decoders of the stored asset kinds, and the modules' built-in objects. The bundle layer itself
-/// brings text, template, data, audio and font assets; other modules register theirs (rendering: textures,
-/// materials and shaders) at start-up, before the first asset of the kind loads. An asset whose kind has
-/// no decoder loads as null with an error. Thread-safe.
+/// brings text, template, data, audio and font assets (a module may replace its text, audio and font
+/// decoders once, e.g. a sound module that decodes clips); other modules register theirs (rendering:
+/// textures, materials and shaders) at start-up, before the first asset of the kind loads. An asset whose
+/// kind has no decoder loads as null with an error. Thread-safe.
 /// </summary>
 public static class AssetDecoders
 {
@@ -18,12 +19,15 @@ public static class AssetDecoders
         [AssetKind.Font] = new FontDecoder(),
     };
 
+    // The bundle layer's own decoders that a module may replace; templates and data assets are part of the format.
+    private static readonly HashSet<AssetKind> replaceable = [AssetKind.Text, AssetKind.Audio, AssetKind.Font];
+
     private static IBuiltinObjects[] builtins = [];
 
     /// <summary>
     /// Makes <paramref name="decoder"/> the decoder of <paramref name="kind"/>. Registering a decoder of the same
-    /// type again does nothing; a kind already served by another decoder type throws, as do scenes, which
-    /// the scene source builds.
+    /// type again does nothing; the bundle layer's own text, audio and font decoders give way to the first module
+    /// decoder; a kind already served by another module's decoder throws, as do scenes, which the scene source builds.
     /// </summary>
     public static void Register(AssetKind kind, IAssetDecoder decoder)
     {
@@ -34,7 +38,7 @@ public static class AssetDecoders
         }
         lock (sync)
         {
-            if (byKind.TryGetValue(kind, out IAssetDecoder? existing))
+            if (byKind.TryGetValue(kind, out IAssetDecoder? existing) && !replaceable.Remove(kind))
             {
                 if (existing.GetType() != decoder.GetType())
                 {
