@@ -12,6 +12,9 @@ public static class Resources
     private static readonly Dictionary<string, PendingDecode> inFlight = new(StringComparer.Ordinal);
     private static string? root;
 
+    // The cached assets are dropped by the bundle module's reset; the folder goes back to the program's default here.
+    static Resources() => ResetRegistry.Register("Resources.Root", () => root = null);
+
     /// <summary>The resources folder. Defaults to "resources" in the program folder; the program sets it at start.</summary>
     public static string Root
     {

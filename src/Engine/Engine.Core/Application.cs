@@ -6,6 +6,14 @@ namespace Engine;
 /// </summary>
 public static partial class Application
 {
+    static Application()
+    {
+        // The life cycle (quit, pause, focus, frame rate) is reset by the frame loop itself, before everything else.
+        // The folders stay: they are configuration (the command line's, or a test's), set before any host starts.
+        ResetRegistry.Register("Application.NetworkReachabilityProbe", () => reachabilityProbe = null);
+        ResetRegistry.Register("Application.Identifier", () => identifier = DefaultIdentifier);
+    }
+
     /// <summary>True once <see cref="Quit"/> was called.</summary>
     public static bool IsQuitting { get; private set; }
 

@@ -79,9 +79,10 @@ public sealed class SceneSourceTests : BundleTestBase
         string path = BundleFixture.Write(folder, "levels", BundleFixture.Text("Assets/HotRes/scenes/Level.scene", Level));
         Assert.NotNull(AssetBundle.LoadFromFile(path));
         folder.Write("res/Boot.scene", Level);
-        Resources.Root = Path.Combine(folder.Path, "res");
 
         _ = new HeadlessHost();
+        // A new host starts from the program's resources folder; this one points it at the test's again.
+        Resources.Root = Path.Combine(folder.Path, "res");
 
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.True(SceneManager.LoadScene("Boot"));

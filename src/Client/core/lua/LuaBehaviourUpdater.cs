@@ -15,7 +15,7 @@ public sealed class LuaBehaviourUpdater : Behaviour
     static LuaBehaviourUpdater()
     {
         // A host reset drops the hub object without destroying it: start over rather than stay "quitting".
-        Engine.Hosting.FrameLoop.GlobalReset += ResetHub;
+        ResetRegistry.Register("LuaBehaviourUpdater", ResetHub);
     }
 
     /// <summary>The hub, made on first use; null once the hub object was destroyed (application quit).</summary>

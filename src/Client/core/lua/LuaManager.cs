@@ -21,6 +21,16 @@ public sealed class LuaManager
 
     private static LuaManager? instance;
 
+    static LuaManager()
+    {
+        // The instance holds a whole Lua state: a new host starts without one and with the package's bundle source.
+        ResetRegistry.Register("LuaManager", () =>
+        {
+            ClearInstance();
+            BundleSource = new PackageLuaBundleSource();
+        });
+    }
+
     /// <summary>Readiness of the state.</summary>
     public State state = State.Unknown;
 

@@ -23,7 +23,8 @@ public static partial class Application
         ["vi"] = SystemLanguage.Vietnamese,
     };
 
-    private static string identifier = "com.morvane.client";
+    private const string DefaultIdentifier = "com.morvane.client";
+    private static string identifier = DefaultIdentifier;
 
     /// <summary>The app's package identifier (reverse domain form), as logged at start-up.</summary>
     public static string Identifier

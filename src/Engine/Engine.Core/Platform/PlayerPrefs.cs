@@ -13,6 +13,22 @@ public static class PlayerPrefs
     private static readonly object sync = new();
     private static PreferenceStore? store;
 
+    static PlayerPrefs()
+    {
+        // A new host reads the preferences afresh, from whatever folder it is given; what was pending is kept on disk.
+        ResetRegistry.Register("PlayerPrefs", () =>
+        {
+            lock (sync)
+            {
+                if (store != null && store.IsDirty && Directory.Exists(Path.GetDirectoryName(store.FilePath)))
+                {
+                    store.Save();
+                }
+                store = null;
+            }
+        });
+    }
+
     /// <summary>The full path of the preferences file in the current writable folder.</summary>
     public static string FilePath => Store.FilePath;
 
