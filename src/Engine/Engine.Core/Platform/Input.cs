@@ -11,6 +11,7 @@ public static class Input
     private static HashSet<KeyCode> held = new();
     private static HashSet<KeyCode> pressed = new();
     private static HashSet<KeyCode> released = new();
+    private static HashSet<KeyCode> spare = new();
 
     static Input()
     {
@@ -32,10 +33,43 @@ public static class Input
     /// <summary>Hosts report the keys held for the frame about to run; presses and releases are the difference to the last report.</summary>
     public static void SetHeldKeys(IEnumerable<KeyCode> keys)
     {
-        var now = new HashSet<KeyCode>(keys);
+        ArgumentNullException.ThrowIfNull(keys);
+        // The sets are reused: this runs every frame, and a steady frame allocates nothing.
+        HashSet<KeyCode> now = spare;
+        now.Clear();
+        if (keys is HashSet<KeyCode> set)
+        {
+            now.UnionWith(set);
+        }
+        else if (keys is KeyCode[] array)
+        {
+            foreach (KeyCode key in array)
+            {
+                now.Add(key);
+            }
+        }
+        else
+        {
+            now.UnionWith(keys);
+        }
         now.Remove(KeyCode.None);
-        pressed = new HashSet<KeyCode>(now.Except(held));
-        released = new HashSet<KeyCode>(held.Except(now));
+        pressed.Clear();
+        foreach (KeyCode key in now)
+        {
+            if (!held.Contains(key))
+            {
+                pressed.Add(key);
+            }
+        }
+        released.Clear();
+        foreach (KeyCode key in held)
+        {
+            if (!now.Contains(key))
+            {
+                released.Add(key);
+            }
+        }
+        spare = held;
         held = now;
     }
 
