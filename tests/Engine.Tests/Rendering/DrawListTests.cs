@@ -20,6 +20,20 @@ public class DrawListTests : RenderTestBase
         Assert.Equal(["wood 2", "stone 1", "stone 2", "wood 1"], DrawnNames(camera));
     }
 
+    [Fact]
+    public void OpaqueDraws_OfOneMaterial_GoNearFirst()
+    {
+        Camera camera = MakeCamera("cam", new Vector3(0, 0, -10));
+        var stone = new Material(Shader.Find("Unlit/Texture"));
+        MakeRenderer("far", new Vector3(0, 0, 20), stone);
+        MakeRenderer("near", new Vector3(0, 0, 0), stone);
+        MakeRenderer("middle", new Vector3(0, 0, 10), stone);
+
+        Host.RunFrame();
+
+        Assert.Equal(["near", "middle", "far"], DrawnNames(camera));
+    }
+
     [Theory]
     [InlineData(false, 0f, 0f, 0f, true)]
     [InlineData(false, 30f, 0f, 0f, false)]

@@ -2,9 +2,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// One camera's draws for one frame, kept in reused arrays and ordered by a packed sort key: render
-/// queue, sorting order, then for opaque queues material and main texture (so equal materials end up
-/// next to each other and the device binds each once), for transparent queues distance back to front;
-/// equal keys keep creation order. Main thread only.
+/// queue, sorting order, then for opaque queues material, main texture (so equal materials end up next
+/// to each other and the device binds each once) and distance front to back, for transparent queues
+/// distance back to front; equal keys keep creation order. Main thread only.
 /// </summary>
 internal sealed class DrawList
 {
@@ -63,7 +63,7 @@ internal sealed class DrawList
                 Material? material = materials[i] is Material m && m ? m : null;
                 int queue = material?.RenderQueue ?? RenderQueue.Geometry;
                 bool transparent = queue > RenderQueue.GeometryLast;
-                if (transparent && distance < 0f)
+                if (distance < 0f && (transparent || hasBounds))
                 {
                     distance = ((hasBounds ? bounds : renderer.Bounds).center - eye).SqrMagnitude;
                 }
@@ -97,9 +97,13 @@ internal sealed class DrawList
         }
         else
         {
-            uint materialId = material?.SortId ?? 0;
-            uint textureId = material?.MainTextureSortId ?? 0;
-            minor = ((ulong)materialId << 32) | textureId;
+            // Material (24 bits), main texture (20 bits), then near first (the top 20 bits of the distance's
+            // float: exponent and 11 bits of mantissa), so hidden surfaces fail the depth test early.
+            // Numbers past the widths wrap, which changes only how draws group, never what is drawn.
+            ulong materialId = (material?.SortId ?? 0) & 0xFF_FFFF;
+            ulong textureId = (material?.MainTextureSortId ?? 0) & 0xF_FFFF;
+            ulong depth = distance > 0f ? BitConverter.SingleToUInt32Bits(distance) >> 12 : 0;
+            minor = (materialId << 40) | (textureId << 20) | depth;
         }
         return new SortKey { Major = major, Minor = minor };
     }
