@@ -12,11 +12,15 @@ namespace Fuzz.Bundles;
 /// Mutated copies of the real bundles built from content/, fed through what the client does with a bundle: open it,
 /// list it, load every asset as each asset type, instantiate its templates, load its scenes, run frames under the
 /// headless host, and hand script bundles to the Lua host. The other real bundles are open beside it, as in the program.
-/// An input is the name of the bundle it stands for, a line break, and the bundle's bytes.
+/// An input is the name of the bundle it stands for, a line break, and the bundle's bytes. The input's length picks how it
+/// is opened and loaded (from memory, from a file, or with the staged loads run over frames), so every route is fuzzed.
 /// </summary>
 public sealed class BundleTarget : IFuzzTarget
 {
     private const int FramesPerScene = 4;
+
+    // Staged loads finish within a few frames; far more than that is a stuck load (the hang limit catches a stuck frame).
+    private const int MaxFramesPerLoad = 600;
 
     private static readonly Type[] assetTypes =
     [
@@ -29,6 +33,7 @@ public sealed class BundleTarget : IFuzzTarget
     private readonly MemoryScripts scripts = new();
     private string[] names = [];
     private string resources = string.Empty;
+    private string scratch = string.Empty;
 
     /// <inheritdoc/>
     public string Name => "bundle";
@@ -54,6 +59,7 @@ public sealed class BundleTarget : IFuzzTarget
         }
         names = realBundles.Keys.ToArray();
         resources = Path.Combine(built, "resources");
+        scratch = Path.Combine(built, "input");
 
         // One Lua state for the whole run, as the program keeps one: registering the script surface is the slow part.
         var host = new HeadlessHost();
@@ -95,13 +101,14 @@ public sealed class BundleTarget : IFuzzTarget
                 }
             }
             string outcome = "refused";
+            int route = bytes.Length % 3;
             if (!slot.StartsWith("lua", StringComparison.Ordinal))
             {
-                AssetBundle? bundle = Call("AssetBundle.LoadFromMemory", () => AssetBundle.LoadFromMemory(bytes, slot));
+                AssetBundle? bundle = Open(bytes, slot, route, host);
                 if (bundle != null)
                 {
                     outcome = "opened";
-                    Exercise(bundle, host);
+                    Exercise(bundle, host, staged: route == 2);
                 }
             }
             scripts.Bytes = slot.StartsWith("lua", StringComparison.Ordinal) ? bytes : realBundles["lua"];
@@ -130,10 +137,61 @@ public sealed class BundleTarget : IFuzzTarget
         }
     }
 
-    private void Exercise(AssetBundle bundle, HeadlessHost host)
+    private AssetBundle? Open(byte[] bytes, string slot, int route, HeadlessHost host)
+    {
+        switch (route)
+        {
+            case 0:
+                return Call("AssetBundle.LoadFromMemory", () => AssetBundle.LoadFromMemory(bytes, slot));
+            case 1:
+                Directory.CreateDirectory(scratch);
+                string file = Path.Combine(scratch, slot);
+                File.WriteAllBytes(file, bytes);
+                return Call("AssetBundle.LoadFromFile", () => AssetBundle.LoadFromFile(file));
+            default:
+                AssetBundleCreateRequest request = Call("AssetBundle.LoadFromMemoryAsync", () => AssetBundle.LoadFromMemoryAsync(bytes, slot));
+                Wait(host, request, "AssetBundle.LoadFromMemoryAsync");
+                return Call("AssetBundleCreateRequest.AssetBundle", () => request.AssetBundle);
+        }
+    }
+
+    private static void Wait(HeadlessHost host, AsyncOperation operation, string what)
+    {
+        for (int frame = 0; !operation.IsDone; frame++)
+        {
+            if (frame == MaxFramesPerLoad)
+            {
+                throw new EscapeException(what, new TimeoutException($"not done after {MaxFramesPerLoad} frames"));
+            }
+            Call("HeadlessHost.RunFrame", host.RunFrame);
+        }
+    }
+
+    private void Exercise(AssetBundle bundle, HeadlessHost host, bool staged)
     {
         string[] assets = Call("GetAllAssetNames", bundle.GetAllAssetNames);
         string[] scenes = Call("GetAllScenePaths", bundle.GetAllScenePaths);
+        if (staged)
+        {
+            // The staged loads first, so they decode what the plain loads below then find in the cache.
+            AssetBundleRequest all = Call("LoadAllAssetsAsync", () => bundle.LoadAllAssetsAsync());
+            Wait(host, all, "LoadAllAssetsAsync");
+            Call("AssetBundleRequest.AllAssets", () => all.AllAssets);
+            // One named staged load as well (a template, asked for as a component type); the rest are cached by now.
+            foreach (string path in assets.Take(1))
+            {
+                AssetBundleRequest one = Call("LoadAssetAsync", () => bundle.LoadAssetAsync(path, typeof(Transform)));
+                Wait(host, one, "LoadAssetAsync");
+            }
+            foreach (string scene in scenes)
+            {
+                AsyncOperation? load = Call("SceneManager.LoadSceneAsync", () => SceneManager.LoadSceneAsync(Path.GetFileNameWithoutExtension(scene)));
+                if (load != null)
+                {
+                    Wait(host, load, "SceneManager.LoadSceneAsync");
+                }
+            }
+        }
         foreach (string path in assets)
         {
             string file = Path.GetFileName(path);
