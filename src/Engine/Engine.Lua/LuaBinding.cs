@@ -396,6 +396,11 @@ internal static partial class LuaBinding
         public override int Invoke(LuaState s, IntPtr L)
         {
             Overload[] all = overloads ??= methods.Select(m => Compile(type, m, isStatic)).ToArray();
+            if (all.Length == 1 && !all[0].HasParams)
+            {
+                // The hot path: one overload reads its arguments by position (missing ones are nil) and needs no top.
+                return all[0].Invoke(s, L, 0);
+            }
             int top = lua_gettop(L);
             int first = isStatic ? 1 : 2;
             Overload? chosen = all.Length == 1 ? all[0] : Resolve(s, L, all, first, top, name);
@@ -459,7 +464,7 @@ internal static partial class LuaBinding
             this.write = write;
         }
 
-        public override int Invoke(LuaState s, IntPtr L) => (compiled ??= CompileAccessor(type, member, isStatic, write))(s, L, lua_gettop(L));
+        public override int Invoke(LuaState s, IntPtr L) => (compiled ??= CompileAccessor(type, member, isStatic, write))(s, L, 0);
     }
 
     private static Overload? Resolve(LuaState s, IntPtr L, Overload[] all, int first, int top, string name)
