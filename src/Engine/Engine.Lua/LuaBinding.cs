@@ -381,6 +381,7 @@ internal static partial class LuaBinding
         private readonly MethodInfo[] methods;
         private readonly bool isStatic;
         private Overload[]? overloads;
+        private Invoker? single;
 
         public MethodGroup(Type type, string name, MethodInfo[] methods, bool isStatic)
         {
@@ -395,11 +396,16 @@ internal static partial class LuaBinding
 
         public override int Invoke(LuaState s, IntPtr L)
         {
+            if (single != null)
+            {
+                return single(s, L, 0);
+            }
             Overload[] all = overloads ??= methods.Select(m => Compile(type, m, isStatic)).ToArray();
             if (all.Length == 1 && !all[0].HasParams)
             {
                 // The hot path: one overload reads its arguments by position (missing ones are nil) and needs no top.
-                return all[0].Invoke(s, L, 0);
+                single = all[0].Invoke;
+                return single(s, L, 0);
             }
             int top = lua_gettop(L);
             int first = isStatic ? 1 : 2;

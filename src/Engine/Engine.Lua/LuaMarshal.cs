@@ -8,16 +8,16 @@ namespace Engine.Lua;
 /// </summary>
 internal static class LuaMarshal
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static double ArgNumber(IntPtr L, int idx)
     {
         // One native call for the common case: lua_tonumber answers 0 for anything that is not a number.
         double d = lua_tonumber(L, idx);
-        if (d != 0 || lua_isnumber(L, idx) != 0)
-        {
-            return d;
-        }
-        throw new LuaException($"bad argument #{idx} (number expected, got {TypeName(L, idx)})");
+        return d != 0 || lua_isnumber(L, idx) != 0 ? d : NotANumber(L, idx);
     }
+
+    private static double NotANumber(IntPtr L, int idx) =>
+        throw new LuaException($"bad argument #{idx} (number expected, got {TypeName(L, idx)})");
 
     public static bool ArgBool(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
 
@@ -104,6 +104,7 @@ internal static class LuaMarshal
 
     public static void PushBool(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(IntPtr L, double d) => lua_pushnumber(L, d);
 
     public static void PushString(IntPtr L, string? s) => Native.LuaNative.PushString(L, s);
