@@ -123,7 +123,16 @@ internal sealed class RTCFrameReader
         {
             mask = 1;
         }
-        for (int i = 0; i < message.Length; i++)
+        int i = 0;
+        if (System.Numerics.Vector.IsHardwareAccelerated && message.Length >= System.Numerics.Vector<byte>.Count)
+        {
+            var masks = new System.Numerics.Vector<byte>(mask);
+            for (; i <= message.Length - System.Numerics.Vector<byte>.Count; i += System.Numerics.Vector<byte>.Count)
+            {
+                (new System.Numerics.Vector<byte>(message, i) ^ masks).CopyTo(message, i);
+            }
+        }
+        for (; i < message.Length; i++)
         {
             message[i] ^= mask;
         }
