@@ -9,6 +9,9 @@ public static class FuzzTargets
     private static readonly Dictionary<string, Func<IFuzzTarget>> all = new(StringComparer.Ordinal)
     {
         ["bundle"] = () => new Bundles.BundleTarget(),
+        ["frames"] = () => new Socket.FrameTarget(),
+        ["patch"] = () => new Patches.PatchTarget(),
+        ["socket"] = () => new Socket.SocketTarget(),
     };
 
     /// <summary>The target names, in order.</summary>
