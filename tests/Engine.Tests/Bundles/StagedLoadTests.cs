@@ -152,11 +152,14 @@ public sealed class StagedLoadTests : BundleTestBase
         Assert.Empty(log.Errors);
     }
 
-    [Fact]
-    public void SceneBuild_SpreadsOverFrames_OutOfSight_AndWakesEverythingTogether()
+    [Theory]
+    [InlineData(1, double.PositiveInfinity)]
+    [InlineData(0, 0.0)]
+    public void SceneBuild_SpreadsOverFrames_OutOfSight_AndWakesEverythingTogether(int maxSteps, double milliseconds)
     {
         Open(Mixed());
-        LoadingQueue.MaxStepsPerFrame = 1;
+        LoadingQueue.MaxStepsPerFrame = maxSteps;
+        LoadingQueue.MillisecondsPerFrame = milliseconds;
         var loaded = new List<string>();
         SceneManager.SceneLoaded += (s, _) => loaded.Add(s.Name);
 
