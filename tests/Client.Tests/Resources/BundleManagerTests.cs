@@ -67,6 +67,28 @@ public sealed class BundleManagerTests : ResFixture
     }
 
     [Fact]
+    public void StoredManifestMissingOneDefault_TakesTheWholeClosureFromThePackage()
+    {
+        AB[] package =
+        {
+            BundleFiles.Write(Package, "login", None, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot"))),
+            BundleFiles.Write(Package, "global_p", None, ("g/G.txt", "package")),
+            BundleFiles.Write(Package, "text", None, ("t/T.txt", "t")),
+            BundleFiles.Write(Package, "resinfo", None, ("r/R.txt", "r")),
+        };
+        Manifest(package).WriteTo(Path.Combine(Package, "manifest_in"));
+        FullManifest stored = ResManager.GetManifest();
+        // An older cached global_p and login; text and resinfo are missing from the cache.
+        stored.AddAB(BundleFiles.Write(Cache, "global_p", None, ("g/G.txt", "stale")));
+        stored.AddAB(BundleFiles.Write(Cache, "login", None, ("scenes/Login.scene", BundleFiles.Scene("Old"))));
+
+        Run(Bm.Initiate(Runner(), stored));
+
+        Assert.Equal(package.Select(a => a.hash), stored.GetABs().Select(a => a.hash));
+        Assert.Equal("package", (Bm.GetAsset("G.txt", typeof(TextAsset)) as TextAsset)?.Text);
+    }
+
+    [Fact]
     public void Initiate_WithAPackageThatLacksADefault_EndsWithNoDefaultBundles()
     {
         Manifest(BundleFiles.Write(Package, "login", None)).WriteTo(Path.Combine(Package, "manifest_in"));

@@ -148,3 +148,30 @@ public sealed class ResManagerScriptTests : ResFixture
         Assert.False(rm.loadingScene);
     }
 }
+
+/// <summary>The full restart of the resource manager.</summary>
+public sealed class ResManagerClearTests : ResFixture
+{
+    [Fact]
+    public void Clear_UnloadsEveryBundle_ForgetsPathsAndRegistrations_AndTheNextAccessReadsTheManifestsAgain()
+    {
+        ResTypes.Register();
+        ResManager rm = new GameObject("Main").AddComponent<ResManager>();
+        AB ab = BundleFiles.Write(ResManager.LocalResPath, "kept", Array.Empty<string>(), ("k/K.txt", "k"));
+        rm.AddAB(ab);
+        Assert.NotNull(BundleManager.Instance.GetBundle("kept"));
+        ResManager.GetManifest().AddAB(ab);
+        ResManager.GetManifest().WriteTo(ResManager.ManifestPath());
+        rm.AddDontDestroyGo(new GameObject("child"));
+
+        rm.Clear();
+        Host.RunFrame();
+
+        Assert.Null(ResManager.Instance);
+        Assert.Empty(BundleManager.Instance.bundles);
+        Assert.Empty(Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles());
+        Assert.False(rm.HasBundle("kept"));
+        Assert.Null(GameObject.Find("DontDestroyGo"));
+        Assert.Equal(ab.hash, ResManager.GetManifest().GetHash("kept"));
+    }
+}

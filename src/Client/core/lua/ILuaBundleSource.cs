@@ -2,8 +2,9 @@ using Engine;
 using Engine.Bundles;
 
 /// <summary>
-/// Where <see cref="LuaManager.LoadLuaBundle"/> gets script bundles from. The bundle manager implements it
-/// later; until then <see cref="PackageLuaBundleSource"/> opens bundle files of the app package.
+/// Where <see cref="LuaManager.LoadLuaBundle"/> gets script bundles from: <see cref="BundleManager"/> in the
+/// client's own start (bundles of the local cache, resolved through its fetcher), or
+/// <see cref="PackageLuaBundleSource"/>, which opens bundle files of the app package for the samples.
 /// </summary>
 public interface ILuaBundleSource
 {
