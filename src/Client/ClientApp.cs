@@ -115,14 +115,13 @@ public sealed class ClientApp
         }
     }
 
-    /// <summary>Saves the preferences, closes the Lua state and lets go of the demo bundle; call once, after the last frame.</summary>
+    /// <summary>Saves the preferences, drops the Lua host with its state and globals, and unloads the bundles; call once, after the last frame.</summary>
     public void Shutdown()
     {
         PlayerPrefs.Save();
-        if (LuaManager.HasInstance)
-        {
-            LuaManager.Instance.DestroyLuaState();
-        }
+        // The whole manager goes, not only its state: its global strings (device id, country) belong to this run.
+        LuaManager.ClearInstance();
+        BundleManager.Instance.Clear(true);
         DemoBundle?.Unload(false);
         DemoBundle = null;
     }
