@@ -12,6 +12,8 @@ public static class FuzzTargets
         ["frames"] = () => new Socket.FrameTarget(),
         ["patch"] = () => new Patches.PatchTarget(),
         ["socket"] = () => new Socket.SocketTarget(),
+        ["manifest"] = () => new Manifests.FullManifestTarget(),
+        ["compact"] = () => new Manifests.CompactManifestTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

@@ -1,0 +1,45 @@
+using Engine;
+using Engine.Hosting;
+
+namespace Fuzz.Manifests;
+
+/// <summary>What both manifest targets share: a throw-away cache folder, and the check that a name from a manifest stays in it.</summary>
+internal static class ManifestChecks
+{
+    private static string cache = string.Empty;
+
+    /// <summary>Points the writable folder and the app package at empty folders under the run's output.</summary>
+    public static void Setup(FuzzSettings settings, string name)
+    {
+        _ = new HeadlessHost();
+        string root = Path.Combine(settings.OutputFolder, name + "-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(root, "package"));
+        Application.PersistentDataPath = Path.Combine(root, "data");
+        Application.StreamingAssetsPath = Path.Combine(root, "package");
+        Logger.DEBUG = false;
+        cache = Path.GetFullPath(ResManager.LocalResPath);
+    }
+
+    /// <summary>Runs <paramref name="call"/>, letting any exception out as an escape named by <paramref name="name"/>.</summary>
+    public static T Call<T>(string name, Func<T> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception ex)
+        {
+            throw new EscapeException(name, ex);
+        }
+    }
+
+    /// <summary>Flags a bundle name whose cache file would lie outside the cache folder.</summary>
+    public static void InCache(string bundle)
+    {
+        string file = Path.GetFullPath(ResManager.BundleToLocalFile(bundle));
+        if (Path.GetDirectoryName(file) + "/" != cache)
+        {
+            throw new EscapeException("cache path of '" + bundle + "'", new InvalidOperationException("'" + file + "' is outside the cache '" + cache + "'"));
+        }
+    }
+}
