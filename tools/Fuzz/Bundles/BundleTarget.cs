@@ -22,6 +22,11 @@ public sealed class BundleTarget : IFuzzTarget
     // Staged loads finish within a few frames; far more than that is a stuck load (the hang limit catches a stuck frame).
     private const int MaxFramesPerLoad = 600;
 
+    // Limits of the Lua state, as a client guarding against runaway downloaded scripts sets them: a mutated
+    // script that loops (or builds objects without end) is stopped with an error rather than counted as a hang.
+    private static readonly TimeSpan ScriptTimeLimit = TimeSpan.FromSeconds(1);
+    private const long ScriptMemoryLimit = 256L * 1024 * 1024;
+
     private static readonly Type[] assetTypes =
     [
         typeof(EngineObject), typeof(TextAsset), typeof(Texture2D), typeof(Texture), typeof(Material), typeof(Shader), typeof(GameObject),
@@ -34,6 +39,7 @@ public sealed class BundleTarget : IFuzzTarget
     private string[] names = [];
     private string resources = string.Empty;
     private string scratch = string.Empty;
+    private HeadlessHost host = null!;
 
     /// <inheritdoc/>
     public string Name => "bundle";
@@ -61,16 +67,11 @@ public sealed class BundleTarget : IFuzzTarget
         resources = Path.Combine(built, "resources");
         scratch = Path.Combine(built, "input");
 
-        // One Lua state for the whole run, as the program keeps one: registering the script surface is the slow part.
-        var host = new HeadlessHost();
+        // One host and one Lua state for the whole run, as one program run opens bundle after bundle: starting the
+        // Lua host (registering the script surface) costs more than a whole input. Each input clears up after itself.
+        host = new HeadlessHost();
         Prepare();
-        LuaManager.BundleSource = scripts;
-        LuaManager manager = LuaManager.Instance;
-        manager.StartInit();
-        if (!host.RunUntil(() => manager.CanLoad, 600))
-        {
-            throw new InvalidOperationException("the Lua state never became ready");
-        }
+        StartLua(host);
     }
 
     /// <inheritdoc/>
@@ -88,11 +89,18 @@ public sealed class BundleTarget : IFuzzTarget
         string slot = Encoding.ASCII.GetString(input, 0, Math.Max(0, newline));
         byte[] bytes = input[(newline + 1)..];
 
-        var host = new HeadlessHost();
         Prepare();
         try
         {
-            // The real bundles beside it, as the program has them; the script bundle goes to the Lua host below.
+            // Scripts first, as the program registers them before it loads a scene: every input starts from the
+            // script bundle it brings (or the real one), never from what an earlier input left in the store.
+            scripts.Bytes = slot.StartsWith("lua", StringComparison.Ordinal) ? bytes : realBundles["lua"];
+            scripts.Label = slot.StartsWith("lua", StringComparison.Ordinal) ? slot : "lua";
+            LuaManager manager = LuaManager.Instance;
+            Call("LuaManager.Initiate", manager.Initiate);
+            Call("LuaManager.LoadLuaBundle", () => manager.LoadLuaBundle("lua"));
+
+            // The real bundles beside it, as the program has them; the script bundle went to the Lua host above.
             foreach ((string name, byte[] real) in realBundles)
             {
                 if (name != slot && !name.StartsWith("lua", StringComparison.Ordinal))
@@ -111,11 +119,6 @@ public sealed class BundleTarget : IFuzzTarget
                     Exercise(bundle, host, staged: route == 2);
                 }
             }
-            scripts.Bytes = slot.StartsWith("lua", StringComparison.Ordinal) ? bytes : realBundles["lua"];
-            scripts.Label = slot.StartsWith("lua", StringComparison.Ordinal) ? slot : "lua";
-            LuaManager manager = LuaManager.Instance;
-            Call("LuaManager.Initiate", manager.Initiate);
-            Call("LuaManager.LoadLuaBundle", () => manager.LoadLuaBundle("lua"));
             if (slot.StartsWith("lua", StringComparison.Ordinal) && scripts.Opened)
             {
                 outcome = "opened";
@@ -132,9 +135,32 @@ public sealed class BundleTarget : IFuzzTarget
         }
         finally
         {
+            // Nothing of this input may reach the next: its objects (kept-alive ones aside), bundles and resources go.
+            for (int i = 0; i < SceneManager.SceneCount; i++)
+            {
+                foreach (GameObject root in Call("GetRootGameObjects", () => SceneManager.GetSceneAt(i).GetRootGameObjects()))
+                {
+                    Call("DestroyImmediate", () => EngineObject.DestroyImmediate(root));
+                }
+            }
             Call("AssetBundle.UnloadAllAssetBundles", () => AssetBundle.UnloadAllAssetBundles(true));
             Call("Resources.UnloadAll", () => Resources.UnloadAll(true));
+            Call("HeadlessHost.RunFrame", host.RunFrame);
         }
+    }
+
+    private void StartLua(HeadlessHost host)
+    {
+        LuaManager.BundleSource = scripts;
+        LuaManager manager = LuaManager.Instance;
+        Call("LuaManager.StartInit", manager.StartInit);
+        if (!host.RunUntil(() => manager.CanLoad, MaxFramesPerLoad))
+        {
+            throw new InvalidOperationException("the Lua state never became ready");
+        }
+        Engine.Lua.LuaState state = manager.GetMainState()!;
+        state.TimeLimit = ScriptTimeLimit;
+        state.MemoryLimit = ScriptMemoryLimit;
     }
 
     private AssetBundle? Open(byte[] bytes, string slot, int route, HeadlessHost host)
