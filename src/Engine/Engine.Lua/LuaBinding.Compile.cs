@@ -14,6 +14,10 @@ internal static partial class LuaBinding
     private static Overload Compile(Type type, MethodInfo m, bool isStatic)
     {
         ParameterInfo[] ps = m.GetParameters();
+        if (isStatic && TypedInvokers.TryCreate(m) is Invoker typed)
+        {
+            return MakeOverload(ps, typed);
+        }
         int first = isStatic ? 1 : 2;
         Expression? self = m.IsStatic ? null : SelfExpr(type, m.DeclaringType!);
         Expression[] args = ps.Select((p, i) => ArgExpr(p, first + i)).ToArray();
