@@ -94,6 +94,7 @@ public sealed class LuaManager
         typeof(MorvaneHot.StringBytes),
         typeof(Lua), typeof(Input), typeof(KeyCode), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
         typeof(ResManager), typeof(ImageResGroup),
+        typeof(SimpleInputHandler), typeof(GravityController), typeof(Gyroscope),
     };
 
     /// <summary>True when the state is ready (<see cref="State.FinishLuaState"/>).</summary>

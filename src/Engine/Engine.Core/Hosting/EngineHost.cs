@@ -194,6 +194,7 @@ public sealed class EngineHost : IDisposable
         ApplyInput();
         // Kept in double for the audio clock: Time's float delta would drift from the exact sum over a long run.
         frameDelta = NextDelta(chosenDelta);
+        Input.SetPointer(Devices.Input.Pointer, frameDelta);
         Devices.Display.BeginFrame();
         bool ran = FrameLoop.RunFrame(frameDelta);
         if (screenshotPath != null)

@@ -26,4 +26,7 @@ public interface IInputSource
 
     /// <summary>The keyboard keys held at the poll; none for a source without a keyboard.</summary>
     IReadOnlyCollection<KeyCode> KeysHeld => Array.Empty<KeyCode>();
+
+    /// <summary>The mouse at the poll, in screen pixels with the origin at the bottom left; none for a source without one.</summary>
+    PointerState Pointer => PointerState.None;
 }

@@ -13,6 +13,7 @@ public sealed class ScriptedInput : IInputSource
     private int height;
     private readonly HashSet<KeyCode> keys = new();
     private KeyCode[] keysHeld = Array.Empty<KeyCode>();
+    private PointerState pointer;
 
     /// <inheritdoc/>
     public bool CloseRequested { get; private set; }
@@ -31,6 +32,12 @@ public sealed class ScriptedInput : IInputSource
 
     /// <inheritdoc/>
     public IReadOnlyCollection<KeyCode> KeysHeld => keysHeld;
+
+    /// <inheritdoc/>
+    public PointerState Pointer { get; private set; }
+
+    /// <summary>Acts as if the user moved the mouse, held its buttons or turned its wheel (the wheel counts for one poll).</summary>
+    public void SetPointer(PointerState state) => pointer = state;
 
     /// <summary>Acts as if the user pressed (true) or let go of (false) a key.</summary>
     public void SetKey(KeyCode key, bool down)
@@ -70,5 +77,7 @@ public sealed class ScriptedInput : IInputSource
         Width = width;
         Height = height;
         keysHeld = keys.ToArray();
+        Pointer = pointer;
+        pointer = pointer with { Wheel = 0f };
     }
 }

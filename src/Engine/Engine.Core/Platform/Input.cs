@@ -12,11 +12,51 @@ public static class Input
     private static HashSet<KeyCode> pressed = new();
     private static HashSet<KeyCode> released = new();
     private static HashSet<KeyCode> spare = new();
+    private static readonly TouchEmulator emulator = new();
+    private static IReadOnlyList<Touch> touchList = Array.Empty<Touch>();
 
     static Input()
     {
         ResetRegistry.Register("Input", Reset);
     }
+
+    /// <summary>Fingers on the screen this frame (on the desktop, the mouse's emulated touches).</summary>
+    [LuaExport]
+    public static int touchCount => touchList.Count;
+
+    /// <summary>This frame's touches, finger 0 first.</summary>
+    public static IReadOnlyList<Touch> touches => touchList;
+
+    /// <summary>The attitude sensor (the identity on a desktop unless its debug keys tilt it).</summary>
+    [LuaExport]
+    public static Gyroscope gyro { get; } = new();
+
+    /// <summary>
+    /// True when the pointer is over a widget of the UI, so the frame's touches belong to the UI and not to the game
+    /// view. The UI toolkit answers through <see cref="PointerOverUiTest"/>; without one, nothing is UI.
+    /// </summary>
+    public static bool IsPointerOverUi => PointerOverUiTest?.Invoke() ?? false;
+
+    /// <summary>The UI toolkit's hover test; host-side.</summary>
+    public static Func<bool>? PointerOverUiTest { get; set; }
+
+    /// <summary>Touch <paramref name="index"/> of this frame; index from 0 to <see cref="touchCount"/> - 1.</summary>
+    [LuaExport]
+    public static Touch GetTouch(int index) => touchList[index];
+
+    /// <summary>
+    /// Hosts report the pointer once per frame, after the held keys, with the frame's real time; the touches of the
+    /// frame follow from it. Tests may instead set touches directly with <see cref="SetTouches"/>.
+    /// </summary>
+    public static void SetPointer(PointerState pointer, double deltaSeconds)
+    {
+        // The emulator reuses its list, so a steady frame allocates nothing.
+        touchList = emulator.Update(pointer, held, deltaSeconds);
+        gyro.Update(held, (float)deltaSeconds);
+    }
+
+    /// <summary>Replaces this frame's touches (tests and scripted input).</summary>
+    public static void SetTouches(IEnumerable<Touch> frameTouches) => touchList = frameTouches.ToArray();
 
     /// <summary>True while the key is held.</summary>
     [LuaExport]
@@ -79,5 +119,9 @@ public static class Input
         held = new HashSet<KeyCode>();
         pressed = new HashSet<KeyCode>();
         released = new HashSet<KeyCode>();
+        emulator.Reset();
+        touchList = Array.Empty<Touch>();
+        gyro.Reset();
+        PointerOverUiTest = null;
     }
 }

@@ -36,6 +36,9 @@ public sealed class WindowInput : IInputSource
     public IReadOnlyCollection<KeyCode> KeysHeld => held;
 
     /// <inheritdoc/>
+    public PointerState Pointer { get; private set; }
+
+    /// <inheritdoc/>
     public void Poll()
     {
         if (!display.IsOpen)
@@ -48,6 +51,11 @@ public sealed class WindowInput : IInputSource
         Height = Rl.GetRenderHeight();
         Minimized = Rl.IsWindowMinimized();
         Focused = Rl.IsWindowFocused();
+        System.Numerics.Vector2 mouse = Rl.GetMousePosition();
+        // The window counts rows from the top; the engine's screen points count from the bottom.
+        Pointer = new PointerState(new Vector2(mouse.X, Rl.GetScreenHeight() - mouse.Y),
+            Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left), Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
+            Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle), Rl.GetMouseWheelMove());
         held.Clear();
         foreach (KeyCode key in allKeys)
         {
