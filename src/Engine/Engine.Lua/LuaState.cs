@@ -62,7 +62,8 @@ public sealed unsafe partial class LuaState : IDisposable
         Handle = shim_newstate(UIntPtr.Zero, MaxCallbackDepth, HookInstructions);
         if (Handle == IntPtr.Zero)
         {
-            throw new InvalidOperationException("[lua] Could not create a Lua state: out of memory.");
+            // LuaJIT built without GC64 mode also refuses a state with its own allocator.
+            throw new InvalidOperationException("[lua] Could not create a Lua state: out of memory, or a LuaJIT build without GC64 mode (the binding needs its own allocator).");
         }
         slot = TakeSlot(this);
         OpenLibraries();
