@@ -95,6 +95,9 @@ public sealed class LuaManager
         typeof(Lua), typeof(Input), typeof(KeyCode), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
         typeof(ResManager), typeof(ImageResGroup),
         typeof(SimpleInputHandler), typeof(GravityController), typeof(Gyroscope),
+        typeof(Engine.UI.UIRoot), typeof(Engine.UI.UIRect), typeof(Engine.UI.UIWidget), typeof(Engine.UI.UIPanel), typeof(Engine.UI.UISprite),
+        typeof(Engine.UI.UITexture), typeof(Engine.UI.UILabel), typeof(Engine.UI.UIButton), typeof(Engine.UI.UIScrollView), typeof(Engine.UI.UICamera),
+        typeof(Engine.UI.UITweener), typeof(Engine.UI.TweenPosition), typeof(Engine.UI.TweenScale), typeof(Engine.UI.TweenAlpha), typeof(Engine.UI.TweenColor),
     };
 
     /// <summary>True when the state is ready (<see cref="State.FinishLuaState"/>).</summary>

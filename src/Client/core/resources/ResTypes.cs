@@ -3,10 +3,10 @@ using Engine.Bundles;
 /// <summary>Makes the resource types known to the scene and data-asset loaders; idempotent, call before bundles load.</summary>
 public static class ResTypes
 {
-    /// <summary>Registers the atlas component, the resource manager and the "ResInfo" data asset.</summary>
+    /// <summary>Registers the UI toolkit's components (the atlas among them), the resource manager and the "ResInfo" data asset.</summary>
     public static void Register()
     {
-        ComponentTypes.Register<UIAtlas>();
+        Engine.UI.UIToolkit.Register();
         ComponentTypes.Register<ResManager>();
         DataAssetTypes.Register<ResInfo>("ResInfo");
     }

@@ -31,4 +31,16 @@ public sealed class UISpriteData
 
     /// <summary>Transparent margin cut away at the bottom.</summary>
     public int paddingBottom;
+
+    /// <summary>Left border of the nine-slice, in pixels of the sprite.</summary>
+    public int borderLeft;
+
+    /// <summary>Right border of the nine-slice.</summary>
+    public int borderRight;
+
+    /// <summary>Top border of the nine-slice.</summary>
+    public int borderTop;
+
+    /// <summary>Bottom border of the nine-slice.</summary>
+    public int borderBottom;
 }

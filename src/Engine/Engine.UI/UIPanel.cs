@@ -1,0 +1,259 @@
+using Engine.Lua;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Draws the widgets under it (down to the next panel) as few draws as it can: widgets in depth order, runs of
+/// equal texture merged into one dynamic mesh, one renderer per run on the UI layer. A clipping panel cuts its
+/// draws to <see cref="clipRegion"/> (panel-local) and its widgets take pointer events only inside it. Panels
+/// draw in the order of their <see cref="depth"/> inside one root.
+/// </summary>
+public sealed class UIPanel : UIRect
+{
+    /// <summary>Draw order of this panel among the panels of its root.</summary>
+    [LuaExport]
+    public int depth;
+
+    /// <summary>Whether draws and hits are cut to <see cref="clipRegion"/>.</summary>
+    [LuaExport]
+    public bool clipping;
+
+    /// <summary>The visible region, in the panel's local space.</summary>
+    public Rect clipRegion = new(-200f, -200f, 400f, 400f);
+
+    private readonly List<UIDrawCall> drawCalls = new();
+    private readonly Dictionary<(Texture, bool), Material> materials = new();
+    private readonly Dictionary<UIWidget, Matrix4x4> placed = new();
+    private readonly UIGeometry scratch = new();
+    private bool forceRebuild = true;
+
+    /// <summary>The draws of the last build, in drawing order.</summary>
+    public IReadOnlyList<UIDrawCall> DrawCalls => drawCalls;
+
+    /// <summary>Widgets drawn by this panel, in drawing order (lowest depth first).</summary>
+    public List<UIWidget> Widgets()
+    {
+        var list = new List<UIWidget>();
+        foreach (UIWidget w in GetComponentsInChildren<UIWidget>())
+        {
+            if (w.IsActiveAndEnabled && w.Panel == this)
+            {
+                list.Add(w);
+            }
+        }
+        // A stable sort: equal depths keep hierarchy order, as authors expect.
+        return list.Select((w, i) => (w, i)).OrderBy(p => p.w.depth).ThenBy(p => p.i).Select(p => p.w).ToList();
+    }
+
+    /// <summary>Whether a world point lies inside this panel's clip region and those of the panels above it.</summary>
+    public bool IsVisible(Vector3 world)
+    {
+        if (clipping)
+        {
+            Vector3 local = Transform.InverseTransformPoint(world);
+            if (!clipRegion.Contains(new Vector2(local.x, local.y)))
+            {
+                return false;
+            }
+        }
+        return Transform.Parent?.GameObject.GetComponentInParent<UIPanel>(true) is not { } outer || outer.IsVisible(world);
+    }
+
+    /// <summary>Asks for a full rebuild at the next late update.</summary>
+    [LuaExport]
+    public void Refresh() => forceRebuild = true;
+
+    /// <summary>Places anchored rectangles and rebuilds the draws when any widget changed or moved.</summary>
+    public void Rebuild(bool force = false)
+    {
+        foreach (UIRect r in GetComponentsInChildren<UIRect>())
+        {
+            r.UpdateAnchor();
+        }
+        List<UIWidget> widgets = Widgets();
+        bool dirty = force || forceRebuild || widgets.Count != placed.Count;
+        Matrix4x4 toPanel = Transform.WorldToLocalMatrix;
+        foreach (UIWidget w in widgets)
+        {
+            Matrix4x4 m = toPanel * w.Transform.LocalToWorldMatrix;
+            if (w.HasChanged || !placed.TryGetValue(w, out Matrix4x4 old) || old != m)
+            {
+                dirty = true;
+            }
+        }
+        if (!dirty)
+        {
+            UpdateClip();
+            return;
+        }
+        forceRebuild = false;
+        placed.Clear();
+        int used = 0;
+        UIDrawCall? current = null;
+        foreach (UIWidget w in widgets)
+        {
+            Matrix4x4 m = toPanel * w.Transform.LocalToWorldMatrix;
+            placed[w] = m;
+            scratch.Clear();
+            w.Fill(scratch);
+            w.ClearChanged();
+            Texture? texture = w.MainTexture;
+            if (texture == null || scratch.QuadCount == 0)
+            {
+                continue;
+            }
+            if (current == null || current.Texture != texture || current.IsText != w.IsText)
+            {
+                current?.Finish();
+                current = Take(used++, texture, w.IsText);
+            }
+            current.Append(scratch, m);
+        }
+        current?.Finish();
+        for (int i = drawCalls.Count - 1; i >= used; i--)
+        {
+            drawCalls[i].Dispose();
+            drawCalls.RemoveAt(i);
+        }
+        UpdateClip();
+    }
+
+    /// <inheritdoc />
+    protected override void LateUpdate() => Rebuild();
+
+    /// <inheritdoc />
+    protected override void OnEnable() => forceRebuild = true;
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        foreach (UIDrawCall call in drawCalls)
+        {
+            call.Dispose();
+        }
+        drawCalls.Clear();
+        foreach (Material m in materials.Values)
+        {
+            EngineObject.Destroy(m);
+        }
+        materials.Clear();
+    }
+
+    private UIDrawCall Take(int index, Texture texture, bool isText)
+    {
+        if (!materials.TryGetValue((texture, isText), out Material? material))
+        {
+            material = new Material(Shader.Find(isText ? "Unlit/Text" : "Sprites/Default")) { Name = "UI " + texture.Name };
+            material.SetTexture("_MainTex", texture);
+            materials[(texture, isText)] = material;
+        }
+        if (index == drawCalls.Count)
+        {
+            drawCalls.Add(new UIDrawCall(this));
+        }
+        UIDrawCall call = drawCalls[index];
+        call.Begin(texture, isText, material, depth * 1000 + index);
+        return call;
+    }
+
+    private void UpdateClip()
+    {
+        Rect? pixels = null;
+        if (clipping && Root is { } root)
+        {
+            pixels = root.LocalToPixels(UIWidget.RectIn(Transform, clipRegion, root.Transform));
+        }
+        foreach (UIDrawCall call in drawCalls)
+        {
+            call.SetClip(pixels);
+        }
+    }
+}
+
+/// <summary>One draw of a panel: a run of widgets sharing a texture, merged into one mesh on its own renderer.</summary>
+public sealed class UIDrawCall
+{
+    private readonly GameObject gameObject;
+    private readonly MeshRenderer renderer;
+    private readonly Mesh mesh;
+    private readonly List<Vector3> vertices = new();
+    private readonly List<Vector2> uvs = new();
+    private readonly List<Color> colors = new();
+    private readonly List<int> triangles = new();
+
+    internal UIDrawCall(UIPanel panel)
+    {
+        gameObject = new GameObject("UIDrawCall") { Layer = UIRoot.UILayer };
+        gameObject.Transform.SetParent(panel.Transform, false);
+        mesh = new Mesh { Name = "UIDrawCall" };
+        mesh.MarkDynamic();
+        gameObject.AddComponent<MeshFilter>().SharedMesh = mesh;
+        renderer = gameObject.AddComponent<MeshRenderer>();
+    }
+
+    /// <summary>The texture sampled.</summary>
+    public Texture? Texture { get; private set; }
+
+    /// <summary>Whether it draws with the glyph (alpha coverage) shader.</summary>
+    public bool IsText { get; private set; }
+
+    /// <summary>The merged mesh, in the panel's local space.</summary>
+    public Mesh Mesh => mesh;
+
+    /// <summary>The renderer drawing it.</summary>
+    public MeshRenderer Renderer => renderer;
+
+    /// <summary>Quads in the mesh.</summary>
+    public int QuadCount => vertices.Count / 4;
+
+    internal void Begin(Texture texture, bool isText, Material material, int sortingOrder)
+    {
+        Texture = texture;
+        IsText = isText;
+        renderer.SharedMaterial = material;
+        renderer.SortingOrder = sortingOrder;
+        vertices.Clear();
+        uvs.Clear();
+        colors.Clear();
+        triangles.Clear();
+    }
+
+    internal void Append(UIGeometry geometry, Matrix4x4 toPanel)
+    {
+        for (int q = 0; q < geometry.QuadCount; q++)
+        {
+            int b = vertices.Count;
+            triangles.Add(b);
+            triangles.Add(b + 1);
+            triangles.Add(b + 2);
+            triangles.Add(b);
+            triangles.Add(b + 2);
+            triangles.Add(b + 3);
+            for (int i = 0; i < 4; i++)
+            {
+                int v = q * 4 + i;
+                vertices.Add(toPanel.MultiplyPoint3x4(geometry.Vertices[v]));
+                uvs.Add(geometry.Uvs[v]);
+                colors.Add(geometry.Colors[v]);
+            }
+        }
+    }
+
+    internal void Finish()
+    {
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetUVs(0, uvs);
+        mesh.SetColors(colors);
+        mesh.SetTriangles(triangles, 0);
+    }
+
+    internal void SetClip(Rect? pixels) => renderer.ClipRect = pixels;
+
+    internal void Dispose()
+    {
+        EngineObject.Destroy(gameObject);
+        EngineObject.Destroy(mesh);
+    }
+}

@@ -1,0 +1,136 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public sealed class TextLayoutTests
+{
+    private static UILabel Label(UIScene ui, string text, float w = 400f, float h = 100f)
+    {
+        var label = UIScene.Add<UILabel>(ui.Panel.GameObject, "label");
+        label.SetDimensions(w, h);
+        label.Text = text;
+        label.fontSize = 20;
+        return label;
+    }
+
+    [Fact]
+    public void Glyphs_AreRasterizedOnce_IntoTheAlphaAtlas_WithUvsInsideIt()
+    {
+        var ui = new UIScene();
+        UIFont font = UIFont.Default!;
+        UIGlyph a = font.GetGlyph('A', 20)!.Value;
+        UIGlyph again = font.GetGlyph('A', 20)!.Value;
+        Assert.Equal(a, again);
+        Assert.True(a.Width > 0 && a.Height > 0 && a.Advance > 0);
+        Assert.Equal(Engine.Rendering.TextureFormat.Alpha8, font.Atlas.Format);
+        Assert.InRange(a.Uv.XMax, 0f, 1f);
+        // Coverage landed where the UVs say: some pixel of the glyph's block is inked.
+        int x0 = (int)(a.Uv.x * font.Atlas.Width), y0 = (int)(a.Uv.y * font.Atlas.Height);
+        bool inked = Enumerable.Range(0, a.Width).Any(x => Enumerable.Range(0, a.Height).Any(y => font.Atlas.GetPixel(x0 + x, y0 + y).a > 0.5f));
+        Assert.True(inked);
+        // Arabic, Hebrew and Cyrillic letters have their own ink in the shipped font.
+        foreach (int cp in new[] { 0x0628, 0x05D0, 0x0416 })
+        {
+            Assert.True(font.GetGlyph(cp, 20)!.Value.Width > 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("Hello world again", 400f, UITextOverflow.ClampContent, new[] { "Hello world again" })]
+    [InlineData("Hello world again", 130f, UITextOverflow.ClampContent, new[] { "Hello world", "again" })]
+    [InlineData("one\ntwo", 400f, UITextOverflow.ClampContent, new[] { "one", "two" })]
+    [InlineData("a b c d e f g h", 20f, UITextOverflow.ClampContent, new[] { "a", "b", "c", "d", "e" })]
+    public void Wrapping_BreaksAtSpacesThenInsideWords_AndClampDropsLinesBelow(string text, float width, UITextOverflow overflow, string[] lines)
+    {
+        var ui = new UIScene();
+        UILabel label = Label(ui, text, width);
+        label.overflowMethod = overflow;
+        WendleTextResult r = label.ProcessText()!;
+        Assert.Equal(lines, r.Lines);
+    }
+
+    [Fact]
+    public void AWordLongerThanTheLine_BreaksWhereTheNextGlyphWouldCrossTheEdge()
+    {
+        var ui = new UIScene();
+        int advance = UIFont.Default!.GetGlyph('a', 20)!.Value.Advance;
+        UILabel label = Label(ui, new string('a', 13), advance * 5.5f);
+        label.overflowMethod = UITextOverflow.ResizeHeight;
+        Assert.Equal(new[] { "aaaaa", "aaaaa", "aaa" }, label.ProcessText()!.Lines);
+        Assert.Equal(3 * 20f, label.height);
+    }
+
+    [Theory]
+    [InlineData(UITextAlignment.Left, false)]
+    [InlineData(UITextAlignment.Center, false)]
+    [InlineData(UITextAlignment.Right, false)]
+    [InlineData(UITextAlignment.Automatic, true)]
+    public void Alignment_PlacesLines_AndRightToLeftReversesThemAndAlignsRight(UITextAlignment align, bool rtl)
+    {
+        var ui = new UIScene();
+        WendleText.IsRightToLeft = rtl;
+        UILabel label = Label(ui, "ab", 200f, 30f);
+        label.alignment = align;
+        WendleTextResult r = label.ProcessText()!;
+        float left = r.Quads.Min(q => q.X0);
+        float right = r.Quads.Max(q => q.X1);
+        float mid = (left + right) / 2f;
+        if (align == UITextAlignment.Left)
+        {
+            Assert.InRange(left, 0f, 3f);
+        }
+        else if (align == UITextAlignment.Center)
+        {
+            Assert.InRange(mid, 95f, 105f);
+        }
+        else
+        {
+            Assert.InRange(right, 190f, 200f);
+        }
+        Assert.Equal(rtl ? "ba" : "ab", r.Lines[0]);
+    }
+
+    [Fact]
+    public void Overflow_ShrinksUntilItFits_OrResizesTheLabel()
+    {
+        var ui = new UIScene();
+        UILabel shrink = Label(ui, "a rather long line of text that will not fit", 200f, 24f);
+        WendleTextResult r = shrink.ProcessText()!;
+        Assert.True(r.FontSize < 20);
+        Assert.True(r.PrintedHeight <= 24f);
+
+        UILabel free = Label(ui, "free", 10f, 10f);
+        free.overflowMethod = UITextOverflow.ResizeFreely;
+        free.ProcessText();
+        Assert.Equal(20f, free.height);
+        Assert.True(free.width > 30f);
+    }
+
+    [Fact]
+    public void LabelHooks_SeeTheWholeTextAndEachLine()
+    {
+        var ui = new UIScene();
+        UILabelHook.PreprocessHandler = (_, t) => t.Replace(":)", "\u263A");
+        UILabelHook.OrderLineHandler = (_, line, _) => line.Where(cp => cp != 'x').ToList();
+        UILabel label = Label(ui, "x:)x");
+        Assert.Equal(new[] { "\u263A" }, label.ProcessText()!.Lines);
+    }
+
+    [Fact]
+    public void LabelQuads_FollowThePivot_AndTheLayoutRebuildsWhenTheSwitchFlips()
+    {
+        var ui = new UIScene();
+        UILabel label = Label(ui, "Hi", 200f, 100f);
+        label.alignment = UITextAlignment.Left;
+        var g = new UIGeometry();
+        label.Fill(g);
+        Assert.Equal(2, g.QuadCount);
+        // Centred pivot: the 20-unit line sits in the middle of the 100-unit box, starting at its left edge.
+        Assert.InRange(g.Vertices.Min(v => v.x), -100f, -97f);
+        Assert.InRange(g.Vertices.Max(v => v.y), -10f, 10f);
+        ui.Panel.Rebuild(true);
+        Assert.False(label.HasChanged);
+        WendleText.IsRightToLeft = true;
+        Assert.True(label.HasChanged);
+    }
+}
