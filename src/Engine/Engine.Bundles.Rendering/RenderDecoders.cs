@@ -61,9 +61,32 @@ internal sealed class ShaderDecoder : IAssetDecoder
     }
 }
 
-/// <summary>Material JSON: parsed on the worker, built on the main thread, where its shader and textures load.</summary>
-internal sealed class MaterialDecoder : IAssetDecoder
+/// <summary>Material JSON: parsed on the worker, built on the main thread; its textures load first.</summary>
+internal sealed class MaterialDecoder : IAssetDecoder, IAssetDependencies
 {
+    public IEnumerable<string> DependenciesOf(object payload)
+    {
+        JsonElement root = ((JsonDocument)payload).RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            yield break;
+        }
+        if (root.TryGetProperty("textures", out JsonElement textures) && textures.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty texture in textures.EnumerateObject())
+            {
+                if (JsonText.TryGetString(texture.Value, out string name) && name.Length > 0)
+                {
+                    yield return name;
+                }
+            }
+        }
+        foreach (string name in AssetDecodeContext.FindAssetReferences(root))
+        {
+            yield return name;
+        }
+    }
+
     public Type LoadedType => typeof(Material);
 
     public object Prepare(AssetDecodeContext context, byte[] bytes) => AssetDecodeContext.ParseJson(bytes);

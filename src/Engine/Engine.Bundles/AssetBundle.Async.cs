@@ -301,23 +301,77 @@ public sealed partial class AssetBundle
             },
             (payload, error) =>
             {
-                inFlight.Remove(i);
-                EngineObject? asset = null;
-                if (IsUnloaded)
+                if (error == null && !IsUnloaded && decoder is IAssetDependencies dependencies)
                 {
-                    (payload as IDisposable)?.Dispose();
-                    EngineLog.Error($"[bundles] Cannot load {what}: the bundle was unloaded while it loaded. Returning null.");
+                    AfterDependencies(dependencies, payload!, () => Create(i, what, decoder, context, payload, null, decode));
+                    return true;
                 }
-                else if (error != null)
-                {
-                    AssetCache<int>.ReportFailure(what, error);
-                }
-                else
-                {
-                    asset = cache.Complete(i, what, decoder, context, payload!);
-                }
-                return decode.Finish(asset);
+                return Create(i, what, decoder, context, payload, error, decode);
             });
         return decode;
+    }
+
+    /// <summary>Stage two of asset <paramref name="i"/>: the object from its payload, handed to everything waiting for it.</summary>
+    private bool Create(int i, string what, IAssetDecoder decoder, AssetDecodeContext context, object? payload, Exception? error, PendingDecode decode)
+    {
+        inFlight.Remove(i);
+        EngineObject? asset = null;
+        if (IsUnloaded)
+        {
+            (payload as IDisposable)?.Dispose();
+            EngineLog.Error($"[bundles] Cannot load {what}: the bundle was unloaded while it loaded. Returning null.");
+        }
+        else if (error != null)
+        {
+            AssetCache<int>.ReportFailure(what, error);
+        }
+        else
+        {
+            asset = cache.Complete(i, what, decoder, context, payload!);
+        }
+        return decode.Finish(asset);
+    }
+
+    /// <summary>
+    /// Loads the assets of this bundle that <paramref name="dependencies"/> names for <paramref name="payload"/> through
+    /// the staged path, then runs <paramref name="then"/> in the loading step that finishes the last of them. Assets
+    /// loaded or loading already are not waited for, so references that go round in a circle cannot stall.
+    /// </summary>
+    internal void AfterDependencies(IAssetDependencies dependencies, object payload, Action then)
+    {
+        var waits = new List<AssetBundleRequest>();
+        try
+        {
+            foreach (string name in dependencies.DependenciesOf(payload))
+            {
+                IReadOnlyList<int> candidates = archive.Names.Candidates(name);
+                if (candidates.Count > 0 && !inFlight.ContainsKey(candidates[0]) && !cache.TryGetLive(candidates[0], out _)
+                    && archive.Index.Entries[candidates[0]].Kind != AssetKind.Scene)
+                {
+                    waits.Add(LoadAssetAsync(name));
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            // Naming dependencies is only a head start: whatever it missed still loads when the object is made.
+            EngineLog.Exception(ex, null, "listing what an asset refers to");
+        }
+        if (waits.Count == 0)
+        {
+            then();
+            return;
+        }
+        int left = waits.Count;
+        foreach (AssetBundleRequest wait in waits)
+        {
+            wait.Completed += _ =>
+            {
+                if (--left == 0)
+                {
+                    then();
+                }
+            };
+        }
     }
 }

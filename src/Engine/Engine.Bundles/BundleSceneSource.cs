@@ -95,6 +95,8 @@ public sealed class BundleSceneSource : IStagedSceneSource
         private ObjectTreeReader? reader;
         private int rootCount;
         private int built;
+        private bool preloadStarted;
+        private bool preloaded;
 
         public StagedBuild(string sceneName, string path, string where, IAssetSource source, Func<byte[]> read)
         {
@@ -107,6 +109,8 @@ public sealed class BundleSceneSource : IStagedSceneSource
 
         // The fields step counts as one more part, after the roots.
         public float Progress => reader == null ? 0f : (float)built / (rootCount + 1);
+
+        public bool IsWaiting => preloadStarted && !preloaded;
 
         public void Prepare()
         {
@@ -147,6 +151,26 @@ public sealed class BundleSceneSource : IStagedSceneSource
                 Fail(readError ?? "it was not read", "The scene stays empty");
                 return true;
             }
+            if (!preloaded)
+            {
+                // The assets the scene names are read and decoded on the worker first, so building finds them loaded.
+                if (!preloadStarted)
+                {
+                    preloadStarted = true;
+                    if (source is AssetBundle bundle)
+                    {
+                        bundle.AfterDependencies(new SceneReferences(), document, () => preloaded = true);
+                    }
+                    else
+                    {
+                        preloaded = true;
+                    }
+                }
+                if (!preloaded)
+                {
+                    return false;
+                }
+            }
             if (reader == null)
             {
                 reader = new ObjectTreeReader(path, source);
@@ -169,6 +193,11 @@ public sealed class BundleSceneSource : IStagedSceneSource
             document?.Dispose();
             document = null;
             EngineLog.Error($"[bundles] Failed to build scene '{sceneName}' from '{path}' in {where}: {reason}. {outcome}.");
+        }
+
+        private sealed class SceneReferences : IAssetDependencies
+        {
+            public IEnumerable<string> DependenciesOf(object payload) => AssetDecodeContext.FindAssetReferences(((JsonDocument)payload).RootElement);
         }
     }
 }

@@ -26,6 +26,7 @@ public sealed class StagedLoadTests : BundleTestBase
     {
         ComponentTypes.Register<TestAimer>();
         ComponentTypes.Register<TestRecoil>();
+        ComponentTypes.Register<TestHolder>();
         AssetDecoders.Register(CountedKind, new CountingDecoder());
         CountingDecoder.Reset();
     }
@@ -99,6 +100,28 @@ public sealed class StagedLoadTests : BundleTestBase
         var icon = Assert.IsType<Texture2D>(texture.Asset);
         Assert.Equal(bundle.LoadAsset<Texture2D>("Icon.png")!.Width, icon.Width);
         Assert.True(icon.Width > 1);
+    }
+
+    [Theory]
+    [InlineData("template")]
+    [InlineData("scene")]
+    public void AssetsATemplateOrSceneNames_AreDecodedOnTheWorkerToo(string what)
+    {
+        LoadingQueue.Worker = new ThreadedLoadWorker();
+        const string holder = """{"name": "Holder", "components": [{"type": "TestHolder", "fields": {"thing": {"asset": "a.tcount"}}}]}""";
+        AssetBundle bundle = Open(
+            BundleFixture.Text("Assets/HotRes/a.tcount", "a"),
+            BundleFixture.Text("Assets/HotRes/Holder.prefab", "{\"root\": " + holder + "}"),
+            BundleFixture.Text("Assets/HotRes/Held.scene", "{\"roots\": [" + holder + "]}"));
+        int main = Environment.CurrentManagedThreadId;
+
+        AsyncOperation load = what == "template" ? bundle.LoadAssetAsync<GameObject>("Holder") : SceneManager.LoadSceneAsync("Held")!;
+        Assert.True(host.RunUntil(() => load.IsDone, ThreadedMaxFrames));
+
+        GameObject loaded = what == "template" ? (GameObject)((AssetBundleRequest)load).Asset! : GameObject.Find("Holder")!;
+        Assert.Same(bundle.LoadAsset("a.tcount"), loaded.GetComponent<TestHolder>()!.thing);
+        Assert.NotEqual(main, Assert.Single(CountingDecoder.PrepareThreads));
+        Assert.Empty(log.Problems);
     }
 
     [Fact]
@@ -300,6 +323,11 @@ public sealed class StagedLoadTests : BundleTestBase
 
     private sealed class Counted : EngineObject
     {
+    }
+
+    private sealed class TestHolder : Behaviour
+    {
+        public EngineObject? thing = null;
     }
 
     /// <summary>Counts its stages and the threads they ran on, so tests can see what ran where and how often.</summary>

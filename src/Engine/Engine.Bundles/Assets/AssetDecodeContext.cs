@@ -52,6 +52,43 @@ public sealed class AssetDecodeContext
         }
     }
 
+    /// <summary>
+    /// The asset names of the same store that reference objects under <paramref name="root"/> name
+    /// (<c>{"asset": name}</c> without <c>"bundle"</c>), in document order, each once; any thread.
+    /// </summary>
+    public static IReadOnlyList<string> FindAssetReferences(JsonElement root)
+    {
+        var found = new List<string>();
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var stack = new Stack<JsonElement>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            JsonElement element = stack.Pop();
+            if (element.ValueKind == JsonValueKind.Object)
+            {
+                if (element.TryGetProperty("asset", out JsonElement asset) && JsonText.TryGetString(asset, out string name)
+                    && !element.TryGetProperty("bundle", out _) && name.Length > 0 && seen.Add(name))
+                {
+                    found.Add(name);
+                }
+                // Pushed in reverse so the walk keeps document order.
+                foreach (JsonProperty property in element.EnumerateObject().Reverse())
+                {
+                    stack.Push(property.Value);
+                }
+            }
+            else if (element.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement item in element.EnumerateArray().Reverse())
+                {
+                    stack.Push(item);
+                }
+            }
+        }
+        return found;
+    }
+
     /// <summary>Says the created object is a shared engine object (a built-in one), so unloading the store must not destroy it.</summary>
     public void MarkShared() => IsShared = true;
 

@@ -35,9 +35,11 @@ internal sealed class FontDecoder : IAssetDecoder
     public EngineObject Create(AssetDecodeContext context, object payload) => new Font(context.Name, (byte[])payload);
 }
 
-/// <summary>An object template: the JSON tree built outside any scene.</summary>
-internal sealed class TemplateDecoder : IAssetDecoder
+/// <summary>An object template: the JSON tree built outside any scene; the assets it names load first.</summary>
+internal sealed class TemplateDecoder : IAssetDecoder, IAssetDependencies
 {
+    public IEnumerable<string> DependenciesOf(object payload) => AssetDecodeContext.FindAssetReferences(((JsonDocument)payload).RootElement);
+
     public Type LoadedType => typeof(GameObject);
 
     public object Prepare(AssetDecodeContext context, byte[] bytes) => AssetDecodeContext.ParseJson(bytes);

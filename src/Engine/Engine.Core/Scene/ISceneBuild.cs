@@ -11,6 +11,9 @@ public interface ISceneBuild
     /// <summary>Fraction of the objects made so far, 0..1. Main thread.</summary>
     float Progress { get; }
 
+    /// <summary>True while the build waits for loads it started (the assets it names); no step is taken until it is false. Main thread.</summary>
+    bool IsWaiting { get; }
+
     /// <summary>Reads and parses the scene; any thread, touches no engine object. A failure is kept and reported by the first <see cref="BuildStep"/>.</summary>
     void Prepare();
 

@@ -338,7 +338,7 @@ public static class SceneManager
         }
         while (!p.Built)
         {
-            if (!LoadingQueue.MayStep(steps))
+            if (!LoadingQueue.MayStep(steps) || p.Staged.IsWaiting)
             {
                 return false;
             }
