@@ -212,6 +212,22 @@ public sealed class RealTimeClientTests
     }
 
     [Fact]
+    public void ConnectAfterAFailure_WithoutADisconnect_StartsAFreshSession()
+    {
+        using var probe = new SocketProbe();
+        Socket broken = probe.Connect();
+        broken.Close();
+        Assert.Equal(ConnectState.connectFail, probe.TakeState());
+
+        using Socket fresh = probe.Connect();
+        fresh.Send(Frame(0, Scramble(Abc)));
+        Assert.Equal(Abc, probe.TakeMessage());
+        Assert.True(probe.Client.SendRTCMessage(new RTCMessage(End)));
+        Assert.Equal(Length(3).Concat(End), Receive(fresh, 7));
+        Assert.Empty(probe.States);
+    }
+
+    [Fact]
     public void ThrowingHandler_DoesNotEndTheReceiver()
     {
         using var probe = new SocketProbe();
