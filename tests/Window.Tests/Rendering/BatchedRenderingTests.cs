@@ -47,6 +47,43 @@ public sealed class BatchedRenderingTests : IDisposable
     }
 
     [Fact]
+    public void MeshClearedAndRefilledEachFrame_DrawsItsNewTriangles()
+    {
+        using WindowHost host = Open();
+        // Two quads' worth of vertices; only one quad has triangles at a time.
+        Vector3[] vertices =
+        [
+            new(-1, -1, 0), new(0, -1, 0), new(-1, 1, 0), new(0, 1, 0),
+            new(0, -1, 0), new(1, -1, 0), new(0, 1, 0), new(1, 1, 0),
+        ];
+        Color[] colors = [Color.Red, Color.Red, Color.Red, Color.Red, Color.Green, Color.Green, Color.Green, Color.Green];
+        var mesh = new Mesh { Name = "refilled" };
+        void Fill(int first)
+        {
+            mesh.Clear();
+            mesh.Vertices = vertices;
+            mesh.Colors = colors;
+            mesh.Triangles = [first, first + 2, first + 1, first + 1, first + 2, first + 3];
+        }
+        Fill(0);
+        Draw("refilled", Vector3.Zero, mesh, new Material(Shader.Find("Sprites/Default")));
+        Texture2D left = Screenshot(host);
+
+        Fill(4);
+        Texture2D right = Screenshot(host);
+        mesh.SetTriangles([0, 2, 1, 1, 2, 3, 4, 6, 5, 5, 6, 7], 0);
+        Texture2D both = Screenshot(host);
+
+        AssertNear(Color.Red, left.GetPixel(16, 32));
+        AssertNear(Background, left.GetPixel(48, 32));
+        AssertNear(Background, right.GetPixel(16, 32));
+        AssertNear(Color.Green, right.GetPixel(48, 32));
+        AssertNear(Color.Red, both.GetPixel(16, 32));
+        AssertNear(Color.Green, both.GetPixel(48, 32));
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void DrawsSharingOneMaterial_EachLandAtTheirOwnPlace_AndClipRectanglesCutThem()
     {
         using WindowHost host = Open();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -437,6 +438,29 @@ internal sealed unsafe partial class GlDevice
             }
             Rlgl.DisableVertexArray();
             return chunk;
+        }
+
+        /// <summary>Writes new indexes (as many as before, all below 65,536) into the existing index buffer.</summary>
+        public void Rewrite(int[] triangles)
+        {
+            ushort[] indices = ArrayPool<ushort>.Shared.Rent(triangles.Length);
+            try
+            {
+                for (int i = 0; i < triangles.Length; i++)
+                {
+                    indices[i] = (ushort)triangles[i];
+                }
+                // Binding an index buffer while a vertex array is bound would attach it to that array.
+                Rlgl.DisableVertexArray();
+                fixed (ushort* p = indices)
+                {
+                    Rlgl.UpdateVertexBufferElements(Indices, p, triangles.Length * sizeof(ushort), 0);
+                }
+            }
+            finally
+            {
+                ArrayPool<ushort>.Shared.Return(indices);
+            }
         }
 
         public void Unload()

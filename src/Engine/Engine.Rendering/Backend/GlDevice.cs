@@ -97,15 +97,15 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         int vertexCount = mesh.VertexCount;
         // Meshes rebuilt every frame (batches, terrain) mostly keep their size: refill the same buffers.
         VertexBuffers? shared = null;
+        GpuMesh? kept = null;
         if (mesh.GpuHandle is GpuMesh previous && previous.Shared is VertexBuffers reusable && reusable.Matches(mesh))
         {
             previous.Shared = null;
             previous.OwnedBuffers.Remove(reusable);
             reusable.Refill(mesh, 0, vertexCount, Mesh.VertexChannels.All);
             shared = reusable;
+            kept = previous;
         }
-        Untrack(mesh.GpuHandle);
-        ReleaseMesh(mesh);
         var gpu = new GpuMesh();
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -115,6 +115,13 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             {
                 // Vertices were replaced by fewer after these triangles were set; drawing them would read past the buffers.
                 EngineLog.Warning($"[render] Mesh '{mesh.Name}' submesh {s} refers to vertices it no longer has. Not drawing that submesh.");
+                gpu.SubMeshes.Add(chunks);
+                continue;
+            }
+            if (shared != null && TakeChunk(kept!, s, triangles) is GpuChunk same)
+            {
+                // Same vertex buffers and as many indexes as before: the vertex array and index buffer stay.
+                chunks.Add(same);
                 gpu.SubMeshes.Add(chunks);
                 continue;
             }
@@ -134,6 +141,8 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             }
             gpu.SubMeshes.Add(chunks);
         }
+        Untrack(mesh.GpuHandle);
+        ReleaseMesh(mesh);
         if (shared != null)
         {
             gpu.OwnedBuffers.Add(shared);
@@ -143,6 +152,22 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         mesh.GpuHandle = gpu;
         mesh.ClearDirty();
         Track(gpu, mesh);
+    }
+
+    /// <summary>
+    /// Hands over the previous build's one chunk of submesh <paramref name="subMesh"/> when it has as many
+    /// indexes as <paramref name="triangles"/>, with its index buffer rewritten; null when it must be built anew.
+    /// </summary>
+    private static GpuChunk? TakeChunk(GpuMesh previous, int subMesh, int[] triangles)
+    {
+        if (subMesh >= previous.SubMeshes.Count || previous.SubMeshes[subMesh] is not [GpuChunk chunk]
+            || chunk.IndexCount != triangles.Length || triangles.Length == 0 || previous.OwnedBuffers.Count != 0)
+        {
+            return null;
+        }
+        previous.SubMeshes[subMesh].Clear();
+        chunk.Rewrite(triangles);
+        return chunk;
     }
 
     public void UploadTexture(Texture2D texture)
