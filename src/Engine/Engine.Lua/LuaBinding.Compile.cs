@@ -14,9 +14,9 @@ internal static partial class LuaBinding
     private static Overload Compile(Type type, MethodInfo m, bool isStatic)
     {
         ParameterInfo[] ps = m.GetParameters();
-        if (isStatic && TypedInvokers.TryCreate(m) is Invoker typed)
+        if (isStatic && TypedInvokers.TryCreate(m) is LuaCallback typed)
         {
-            return MakeOverload(ps, typed);
+            return MakeOverload(ps, (s, L, _) => typed.Invoke(s, L));
         }
         int first = isStatic ? 1 : 2;
         Expression? self = m.IsStatic ? null : SelfExpr(type, m.DeclaringType!);

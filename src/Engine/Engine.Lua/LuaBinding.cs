@@ -391,8 +391,12 @@ internal static partial class LuaBinding
             this.isStatic = isStatic;
         }
 
-        /// <summary>Pushes the group's Lua function.</summary>
-        public void Push(LuaState s, IntPtr L) => s.PushCallback(L, this);
+        /// <summary>Pushes the group's Lua function: the typed invoker itself when one overload has that shape.</summary>
+        public void Push(LuaState s, IntPtr L)
+        {
+            LuaCallback? direct = methods.Length == 1 && isStatic ? TypedInvokers.TryCreate(methods[0]) : null;
+            s.PushCallback(L, direct ?? this);
+        }
 
         public override int Invoke(LuaState s, IntPtr L)
         {

@@ -11,8 +11,11 @@ namespace Engine.Lua;
 /// </summary>
 internal static class TypedInvokers
 {
-    /// <summary>A typed invoker for <paramref name="m"/>, or null when its shape is not one of these.</summary>
-    public static LuaBinding.Invoker? TryCreate(MethodInfo m)
+    /// <summary>
+    /// A typed invoker for <paramref name="m"/> (a callback of its own, so a member with this one overload is
+    /// pushed as it, with no group in between), or null when its shape is not one of these.
+    /// </summary>
+    public static LuaCallback? TryCreate(MethodInfo m)
     {
         ParameterInfo[] ps = m.GetParameters();
         if (!m.IsStatic || ps.Length > 3 || ps.Any(p => p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) || !Simple(p.ParameterType)))
@@ -41,8 +44,7 @@ internal static class TypedInvokers
         Type delegateType = isVoid
             ? (ps.Length == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType(args))
             : System.Linq.Expressions.Expression.GetFuncType(generic);
-        var typed = (Typed)Activator.CreateInstance(closed, m.CreateDelegate(delegateType))!;
-        return typed.Invoke;
+        return (LuaCallback)Activator.CreateInstance(closed, m.CreateDelegate(delegateType))!;
     }
 
     private static bool Simple(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool);
@@ -87,62 +89,56 @@ internal static class TypedInvokers
         return 1;
     }
 
-    /// <summary>One typed invoker; the subclasses differ by arity and by whether there is a result.</summary>
-    internal abstract class Typed
+    private sealed class Func0<R>(Func<R> f) : LuaCallback
     {
-        public abstract int Invoke(LuaState s, IntPtr L, int top);
+        public override int Invoke(LuaState s, IntPtr L) => Push(L, f());
     }
 
-    private sealed class Func0<R>(Func<R> f) : Typed
+    private sealed class Func1<A, R>(Func<A, R> f) : LuaCallback
     {
-        public override int Invoke(LuaState s, IntPtr L, int top) => Push(L, f());
+        public override int Invoke(LuaState s, IntPtr L) => Push(L, f(Read<A>(L, 1)));
     }
 
-    private sealed class Func1<A, R>(Func<A, R> f) : Typed
+    private sealed class Func2<A, B, R>(Func<A, B, R> f) : LuaCallback
     {
-        public override int Invoke(LuaState s, IntPtr L, int top) => Push(L, f(Read<A>(L, 1)));
+        public override int Invoke(LuaState s, IntPtr L) => Push(L, f(Read<A>(L, 1), Read<B>(L, 2)));
     }
 
-    private sealed class Func2<A, B, R>(Func<A, B, R> f) : Typed
+    private sealed class Func3<A, B, C, R>(Func<A, B, C, R> f) : LuaCallback
     {
-        public override int Invoke(LuaState s, IntPtr L, int top) => Push(L, f(Read<A>(L, 1), Read<B>(L, 2)));
+        public override int Invoke(LuaState s, IntPtr L) => Push(L, f(Read<A>(L, 1), Read<B>(L, 2), Read<C>(L, 3)));
     }
 
-    private sealed class Func3<A, B, C, R>(Func<A, B, C, R> f) : Typed
+    private sealed class Action0(Action f) : LuaCallback
     {
-        public override int Invoke(LuaState s, IntPtr L, int top) => Push(L, f(Read<A>(L, 1), Read<B>(L, 2), Read<C>(L, 3)));
-    }
-
-    private sealed class Action0(Action f) : Typed
-    {
-        public override int Invoke(LuaState s, IntPtr L, int top)
+        public override int Invoke(LuaState s, IntPtr L)
         {
             f();
             return 0;
         }
     }
 
-    private sealed class Action1<A>(Action<A> f) : Typed
+    private sealed class Action1<A>(Action<A> f) : LuaCallback
     {
-        public override int Invoke(LuaState s, IntPtr L, int top)
+        public override int Invoke(LuaState s, IntPtr L)
         {
             f(Read<A>(L, 1));
             return 0;
         }
     }
 
-    private sealed class Action2<A, B>(Action<A, B> f) : Typed
+    private sealed class Action2<A, B>(Action<A, B> f) : LuaCallback
     {
-        public override int Invoke(LuaState s, IntPtr L, int top)
+        public override int Invoke(LuaState s, IntPtr L)
         {
             f(Read<A>(L, 1), Read<B>(L, 2));
             return 0;
         }
     }
 
-    private sealed class Action3<A, B, C>(Action<A, B, C> f) : Typed
+    private sealed class Action3<A, B, C>(Action<A, B, C> f) : LuaCallback
     {
-        public override int Invoke(LuaState s, IntPtr L, int top)
+        public override int Invoke(LuaState s, IntPtr L)
         {
             f(Read<A>(L, 1), Read<B>(L, 2), Read<C>(L, 3));
             return 0;
