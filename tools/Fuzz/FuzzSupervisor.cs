@@ -21,6 +21,7 @@ internal sealed class FuzzSupervisor
     private long maxAllocatedMb;
     private long slowestMs;
 
+    /// <summary>A supervisor of one campaign with <paramref name="settings"/>.</summary>
     public FuzzSupervisor(FuzzSettings settings)
     {
         this.settings = settings;
