@@ -38,6 +38,10 @@ public sealed class ParticleSystem : Renderer
     private readonly List<Particle> particles = [];
     private Random random = new(0);
     private Mesh? quads;
+    private Vector3[] scratchVertices = [];
+    private Color[] scratchColors = [];
+    private Vector2[] scratchUvs = [];
+    private int[] scratchTriangles = [];
     private float emitCarry;
     private bool started;
 
@@ -211,10 +215,20 @@ public sealed class ParticleSystem : Renderer
         Vector3 right = camera.Transform.Right, up = camera.Transform.Up;
         Matrix4x4 m = EmitterMatrix();
         float sizeScale = scalingMode == ParticleSystemScalingMode.Shape ? 1f : MaxComponent(ScaleVector());
-        var vertices = new Vector3[particles.Count * 4];
-        var colors = new Color[vertices.Length];
-        var uvs = new Vector2[vertices.Length];
-        var triangles = new int[particles.Count * 6];
+        // Scratch arrays kept between frames; the mesh copies from them, in place while the count holds.
+        int vertexCount = particles.Count * 4;
+        if (scratchVertices.Length < vertexCount)
+        {
+            int capacity = Math.Max(vertexCount, scratchVertices.Length * 2);
+            scratchVertices = new Vector3[capacity];
+            scratchColors = new Color[capacity];
+            scratchUvs = new Vector2[capacity];
+            scratchTriangles = new int[capacity / 4 * 6];
+        }
+        Vector3[] vertices = scratchVertices;
+        Color[] colors = scratchColors;
+        Vector2[] uvs = scratchUvs;
+        int[] triangles = scratchTriangles;
         for (int i = 0; i < particles.Count; i++)
         {
             Particle p = particles[i];
@@ -245,11 +259,10 @@ public sealed class ParticleSystem : Renderer
             triangles[t + 4] = b + 1;
             triangles[t + 5] = b + 3;
         }
-        quads.Clear();
-        quads.SetVertices(vertices);
-        quads.Uv = uvs;
-        quads.Colors = colors;
-        quads.SetTriangles(triangles, 0);
+        quads.SetVertices(vertices.AsSpan(0, vertexCount));
+        quads.SetUVs(0, uvs.AsSpan(0, vertexCount));
+        quads.SetColors(colors.AsSpan(0, vertexCount));
+        quads.SetTriangles(triangles.AsSpan(0, particles.Count * 6), 0);
     }
 
     /// <inheritdoc />
