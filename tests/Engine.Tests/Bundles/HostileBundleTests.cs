@@ -111,6 +111,25 @@ public sealed class HostileBundleTests : BundleTestBase
     }
 
     [Fact]
+    public void SceneWithThousandsOfCameras_RendersOnlyTheCappedNumber()
+    {
+        // Found by fuzzing: a scene object turned into a camera and cloned 10,000 times by its script stalled every
+        // frame for seconds, each camera drawing every renderer.
+        string cameras = string.Join(", ", Enumerable.Range(0, 300).Select(i =>
+            "{\"name\": \"Cam" + i + "\", \"components\": [{\"type\": \"Camera\", \"fields\": {\"depth\": " + (i % 7) + "}}]}"));
+        string path = BundleFixture.Write(folder, "many", BundleFixture.Text("Assets/HotRes/scenes/Many.scene", "{\"roots\": [" + cameras + "]}"));
+        RenderRecorder recorder = RenderPhase.InstallHeadless();
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+        Assert.True(SceneManager.LoadScene("Many", LoadSceneMode.Single));
+
+        host.RunFrame();
+
+        Assert.Equal(64, recorder.Cameras.Count);
+        Assert.All(recorder.Cameras, c => Assert.InRange(c.Camera.Depth, 0, 2));
+        Assert.Contains(log.Warnings, w => w.Contains("300 cameras are enabled", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Simulate_OverAHugeSpan_EndsInBoundedSteps()
     {
         var particles = new GameObject("Fx").AddComponent<ParticleSystem>();

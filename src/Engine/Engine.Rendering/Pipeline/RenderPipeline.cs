@@ -7,6 +7,12 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed class RenderPipeline
 {
+    /// <summary>
+    /// Most cameras rendered in one frame (lowest depth first); a scene or script enabling more (thousands of cloned
+    /// cameras, each drawing every renderer) would stall the frame for seconds, so the rest are skipped with a warning.
+    /// </summary>
+    public const int MaxCamerasPerFrame = 64;
+
     private static RenderPipeline? current;
     private Material? copyMaterial;
 
@@ -47,6 +53,11 @@ internal sealed class RenderPipeline
         try
         {
             Camera.CamerasInDrawOrder(cameras);
+            if (cameras.Count > MaxCamerasPerFrame)
+            {
+                EngineLog.Warning($"[render] {cameras.Count} cameras are enabled; only the {MaxCamerasPerFrame} of lowest depth render this frame.");
+                cameras.RemoveRange(MaxCamerasPerFrame, cameras.Count - MaxCamerasPerFrame);
+            }
             foreach (Camera camera in cameras)
             {
                 if (camera && camera.IsActiveAndEnabled)
