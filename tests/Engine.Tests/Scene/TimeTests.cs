@@ -28,6 +28,23 @@ public class TimeTests
         Assert.Equal(0.1f + 1f / 3f + 0.1f + 0.025f, Time.ScaledTime, 4);
     }
 
+    [Theory]
+    [InlineData(1e5)]
+    [InlineData(1e7)]
+    public void LongRuns_KeepAddingEachFrame_BecauseTimeIsSummedInDouble(double alreadyRun)
+    {
+        EngineLog.EchoToConsole = false;
+        var host = new HeadlessHost(new[] { alreadyRun }, thenDeltaSeconds: 1.0 / 60.0);
+        Time.MaximumDeltaTime = float.MaxValue;
+        host.RunFrame();
+        host.RunFrames(60);
+
+        // A float sum of 1/60 s steps stands still past about 2^18 s; one second must still show as one second.
+        Assert.Equal(1.0, Time.UnscaledTimeAsDouble - alreadyRun, 6);
+        Assert.Equal(1.0, Time.ScaledTimeAsDouble - alreadyRun, 6);
+        Assert.Equal((float)Time.UnscaledTimeAsDouble, Time.UnscaledTime);
+    }
+
     [Fact]
     public void NewHost_ResetsTimeAndScene()
     {

@@ -16,10 +16,21 @@ public static class Time
     public static float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since start-up at the beginning of this frame; stands still while <see cref="TimeScale"/> is 0.</summary>
-    public static float ScaledTime { get; private set; }
+    public static float ScaledTime => (float)ScaledTimeAsDouble;
 
     /// <summary>Unscaled seconds since start-up at the beginning of this frame.</summary>
-    public static float UnscaledTime { get; private set; }
+    public static float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    /// <summary>
+    /// <see cref="ScaledTime"/> in double precision: it is accumulated in double, so after hours of frames it still
+    /// moves by each frame's delta (a float sum stalls once the deltas fall below its precision).
+    /// </summary>
+    [Engine.Lua.LuaHide]
+    public static double ScaledTimeAsDouble { get; private set; }
+
+    /// <summary><see cref="UnscaledTime"/> in double precision, accumulated in double like <see cref="ScaledTimeAsDouble"/>.</summary>
+    [Engine.Lua.LuaHide]
+    public static double UnscaledTimeAsDouble { get; private set; }
 
     /// <summary>Number of frames begun since start-up (1 during the first frame).</summary>
     public static int FrameCount { get; private set; }
@@ -54,8 +65,8 @@ public static class Time
         timeScale = 1f;
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
-        ScaledTime = 0f;
-        UnscaledTime = 0f;
+        ScaledTimeAsDouble = 0.0;
+        UnscaledTimeAsDouble = 0.0;
         FrameCount = 0;
         MaximumDeltaTime = 1f / 3f;
         startSeconds = clockStart;
@@ -66,8 +77,8 @@ public static class Time
         float delta = (float)Math.Max(0.0, unscaledDelta);
         FrameCount++;
         UnscaledDeltaTime = delta;
-        UnscaledTime += delta;
+        UnscaledTimeAsDouble += Math.Max(0.0, unscaledDelta);
         DeltaTime = MathF.Min(delta, MaximumDeltaTime) * timeScale;
-        ScaledTime += DeltaTime;
+        ScaledTimeAsDouble += Math.Min(Math.Max(0.0, unscaledDelta), MaximumDeltaTime) * timeScale;
     }
 }
