@@ -7,32 +7,17 @@ using MorvaneHot.Platform.Desktop;
 namespace MorvaneHot;
 
 /// <summary>
-/// What the program starts once a host exists: applies the start options and makes bundle scenes loadable.
-/// By default it then runs the client's own start: the default bundles are copied out of the app package when
-/// the cache lacks them, "Login" is loaded from its bundle and the Lua host starts over the bundle manager. A
-/// sample scene instead opens the demo bundle, shows its scene at once and starts the Lua host, which shows the
-/// chosen sample when its scripts are loaded. Main thread only. Failures are logged and leave the scene that
-/// was there; they never stop the frame loop.
+/// The client's start-up, once a host exists: applies the start options and makes bundle scenes loadable
+/// (<see cref="Prepare"/>), then copies the default bundles out of the app package when the cache lacks them, loads
+/// "Login" from its bundle and starts the Lua host over the bundle manager. Main thread only. Failures are logged and
+/// leave the scene that was there; they never stop the frame loop.
 /// </summary>
 public sealed class ClientApp
 {
-    /// <summary>The bundle in the app package that holds the demo scene.</summary>
-    public const string DemoBundleName = "demo";
-
-    /// <summary>The scene the client shows at start.</summary>
-    public const string DemoSceneName = "Demo";
-
-    /// <summary>The sample scene whose cube is spun by its script's "Update".</summary>
-    public const string ScriptedSceneName = "Scripted";
-
-    /// <summary>The sample scene of 10,000 quads of one mesh, some moving, drawn by the batching render path.</summary>
-    public const string QuadsSceneName = "Quads";
-
     /// <summary>The client's own first scene, loaded from the default bundle "login".</summary>
     public const string LoginSceneName = BundleBoot.LoginScene;
 
-    /// <summary>The scenes a person can ask for by name: the client's own start ("Login") and the samples.</summary>
-    public static readonly IReadOnlyList<string> SampleScenes = new[] { LoginSceneName, ScriptedSceneName, DemoSceneName, QuadsSceneName };
+    private bool prepared;
 
     /// <summary>Creates the client with its start options; nothing happens until <see cref="Start"/>.</summary>
     public ClientApp(ClientOptions options)
@@ -43,59 +28,32 @@ public sealed class ClientApp
     /// <summary>The options the client was started with.</summary>
     public ClientOptions Options { get; }
 
-    /// <summary>The demo bundle as opened (unloaded again once its scene is built), or null when it could not be opened.</summary>
-    public AssetBundle? DemoBundle { get; private set; }
-
     /// <summary>The server-list base address the start-up will ask, or null.</summary>
     public Uri? ServerListUrl => Options.ServerListUrl;
 
     /// <summary>
-    /// Applies the options, loads the demo scene and starts the Lua host; returns false (after logging why)
-    /// when the demo scene could not be shown. Call once, on the main thread, after the host was created.
+    /// Applies the options and registers what bundle scenes, render assets and scripted components need; runs once
+    /// (later calls do nothing). <see cref="Start"/> calls it; a sample scene shown instead of the start calls it itself.
     /// </summary>
-    public bool Start()
+    public void Prepare()
     {
+        if (prepared)
+        {
+            return;
+        }
+        prepared = true;
         ApplyOptions();
         BundleSceneSource.EnsureRegistered();
         RenderAssets.Register();
         LuaBoot.RegisterComponentTypes();
         ResTypes.Register();
-        if (Options.StartScene == LoginSceneName)
-        {
-            StartLogin();
-            return true;
-        }
-        // The samples' scripts come straight from the app package; the client's own start uses the bundle manager.
-        LuaManager.BundleSource = new PackageLuaBundleSource();
-        bool shown = ShowDemoScene();
-        string? scene = Options.StartScene is { } name && name != DemoSceneName ? name : null;
-        // Scenes of the sample content live in the bundle of the same name in lower case.
-        LuaBoot.Start(scene?.ToLowerInvariant(), scene);
-        return shown;
     }
 
-    private bool ShowDemoScene()
+    /// <summary>Prepares the engine and runs the client's start up to the login scene. Call once, on the main thread, after the host was created.</summary>
+    public void Start()
     {
-        string path = Path.Combine(Application.StreamingAssetsPath, DemoBundleName);
-        try
-        {
-            DemoBundle = AssetBundle.LoadFromFile(path);
-            if (DemoBundle == null)
-            {
-                EngineLog.Error($"[client] Failed to open the demo bundle '{path}'. Showing an empty scene.");
-                return false;
-            }
-            // The scene manager logs the reason itself when no source has the scene.
-            bool loaded = SceneManager.LoadScene(DemoSceneName, LoadSceneMode.Single);
-            // The built scene keeps what it loaded; an open bundle would only block the next one of its name.
-            DemoBundle.Unload(false);
-            return loaded;
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error($"[client] Failed to load the scene '{DemoSceneName}' from '{path}': {ex.Message}. Showing an empty scene.");
-            return false;
-        }
+        Prepare();
+        StartLogin();
     }
 
     private static void StartLogin()
@@ -122,8 +80,6 @@ public sealed class ClientApp
         // The whole manager goes, not only its state: its global strings (device id, country) belong to this run.
         LuaManager.ClearInstance();
         BundleManager.Instance.Clear(true);
-        DemoBundle?.Unload(false);
-        DemoBundle = null;
     }
 
     private void ApplyOptions()

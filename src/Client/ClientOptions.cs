@@ -28,13 +28,6 @@ public sealed record ClientOptions
     public bool ServicesAreLocal { get; init; }
 
     /// <summary>
-    /// The start: "Login" (the default) runs the client's own start up to the login scene; "Scripted", "Demo" or "Quads"
-    /// shows that sample scene once the Lua host is ready (its bundle is the scene name in lower case). Null shows
-    /// the demo scene only.
-    /// </summary>
-    public string? StartScene { get; init; } = ClientApp.LoginSceneName;
-
-    /// <summary>
     /// True for headless runs: package copies finish within the frame that starts them instead of on a worker
     /// thread, so a run of a given number of unpaced frames ends in the same state every time.
     /// </summary>

@@ -113,9 +113,9 @@ public static class CommandLine
                     options = options with { Screenshot = value };
                     break;
                 case "--scene":
-                    if (!MorvaneHot.ClientApp.SampleScenes.Contains(value, StringComparer.Ordinal))
+                    if (value != MorvaneHot.ClientApp.LoginSceneName && !Samples.SampleScenes.Contains(value))
                     {
-                        error = $"Option '--scene' needs one of {string.Join(", ", MorvaneHot.ClientApp.SampleScenes)}, not '{value}'.";
+                        error = $"Option '--scene' needs one of {string.Join(", ", Samples.SampleScenes.Names.Prepend(MorvaneHot.ClientApp.LoginSceneName))}, not '{value}'.";
                         return false;
                     }
                     options = options with { Scene = value };

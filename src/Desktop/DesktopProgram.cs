@@ -88,10 +88,18 @@ public static class DesktopProgram
                 ServerListUrl = serverList,
                 ServicesAreLocal = standIns != null,
                 Settings = settings,
-                StartScene = options.Scene,
                 FileCopiesInline = options.Headless,
             });
-            client.Start();
+            // A sample scene replaces the client's own start; the client still prepares the engine for it.
+            Samples.SampleLauncher? sample = Samples.SampleScenes.Contains(options.Scene) ? new Samples.SampleLauncher(client, options.Scene) : null;
+            if (sample != null)
+            {
+                sample.Start();
+            }
+            else
+            {
+                client.Start();
+            }
             // Ctrl+C and SIGTERM end the run like closing the window: the frame loop finishes, preferences are saved.
             // A frame stuck in a script gets a few seconds to notice the quit signal before the process ends anyway.
             using PosixSignalRegistration onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => QuitOnSignal(context, watchdog));
@@ -105,6 +113,7 @@ public static class DesktopProgram
             {
                 // The quit frame comes first: behaviours may still store preferences in OnApplicationQuit.
                 host.Dispose();
+                sample?.Shutdown();
                 client.Shutdown();
             }
             if (options.Screenshot != null && !host.ScreenshotWritten)

@@ -151,7 +151,7 @@ public sealed class HeadlessProgramTests : IDisposable
             client =>
             {
                 frames = Time.FrameCount;
-                bundleOpen = client.DemoBundle != null;
+                bundleOpen = SceneManager.GetActiveScene().Name == "Demo";
             });
 
         Assert.Equal(0, code);

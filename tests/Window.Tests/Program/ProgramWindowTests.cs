@@ -29,20 +29,20 @@ public sealed class ProgramWindowTests : IDisposable
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((320, 240), (image.Width, image.Height));
 
-        // The demo's lit mesh sits in the middle of the view: some pixels there differ from the cleared corner.
-        uint background = Pixel(image, 0, 0);
-        int differing = 0;
+        // The Demo scene's camera clears to (0.05, 0.08, 0.25); its lit crate, orange and yellow wood, fills the middle.
+        Assert.True(Near(image, 0, 0, (13, 20, 64)), "corner is not the Demo camera's clear colour");
+        int warm = 0, total = 0;
         for (int y = image.Height * 3 / 8; y < image.Height * 5 / 8; y++)
         {
             for (int x = image.Width * 3 / 8; x < image.Width * 5 / 8; x++)
             {
-                if (Pixel(image, x, y) != background)
-                {
-                    differing++;
-                }
+                int i = ((y * image.Width) + x) * 4;
+                byte r = image.Data[i], b = image.Data[i + 2];
+                total++;
+                warm += r > b + 60 ? 1 : 0;
             }
         }
-        Assert.True(differing > 0, "the centre of the screenshot is all background colour");
+        Assert.True(warm > total / 2, $"only {warm} of {total} centre pixels have the crate's warm colour");
     }
 
     [Fact]
