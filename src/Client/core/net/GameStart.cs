@@ -1,0 +1,38 @@
+using Engine;
+
+/// <summary>
+/// The start-up driver on the login scene's "Main Camera": it requests the server list, handles the reply and
+/// creates the persistent "Main" object. Main thread.
+/// </summary>
+public sealed partial class GameStart : Behaviour
+{
+    /// <summary>The name of the persistent object created after a successful reply.</summary>
+    [Engine.Lua.LuaExport]
+    public const string MainGOName = "Main";
+
+    /// <summary>The name scripts use for the analytics object.</summary>
+    [Engine.Lua.LuaExport]
+    public const string GATrackerName = "GATracker";
+
+    /// <summary>The push service's sender id stored with the offline-notice address (a deployment value).</summary>
+    public const string PushSenderId = "100000000001";
+
+    /// <summary>Failed server-list attempts in the current round; reset once a reply has been handled to the end.</summary>
+    public int retryCount;
+
+    /// <summary>The last server-list request address (it carries credentials: log it only through <see cref="HttpServerApis.ForLog"/>).</summary>
+    public string? url;
+
+    static GameStart() => ResetRegistry.Register("GameStart", () => ShowBox = DefaultShowBox);
+
+    /// <summary>
+    /// Where the start-up's message boxes go. The default logs the box's text key and takes no button; the dialogs
+    /// install the real box here. Main thread.
+    /// </summary>
+    public static Action<ServerListBox> ShowBox { get; set; } = DefaultShowBox;
+
+    /// <summary>The connectivity-probe addresses of the last reply, in order, for the probes to take.</summary>
+    public List<string> CheckUrls { get; } = new();
+
+    private static void DefaultShowBox(ServerListBox box) => Logger.LogWarning("Message box: " + box.Text);
+}
