@@ -45,6 +45,7 @@ public sealed class ClientApp
         ApplyOptions();
         BundleSceneSource.EnsureRegistered();
         RenderAssets.Register();
+        Engine.Audio.AudioOutput.Register();
         LuaBoot.RegisterComponentTypes();
         ResTypes.Register();
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Rendering;
 
 namespace Desktop;
@@ -27,6 +28,12 @@ internal sealed class WindowProgramHost : IProgramHost
         if (!host.Open())
         {
             throw new InvalidOperationException($"Failed to open a {width} x {height} window (no display or no OpenGL 3.3). Run with --headless to go without one.");
+        }
+        // ENGINE_AUDIO=silent keeps runs on machines with a sound card quiet (and their clips timed exactly).
+        if (Environment.GetEnvironmentVariable("ENGINE_AUDIO") != "silent" && RaylibAudioBackend.TryOpen() is { } device)
+        {
+            AudioOutput.UseBackend(device);
+            AudioOutput.DecodeOnWorker = true;
         }
         return new WindowProgramHost(host);
     }

@@ -9,5 +9,9 @@ internal static class TestModule
 {
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "The test process's start-up registrations, as the program makes them in ClientApp.Start.")]
-    internal static void Initialize() => RenderAssets.Register();
+    internal static void Initialize()
+    {
+        RenderAssets.Register();
+        Engine.Audio.AudioOutput.Register();
+    }
 }

@@ -250,6 +250,7 @@ public sealed partial class ResManager
             return false;
         }
         loadingScene = true;
+        SoundManager.Instance?.ClearLoopsAndStopped();
         ClearAllCachedAsset();
         return true;
     }
