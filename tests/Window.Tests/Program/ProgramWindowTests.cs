@@ -146,6 +146,8 @@ public sealed class ProgramWindowTests : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        // CI machines have no sound card; the program would warn about it, and these runs look at pixels only.
+        start.Environment["ENGINE_AUDIO"] = "silent";
         if (!File.Exists(apphost))
         {
             start.ArgumentList.Add(Path.Combine(folder, "Client.Desktop.dll"));
