@@ -19,8 +19,8 @@ public abstract class LuaHostFixture : IDisposable
         EngineLog.EchoToConsole = false;
         sink = (m, _, t) => { lock (Log) { Log.Add((t, m)); } };
         EngineLog.MessageReceivedThreaded += sink;
-        Logger.DEBUG = true;
         Host = new HeadlessHost();
+        Logger.DEBUG = true;
         LuaManager.ClearInstance();
         Bundles = new MemoryBundleSource();
         LuaManager.BundleSource = Bundles;

@@ -6,6 +6,12 @@ using Engine;
 /// </summary>
 public static class Logger
 {
+    static Logger()
+    {
+        // A run that turned logging on (the server-list reply can) must not leave it on for the next host.
+        Engine.ResetRegistry.Register("Logger", () => DEBUG = false);
+    }
+
     /// <summary>The switch; false until the server-list reply turns logging on.</summary>
     public static bool DEBUG;
 
