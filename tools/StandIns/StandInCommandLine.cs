@@ -5,8 +5,11 @@ public static class StandInCommandLine
 {
     /// <summary>The help printed by --help and after a bad option.</summary>
     public const string Help = """
-        Usage: StandIns [--content DIR]
+        Usage: StandIns [--content DIR] [--sign-on ANSWER] [--no-log]
           --content DIR   folder the content server serves (default: package/ next to the program)
+          --sign-on ANSWER  how the server list answers: succeed (default), server-closed (214),
+                          orilo-closed (215), must-upgrade (203), refuse, bad-reply, silent
+          --no-log        the successful server list leaves the client's logging off
           --help          show this help
         Every service binds 127.0.0.1 on a free port; the addresses are printed at start.
         """;
@@ -28,6 +31,13 @@ public static class StandInCommandLine
                 case "--content" when i + 1 < args.Count && args[i + 1].Length > 0:
                     options.ContentRoot = args[++i];
                     break;
+                case "--sign-on" when i + 1 < args.Count && TryParseAnswer(args[i + 1], out SignOnAnswer answer):
+                    options.SignOn = answer;
+                    i++;
+                    break;
+                case "--no-log":
+                    options.OpenLog = false;
+                    break;
                 case "--help" or "-h":
                     showHelp = true;
                     break;
@@ -43,4 +53,9 @@ public static class StandInCommandLine
         }
         return true;
     }
+
+    /// <summary>Reads a sign-on answer as the command line spells it ("must-upgrade") or as the enum does ("MustUpgrade").</summary>
+    public static bool TryParseAnswer(string text, out SignOnAnswer answer) =>
+        Enum.TryParse(text.Replace("-", string.Empty, StringComparison.Ordinal), ignoreCase: true, out answer)
+        && Enum.IsDefined(answer) && !int.TryParse(text, out _);
 }

@@ -33,4 +33,13 @@ public sealed class StandInOptions
     /// connections and discards what they send); then it closes it.
     /// </summary>
     public TimeSpan GameIdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>How the sign-on stand-in answers the server-list request when <see cref="ServerListReply"/> is null.</summary>
+    public SignOnAnswer SignOn { get; set; } = SignOnAnswer.Succeed;
+
+    /// <summary>Whether the successful server list turns the client's logging on ("open_log"); on by default, so a run logs its steps.</summary>
+    public bool OpenLog { get; set; } = true;
+
+    /// <summary>How long a silent sign-on stand-in holds a request before it drops the connection unanswered.</summary>
+    public TimeSpan SilentHold { get; set; } = TimeSpan.FromSeconds(60);
 }

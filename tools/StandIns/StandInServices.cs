@@ -20,6 +20,12 @@ public sealed class StandInServices : IAsyncDisposable
     /// <summary>The path under which the server-list service answers, as the client's base addresses end.</summary>
     public const string ServerListBasePath = "/api2/";
 
+    /// <summary>The server-list API the sign-on stand-in answers under <see cref="ServerListBasePath"/>.</summary>
+    public const string SignOnApi = "ssoGetServerList";
+
+    /// <summary>The platform folder the client puts before every content path; files may sit in it or straight in the content folder.</summary>
+    public const string PlatformFolder = "android/";
+
     private readonly WebApplication serverList;
     private readonly WebApplication content;
     private readonly TcpListener gameListener;
@@ -36,7 +42,7 @@ public sealed class StandInServices : IAsyncDisposable
     {
         this.options = options;
         ContentRoot = contentRoot;
-        serverList = BuildApp(app => app.Map(ServerListBasePath + "{**api}", ServeServerList));
+        serverList = BuildApp(app => app.Map(ServerListBasePath + "{**api}", (HttpContext c, string api) => ServeServerList(c, api)));
         content = BuildApp(app => app.MapMethods("/{**path}", new[] { "GET", "HEAD" }, ServeContent));
         gameListener = new TcpListener(IPAddress.Loopback, 0);
     }
@@ -213,20 +219,52 @@ public sealed class StandInServices : IAsyncDisposable
         return new Uri(address);
     }
 
-    private IResult ServeServerList(HttpContext context)
+    private async Task<IResult> ServeServerList(HttpContext context, string api)
     {
         var query = context.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal);
-        string body = options.ServerListReply?.Invoke(query)
-            ?? "{\"succ\":false,\"placeholder\":true,\"msg\":\"The stand-in server list has no reply configured.\"}";
+        if (options.ServerListReply != null)
+        {
+            return Results.Content(options.ServerListReply(query), "application/json");
+        }
+        if (api != SignOnApi)
+        {
+            return Results.NotFound();
+        }
+        string? body = SignOnReply.Build(options.SignOn, ContentUrl, GameServerAddress, ContentRoot, options.OpenLog);
+        if (body == null)
+        {
+            // Told to stay silent: hold the request until the client gives up (or the services stop), answer nothing.
+            using var hold = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+            hold.CancelAfter(options.SilentHold);
+            try
+            {
+                await Task.Delay(Timeout.InfiniteTimeSpan, hold.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            context.Abort();
+            return Results.Empty;
+        }
         return Results.Content(body, "application/json");
     }
 
     private IResult ServeContent(HttpContext context)
     {
-        string? path = ResolveContentPath(ContentRoot, context.Request.Path.Value ?? string.Empty);
+        string requested = context.Request.Path.Value ?? string.Empty;
+        string? path = ResolveContentPath(ContentRoot, requested);
         if (path == null)
         {
             return Results.BadRequest();
+        }
+        if (!File.Exists(path) && requested.StartsWith("/" + PlatformFolder, StringComparison.Ordinal))
+        {
+            // The app package keeps its bundles without the platform folder: serve those too.
+            path = ResolveContentPath(ContentRoot, requested[(PlatformFolder.Length + 1)..]);
+            if (path == null)
+            {
+                return Results.BadRequest();
+            }
         }
         if (!File.Exists(path))
         {

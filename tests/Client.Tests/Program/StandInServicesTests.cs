@@ -216,6 +216,9 @@ public sealed class StandInServicesTests : IAsyncLifetime
     [InlineData(false, "--content", "{root}-missing")]
     [InlineData(false, "--content")]
     [InlineData(false, "--port", "1")]
+    [InlineData(true, "--sign-on", "must-upgrade", "--no-log")]
+    [InlineData(false, "--sign-on", "3")]
+    [InlineData(false, "--sign-on", "maybe")]
     public void CommandLine_NeedsAnExistingContentFolder(bool ok, params string[] args)
     {
         string[] real = args.Select(a => a.Replace("{root}", root, StringComparison.Ordinal)).ToArray();
@@ -230,6 +233,10 @@ public sealed class StandInServicesTests : IAsyncLifetime
         if (ok && real[0] == "--content")
         {
             Assert.Equal(root, options.ContentRoot);
+        }
+        if (ok && real[0] == "--sign-on")
+        {
+            Assert.Equal((SignOnAnswer.MustUpgrade, false), (options.SignOn, options.OpenLog));
         }
     }
 

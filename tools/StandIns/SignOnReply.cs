@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace StandIns;
+
+/// <summary>How the stand-in sign-on service answers the server-list request.</summary>
+public enum SignOnAnswer
+{
+    /// <summary>A successful server list pointing at the stand-in content and game servers.</summary>
+    Succeed,
+
+    /// <summary>Refused with 214: the service is closed.</summary>
+    ServerClosed,
+
+    /// <summary>Refused with 215: the service is closed for the CN platform.</summary>
+    OriloClosed,
+
+    /// <summary>Refused with 203 and an upgrade address: this client version must be upgraded.</summary>
+    MustUpgrade,
+
+    /// <summary>Refused with a code the client does not know, so it tries the next address.</summary>
+    Refuse,
+
+    /// <summary>A reply that is not JSON.</summary>
+    BadReply,
+
+    /// <summary>No answer at all: the request is held until the client gives up.</summary>
+    Silent,
+}
+
+/// <summary>
+/// Builds the stand-in sign-on service's server-list replies: the content server's address in "bd_url", the game
+/// server in "s_url", and in "mf_d" a compact manifest of the bundles the content server actually holds (sizes and
+/// hashes worked out from the files), with logging on by default.
+/// </summary>
+public static class SignOnReply
+{
+    /// <summary>Where the stand-in's 203 reply sends the player for a new client package.</summary>
+    public const string UpgradeUrl = "http://127.0.0.1/stand-in-upgrade";
+
+    /// <summary>The stand-in account's user id.</summary>
+    public const long UserId = 10001;
+
+    /// <summary>The stand-in account's auth key.</summary>
+    public const string AuthKey = "standin-account";
+
+    // Files of the content folder that are not bundles.
+    private static readonly string[] NotBundles = { "manifest_", "manifest_in", "manifest2", "temp" };
+
+    /// <summary>The reply text for <paramref name="answer"/>; null for <see cref="SignOnAnswer.Silent"/>.</summary>
+    public static string? Build(SignOnAnswer answer, Uri contentUrl, string gameServer, string contentRoot, bool openLog)
+    {
+        var reply = new Dictionary<string, object?>(StringComparer.Ordinal);
+        switch (answer)
+        {
+            case SignOnAnswer.Silent:
+                return null;
+            case SignOnAnswer.BadReply:
+                return "<html>stand-in: not a server list</html>";
+            case SignOnAnswer.ServerClosed:
+                return Refusal(214, null);
+            case SignOnAnswer.OriloClosed:
+                return Refusal(215, null);
+            case SignOnAnswer.MustUpgrade:
+                return Refusal(203, UpgradeUrl);
+            case SignOnAnswer.Refuse:
+                return Refusal(1, null);
+        }
+        reply["succ"] = true;
+        reply["bd_url"] = contentUrl.ToString();
+        reply["s_url"] = gameServer;
+        reply["uid"] = UserId;
+        reply["au_k"] = AuthKey;
+        reply["sid"] = 1;
+        reply["open_log"] = openLog;
+        reply["mf_d"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(CompactManifest(contentRoot)));
+        reply["m_bs"] = Array.Empty<string>();
+        reply["check_url"] = Array.Empty<string>();
+        return JsonSerializer.Serialize(reply);
+    }
+
+    /// <summary>
+    /// The compact manifest of the bundles in <paramref name="contentRoot"/>: "bundle,priority,size KiB,MD5=" for every
+    /// bundle the content folder's full manifest lists and holds, priorities taken from that manifest.
+    /// </summary>
+    public static string CompactManifest(string contentRoot)
+    {
+        var sb = new StringBuilder();
+        foreach ((string bundle, uint priority) in ListedBundles(contentRoot))
+        {
+            string? file = Array.IndexOf(NotBundles, bundle) >= 0 ? null : ContentFile(contentRoot, bundle);
+            if (file == null)
+            {
+                continue;
+            }
+            long bytes = new FileInfo(file).Length;
+            using FileStream s = File.OpenRead(file);
+            string hash = Convert.ToHexString(MD5.HashData(s));
+            sb.Append(bundle).Append(',').Append(priority.ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(((bytes + 1023) / 1024).ToString(CultureInfo.InvariantCulture)).Append(',').Append(hash).Append('=');
+        }
+        return sb.ToString();
+    }
+
+    // Where the content server finds a name: under the platform folder, else straight in the content folder.
+    private static string? ContentFile(string contentRoot, string name)
+    {
+        if (StandInServices.ResolveContentPath(contentRoot, StandInServices.PlatformFolder + name) is string inFolder && File.Exists(inFolder))
+        {
+            return inFolder;
+        }
+        return StandInServices.ResolveContentPath(contentRoot, name) is string plain && File.Exists(plain) ? plain : null;
+    }
+
+    private static string Refusal(int code, string? upgradeUrl)
+    {
+        var reply = new Dictionary<string, object?>(StringComparer.Ordinal) { ["succ"] = false, ["err"] = code };
+        if (upgradeUrl != null)
+        {
+            reply["c_d_url"] = upgradeUrl;
+        }
+        return JsonSerializer.Serialize(reply);
+    }
+
+    // The records of the full manifest there ("manifest2", else the package's "manifest_in"): bundle=prefix=priority=...
+    private static IEnumerable<(string Bundle, uint Priority)> ListedBundles(string contentRoot)
+    {
+        string? manifest = ContentFile(contentRoot, "manifest2") ?? ContentFile(contentRoot, "manifest_in");
+        if (manifest == null)
+        {
+            yield break;
+        }
+        foreach (string line in File.ReadLines(manifest))
+        {
+            string[] f = line.Split('=');
+            if (f.Length >= 3 && !line.StartsWith("I:", StringComparison.Ordinal)
+                && uint.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out uint priority))
+            {
+                yield return (f[0], priority);
+            }
+        }
+    }
+}
