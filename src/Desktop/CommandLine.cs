@@ -20,8 +20,9 @@ public static class CommandLine
           --scene NAME        what to show: Login (default; the client's start:
                               default bundles, then the login scene), or a
                               sample: Scripted (a cube spun by its Lua script),
-                              Demo (the bundle scene) or Quads (10,000 quads,
-                              some moving)
+                              Demo (the bundle scene), Quads (10,000 quads,
+                              some moving) or Touch (pan and pinch with the
+                              mouse playing a touch screen)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --help              show this help

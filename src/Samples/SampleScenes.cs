@@ -15,8 +15,11 @@ public static class SampleScenes
     /// <summary>10,000 quads of one mesh, some moving, drawn by the batching render path.</summary>
     public const string Quads = "Quads";
 
+    /// <summary>Tiles to pan over with the mouse playing a touch screen: drag, pinch (wheel or right drag), click.</summary>
+    public const string Touch = "Touch";
+
     /// <summary>Every sample scene, in the order the help lists them.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Scripted, Demo, Quads];
+    public static IReadOnlyList<string> Names { get; } = [Scripted, Demo, Quads, Touch];
 
     /// <summary>Whether <paramref name="name"/> is a sample scene (compared exactly).</summary>
     public static bool Contains(string? name) => name != null && Names.Contains(name, StringComparer.Ordinal);

@@ -101,6 +101,23 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void Headless_TouchScene_HandsTheMouseToItsScriptedHandler()
+    {
+        string content = BuildContent();
+        bool attached = false;
+        int code = DesktopProgram.Run(
+            new[] { "--headless", "--frames", "30", "--scene", "Touch", "--data-dir", Path.Combine(work, "data") },
+            TextWriter.Null,
+            TextWriter.Null,
+            content,
+            _ => attached = GameObject.Find("Input")?.GetComponent<InputManager>()?.inputHandler is SimpleInputHandler);
+
+        Assert.True(code == 0, $"exit {code}");
+        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.True(attached);
+    }
+
+    [Fact]
     public void Headless60Frames_LoadsTheDemoScene_AndExitsZero()
     {
         string content = BuildContent();

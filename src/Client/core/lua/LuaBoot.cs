@@ -24,6 +24,10 @@ public static class LuaBoot
         RenderAssets.Register();
         ComponentTypes.Register<LuaBehaviourBase>();
         ComponentTypes.Register<LuaBehaviour>();
+        ComponentTypes.Register<InputManager>();
+        ComponentTypes.Register<SimpleInputHandler>();
+        ComponentTypes.Register<GravityController>();
+        ComponentTypes.Register<SoundManager>();
     }
 
     /// <summary>
