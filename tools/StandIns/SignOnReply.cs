@@ -47,7 +47,7 @@ public static class SignOnReply
     public const string AuthKey = "standin-account";
 
     // Files of the content folder that are not bundles.
-    private static readonly string[] NotBundles = { "manifest_", "manifest_in", "manifest2", "temp" };
+    private static readonly string[] notBundles = { "manifest_", "manifest_in", "manifest2", "temp" };
 
     /// <summary>The reply text for <paramref name="answer"/>; null for <see cref="SignOnAnswer.Silent"/>.</summary>
     public static string? Build(SignOnAnswer answer, Uri contentUrl, string gameServer, string contentRoot, bool openLog)
@@ -90,7 +90,7 @@ public static class SignOnReply
         var sb = new StringBuilder();
         foreach ((string bundle, uint priority) in ListedBundles(contentRoot))
         {
-            string? file = Array.IndexOf(NotBundles, bundle) >= 0 ? null : ContentFile(contentRoot, bundle);
+            string? file = Array.IndexOf(notBundles, bundle) >= 0 ? null : ContentFile(contentRoot, bundle);
             if (file == null)
             {
                 continue;

@@ -7,9 +7,9 @@ namespace Engine.Lua;
 // The member invokers, compiled once per overload from expression trees: no reflection runs per call.
 internal static partial class LuaBinding
 {
-    private static readonly ParameterExpression SParam = Expression.Parameter(typeof(LuaState), "s");
-    private static readonly ParameterExpression LParam = Expression.Parameter(typeof(IntPtr), "L");
-    private static readonly ParameterExpression TopParam = Expression.Parameter(typeof(int), "top");
+    private static readonly ParameterExpression sParam = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression lParam = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression topParam = Expression.Parameter(typeof(int), "top");
 
     private static Overload Compile(Type type, MethodInfo m, bool isStatic)
     {
@@ -66,13 +66,13 @@ internal static partial class LuaBinding
     }
 
     private static Invoker Lambda(Expression body) =>
-        Expression.Lambda<Invoker>(body, SParam, LParam, TopParam).Compile();
+        Expression.Lambda<Invoker>(body, sParam, lParam, topParam).Compile();
 
     private static Expression SelfExpr(Type type, Type declaring)
     {
-        Expression translator = Expression.Property(SParam, nameof(LuaState.Translator));
+        Expression translator = Expression.Property(sParam, nameof(LuaState.Translator));
         Expression get = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.GetSelf))!,
-            LParam, Expression.Constant(1), Expression.Constant(declaring, typeof(Type)));
+            lParam, Expression.Constant(1), Expression.Constant(declaring, typeof(Type)));
         return declaring.IsValueType ? Expression.Unbox(get, declaring) : Expression.Convert(get, declaring);
     }
 
@@ -81,7 +81,7 @@ internal static partial class LuaBinding
         if (IsParams(p))
         {
             MethodInfo read = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadParams))!.MakeGenericMethod(p.ParameterType.GetElementType()!);
-            return Expression.Call(Expression.Property(SParam, nameof(LuaState.Translator)), read, LParam, Expression.Constant(idx), TopParam);
+            return Expression.Call(Expression.Property(sParam, nameof(LuaState.Translator)), read, lParam, Expression.Constant(idx), topParam);
         }
         Expression value = ArgExpr(p.ParameterType, idx, null);
         if (!p.HasDefaultValue)
@@ -102,7 +102,7 @@ internal static partial class LuaBinding
             def = Enum.ToObject(inner, def);
         }
         // A missing argument and a trailing nil both take the default.
-        Expression isNil = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.IsNoneOrNil))!, LParam, Expression.Constant(idx));
+        Expression isNil = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.IsNoneOrNil))!, lParam, Expression.Constant(idx));
         return Expression.Condition(isNil, Expression.Constant(def, p.ParameterType), value);
     }
 
@@ -112,37 +112,37 @@ internal static partial class LuaBinding
         if (Nullable.GetUnderlyingType(t) is Type inner && (IsNumeric(inner) || inner.IsEnum || inner == typeof(bool)))
         {
             // int? reads by the same rule as int; nil is null.
-            Expression isNil = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.IsNoneOrNil))!, LParam, i);
+            Expression isNil = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.IsNoneOrNil))!, lParam, i);
             return Expression.Condition(isNil, Expression.Constant(null, t), Expression.Convert(ArgExpr(inner, idx, null), t));
         }
         if (LuaMarshal.NumberReader(t) is MethodInfo number)
         {
-            return Expression.Call(number, LParam, i);
+            return Expression.Call(number, lParam, i);
         }
         if (t.IsEnum)
         {
             MethodInfo underlying = LuaMarshal.NumberReader(Enum.GetUnderlyingType(t))!;
-            return Expression.Convert(Expression.Call(underlying, LParam, i), t);
+            return Expression.Convert(Expression.Call(underlying, lParam, i), t);
         }
         if (t == typeof(bool))
         {
-            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgBool))!, LParam, i);
+            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgBool))!, lParam, i);
         }
         if (t == typeof(string))
         {
-            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgString))!, LParam, i);
+            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgString))!, lParam, i);
         }
         if (t == typeof(byte[]))
         {
-            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgBytes))!, LParam, i);
+            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ArgBytes))!, lParam, i);
         }
-        Expression translator = Expression.Property(SParam, nameof(LuaState.Translator));
+        Expression translator = Expression.Property(sParam, nameof(LuaState.Translator));
         MethodInfo? fast = ObjectTranslator.FastReader(t);
         if (fast != null)
         {
-            return Expression.Call(translator, fast, LParam, i);
+            return Expression.Call(translator, fast, lParam, i);
         }
-        Expression obj = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ToObject))!, LParam, i, Expression.Constant(t, typeof(Type)));
+        Expression obj = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ToObject))!, lParam, i, Expression.Constant(t, typeof(Type)));
         return t.IsValueType ? Expression.Unbox(obj, t) : Expression.Convert(obj, t);
     }
 
@@ -155,33 +155,33 @@ internal static partial class LuaBinding
         Expression push;
         if (IsNumeric(t))
         {
-            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushNumber))!, LParam, Expression.Convert(value, typeof(double)));
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushNumber))!, lParam, Expression.Convert(value, typeof(double)));
         }
         else if (t == typeof(bool))
         {
-            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushBool))!, LParam, value);
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushBool))!, lParam, value);
         }
         else if (t == typeof(string))
         {
-            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushString))!, LParam, value);
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushString))!, lParam, value);
         }
         else if (t == typeof(byte[]))
         {
-            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushBytes))!, LParam, value);
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushBytes))!, lParam, value);
         }
         else if (t.IsEnum)
         {
-            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushNumber))!, LParam,
+            push = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushNumber))!, lParam,
                 Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
         }
         else if (ObjectTranslator.FastPusher(t) is MethodInfo fast)
         {
-            push = Expression.Call(Expression.Property(SParam, nameof(LuaState.Translator)), fast, LParam, value);
+            push = Expression.Call(Expression.Property(sParam, nameof(LuaState.Translator)), fast, lParam, value);
         }
         else
         {
-            Expression translator = Expression.Property(SParam, nameof(LuaState.Translator));
-            push = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.Push))!, LParam, Expression.Convert(value, typeof(object)));
+            Expression translator = Expression.Property(sParam, nameof(LuaState.Translator));
+            push = Expression.Call(translator, typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.Push))!, lParam, Expression.Convert(value, typeof(object)));
         }
         return Expression.Block(push, Expression.Constant(1));
     }

@@ -25,7 +25,7 @@ internal static partial class LuaBinding
         {
             return custom;
         }
-        if (m.DeclaringType != null && CoreDataNames.TryGetValue((m.DeclaringType, m.Name), out string? core))
+        if (m.DeclaringType != null && coreDataNames.TryGetValue((m.DeclaringType, m.Name), out string? core))
         {
             return core;
         }
@@ -37,7 +37,7 @@ internal static partial class LuaBinding
     /// Script names of engine-core members that cannot carry <see cref="LuaNameAttribute"/> (the core does not
     /// know the binding) and whose C# name cannot be the scripts' one.
     /// </summary>
-    private static readonly Dictionary<(Type Type, string Member), string> CoreDataNames = new()
+    private static readonly Dictionary<(Type Type, string Member), string> coreDataNames = new()
     {
         // C# forbids a member named like its class, so the scaled clock is "ScaledTime" in C#.
         [(typeof(Time), nameof(Time.ScaledTime))] = "time",

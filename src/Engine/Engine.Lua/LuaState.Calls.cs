@@ -46,7 +46,7 @@ public sealed unsafe partial class LuaState
         return new LuaFunction(this, TakeReference(L));
     }
 
-    /// <summary>The global of that name (raw read), converted as <see cref="ToValue"/> does; null when absent.</summary>
+    /// <summary>The global of that name (raw read), converted as <see cref="ObjectTranslator.ToValue"/> does; null when absent.</summary>
     public object? GetGlobal(string name)
     {
         if (!IsUsable("GetGlobal " + name))

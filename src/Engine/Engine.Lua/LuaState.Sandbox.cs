@@ -19,7 +19,7 @@ public sealed unsafe partial class LuaState
         // [-1] package.loaded  [-2] package; LuaJIT's native-call modules go from every list they sit in.
         if (lua_type(L, -1) == LUA_TTABLE)
         {
-            foreach (string module in NativeModules)
+            foreach (string module in nativeModules)
             {
                 lua_pushnil(L);
                 RawSetField(L, -2, module);
@@ -29,14 +29,14 @@ public sealed unsafe partial class LuaState
         RawGetField(L, -1, "preload");
         if (lua_type(L, -1) == LUA_TTABLE)
         {
-            foreach (string module in NativeModules)
+            foreach (string module in nativeModules)
             {
                 lua_pushnil(L);
                 RawSetField(L, -2, module);
             }
         }
         lua_pop(L, 2);
-        foreach (string module in NativeModules)
+        foreach (string module in nativeModules)
         {
             lua_pushnil(L);
             RawSetGlobal(L, module);

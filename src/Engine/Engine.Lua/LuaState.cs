@@ -20,7 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private const int HookInstructions = 1000;
 
     /// <summary>LuaJIT's modules that reach native code or the VM's internals.</summary>
-    private static readonly string[] NativeModules = { "ffi", "jit.util", "jit.profile" };
+    private static readonly string[] nativeModules = { "ffi", "jit.util", "jit.profile" };
 
     private static readonly object slotsGate = new();
     // Read without the lock by the native entry; a slot is filled before any closure of its state exists.

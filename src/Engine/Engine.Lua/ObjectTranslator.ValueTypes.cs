@@ -60,15 +60,15 @@ internal sealed unsafe partial class ObjectTranslator
     private static MethodInfo Method(string name) => typeof(ObjectTranslator).GetMethod(name)!;
 
     /// <summary>Pushes a Vector2 as a table with the Vector2 metatable.</summary>
-    public void PushVector2(IntPtr L, Vector2 v) => PushFields(L, vector2Meta, 2, v.x, v.y, 0, 0, XYZW);
+    public void PushVector2(IntPtr L, Vector2 v) => PushFields(L, vector2Meta, 2, v.x, v.y, 0, 0, xyzw);
     /// <summary>Pushes a Vector3 as a table with the Vector3 metatable.</summary>
-    public void PushVector3(IntPtr L, Vector3 v) => PushFields(L, vector3Meta, 3, v.x, v.y, v.z, 0, XYZW);
+    public void PushVector3(IntPtr L, Vector3 v) => PushFields(L, vector3Meta, 3, v.x, v.y, v.z, 0, xyzw);
     /// <summary>Pushes a Vector4 as a table with the Vector4 metatable.</summary>
-    public void PushVector4(IntPtr L, Vector4 v) => PushFields(L, vector4Meta, 4, v.x, v.y, v.z, v.w, XYZW);
+    public void PushVector4(IntPtr L, Vector4 v) => PushFields(L, vector4Meta, 4, v.x, v.y, v.z, v.w, xyzw);
     /// <summary>Pushes a Quaternion as a table with the Quaternion metatable.</summary>
-    public void PushQuaternion(IntPtr L, Quaternion q) => PushFields(L, quaternionMeta, 4, q.x, q.y, q.z, q.w, XYZW);
+    public void PushQuaternion(IntPtr L, Quaternion q) => PushFields(L, quaternionMeta, 4, q.x, q.y, q.z, q.w, xyzw);
     /// <summary>Pushes a Color as a table with the Color metatable.</summary>
-    public void PushColor(IntPtr L, Color c) => PushFields(L, colorMeta, 4, c.r, c.g, c.b, c.a, RGBA);
+    public void PushColor(IntPtr L, Color c) => PushFields(L, colorMeta, 4, c.r, c.g, c.b, c.a, rgba);
 
     /// <summary>Reads a Vector2 from the table at idx (missing fields take their defaults); throws for a non-table.</summary>
     public Vector2 ReadVector2(IntPtr L, int idx)
@@ -155,8 +155,8 @@ internal sealed unsafe partial class ObjectTranslator
         return t;
     }
 
-    private static readonly byte[][] XYZW = { "x"u8.ToArray(), "y"u8.ToArray(), "z"u8.ToArray(), "w"u8.ToArray() };
-    private static readonly byte[][] RGBA = { "r"u8.ToArray(), "g"u8.ToArray(), "b"u8.ToArray(), "a"u8.ToArray() };
+    private static readonly byte[][] xyzw = { "x"u8.ToArray(), "y"u8.ToArray(), "z"u8.ToArray(), "w"u8.ToArray() };
+    private static readonly byte[][] rgba = { "r"u8.ToArray(), "g"u8.ToArray(), "b"u8.ToArray(), "a"u8.ToArray() };
 
     private static void PushFields(IntPtr L, int meta, int n, float a, float b, float c, float d, byte[][] keys)
     {

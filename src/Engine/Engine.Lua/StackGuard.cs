@@ -9,22 +9,22 @@ namespace Engine.Lua;
 /// </summary>
 internal readonly struct StackGuard : IDisposable
 {
-    private readonly IntPtr L;
+    private readonly IntPtr luaState;
     private readonly int expected;
     private readonly string where;
 
-    private StackGuard(IntPtr L, int expected, string where)
+    private StackGuard(IntPtr luaState, int expected, string where)
     {
-        this.L = L;
+        this.luaState = luaState;
         this.expected = expected;
         this.where = where;
     }
 
     /// <summary>Opens a guard expecting the top to move by <paramref name="delta"/> by the end of the scope.</summary>
-    public static StackGuard Expect(IntPtr L, int delta, [CallerMemberName] string where = "")
+    public static StackGuard Expect(IntPtr luaState, int delta, [CallerMemberName] string where = "")
     {
 #if DEBUG
-        return new StackGuard(L, lua_gettop(L) + delta, where);
+        return new StackGuard(luaState, lua_gettop(luaState) + delta, where);
 #else
         return default;
 #endif
@@ -35,9 +35,9 @@ internal readonly struct StackGuard : IDisposable
     {
 #if DEBUG
         // A state closed by the guarded call (its disposal waited for the call) has no stack left to check.
-        if (L != IntPtr.Zero && LuaState.IsOpenHandle(L))
+        if (luaState != IntPtr.Zero && LuaState.IsOpenHandle(luaState))
         {
-            int top = lua_gettop(L);
+            int top = lua_gettop(luaState);
             if (top != expected)
             {
                 throw new InvalidOperationException($"[lua] Stack guard in '{where}': expected top {expected}, found {top}.");

@@ -5,15 +5,15 @@ namespace Client.Tests.Online;
 
 public sealed class RealTimeClientTests
 {
-    private static readonly byte[] Abc = "abc"u8.ToArray();
-    private static readonly byte[] End = "end"u8.ToArray();
+    private static readonly byte[] abcBytes = "abc"u8.ToArray();
+    private static readonly byte[] endBytes = "end"u8.ToArray();
 
     /// <summary>Frames the server writes, split into writes; what arrives before the closing frame; the state then.</summary>
     public sealed record FrameCase(byte[][] Writes, byte[][] Expected, ConnectState State = ConnectState.connected, int? BufferAfter = null);
 
     public static TheoryData<string, FrameCase> Frames()
     {
-        byte[] gzipAbc = Gzip(Scramble(Abc));
+        byte[] gzipAbc = Gzip(Scramble(abcBytes));
         byte[] corrupt = (byte[])gzipAbc.Clone();
         corrupt[12] ^= 0xFF;
         byte[] big = Pattern(70000);
@@ -23,19 +23,19 @@ public sealed class RealTimeClientTests
         byte[] twoMembers = gzipAbc.Concat(gzipAbc).ToArray();
         var data = new TheoryData<string, FrameCase>
         {
-            { "raw abc travels as 62 61 60", new(new[] { Frame(0, new byte[] { 0x62, 0x61, 0x60 }) }, new[] { Abc }) },
-            { "gzip abc uses the mask 3 whatever the compressed size", new(new[] { Frame(1, gzipAbc) }, new[] { Abc }) },
-            { "a flag other than 1 is raw", new(new[] { Frame(7, Scramble(Abc)) }, new[] { Abc }) },
+            { "raw abc travels as 62 61 60", new(new[] { Frame(0, new byte[] { 0x62, 0x61, 0x60 }) }, new[] { abcBytes }) },
+            { "gzip abc uses the mask 3 whatever the compressed size", new(new[] { Frame(1, gzipAbc) }, new[] { abcBytes }) },
+            { "a flag other than 1 is raw", new(new[] { Frame(7, Scramble(abcBytes)) }, new[] { abcBytes }) },
             { "mask 255", new(new[] { Frame(0, Xor(Pattern(255), 0xFF)) }, new[] { Pattern(255) }) },
             { "mask 1 for 256", new(new[] { Frame(0, Xor(Pattern(256), 0x01)) }, new[] { Pattern(256) }) },
             { "mask 0x2C for 300", new(new[] { Frame(0, Xor(Pattern(300), 0x2C)) }, new[] { Pattern(300) }) },
             { "mask 1 for 512", new(new[] { Frame(0, Xor(Pattern(512), 0x01)) }, new[] { Pattern(512) }) },
-            { "N = 1 is consumed, the next frame reads normally", new(new[] { Length(1).Append((byte)0).Concat(Frame(0, Scramble(Abc))).ToArray() }, new[] { Abc }) },
+            { "N = 1 is consumed, the next frame reads normally", new(new[] { Length(1).Append((byte)0).Concat(Frame(0, Scramble(abcBytes))).ToArray() }, new[] { abcBytes }) },
             { "a frame of 16385 bytes grows the buffer to 32768, kept", new(new[] { Frame(0, Scramble(Pattern(16384))) }, new[] { Pattern(16384) }, BufferAfter: 32768) },
             { "a frame of 65536 bytes keeps its 65536-byte buffer", new(new[] { Frame(0, Scramble(Pattern(65535))) }, new[] { Pattern(65535) }, BufferAfter: 65536) },
             { "a frame of 100000 bytes gives its buffer back", new(new[] { Frame(0, Scramble(Pattern(99999))) }, new[] { Pattern(99999) }, BufferAfter: 16384) },
             { "a large gzip frame", new(new[] { Frame(1, bigGzip) }, new[] { big }) },
-            { "two frames in one write", new(new[] { Frame(0, Scramble(Abc)).Concat(Frame(1, Gzip(Scramble(Pattern(300))))).ToArray() }, new[] { Abc, Pattern(300) }) },
+            { "two frames in one write", new(new[] { Frame(0, Scramble(abcBytes)).Concat(Frame(1, Gzip(Scramble(Pattern(300))))).ToArray() }, new[] { abcBytes, Pattern(300) }) },
             { "one frame over many writes", new(Frame(1, Gzip(Scramble(Pattern(40)))).Select(b => new[] { b }).ToArray(), new[] { Pattern(40) }) },
             { "corrupt gzip is an inflate error, the next frame still reads", new(new[] { Frame(1, corrupt) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
             { "gzip cut before its trailer", new(new[] { Frame(1, gzipAbc[..^4]) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
@@ -56,10 +56,10 @@ public sealed class RealTimeClientTests
         {
             peer.Send(write);
         }
-        peer.Send(Frame(0, Scramble(End)));
+        peer.Send(Frame(0, Scramble(endBytes)));
 
         var before = new List<byte[]>();
-        for (byte[] m = probe.TakeMessage(); !m.AsSpan().SequenceEqual(End); m = probe.TakeMessage())
+        for (byte[] m = probe.TakeMessage(); !m.AsSpan().SequenceEqual(endBytes); m = probe.TakeMessage())
         {
             before.Add(m);
         }
@@ -141,7 +141,7 @@ public sealed class RealTimeClientTests
         Assert.True(states.TryTake(out ConnectState first, Patience));
         Assert.True(states.TryTake(out ConnectState second, Patience));
         Assert.Equal((ConnectState.connecting, ConnectState.disconnected), (first, second));
-        Assert.False(client.SendRTCMessage(new RTCMessage(Abc)));
+        Assert.False(client.SendRTCMessage(new RTCMessage(abcBytes)));
     }
 
     [Fact]
@@ -151,7 +151,7 @@ public sealed class RealTimeClientTests
         Socket peer = probe.Connect();
         peer.Close();
         Assert.Equal(ConnectState.connectFail, probe.TakeState());
-        Assert.False(probe.Client.SendRTCMessage(new RTCMessage(Abc)));
+        Assert.False(probe.Client.SendRTCMessage(new RTCMessage(abcBytes)));
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class RealTimeClientTests
     public void Send_WritesOneLengthPrefixedFrameAsGiven_OnlyWhileConnected()
     {
         using var probe = new SocketProbe();
-        Assert.False(probe.Client.SendRTCMessage(new RTCMessage(Abc)));
+        Assert.False(probe.Client.SendRTCMessage(new RTCMessage(abcBytes)));
         using Socket peer = probe.Connect();
         byte[] big = Pattern(70000);
         Assert.True(probe.Client.SendRTCMessage(new RTCMessage("a\0\u00ff")));
@@ -196,16 +196,16 @@ public sealed class RealTimeClientTests
         // The old connection's server end talks and closes: nothing of it may surface on the new session.
         try
         {
-            oldPeer.Send(Frame(0, Scramble(Abc)));
+            oldPeer.Send(Frame(0, Scramble(abcBytes)));
         }
         catch (SocketException)
         {
         }
         oldPeer.Close();
-        Assert.True(probe.Client.SendRTCMessage(new RTCMessage(End)));
-        Assert.Equal(Length(3).Concat(End), Receive(newPeer, 7));
-        newPeer.Send(Frame(0, Scramble(End)));
-        Assert.Equal(End, probe.TakeMessage());
+        Assert.True(probe.Client.SendRTCMessage(new RTCMessage(endBytes)));
+        Assert.Equal(Length(3).Concat(endBytes), Receive(newPeer, 7));
+        newPeer.Send(Frame(0, Scramble(endBytes)));
+        Assert.Equal(endBytes, probe.TakeMessage());
         Assert.Empty(probe.Messages);
         Assert.Empty(probe.States);
         Assert.Equal(ConnectState.connected, probe.Client.State);
@@ -220,10 +220,10 @@ public sealed class RealTimeClientTests
         Assert.Equal(ConnectState.connectFail, probe.TakeState());
 
         using Socket fresh = probe.Connect();
-        fresh.Send(Frame(0, Scramble(Abc)));
-        Assert.Equal(Abc, probe.TakeMessage());
-        Assert.True(probe.Client.SendRTCMessage(new RTCMessage(End)));
-        Assert.Equal(Length(3).Concat(End), Receive(fresh, 7));
+        fresh.Send(Frame(0, Scramble(abcBytes)));
+        Assert.Equal(abcBytes, probe.TakeMessage());
+        Assert.True(probe.Client.SendRTCMessage(new RTCMessage(endBytes)));
+        Assert.Equal(Length(3).Concat(endBytes), Receive(fresh, 7));
         Assert.Empty(probe.States);
     }
 
@@ -240,10 +240,10 @@ public sealed class RealTimeClientTests
             }
         };
         using Socket peer = probe.Connect();
-        peer.Send(Frame(0, Scramble(Abc)));
-        peer.Send(Frame(0, Scramble(End)));
-        Assert.Equal(Abc, probe.TakeMessage());
-        Assert.Equal(End, probe.TakeMessage());
+        peer.Send(Frame(0, Scramble(abcBytes)));
+        peer.Send(Frame(0, Scramble(endBytes)));
+        Assert.Equal(abcBytes, probe.TakeMessage());
+        Assert.Equal(endBytes, probe.TakeMessage());
         Assert.Equal(ConnectState.connected, probe.Client.State);
     }
 

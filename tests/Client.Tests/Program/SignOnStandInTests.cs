@@ -11,7 +11,7 @@ namespace Client.Tests.Program;
 
 public sealed class SignOnStandInTests : PlatformFixture
 {
-    private static readonly byte[] Demo = Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray();
+    private static readonly byte[] demo = Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray();
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
     private readonly string root;
 
@@ -19,7 +19,7 @@ public sealed class SignOnStandInTests : PlatformFixture
     {
         root = Path.Combine(DataFolder, "content");
         Directory.CreateDirectory(root);
-        File.WriteAllBytes(Path.Combine(root, "demo"), Demo);
+        File.WriteAllBytes(Path.Combine(root, "demo"), demo);
         // Listed but not held, and held but not listed: neither belongs in the reply's manifest.
         File.WriteAllText(Path.Combine(root, "manifest_in"), "demo==3=Assets/a.mat==3=00000000000000000000000000000000=\nghost==1=Assets/b.mat==1=00000000000000000000000000000000=\nI:img\n");
         File.WriteAllText(Path.Combine(root, "extra"), "x");
@@ -82,9 +82,9 @@ public sealed class SignOnStandInTests : PlatformFixture
         Assert.True(Logger.DEBUG, "open_log is on by default");
         Assert.Equal(new Uri(s.ContentUrl, "android/").AbsoluteUri, BaseDefine.SERVER_CDN_URL);
         Assert.Equal(s.GameServerAddress, BaseDefine.SERVER_GAME_URL);
-        Assert.Equal("demo,3,3," + Convert.ToHexString(MD5.HashData(Demo)) + "=", System.Text.Encoding.UTF8.GetString(BaseDefine.ManifestFromSSO!));
+        Assert.Equal("demo,3,3," + Convert.ToHexString(MD5.HashData(demo)) + "=", System.Text.Encoding.UTF8.GetString(BaseDefine.ManifestFromSSO!));
         // What the manifest names is what the content server serves under the platform folder.
-        Assert.Equal(Demo, await http.GetByteArrayAsync(new Uri(BaseDefine.SERVER_CDN_URL + "demo")));
+        Assert.Equal(demo, await http.GetByteArrayAsync(new Uri(BaseDefine.SERVER_CDN_URL + "demo")));
         LuaManager.ClearInstance();
     }
 }

@@ -9,7 +9,7 @@ namespace Client.Tests.Resources;
 /// <summary>The bundle manager over real bundle files: default bundles, dependency closure, opening, assets, scenes and shaders.</summary>
 public sealed class BundleManagerTests : ResFixture
 {
-    private static readonly string[] None = Array.Empty<string>();
+    private static readonly string[] none = Array.Empty<string>();
 
     private BundleManager Bm => BundleManager.Instance;
 
@@ -43,10 +43,10 @@ public sealed class BundleManagerTests : ResFixture
     {
         var package = Manifest(
             BundleFiles.Write(Package, "login", new[] { "shared" }, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot"))),
-            BundleFiles.Write(Package, "shared", None, ("s/S.txt", "s")),
+            BundleFiles.Write(Package, "shared", none, ("s/S.txt", "s")),
             BundleFiles.Write(Package, "global_p", new[] { "shared" }, ("g/G.txt", "g")),
-            BundleFiles.Write(Package, "text", None, ("t/T.txt", "t")),
-            BundleFiles.Write(Package, "resinfo", None, ("r/R.txt", "r")));
+            BundleFiles.Write(Package, "text", none, ("t/T.txt", "t")),
+            BundleFiles.Write(Package, "resinfo", none, ("r/R.txt", "r")));
         package.WriteTo(Path.Combine(Package, "manifest_in"));
         FullManifest stored = ResManager.GetManifest();
 
@@ -71,16 +71,16 @@ public sealed class BundleManagerTests : ResFixture
     {
         AB[] package =
         {
-            BundleFiles.Write(Package, "login", None, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot"))),
-            BundleFiles.Write(Package, "global_p", None, ("g/G.txt", "package")),
-            BundleFiles.Write(Package, "text", None, ("t/T.txt", "t")),
-            BundleFiles.Write(Package, "resinfo", None, ("r/R.txt", "r")),
+            BundleFiles.Write(Package, "login", none, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot"))),
+            BundleFiles.Write(Package, "global_p", none, ("g/G.txt", "package")),
+            BundleFiles.Write(Package, "text", none, ("t/T.txt", "t")),
+            BundleFiles.Write(Package, "resinfo", none, ("r/R.txt", "r")),
         };
         Manifest(package).WriteTo(Path.Combine(Package, "manifest_in"));
         FullManifest stored = ResManager.GetManifest();
         // An older cached global_p and login; text and resinfo are missing from the cache.
-        stored.AddAB(BundleFiles.Write(Cache, "global_p", None, ("g/G.txt", "stale")));
-        stored.AddAB(BundleFiles.Write(Cache, "login", None, ("scenes/Login.scene", BundleFiles.Scene("Old"))));
+        stored.AddAB(BundleFiles.Write(Cache, "global_p", none, ("g/G.txt", "stale")));
+        stored.AddAB(BundleFiles.Write(Cache, "login", none, ("scenes/Login.scene", BundleFiles.Scene("Old"))));
 
         Run(Bm.Initiate(Runner(), stored));
 
@@ -91,7 +91,7 @@ public sealed class BundleManagerTests : ResFixture
     [Fact]
     public void Initiate_WithAPackageThatLacksADefault_EndsWithNoDefaultBundles()
     {
-        Manifest(BundleFiles.Write(Package, "login", None)).WriteTo(Path.Combine(Package, "manifest_in"));
+        Manifest(BundleFiles.Write(Package, "login", none)).WriteTo(Path.Combine(Package, "manifest_in"));
 
         Run(Bm.Initiate(Runner(), ResManager.GetManifest()));
 
@@ -121,8 +121,8 @@ public sealed class BundleManagerTests : ResFixture
         var fetcher = new RecordingFetcher(failed, Manifest(
             BundleFiles.Write(Cache, "top", new[] { "mid" }),
             BundleFiles.Write(Cache, "mid", new[] { "low" }),
-            BundleFiles.Write(Cache, "low", None),
-            BundleFiles.Write(Cache, "broken", None),
+            BundleFiles.Write(Cache, "low", none),
+            BundleFiles.Write(Cache, "broken", none),
             BundleFiles.Write(Cache, "needsbroken", new[] { "broken" }),
             BundleFiles.Write(Cache, "orphan", new[] { "nowhere" }),
             BundleFiles.Write(Cache, "loop1", new[] { "loop2" }),
@@ -143,7 +143,7 @@ public sealed class BundleManagerTests : ResFixture
     [Fact]
     public void OpenedBundles_HoldNoFile_SoADownloadCanReplaceOrDeleteThem()
     {
-        Bm.abFetcher = Manifest(BundleFiles.Write(Cache, "held", None, ("a/A.txt", "one")));
+        Bm.abFetcher = Manifest(BundleFiles.Write(Cache, "held", none, ("a/A.txt", "one")));
         string path = Path.GetFullPath(ResManager.BundleToLocalFile("held"));
 
         Assert.NotNull(Bm.GetBundle("held"));
@@ -160,7 +160,7 @@ public sealed class BundleManagerTests : ResFixture
         Directory.CreateDirectory(Path.Combine(Root, "resources", "Text"));
         File.WriteAllText(Path.Combine(Root, "resources", "Text", "hello.txt"), "built in");
         Engine.Bundles.Resources.Root = Path.Combine(Root, "resources");
-        Bm.abFetcher = Manifest(BundleFiles.Write(Cache, "b", None, ("x/Note.txt", "note")));
+        Bm.abFetcher = Manifest(BundleFiles.Write(Cache, "b", none, ("x/Note.txt", "note")));
 
         EngineObject? first = Bm.GetAsset("NOTE.txt", typeof(TextAsset));
 
@@ -178,7 +178,7 @@ public sealed class BundleManagerTests : ResFixture
     [Fact]
     public void LoadScene_FromABundle_UnloadsTheBundleAfterwards_AndAgainOpensItAgain()
     {
-        Bm.abFetcher = Manifest(BundleFiles.Write(Cache, "login", None, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot"))));
+        Bm.abFetcher = Manifest(BundleFiles.Write(Cache, "login", none, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot"))));
         int called = 0;
 
         for (int i = 0; i < 2; i++)
@@ -195,7 +195,7 @@ public sealed class BundleManagerTests : ResFixture
     [Fact]
     public void SceneWhoseBundleCannotOpen_EndsItsLoad_TellsTheCaller_AndTheNextLoadIsAccepted()
     {
-        AB login = BundleFiles.Write(Cache, "login", None, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot")));
+        AB login = BundleFiles.Write(Cache, "login", none, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot")));
         var stored = ResManager.GetManifest();
         ResManager rm = new GameObject("Main").AddComponent<ResManager>();
         rm.AddAB(login);
@@ -210,7 +210,7 @@ public sealed class BundleManagerTests : ResFixture
         Assert.False(loaded);
         Assert.False(rm.loadingScene);
         Assert.Contains("Failed to load scene: Login", Errors);
-        BundleFiles.Write(Cache, "login", None, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot")));
+        BundleFiles.Write(Cache, "login", none, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot")));
         rm.AddAB(login);
         rm.LoadScene("Login", () => loaded = true);
         rm.LoadScene("Login", () => { });
@@ -223,7 +223,7 @@ public sealed class BundleManagerTests : ResFixture
     [Fact]
     public void AdditiveScenes_ReplaceTheFirstScene_PutEachOtherAway_AndComeBack()
     {
-        Bm.abFetcher = Manifest(BundleFiles.Write(Cache, "scenes", None,
+        Bm.abFetcher = Manifest(BundleFiles.Write(Cache, "scenes", none,
             ("s/A.scene", BundleFiles.Scene("RootA")), ("s/B.scene", BundleFiles.Scene("RootB")), ("s/C.scene", BundleFiles.Scene("RootC"))));
         var codesB = new List<int>();
         var codesC = new List<int>();

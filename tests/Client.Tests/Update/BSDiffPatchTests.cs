@@ -155,7 +155,7 @@ public sealed class BSDiffPatchTests : IDisposable
     [Theory]
     [InlineData(new byte[] { 5, 0, 0, 0, 0, 0, 0, 0x80 }, -5L)]
     [InlineData(new byte[] { 5, 0, 0, 0, 0, 0, 0, 0 }, 5L)]
-    [InlineData(new byte[] { 0x42, 0x53, 0x44, 0x49, 0x46, 0x46, 0x34, 0x30 }, BSDiffPatch.c_fileSignature)]
+    [InlineData(new byte[] { 0x42, 0x53, 0x44, 0x49, 0x46, 0x46, 0x34, 0x30 }, BSDiffPatch.FileSignature)]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F }, long.MaxValue)]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF }, -long.MaxValue)]
     [InlineData(new byte[] { 0, 0, 0, 0, 0, 0, 0, 0x80 }, 0L)]

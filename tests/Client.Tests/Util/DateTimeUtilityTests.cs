@@ -4,7 +4,7 @@ namespace Client.Tests.Util;
 
 public sealed class DateTimeUtilityTests : IDisposable
 {
-    private static readonly TimeZoneInfo Plus2 = TimeZoneInfo.CreateCustomTimeZone("test+2", TimeSpan.FromHours(2), "test+2", "test+2");
+    private static readonly TimeZoneInfo plus2 = TimeZoneInfo.CreateCustomTimeZone("test+2", TimeSpan.FromHours(2), "test+2", "test+2");
 
     public void Dispose()
     {
@@ -18,7 +18,7 @@ public sealed class DateTimeUtilityTests : IDisposable
     [InlineData("UTC", 1700000000L, "11-14 22:13")]
     public void ConvertToLocalTime(string zone, long seconds, string text)
     {
-        DateTimeUtility.LocalZone = () => zone == "UTC" ? TimeZoneInfo.Utc : Plus2;
+        DateTimeUtility.LocalZone = () => zone == "UTC" ? TimeZoneInfo.Utc : plus2;
         Assert.Equal(text, DateTimeUtility.ConvertToLocalTime(seconds));
     }
 
@@ -27,7 +27,7 @@ public sealed class DateTimeUtilityTests : IDisposable
     [InlineData("+2", -7200L)]
     public void ConvertToUTCTime_OfTheEpochAsLocalTime(string zone, long expected)
     {
-        DateTimeUtility.LocalZone = () => zone == "UTC" ? TimeZoneInfo.Utc : Plus2;
+        DateTimeUtility.LocalZone = () => zone == "UTC" ? TimeZoneInfo.Utc : plus2;
         Assert.Equal(expected, DateTimeUtility.ConvertToUTCTime(1970, 1, 1, 0, 0, 0));
     }
 

@@ -5,10 +5,10 @@ namespace Engine.Tests.Bundles;
 
 public sealed class AssetDecoderRegistryTests : BundleTestBase
 {
-    private static readonly AssetKind AtlasKind = AssetKinds.Register("testatlas", ".tatlas");
-    private static readonly AssetKind OrphanKind = AssetKinds.Register("testorphan", ".torphan");
+    private static readonly AssetKind atlasKind = AssetKinds.Register("testatlas", ".tatlas");
+    private static readonly AssetKind orphanKind = AssetKinds.Register("testorphan", ".torphan");
 
-    public AssetDecoderRegistryTests() => AssetDecoders.Register(AtlasKind, new TestAtlasDecoder());
+    public AssetDecoderRegistryTests() => AssetDecoders.Register(atlasKind, new TestAtlasDecoder());
 
     [Fact]
     public void ModuleKind_IsStoredUnderItsTag_AndLoadsThroughItsDecoder()
@@ -33,13 +33,13 @@ public sealed class AssetDecoderRegistryTests : BundleTestBase
 
         Assert.Null(bundle.LoadAsset("x.torphan"));
         Assert.Contains(log.Errors, e => e.Contains("'Assets/HotRes/x.torphan'") && e.Contains("no decoder is registered for 'testorphan'"));
-        Assert.Equal(OrphanKind, AssetKinds.FromFileName("y.TORPHAN"));
+        Assert.Equal(orphanKind, AssetKinds.FromFileName("y.TORPHAN"));
     }
 
     public static TheoryData<string, Action> Refusals => new()
     {
         { "another decoder for a kind of the format", () => AssetDecoders.Register(AssetKind.Template, new TestAtlasDecoder()) },
-        { "another decoder for a module's kind", () => AssetDecoders.Register(AtlasKind, new FontPassThroughDecoder()) },
+        { "another decoder for a module's kind", () => AssetDecoders.Register(atlasKind, new FontPassThroughDecoder()) },
         { "a decoder for scenes", () => AssetDecoders.Register(AssetKind.Scene, new TestAtlasDecoder()) },
         { "a built-in tag", () => AssetKinds.Register("texture", ".tex2") },
         { "an extension another kind has", () => AssetKinds.Register("testpng", ".png") },
@@ -59,11 +59,11 @@ public sealed class AssetDecoderRegistryTests : BundleTestBase
     [Fact]
     public void RegisteringTheSameAgain_ChangesNothing()
     {
-        AssetDecoders.Register(AtlasKind, new TestAtlasDecoder());
+        AssetDecoders.Register(atlasKind, new TestAtlasDecoder());
 
-        Assert.Equal(AtlasKind, AssetKinds.Register("testatlas", ".tatlas"));
-        Assert.Equal("testatlas", AssetKinds.ToTag(AtlasKind));
-        Assert.IsType<TestAtlasDecoder>(AssetDecoders.Find(AtlasKind));
+        Assert.Equal(atlasKind, AssetKinds.Register("testatlas", ".tatlas"));
+        Assert.Equal("testatlas", AssetKinds.ToTag(atlasKind));
+        Assert.IsType<TestAtlasDecoder>(AssetDecoders.Find(atlasKind));
     }
 
     [Fact]

@@ -55,7 +55,10 @@ public sealed class TestResInfo : DataAsset
 {
     public int[] weights = [];
     [NonSerialized] public bool loadedCalled;
+    // The stored name of the shipped data assets, kept as it is.
+#pragma warning disable IDE1006
     [SerializeField] private string _reversion = "0";
+#pragma warning restore IDE1006
 
     public string Version => _reversion;
 

@@ -20,14 +20,14 @@ public sealed class StagedLoadTests : BundleTestBase
     }
     """;
 
-    private static readonly AssetKind CountedKind = AssetKinds.Register("testcounted", ".tcount");
+    private static readonly AssetKind countedKind = AssetKinds.Register("testcounted", ".tcount");
 
     public StagedLoadTests()
     {
         ComponentTypes.Register<TestAimer>();
         ComponentTypes.Register<TestRecoil>();
         ComponentTypes.Register<TestHolder>();
-        AssetDecoders.Register(CountedKind, new CountingDecoder());
+        AssetDecoders.Register(countedKind, new CountingDecoder());
         CountingDecoder.Reset();
     }
 

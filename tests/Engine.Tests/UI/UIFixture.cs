@@ -7,13 +7,13 @@ namespace Engine.Tests.UI;
 /// <summary>A headless host with a 1280 x 720 screen, the shipped font and a root to build widgets under.</summary>
 internal sealed class UIScene
 {
-    private static readonly Lazy<byte[]> FontBytes = new(() => File.ReadAllBytes(RepoPaths.Of("content/resources/Fonts/DejaVuSans.ttf")));
+    private static readonly Lazy<byte[]> fontBytes = new(() => File.ReadAllBytes(RepoPaths.Of("content/resources/Fonts/DejaVuSans.ttf")));
 
     public UIScene()
     {
         Host = new HeadlessHost();
         Screen.SetSize(1280, 720);
-        UIFont.DefaultProvider = () => new UIFont("DejaVuSans", FontBytes.Value);
+        UIFont.DefaultProvider = () => new UIFont("DejaVuSans", fontBytes.Value);
         Root = NewRoot("Root", 10f);
         Panel = Add<UIPanel>(Root.GameObject, "Panel");
     }

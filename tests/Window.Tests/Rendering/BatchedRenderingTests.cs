@@ -6,7 +6,7 @@ namespace Window.Tests.Rendering;
 /// <summary>Real window, real GL: buffers refilled in place, runs of draws sharing a material, clip rectangles.</summary>
 public sealed class BatchedRenderingTests : IDisposable
 {
-    private static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
+    private static readonly Color clearColor = new(0.1f, 0.2f, 0.6f, 1f);
     private readonly List<string> problems = [];
     private readonly string folder = Path.Combine(Path.GetTempPath(), "render-batch-" + Guid.NewGuid().ToString("N"));
 
@@ -39,8 +39,8 @@ public sealed class BatchedRenderingTests : IDisposable
         Texture2D after = Screenshot(host);
 
         AssertNear(Color.Red, before.GetPixel(16, 32));
-        AssertNear(Background, before.GetPixel(48, 32));
-        AssertNear(Background, after.GetPixel(16, 32));
+        AssertNear(clearColor, before.GetPixel(48, 32));
+        AssertNear(clearColor, after.GetPixel(16, 32));
         AssertNear(Color.Green, after.GetPixel(48, 32));
         Assert.Same(buffers, mesh.GpuHandle);
         Assert.Empty(problems);
@@ -75,8 +75,8 @@ public sealed class BatchedRenderingTests : IDisposable
         Texture2D both = Screenshot(host);
 
         AssertNear(Color.Red, left.GetPixel(16, 32));
-        AssertNear(Background, left.GetPixel(48, 32));
-        AssertNear(Background, right.GetPixel(16, 32));
+        AssertNear(clearColor, left.GetPixel(48, 32));
+        AssertNear(clearColor, right.GetPixel(16, 32));
         AssertNear(Color.Green, right.GetPixel(48, 32));
         AssertNear(Color.Red, both.GetPixel(16, 32));
         AssertNear(Color.Green, both.GetPixel(48, 32));
@@ -104,9 +104,9 @@ public sealed class BatchedRenderingTests : IDisposable
         {
             AssertNear(Color.Yellow, shot.GetPixel(x, y));
         }
-        AssertNear(Background, shot.GetPixel(32, 48));
+        AssertNear(clearColor, shot.GetPixel(32, 48));
         AssertNear(Color.Red, shot.GetPixel(16, 32));
-        AssertNear(Background, shot.GetPixel(48, 32));
+        AssertNear(clearColor, shot.GetPixel(48, 32));
         Assert.Empty(problems);
     }
 
@@ -131,8 +131,8 @@ public sealed class BatchedRenderingTests : IDisposable
         bool[] opaqueAfter = [true, true, true, false, true, false];
         for (int i = 0; i < texels.Length; i++)
         {
-            AssertNear(opaqueBefore[i] ? Color.Red : Background, before.GetPixel(texels[i].X, texels[i].Y));
-            AssertNear(opaqueAfter[i] ? Color.Red : Background, after.GetPixel(texels[i].X, texels[i].Y));
+            AssertNear(opaqueBefore[i] ? Color.Red : clearColor, before.GetPixel(texels[i].X, texels[i].Y));
+            AssertNear(opaqueAfter[i] ? Color.Red : clearColor, after.GetPixel(texels[i].X, texels[i].Y));
         }
         Assert.Empty(problems);
     }
@@ -147,7 +147,7 @@ public sealed class BatchedRenderingTests : IDisposable
         cameraObject.Transform.Position = new Vector3(0f, 0f, -5f);
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
+        camera.BackgroundColor = clearColor;
         camera.Orthographic = true;
         camera.OrthographicSize = 1f;
         return host;

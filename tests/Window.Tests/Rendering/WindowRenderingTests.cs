@@ -6,7 +6,7 @@ namespace Window.Tests.Rendering;
 /// <summary>Real window, real GL (Mesa under Xvfb): draws small scenes and checks screenshot pixels.</summary>
 public sealed class WindowRenderingTests : IDisposable
 {
-    private static readonly Color Background = new(0.1f, 0.2f, 0.6f, 1f);
+    private static readonly Color clearColor = new(0.1f, 0.2f, 0.6f, 1f);
     private readonly List<string> problems = [];
     private readonly string folder = Path.Combine(Path.GetTempPath(), "render-window-" + Guid.NewGuid().ToString("N"));
 
@@ -42,8 +42,8 @@ public sealed class WindowRenderingTests : IDisposable
 
         Texture2D shot = Screenshot(host);
 
-        AssertNear(Background, shot.GetPixel(2, 2));
-        AssertNear(Background, shot.GetPixel(157, 117));
+        AssertNear(clearColor, shot.GetPixel(2, 2));
+        AssertNear(clearColor, shot.GetPixel(157, 117));
         // Light travels along +z onto the face turned to the camera: full diffuse (0.8) plus ambient (0.2).
         AssertNear(new Color32(128, 64, 0, 255), shot.GetPixel(80, 60));
         Assert.Empty(problems);
@@ -122,7 +122,7 @@ public sealed class WindowRenderingTests : IDisposable
         RenderTexture.Active = offscreen;
         read.ReadPixels(new Rect(0, 0, 32, 32), 0, 0);
         RenderTexture.Active = null;
-        AssertNear(Background, read.GetPixel(1, 1));
+        AssertNear(clearColor, read.GetPixel(1, 1));
         AssertNear(Color.Red, read.GetPixel(16, 16));
         Assert.Empty(problems);
     }
@@ -148,7 +148,7 @@ public sealed class WindowRenderingTests : IDisposable
         RenderTexture.Active = target;
         read.ReadPixels(new Rect(0, 0, 64, 32), 0, 0);
         RenderTexture.Active = null;
-        AssertNear(Background, read.GetPixel(8, 16));
+        AssertNear(clearColor, read.GetPixel(8, 16));
         AssertNear(new Color(0.9f, 0.8f, 0.4f, 1f), read.GetPixel(56, 16));
         Assert.Empty(problems);
     }
@@ -184,7 +184,7 @@ public sealed class WindowRenderingTests : IDisposable
         Texture2D shot = Screenshot(host);
 
         AssertNear(Color.Magenta, shot.GetPixel(32, 32));
-        AssertNear(Background, shot.GetPixel(2, 2));
+        AssertNear(clearColor, shot.GetPixel(2, 2));
         Assert.Single(problems, p => p.Contains("'Test/Broken' failed to compile"));
         // The driver's own compile errors reach the log too.
         Assert.Contains(problems, p => p.Contains("raylib:"));
@@ -296,7 +296,7 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Equal((200, 100, 2f), (camera.PixelWidth, camera.PixelHeight, camera.Aspect));
         Texture2D shot = Screenshot(host);
         AssertNear(Color.Red, shot.GetPixel(100, 50));
-        AssertNear(Background, shot.GetPixel(100 - 15, 50));
+        AssertNear(clearColor, shot.GetPixel(100 - 15, 50));
         Assert.Empty(problems);
     }
 
@@ -325,7 +325,7 @@ public sealed class WindowRenderingTests : IDisposable
         mesh.SetTriangles([0, 1, 2], 0);
         Texture2D shot = Screenshot(host);
         AssertNear(Color.White, shot.GetPixel(10, 10));
-        AssertNear(Background, shot.GetPixel(54, 54));
+        AssertNear(clearColor, shot.GetPixel(54, 54));
         Assert.Empty(problems);
     }
 
@@ -410,8 +410,8 @@ public sealed class WindowRenderingTests : IDisposable
 
         Assert.NotNull(capture.Shot);
         Assert.Equal((64, 48), (capture.Shot!.Width, capture.Shot.Height));
-        AssertNear(Background, capture.Shot.GetPixel(0, 0));
-        AssertNear(Background, capture.Shot.GetPixel(63, 47));
+        AssertNear(clearColor, capture.Shot.GetPixel(0, 0));
+        AssertNear(clearColor, capture.Shot.GetPixel(63, 47));
         Assert.Empty(problems);
     }
 
@@ -449,7 +449,7 @@ public sealed class WindowRenderingTests : IDisposable
         cameraObject.Transform.Position = position;
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
+        camera.BackgroundColor = clearColor;
         camera.Orthographic = orthographic;
         camera.OrthographicSize = 1f;
         return camera;

@@ -24,7 +24,7 @@ public sealed class BundleTarget : IFuzzTarget
 
     // Limits of the Lua state, as a client guarding against runaway downloaded scripts sets them: a mutated
     // script that loops (or builds objects without end) is stopped with an error rather than counted as a hang.
-    private static readonly TimeSpan ScriptTimeLimit = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan scriptTimeLimit = TimeSpan.FromSeconds(1);
     private const long ScriptMemoryLimit = 256L * 1024 * 1024;
 
     private static readonly Type[] assetTypes =
@@ -159,7 +159,7 @@ public sealed class BundleTarget : IFuzzTarget
             throw new InvalidOperationException("the Lua state never became ready");
         }
         Engine.Lua.LuaState state = manager.GetMainState()!;
-        state.TimeLimit = ScriptTimeLimit;
+        state.TimeLimit = scriptTimeLimit;
         state.MemoryLimit = ScriptMemoryLimit;
     }
 

@@ -11,8 +11,8 @@ namespace Fuzz.Patches;
 /// </summary>
 public sealed class PatchTarget : IFuzzTarget
 {
-    private static readonly byte[] Old = Noise(65536, 1);
-    private static readonly (long Add, long Copy, long Seek)[][] SeedSteps =
+    private static readonly byte[] oldBytes = Noise(65536, 1);
+    private static readonly (long Add, long Copy, long Seek)[][] seedSteps =
     {
         new[] { (100L, 20L, 5L), (300L, 0L, -50L), (50L, 10L, 0L) },
         new[] { (7000L, 100L, -7000L), (1000L, 0L, 0L) },
@@ -20,13 +20,13 @@ public sealed class PatchTarget : IFuzzTarget
         Array.Empty<(long, long, long)>(),
         new[] { (16L, 16L, 16L), (16L, 16L, -48L), (16L, 16L, 0L) },
     };
-    private static readonly long[] Interesting =
+    private static readonly long[] interesting =
     {
         0, 1, -1, 7, 8, 24, 31, 32, 33, 255, 256, 4095, 4096, 65535, 65536, 1048575, 1048576, 1048577,
         int.MaxValue, (long)int.MaxValue + 1, uint.MaxValue, -(long)int.MaxValue, long.MaxValue, -long.MaxValue, 1L << 40,
     };
 
-    private static readonly byte[][] Seeds = BuildSeeds();
+    private static readonly byte[][] seedFiles = BuildSeeds();
 
     /// <inheritdoc/>
     public string Name => "patch";
@@ -35,7 +35,7 @@ public sealed class PatchTarget : IFuzzTarget
     public string Description => "mutated BSDIFF40 patches (header fields, control triples, bzip2 blocks, cuts) applied to a 64 KiB old file";
 
     /// <inheritdoc/>
-    public void Setup(FuzzSettings settings) => Run(Seeds[0]);
+    public void Setup(FuzzSettings settings) => Run(seedFiles[0]);
 
     /// <inheritdoc/>
     public byte[] Generate(Random random) => Make(random);
@@ -55,11 +55,11 @@ public sealed class PatchTarget : IFuzzTarget
 
     private static byte[] Make(Random r)
     {
-        int pick = r.Next(SeedSteps.Length + 1);
-        if (pick < SeedSteps.Length && r.Next(4) == 0)
+        int pick = r.Next(seedSteps.Length + 1);
+        if (pick < seedSteps.Length && r.Next(4) == 0)
         {
             // Structure-aware: mutate control values and recompress, so the blocks stay valid bzip2.
-            var steps = SeedSteps[pick].ToList();
+            var steps = seedSteps[pick].ToList();
             int edits = 1 + r.Next(3);
             for (int e = 0; e < edits; e++)
             {
@@ -69,7 +69,7 @@ public sealed class PatchTarget : IFuzzTarget
                     continue;
                 }
                 int i = r.Next(steps.Count);
-                long v = r.Next(3) == 0 ? Interesting[r.Next(Interesting.Length)] * (r.Next(2) == 0 ? 1 : -1) : r.Next(-100000, 100000);
+                long v = r.Next(3) == 0 ? interesting[r.Next(interesting.Length)] * (r.Next(2) == 0 ? 1 : -1) : r.Next(-100000, 100000);
                 var s = steps[i];
                 steps[i] = r.Next(3) switch { 0 => (v, s.Copy, s.Seek), 1 => (s.Add, v, s.Seek), _ => (s.Add, s.Copy, v) };
             }
@@ -81,7 +81,7 @@ public sealed class PatchTarget : IFuzzTarget
             byte[] raw = Build(Math.Max(newSize, 0), steps.ToArray(), r.Next(4) == 0 ? Noise(r.Next(5000), r.Next()) : null);
             return r.Next(2) == 0 ? raw : Bytewise(r, raw);
         }
-        return Bytewise(r, Seeds[r.Next(Seeds.Length)]);
+        return Bytewise(r, seedFiles[r.Next(seedFiles.Length)]);
     }
 
     // Applies one patch; returns the accepted outcome, lets anything else through.
@@ -89,7 +89,7 @@ public sealed class PatchTarget : IFuzzTarget
     {
         try
         {
-            BSDiffPatch.Apply(new MemoryStream(Old, writable: false), () => new MemoryStream(patch, writable: false), new CountingSink());
+            BSDiffPatch.Apply(new MemoryStream(oldBytes, writable: false), () => new MemoryStream(patch, writable: false), new CountingSink());
             return "applied";
         }
         catch (InvalidOperationException e) when (e.Message == "Corrupt patch.")
@@ -128,7 +128,7 @@ public sealed class PatchTarget : IFuzzTarget
                     if (b.Length >= 32)
                     {
                         int field = 8 * (1 + r.Next(3));
-                        long v = Interesting[r.Next(Interesting.Length)] * (r.Next(2) == 0 ? 1 : -1);
+                        long v = interesting[r.Next(interesting.Length)] * (r.Next(2) == 0 ? 1 : -1);
                         Int64(v).CopyTo(b, field);
                     }
                     break;
@@ -160,7 +160,7 @@ public sealed class PatchTarget : IFuzzTarget
 
     private static byte[][] BuildSeeds()
     {
-        var seeds = SeedSteps.Select(s => Build(s.Sum(x => x.Add + x.Copy), s, null)).ToList();
+        var seeds = seedSteps.Select(s => Build(s.Sum(x => x.Add + x.Copy), s, null)).ToList();
         return seeds.ToArray();
     }
 

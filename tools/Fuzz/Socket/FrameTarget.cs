@@ -10,7 +10,7 @@ namespace Fuzz.Socket;
 /// </summary>
 public sealed class FrameTarget : IFuzzTarget
 {
-    private static readonly int[] InterestingLengths =
+    private static readonly int[] interestingLengths =
     {
         0, 1, 2, -1, int.MinValue, int.MaxValue, RTCFrameReader.MaxFrameLength, RTCFrameReader.MaxFrameLength + 1,
         16384, 16385, 65536, 65537, 100000,
@@ -72,7 +72,7 @@ public sealed class FrameTarget : IFuzzTarget
                     break;
                 case 6:
                     frame = new byte[4];
-                    BinaryPrimitives.WriteInt32BigEndian(frame, r.Next(2) == 0 ? InterestingLengths[r.Next(InterestingLengths.Length)] : r.Next());
+                    BinaryPrimitives.WriteInt32BigEndian(frame, r.Next(2) == 0 ? interestingLengths[r.Next(interestingLengths.Length)] : r.Next());
                     if (RareHuge(frame, r))
                     {
                         frame = new byte[4];

@@ -10,7 +10,7 @@ namespace Fuzz.Socket;
 /// </summary>
 public sealed class SocketTarget : IFuzzTarget
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan patience = TimeSpan.FromSeconds(4);
     private TcpListener? listener;
 
     /// <inheritdoc/>
@@ -55,7 +55,7 @@ public sealed class SocketTarget : IFuzzTarget
         try
         {
             client.Connect();
-            if (!listener.Server.Poll(Patience, SelectMode.SelectRead))
+            if (!listener.Server.Poll(patience, SelectMode.SelectRead))
             {
                 throw new TimeoutException("the client never connected");
             }
@@ -75,7 +75,7 @@ public sealed class SocketTarget : IFuzzTarget
             {
                 // The client may drop the connection at a bad frame before everything is written.
             }
-            if (!ended.Wait(Patience))
+            if (!ended.Wait(patience))
             {
                 throw new TimeoutException($"the client stayed {client.State} after the peer closed");
             }

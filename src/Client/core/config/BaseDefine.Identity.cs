@@ -60,7 +60,7 @@ public static partial class BaseDefine
         {
             return deviceId;
         }
-        string file = WritablePath(deviceFile);
+        string file = WritablePath(DeviceFile);
         if (File.Exists(file))
         {
             string text = ReadText(file);
@@ -93,7 +93,7 @@ public static partial class BaseDefine
         string key = BeforeFirstSeparator(PlayerPrefs.GetString(AuthKey, string.Empty));
         if (key.Length == 0)
         {
-            string file = WritablePath(userFile);
+            string file = WritablePath(UserFile);
             if (File.Exists(file))
             {
                 key = BeforeFirstSeparator(ReadText(file));
@@ -106,7 +106,7 @@ public static partial class BaseDefine
     public static string GetUserId()
     {
         string uid = UserId.ToString(CultureInfo.InvariantCulture);
-        string file = WritablePath(userFile);
+        string file = WritablePath(UserFile);
         if (uid == "0" && File.Exists(file))
         {
             string text = ReadText(file);
@@ -125,7 +125,7 @@ public static partial class BaseDefine
         }
         UserId = uid;
         string text = string.Format(CultureInfo.InvariantCulture, "{0};{1}", authKey, uid);
-        WriteIdentityText(WritablePath(userFile), text);
+        WriteIdentityText(WritablePath(UserFile), text);
         PlayerPrefs.SetString(AuthKey, text);
         PlayerPrefs.Save();
     }

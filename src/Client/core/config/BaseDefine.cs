@@ -14,10 +14,10 @@ using MorvaneHot.Platform;
 public static partial class BaseDefine
 {
     /// <summary>The device-id file in the writable folder.</summary>
-    public const string deviceFile = "dvid.bin";
+    public const string DeviceFile = "dvid.bin";
 
     /// <summary>The account file in the writable folder: auth key ";" user id.</summary>
-    public const string userFile = "uvid.bin";
+    public const string UserFile = "uvid.bin";
 
     /// <summary>The folder of downloaded head icons in the writable folder.</summary>
     public const string CustomIconFolder = "playericons";

@@ -6,11 +6,11 @@ using Engine;
 /// </summary>
 public sealed class LuaBehaviourUpdater : Behaviour
 {
-    private static LuaBehaviourUpdater? _instance;
-    private static bool _applicationIsQuitting;
+    private static LuaBehaviourUpdater? instance;
+    private static bool applicationIsQuitting;
 
-    private static readonly ActionList _update = new();
-    private static readonly ActionList _lateupdate = new();
+    private static readonly ActionList updateList = new();
+    private static readonly ActionList lateUpdateList = new();
 
     static LuaBehaviourUpdater()
     {
@@ -23,80 +23,80 @@ public sealed class LuaBehaviourUpdater : Behaviour
     {
         get
         {
-            if (_applicationIsQuitting)
+            if (applicationIsQuitting)
             {
                 return null;
             }
-            if (!EngineObject.IsAlive(_instance))
+            if (!EngineObject.IsAlive(instance))
             {
                 var go = new GameObject("LuaBehaviourUpdater");
                 EngineObject.DontDestroyOnLoad(go);
-                _instance = go.AddComponent<LuaBehaviourUpdater>();
+                instance = go.AddComponent<LuaBehaviourUpdater>();
                 Logger.LogYellow("LuaBehaviourUpdater work");
             }
-            return _instance;
+            return instance;
         }
     }
 
     /// <summary>Registered update actions, in call order (for diagnostics and tests).</summary>
-    public static IReadOnlyList<Action> UpdateActions => _update.Snapshot();
+    public static IReadOnlyList<Action> UpdateActions => updateList.Snapshot();
 
     /// <summary>Registered late-update actions, in call order.</summary>
-    public static IReadOnlyList<Action> LateUpdateActions => _lateupdate.Snapshot();
+    public static IReadOnlyList<Action> LateUpdateActions => lateUpdateList.Snapshot();
 
     /// <summary>Moves <paramref name="action"/> to the end of the update list (adding it when absent).</summary>
     public static void RegistUpdate(Action action)
     {
         MainThread.CheckAccess("LuaBehaviourUpdater.RegistUpdate");
-        if (Instance != null) _update.MoveToEnd(action);
+        if (Instance != null) updateList.MoveToEnd(action);
     }
 
     /// <summary>Moves <paramref name="action"/> to the end of the late-update list.</summary>
     public static void RegistLateUpdate(Action action)
     {
         MainThread.CheckAccess("LuaBehaviourUpdater.RegistLateUpdate");
-        if (Instance != null) _lateupdate.MoveToEnd(action);
+        if (Instance != null) lateUpdateList.MoveToEnd(action);
     }
 
     /// <summary>Removes <paramref name="action"/> from the update list.</summary>
     public static void UnRegistUpdate(Action action)
     {
         MainThread.CheckAccess("LuaBehaviourUpdater.UnRegistUpdate");
-        if (Instance != null) _update.Remove(action);
+        if (Instance != null) updateList.Remove(action);
     }
 
     /// <summary>Removes <paramref name="action"/> from the late-update list.</summary>
     public static void UnregistLateUpdate(Action action)
     {
         MainThread.CheckAccess("LuaBehaviourUpdater.UnregistLateUpdate");
-        if (Instance != null) _lateupdate.Remove(action);
+        if (Instance != null) lateUpdateList.Remove(action);
     }
 
     /// <summary>Forgets the hub and the quitting flag so a fresh host starts over (tests, full restart of the engine).</summary>
     internal static void ResetHub()
     {
-        _instance = null;
-        _applicationIsQuitting = false;
-        _update.Clear();
-        _lateupdate.Clear();
+        instance = null;
+        applicationIsQuitting = false;
+        updateList.Clear();
+        lateUpdateList.Clear();
     }
 
     /// <inheritdoc/>
-    protected override void Update() => Run(_update.Snapshot());
+    protected override void Update() => Run(updateList.Snapshot());
 
     /// <inheritdoc/>
-    protected override void LateUpdate() => Run(_lateupdate.Snapshot());
+    protected override void LateUpdate() => Run(lateUpdateList.Snapshot());
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (_instance != this)
+        if (instance != this)
         {
             return;
         }
-        _applicationIsQuitting = true;
-        _update.Clear();
-        _lateupdate.Clear();
+        applicationIsQuitting = true;
+        updateList.Clear();
+        lateUpdateList.Clear();
     }
 
     private static void Run(Action[] snapshot)

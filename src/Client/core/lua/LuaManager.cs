@@ -17,7 +17,7 @@ public sealed class LuaManager
     private const long ScriptMemoryLimit = 1L << 30;
 
     /// <summary>Longest one call into the scripts may run before it is stopped with an error.</summary>
-    private static readonly TimeSpan ScriptTimeLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan scriptTimeLimit = TimeSpan.FromSeconds(30);
 
     private static LuaManager? instance;
 
@@ -322,7 +322,7 @@ public sealed class LuaManager
         {
             // Downloaded scripts get bounded memory and time: far above what the game needs, low enough that a
             // runaway script fails with an error instead of taking the machine's memory or freezing the window.
-            var state = new LuaState("main") { MemoryLimit = ScriptMemoryLimit, TimeLimit = ScriptTimeLimit };
+            var state = new LuaState("main") { MemoryLimit = ScriptMemoryLimit, TimeLimit = scriptTimeLimit };
             // The engine's per-frame tick serves this state, whatever other states tools or tests open.
             state.MakeMain();
             return state;

@@ -6,7 +6,7 @@ using Engine.Bundles;
 
 public sealed partial class GameStart
 {
-    private static readonly JsonSerializerOptions ReplyOptions = new() { IncludeFields = true, MaxDepth = 16 };
+    private static readonly JsonSerializerOptions replyOptions = new() { IncludeFields = true, MaxDepth = 16 };
 
     /// <summary>What became of one server-list reply.</summary>
     public enum ReplyOutcome
@@ -28,7 +28,7 @@ public sealed partial class GameStart
     /// </summary>
     public ReplyOutcome OnHttpRequestResponed(string text)
     {
-        JsonObject reply = JsonSerializer.Deserialize<JsonObject>(text, ReplyOptions)
+        JsonObject reply = JsonSerializer.Deserialize<JsonObject>(text, replyOptions)
             ?? throw new JsonException("The server-list reply is not a JSON object.");
         return reply.succ ? OnSuccess(reply) : OnRefused(reply);
     }

@@ -18,7 +18,7 @@ public sealed partial class BundleManager : ILuaBundleSource
     /// <summary>The engine's scene-file extension, added to a scene name to find its asset.</summary>
     public const string SceneExtension = ".scene";
 
-    private static readonly string[] DefaultBundles = { "login", "global_p", "text", "resinfo" };
+    private static readonly string[] defaultBundles = { "login", "global_p", "text", "resinfo" };
 
     /// <summary>The shader cache, made with the manager.</summary>
     public readonly ShadersCache shadersCache = new();
@@ -59,7 +59,7 @@ public sealed partial class BundleManager : ILuaBundleSource
     public static BundleManager Instance { get; private set; } = new();
 
     /// <summary>The default bundle names: "login", "global_p", "text", "resinfo".</summary>
-    public string[] GetDefaultBundles() => (string[])DefaultBundles.Clone();
+    public string[] GetDefaultBundles() => (string[])defaultBundles.Clone();
 
     /// <summary>The default bundles with their dependency closure.</summary>
     public HashSet<string> GetDefaultAllBundles() => initBundles;
@@ -75,7 +75,7 @@ public sealed partial class BundleManager : ILuaBundleSource
         Logger.Log("BundleManager Initiate");
         Clear(true);
         abFetcher = fetcher;
-        HashSet<string>? closure = GetRelatedBundles(fetcher, DefaultBundles);
+        HashSet<string>? closure = GetRelatedBundles(fetcher, defaultBundles);
         if (closure != null)
         {
             initBundles = closure;
@@ -83,7 +83,7 @@ public sealed partial class BundleManager : ILuaBundleSource
         }
         Logger.LogWarning("Faled to load default bundles from in-storage.Switch to inpack.");
         FullManifest? inpack = ResManager.GetInpackManifest();
-        closure = inpack == null ? null : GetRelatedBundles(inpack, DefaultBundles);
+        closure = inpack == null ? null : GetRelatedBundles(inpack, defaultBundles);
         if (closure == null)
         {
             Logger.LogError("[bundles] The app package cannot account for the default bundles either. They stay unavailable.");

@@ -10,7 +10,7 @@ internal static class BundleNames
     public const int MaxLength = 200;
 
     // The cache holds these beside the bundles; a bundle of that name would overwrite them.
-    private static readonly string[] Reserved = { "manifest_", "manifest_in", "manifest2", "temp" };
+    private static readonly string[] reserved = { "manifest_", "manifest_in", "manifest2", "temp" };
 
     /// <summary>True when <paramref name="name"/> is a plain file name fit to sit in the bundle cache.</summary>
     public static bool IsPlain(string? name)
@@ -30,7 +30,7 @@ internal static class BundleNames
         {
             return false;
         }
-        foreach (string r in Reserved)
+        foreach (string r in reserved)
         {
             if (string.Equals(r, name, StringComparison.OrdinalIgnoreCase))
             {

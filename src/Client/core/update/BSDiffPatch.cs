@@ -11,10 +11,10 @@ namespace MorvaneHot;
 public static class BSDiffPatch
 {
     /// <summary>The magic "BSDIFF40" read as one sign-magnitude integer.</summary>
-    public const long c_fileSignature = 0x3034464649445342;
+    public const long FileSignature = 0x3034464649445342;
 
     /// <summary>Size of the patch header in bytes.</summary>
-    public const int c_headerSize = 32;
+    public const int HeaderSize = 32;
 
     private const int ChunkSize = 1048576;
 
@@ -48,8 +48,8 @@ public static class BSDiffPatch
             {
                 throw new ArgumentException("Patch stream must be seekable.", nameof(openPatchStream));
             }
-            byte[] head = ReadExactly(header, c_headerSize);
-            if (ReadInt64(head, 0) != c_fileSignature)
+            byte[] head = ReadExactly(header, HeaderSize);
+            if (ReadInt64(head, 0) != FileSignature)
             {
                 throw Corrupt();
             }
@@ -61,7 +61,7 @@ public static class BSDiffPatch
             // would start past the end of the patch cannot be there.
             if (ctrlLength < 0 || diffLength < 0 || newSize < 0 ||
                 ctrlLength > int.MaxValue || diffLength > int.MaxValue || newSize > int.MaxValue ||
-                c_headerSize + ctrlLength + diffLength > header.Length)
+                HeaderSize + ctrlLength + diffLength > header.Length)
             {
                 throw Corrupt();
             }
@@ -78,11 +78,11 @@ public static class BSDiffPatch
         try
         {
             ctrlStream = OpenPatch(openPatchStream);
-            ctrlStream.Seek(c_headerSize, SeekOrigin.Current);
+            ctrlStream.Seek(HeaderSize, SeekOrigin.Current);
             diffStream = OpenPatch(openPatchStream);
-            diffStream.Seek(c_headerSize + ctrlLength, SeekOrigin.Current);
+            diffStream.Seek(HeaderSize + ctrlLength, SeekOrigin.Current);
             extraStream = OpenPatch(openPatchStream);
-            extraStream.Seek(c_headerSize + ctrlLength + diffLength, SeekOrigin.Current);
+            extraStream.Seek(HeaderSize + ctrlLength + diffLength, SeekOrigin.Current);
             ctrlReader = CheckedBZip2.Open(ctrlStream);
             diffReader = CheckedBZip2.Open(diffStream);
             extraReader = CheckedBZip2.Open(extraStream);

@@ -12,10 +12,10 @@ internal static class HttpTransfers
     internal const int MaxBodyBytes = 64 * 1024 * 1024;
 
     // Query keys whose values are credentials: they never reach a log line.
-    private static readonly string[] SecretKeys = { "au_k", "qx_token", "ext" };
+    private static readonly string[] secretKeys = { "au_k", "qx_token", "ext" };
 
     // One handler for all helpers: each helper's client is cheap and disposing it keeps the pooled sockets.
-    private static readonly SocketsHttpHandler Handler = new()
+    private static readonly SocketsHttpHandler handler = new()
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AllowAutoRedirect = true,
@@ -23,7 +23,7 @@ internal static class HttpTransfers
     };
 
     /// <summary>A client over the shared pool with no time limit of its own: each helper keeps its own time-out.</summary>
-    internal static HttpClient CreateClient() => new(Handler, disposeHandler: false)
+    internal static HttpClient CreateClient() => new(handler, disposeHandler: false)
     {
         Timeout = Timeout.InfiniteTimeSpan,
         MaxResponseContentBufferSize = MaxBodyBytes,
@@ -66,7 +66,7 @@ internal static class HttpTransfers
         {
             int eq = pairs[i].IndexOf('=');
             string key = Uri.UnescapeDataString(eq < 0 ? pairs[i] : pairs[i][..eq]);
-            if (eq >= 0 && Array.Exists(SecretKeys, k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)))
+            if (eq >= 0 && Array.Exists(secretKeys, k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)))
             {
                 pairs[i] = pairs[i][..(eq + 1)] + "***";
             }

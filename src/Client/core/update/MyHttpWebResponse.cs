@@ -12,7 +12,7 @@ using MorvaneHot.Network;
 public sealed class MyHttpWebResponse : AwaitableStep
 {
     // Like the platform's web request: a request that hangs is given up after this long.
-    private static readonly TimeSpan RequestTimeLimit = TimeSpan.FromSeconds(100);
+    private static readonly TimeSpan requestTimeLimit = TimeSpan.FromSeconds(100);
 
     private readonly HttpRequestMessage? request;
     private volatile bool finished;
@@ -77,7 +77,7 @@ public sealed class MyHttpWebResponse : AwaitableStep
                 throw new InvalidOperationException("Not an http or https address.");
             }
             using HttpClient client = HttpTransfers.CreateClient();
-            client.Timeout = RequestTimeLimit;
+            client.Timeout = requestTimeLimit;
             response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
             if (!response.IsSuccessStatusCode)
             {

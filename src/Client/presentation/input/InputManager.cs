@@ -8,7 +8,7 @@ using Engine;
 public class InputManager : Behaviour
 {
     /// <summary>Squared pixels (40 pixels) a finger must move from its press before a drag starts; within it a lift is a tap.</summary>
-    public const float touchDragThreshold = 1600.0f;
+    public const float TouchDragThreshold = 1600.0f;
 
     static InputManager()
     {
@@ -115,7 +115,7 @@ public class InputManager : Behaviour
                 PressPos = t.position;
                 break;
             case TouchPhase.Moved:
-                if (isTouchMoved || (PressPos - t.position).SqrMagnitude >= touchDragThreshold)
+                if (isTouchMoved || (PressPos - t.position).SqrMagnitude >= TouchDragThreshold)
                 {
                     handler.AddInputAction(new IA_OnePointDrag { pos = t.position, deltaPos = t.deltaPosition, deltaTime = t.deltaTime });
                     isTouchMoved = true;
@@ -129,7 +129,7 @@ public class InputManager : Behaviour
                 }
                 else if (t.tapCount == 1)
                 {
-                    if ((PressPos - t.position).SqrMagnitude < touchDragThreshold)
+                    if ((PressPos - t.position).SqrMagnitude < TouchDragThreshold)
                     {
                         handler.AddInputAction(new IA_OnePointClick { pos = t.position });
                     }

@@ -26,7 +26,7 @@ internal static class AssetDecoding
             || (typeof(GameObject).IsAssignableFrom(loaded) && typeof(Component).IsAssignableFrom(wanted));
     }
 
-    /// <summary>True when a request for <paramref name="wanted"/> could be for an asset of <paramref name="kind"/> that has no decoder.</summary>
+    /// <summary>True when an asset of <paramref name="kind"/> has no decoder registered (scenes are built, not decoded).</summary>
     public static bool LacksDecoder(AssetKind kind) => kind != AssetKind.Scene && AssetDecoders.Find(kind) == null;
 
     /// <summary>Narrows a decoded asset to what was asked for: itself, its root's component, or null when it is another type.</summary>

@@ -107,7 +107,7 @@ internal static unsafe class LuaNative
     }
 
     /// <summary>The Lua API functions the shim calls, in the order of its shim_api struct.</summary>
-    private static readonly string[] ShimImports =
+    private static readonly string[] shimImports =
     {
         "lua_tointeger", "lua_error", "luaL_where", "lua_insert", "lua_concat", "lua_pushlstring", "lua_getallocf",
         "lua_pcall", "lua_newstate", "lua_close", "lua_sethook",
@@ -124,10 +124,10 @@ internal static unsafe class LuaNative
             {
                 return;
             }
-            IntPtr* api = stackalloc IntPtr[ShimImports.Length];
-            for (int i = 0; i < ShimImports.Length; i++)
+            IntPtr* api = stackalloc IntPtr[shimImports.Length];
+            for (int i = 0; i < shimImports.Length; i++)
             {
-                api[i] = NativeLibrary.GetExport(LibraryHandle, ShimImports[i]);
+                api[i] = NativeLibrary.GetExport(LibraryHandle, shimImports[i]);
             }
             shim_init(api, entry, quitRequested);
             Trampoline = NativeLibrary.GetExport(ShimHandle, "shim_trampoline");

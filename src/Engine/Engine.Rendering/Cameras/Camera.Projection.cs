@@ -7,10 +7,10 @@ namespace Engine.Rendering;
 // (clockwise on screen) stay clockwise, and the device culls GL "front" (counter-clockwise) faces.
 public sealed partial class Camera
 {
-    private static readonly Matrix4x4 FlipZ = Matrix4x4.Scale(new Vector3(1f, 1f, -1f));
+    private static readonly Matrix4x4 flipZ = Matrix4x4.Scale(new Vector3(1f, 1f, -1f));
 
     /// <summary>World to camera space (GL convention: the camera looks down -z).</summary>
-    public Matrix4x4 WorldToCameraMatrix => FlipZ * Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+    public Matrix4x4 WorldToCameraMatrix => flipZ * Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
 
     /// <summary>Camera space back to world space.</summary>
     public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;

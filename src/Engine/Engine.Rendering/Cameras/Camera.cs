@@ -12,7 +12,7 @@ public sealed partial class Camera : Behaviour
     /// <summary>Tag that marks the camera <see cref="Main"/> returns.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> EnabledList = [];
+    private static readonly List<Camera> enabledList = [];
     private static int nextOrder;
 
     [SerializeField]
@@ -48,7 +48,7 @@ public sealed partial class Camera : Behaviour
     {
         get
         {
-            foreach (Camera camera in EnabledList)
+            foreach (Camera camera in enabledList)
             {
                 if (camera && camera.CompareTag(MainCameraTag))
                 {
@@ -63,10 +63,10 @@ public sealed partial class Camera : Behaviour
     public static Camera? Current { get; internal set; }
 
     /// <summary>All enabled cameras, in the order they were enabled.</summary>
-    public static Camera[] AllCameras => EnabledList.Where(c => c).ToArray();
+    public static Camera[] AllCameras => enabledList.Where(c => c).ToArray();
 
     /// <summary>Number of enabled cameras.</summary>
-    public static int AllCamerasCount => EnabledList.Count(c => c);
+    public static int AllCamerasCount => enabledList.Count(c => c);
 
     /// <summary>Vertical field of view in degrees (perspective only), 1..179.</summary>
     public float FieldOfView
@@ -216,18 +216,18 @@ public sealed partial class Camera : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (!EnabledList.Contains(this))
+        if (!enabledList.Contains(this))
         {
             order = nextOrder++;
-            EnabledList.Add(this);
+            enabledList.Add(this);
         }
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => EnabledList.Remove(this);
+    protected override void OnDisable() => enabledList.Remove(this);
 
     /// <inheritdoc />
-    protected override void OnDestroy() => EnabledList.Remove(this);
+    protected override void OnDestroy() => enabledList.Remove(this);
 
     /// <summary>The message of the last render failure, until the camera renders whole again; the failure is logged once.</summary>
     internal string? RenderFailure { get; set; }
@@ -235,9 +235,9 @@ public sealed partial class Camera : Behaviour
     /// <summary>Fills <paramref name="into"/> with the cameras that draw this frame, lowest depth first (equal depths in enabling order).</summary>
     internal static void CamerasInDrawOrder(List<Camera> into)
     {
-        EnabledList.RemoveAll(static c => !c);
+        enabledList.RemoveAll(static c => !c);
         into.Clear();
-        foreach (Camera camera in EnabledList)
+        foreach (Camera camera in enabledList)
         {
             if (camera.IsActiveAndEnabled)
             {
@@ -251,7 +251,7 @@ public sealed partial class Camera : Behaviour
     /// <summary>Forgets all cameras; hosts call it when they start afresh.</summary>
     internal static void ResetRegistry()
     {
-        EnabledList.Clear();
+        enabledList.Clear();
         Current = null;
     }
 }

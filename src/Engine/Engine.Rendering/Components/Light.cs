@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 [Engine.Lua.LuaExport]
 public sealed class Light : Behaviour
 {
-    private static readonly List<Light> EnabledList = [];
+    private static readonly List<Light> enabledList = [];
 
     [SerializeField]
     private LightType type = LightType.Directional;
@@ -52,7 +52,7 @@ public sealed class Light : Behaviour
         get
         {
             Light? best = null;
-            foreach (Light light in EnabledList)
+            foreach (Light light in enabledList)
             {
                 if (light && light.IsActiveAndEnabled && light.Type == LightType.Directional && (best == null || light.Intensity > best.Intensity))
                 {
@@ -64,20 +64,20 @@ public sealed class Light : Behaviour
     }
 
     /// <summary>Forgets all lights; hosts call it when they start afresh.</summary>
-    internal static void ResetRegistry() => EnabledList.Clear();
+    internal static void ResetRegistry() => enabledList.Clear();
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (!EnabledList.Contains(this))
+        if (!enabledList.Contains(this))
         {
-            EnabledList.Add(this);
+            enabledList.Add(this);
         }
     }
 
     /// <inheritdoc />
-    protected override void OnDisable() => EnabledList.Remove(this);
+    protected override void OnDisable() => enabledList.Remove(this);
 
     /// <inheritdoc />
-    protected override void OnDestroy() => EnabledList.Remove(this);
+    protected override void OnDestroy() => enabledList.Remove(this);
 }

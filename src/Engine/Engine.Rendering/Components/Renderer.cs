@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 [Engine.Lua.LuaExport]
 public abstract class Renderer : Component, IStoredFieldsCallbacks
 {
-    private static readonly List<Renderer> All = [];
+    private static readonly List<Renderer> allRenderers = [];
 
     [SerializeField]
     private Material?[] sharedMaterials = [];
@@ -27,7 +27,7 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     /// <summary>Registers the renderer so cameras can find it.</summary>
     protected Renderer()
     {
-        All.Add(this);
+        allRenderers.Add(this);
     }
 
     /// <summary>Whether the renderer draws (its object must also be active).</summary>
@@ -117,8 +117,8 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     {
         get
         {
-            All.RemoveAll(r => r.IsDestroyed);
-            return All;
+            allRenderers.RemoveAll(r => r.IsDestroyed);
+            return allRenderers;
         }
     }
 
@@ -166,17 +166,17 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     }
 
     /// <summary>Forgets all renderers; hosts call it when they start afresh.</summary>
-    internal static void ResetRegistry() => All.Clear();
+    internal static void ResetRegistry() => allRenderers.Clear();
 
     /// <inheritdoc />
     protected override void ReleaseResources()
     {
-        All.Remove(this);
+        allRenderers.Remove(this);
         // The copies made for this renderer go with it, unless a clone of this renderer still draws with one.
         for (int i = 0; i < sharedMaterials.Length; i++)
         {
             if (i < ownsInstance.Length && ownsInstance[i] && sharedMaterials[i] is Material own
-                && !All.Any(other => !other.IsDestroyed && Array.IndexOf(other.sharedMaterials, own) >= 0))
+                && !allRenderers.Any(other => !other.IsDestroyed && Array.IndexOf(other.sharedMaterials, own) >= 0))
             {
                 EngineObject.DestroyImmediate(own);
             }

@@ -9,9 +9,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed partial class Shader : EngineObject
 {
-    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, object> Globals = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Shader> registry = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> propertyIds = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object> globalProperties = new(StringComparer.Ordinal);
     private static Shader? placeholder;
 
     private readonly HashSet<string> declared;
@@ -56,7 +56,7 @@ public sealed partial class Shader : EngineObject
         {
             return null;
         }
-        if (Registry.TryGetValue(name, out Shader? shader) && shader)
+        if (registry.TryGetValue(name, out Shader? shader) && shader)
         {
             return shader;
         }
@@ -72,7 +72,7 @@ public sealed partial class Shader : EngineObject
     public static void Register(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
-        Registry[shader.Name] = shader;
+        registry[shader.Name] = shader;
     }
 
     /// <summary>
@@ -90,10 +90,10 @@ public sealed partial class Shader : EngineObject
     /// <summary>A stable id for a property name, for code that caches ids.</summary>
     public static int PropertyToID(string name)
     {
-        if (!PropertyIds.TryGetValue(name, out int id))
+        if (!propertyIds.TryGetValue(name, out int id))
         {
-            id = PropertyIds.Count + 1;
-            PropertyIds[name] = id;
+            id = propertyIds.Count + 1;
+            propertyIds[name] = id;
         }
         return id;
     }
@@ -111,13 +111,13 @@ public sealed partial class Shader : EngineObject
     public static void SetGlobalVector(string name, Vector4 value) => SetGlobal(name, value);
 
     /// <summary>The global texture of that name, or null.</summary>
-    public static Texture? GetGlobalTexture(string name) => Globals.TryGetValue(name, out object? v) ? v as Texture : null;
+    public static Texture? GetGlobalTexture(string name) => globalProperties.TryGetValue(name, out object? v) ? v as Texture : null;
 
     /// <summary>The global float of that name, or 0.</summary>
-    public static float GetGlobalFloat(string name) => Globals.TryGetValue(name, out object? v) && v is float f ? f : 0f;
+    public static float GetGlobalFloat(string name) => globalProperties.TryGetValue(name, out object? v) && v is float f ? f : 0f;
 
     /// <summary>The global vector of that name, or zero.</summary>
-    public static Vector4 GetGlobalVector(string name) => Globals.TryGetValue(name, out object? v) && v is Vector4 f ? f : default;
+    public static Vector4 GetGlobalVector(string name) => globalProperties.TryGetValue(name, out object? v) && v is Vector4 f ? f : default;
 
     /// <summary>Whether some pass declares a uniform of that name.</summary>
     public bool DeclaresProperty(string name) => declared.Contains(name);
@@ -128,22 +128,22 @@ public sealed partial class Shader : EngineObject
     /// <summary>Forgets custom shaders and globals; hosts call it when they start afresh.</summary>
     internal static void ResetRegistry()
     {
-        Registry.Clear();
-        Globals.Clear();
+        registry.Clear();
+        globalProperties.Clear();
     }
 
-    internal static IReadOnlyDictionary<string, object> GlobalValues => Globals;
+    internal static IReadOnlyDictionary<string, object> GlobalValues => globalProperties;
 
     private static void SetGlobal(string name, object? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (value == null)
         {
-            Globals.Remove(name);
+            globalProperties.Remove(name);
         }
         else
         {
-            Globals[name] = value;
+            globalProperties[name] = value;
         }
     }
 

@@ -2,7 +2,7 @@ namespace Engine.Rendering;
 
 public partial class Mesh
 {
-    private static readonly Dictionary<string, Mesh> Builtins = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Mesh> builtins = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// The shared built-in mesh "Cube" (1 unit), "Quad" (1 unit in the xy plane, facing -z), "Plane"
@@ -11,7 +11,7 @@ public partial class Mesh
     /// </summary>
     public static Mesh? GetBuiltin(string name)
     {
-        if (Builtins.TryGetValue(name, out Mesh? mesh) && mesh)
+        if (builtins.TryGetValue(name, out Mesh? mesh) && mesh)
         {
             return mesh;
         }
@@ -28,7 +28,7 @@ public partial class Mesh
             return null;
         }
         mesh.Name = char.ToUpperInvariant(name[0]) + name[1..].ToLowerInvariant();
-        Builtins[name] = mesh;
+        builtins[name] = mesh;
         return mesh;
     }
 

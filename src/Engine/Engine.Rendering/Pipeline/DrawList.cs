@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed class DrawList
 {
-    private static readonly Stack<DrawList> Free = new();
+    private static readonly Stack<DrawList> free = new();
 
     private Item[] items = new Item[64];
     private SortKey[] keys = new SortKey[64];
@@ -16,14 +16,14 @@ internal sealed class DrawList
     /// <summary>Draws collected.</summary>
     public int Count { get; private set; }
 
-    public static DrawList Rent() => Free.Count > 0 ? Free.Pop() : new DrawList();
+    public static DrawList Rent() => free.Count > 0 ? free.Pop() : new DrawList();
 
     public static void Return(DrawList list)
     {
         // Dropped references let destroyed renderers and meshes be collected while the list waits.
         Array.Clear(list.items, 0, list.Count);
         list.Count = 0;
-        Free.Push(list);
+        free.Push(list);
     }
 
     /// <summary>The draw at place <paramref name="index"/> of the sorted order.</summary>

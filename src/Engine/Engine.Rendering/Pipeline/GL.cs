@@ -18,13 +18,13 @@ public static class GL
     /// <summary>Quad list mode for <see cref="Begin"/>: every four vertices make a quad.</summary>
     public const int Quads = 7;
 
-    private static readonly Stack<(Matrix4x4 View, Matrix4x4 Projection, bool Ortho)> Saved = new();
-    private static readonly List<Vector3> Positions = [];
-    private static readonly List<Vector2> Uvs = [];
-    private static readonly List<Vector2> Uv2s = [];
-    private static readonly List<Vector3> Extras = [];
-    private static readonly List<Engine.Color> Colors = [];
-    private static readonly List<int> TriangleList = [];
+    private static readonly Stack<(Matrix4x4 View, Matrix4x4 Projection, bool Ortho)> savedStates = new();
+    private static readonly List<Vector3> positions = [];
+    private static readonly List<Vector2> uvs = [];
+    private static readonly List<Vector2> uv2s = [];
+    private static readonly List<Vector3> extras = [];
+    private static readonly List<Engine.Color> colors = [];
+    private static readonly List<int> triangleList = [];
     private static Mesh? scratch;
     private static Vector2 uv;
     private static Vector3 uv2;
@@ -38,14 +38,14 @@ public static class GL
     internal static (Material Material, int Pass)? Pass { get; set; }
 
     /// <summary>Saves the current matrices.</summary>
-    public static void PushMatrix() => Saved.Push((view, projection, ortho));
+    public static void PushMatrix() => savedStates.Push((view, projection, ortho));
 
     /// <summary>Restores the matrices saved last.</summary>
     public static void PopMatrix()
     {
-        if (Saved.Count > 0)
+        if (savedStates.Count > 0)
         {
-            (view, projection, ortho) = Saved.Pop();
+            (view, projection, ortho) = savedStates.Pop();
         }
     }
 
@@ -68,11 +68,11 @@ public static class GL
             throw new ArgumentOutOfRangeException(nameof(drawMode), "Only GL.Triangles and GL.Quads are drawn.");
         }
         mode = drawMode;
-        Positions.Clear();
-        Uvs.Clear();
-        Uv2s.Clear();
-        Extras.Clear();
-        Colors.Clear();
+        positions.Clear();
+        uvs.Clear();
+        uv2s.Clear();
+        extras.Clear();
+        colors.Clear();
     }
 
     /// <summary>Texture coordinate of the next vertices.</summary>
@@ -106,11 +106,11 @@ public static class GL
     /// <summary>Adds a vertex with the current texture coordinates and colour.</summary>
     public static void Vertex(Vector3 position)
     {
-        Positions.Add(position);
-        Uvs.Add(uv);
-        Uv2s.Add(new Vector2(uv2.x, uv2.y));
-        Extras.Add(uv2);
-        Colors.Add(color);
+        positions.Add(position);
+        uvs.Add(uv);
+        uv2s.Add(new Vector2(uv2.x, uv2.y));
+        extras.Add(uv2);
+        colors.Add(color);
     }
 
     /// <summary>Draws what was collected since <see cref="Begin"/> with the pass chosen by <see cref="Material.SetPass"/>; nothing without one.</summary>
@@ -121,10 +121,10 @@ public static class GL
             mode = -1;
             return;
         }
-        List<int> triangles = TriangleList;
+        List<int> triangles = triangleList;
         triangles.Clear();
         int step = mode == Quads ? 4 : 3;
-        for (int i = 0; i + step <= Positions.Count; i += step)
+        for (int i = 0; i + step <= positions.Count; i += step)
         {
             AddFront(triangles, i, i + 1, i + 2);
             if (mode == Quads)
@@ -135,11 +135,11 @@ public static class GL
         mode = -1;
         Mesh mesh = scratch ??= new Mesh { Name = "GL" };
         // Written over the last call's data: the same vertex count and triangles keep the GPU buffers.
-        mesh.SetVertices(CollectionsMarshal.AsSpan(Positions));
-        mesh.SetUVs(0, CollectionsMarshal.AsSpan(Uvs));
-        mesh.SetUVs(1, CollectionsMarshal.AsSpan(Uv2s));
-        mesh.SetNormals(CollectionsMarshal.AsSpan(Extras));
-        mesh.SetColors(CollectionsMarshal.AsSpan(Colors));
+        mesh.SetVertices(CollectionsMarshal.AsSpan(positions));
+        mesh.SetUVs(0, CollectionsMarshal.AsSpan(uvs));
+        mesh.SetUVs(1, CollectionsMarshal.AsSpan(uv2s));
+        mesh.SetNormals(CollectionsMarshal.AsSpan(extras));
+        mesh.SetColors(CollectionsMarshal.AsSpan(colors));
         mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles), 0);
         FrameUniforms frame = RenderPipeline.Current.CurrentFrame;
         if (ortho)
@@ -152,7 +152,7 @@ public static class GL
     /// <summary>Forgets matrices and the chosen pass; hosts call it when they start afresh.</summary>
     internal static void Reset()
     {
-        Saved.Clear();
+        savedStates.Clear();
         Pass = null;
         ortho = false;
         mode = -1;
@@ -161,7 +161,7 @@ public static class GL
     private static void AddFront(List<int> triangles, int a, int b, int c)
     {
         // Winding is chosen for the caller: clockwise on screen is the engine's front face.
-        Vector3 pa = Positions[a], pb = Positions[b], pc = Positions[c];
+        Vector3 pa = positions[a], pb = positions[b], pc = positions[c];
         float cross = (pb.x - pa.x) * (pc.y - pa.y) - (pb.y - pa.y) * (pc.x - pa.x);
         if (ortho && cross > 0f)
         {

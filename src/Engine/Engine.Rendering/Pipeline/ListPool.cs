@@ -6,13 +6,13 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class ListPool<T>
 {
-    private static readonly Stack<List<T>> Free = new();
+    private static readonly Stack<List<T>> free = new();
 
-    public static List<T> Rent() => Free.Count > 0 ? Free.Pop() : [];
+    public static List<T> Rent() => free.Count > 0 ? free.Pop() : [];
 
     public static void Return(List<T> list)
     {
         list.Clear();
-        Free.Push(list);
+        free.Push(list);
     }
 }

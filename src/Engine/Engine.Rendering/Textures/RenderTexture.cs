@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>
 /// A texture cameras and <see cref="Graphics.Blit(Texture?, RenderTexture?, Material?, int)"/> draw into.
 /// Its GPU framebuffer is made on first use in a window; without a window it has no pixels.
-/// Temporary ones come from a pool (<see cref="GetTemporary"/>). Main thread only.
+/// Temporary ones come from a pool (<see cref="GetTemporary(int, int, int, RenderTextureFormat)"/>). Main thread only.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
@@ -11,7 +11,7 @@ public sealed class RenderTexture : Texture
     // (a window being resized, a pass that was switched off) would otherwise hold GPU memory forever.
     private const int MaxIdleFrames = 8;
 
-    private static readonly List<RenderTexture> FreeTemporaries = [];
+    private static readonly List<RenderTexture> freeTemporaries = [];
     private static int poolFrame;
 
     private int width;
@@ -51,7 +51,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Whether the texture also keeps its depth as a samplable texture (cameras with a depth texture ask for it).</summary>
     public bool HasDepthTexture { get; internal set; }
 
-    /// <summary>Whether the texture came from <see cref="GetTemporary"/> and is still lent out.</summary>
+    /// <summary>Whether the texture came from <see cref="GetTemporary(int, int, int, RenderTextureFormat)"/> and is still lent out.</summary>
     internal bool IsTemporaryInUse { get; private set; }
 
     /// <summary>Set by the device when it drew into or read from this texture, so its contents are defined.</summary>
@@ -66,13 +66,13 @@ public sealed class RenderTexture : Texture
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        int index = FreeTemporaries.FindIndex(t => t && t.width == width && t.height == height && t.Depth == depthBuffer && t.Format == format
+        int index = freeTemporaries.FindIndex(t => t && t.width == width && t.height == height && t.Depth == depthBuffer && t.Format == format
             && t.HasDepthTexture == depthTexture);
         RenderTexture texture;
         if (index >= 0)
         {
-            texture = FreeTemporaries[index];
-            FreeTemporaries.RemoveAt(index);
+            texture = freeTemporaries[index];
+            freeTemporaries.RemoveAt(index);
         }
         else
         {
@@ -83,7 +83,7 @@ public sealed class RenderTexture : Texture
         return texture;
     }
 
-    /// <summary>Returns a texture from <see cref="GetTemporary"/> to the pool; null and textures not lent out are ignored.</summary>
+    /// <summary>Returns a texture from <see cref="GetTemporary(int, int, int, RenderTextureFormat)"/> to the pool; null and textures not lent out are ignored.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)
     {
         if (texture == null || !texture.IsTemporaryInUse)
@@ -96,7 +96,7 @@ public sealed class RenderTexture : Texture
             Active = null;
         }
         texture.releasedAtFrame = poolFrame;
-        FreeTemporaries.Add(texture);
+        freeTemporaries.Add(texture);
     }
 
     /// <summary>Makes the texture usable; returns true. Drawing creates it too.</summary>
@@ -123,18 +123,18 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>Number of textures waiting in the pool.</summary>
-    internal static int PooledCount => FreeTemporaries.Count;
+    internal static int PooledCount => freeTemporaries.Count;
 
     /// <summary>Advances the pool's frame count and frees pooled textures nobody asked for in the last frames; called once a frame.</summary>
     internal static void TrimPool()
     {
         poolFrame++;
-        for (int i = FreeTemporaries.Count - 1; i >= 0; i--)
+        for (int i = freeTemporaries.Count - 1; i >= 0; i--)
         {
-            RenderTexture texture = FreeTemporaries[i];
+            RenderTexture texture = freeTemporaries[i];
             if (!texture || poolFrame - texture.releasedAtFrame > MaxIdleFrames)
             {
-                FreeTemporaries.RemoveAt(i);
+                freeTemporaries.RemoveAt(i);
                 texture.created = false;
                 GpuResources.Release(texture);
             }
@@ -144,11 +144,11 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees pooled textures; hosts call it when they start afresh or close the window.</summary>
     internal static void ResetPool()
     {
-        foreach (RenderTexture texture in FreeTemporaries)
+        foreach (RenderTexture texture in freeTemporaries)
         {
             GpuResources.Release(texture);
         }
-        FreeTemporaries.Clear();
+        freeTemporaries.Clear();
         Active = null;
     }
 
