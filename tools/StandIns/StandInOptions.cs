@@ -17,7 +17,7 @@ public sealed class StandInOptions
 
     /// <summary>
     /// Serves one accepted game-server connection until it ends or the token is cancelled; null
-    /// holds the connection open and discards what it sends. Called on a worker thread; the
+    /// answers with the echo protocol of <see cref="GameServerProtocol"/>. Called on a worker thread; the
     /// services close the connection afterwards.
     /// </summary>
     public Func<System.Net.Sockets.TcpClient, CancellationToken, Task>? GameConnectionHandler { get; set; }
@@ -29,8 +29,8 @@ public sealed class StandInOptions
     public int MaxGameConnections { get; set; } = 256;
 
     /// <summary>
-    /// How long the game server keeps a connection that sends nothing (with the default handler, which holds
-    /// connections and discards what they send); then it closes it.
+    /// How long the game server keeps a connection that sends nothing (with the default handler, which answers
+    /// with the echo protocol); then it closes it.
     /// </summary>
     public TimeSpan GameIdleTimeout { get; set; } = TimeSpan.FromSeconds(120);
 

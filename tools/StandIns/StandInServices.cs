@@ -329,17 +329,7 @@ public sealed class StandInServices : IAsyncDisposable
                     await options.GameConnectionHandler(client, stopping.Token).ConfigureAwait(false);
                     return;
                 }
-                NetworkStream stream = client.GetStream();
-                byte[] buffer = new byte[4096];
-                while (true)
-                {
-                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-                    idle.CancelAfter(options.GameIdleTimeout);
-                    if (await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false) == 0)
-                    {
-                        break;
-                    }
-                }
+                await GameServerProtocol.ServeAsync(client.GetStream(), options.GameIdleTimeout, stopping.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
             {

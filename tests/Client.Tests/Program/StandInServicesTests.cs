@@ -129,11 +129,15 @@ public sealed class StandInServicesTests : IAsyncLifetime
         await stream.WriteAsync(new byte[] { 0, 0, 0, 1, 42 });
         // Bounded wait on the service's own accept loop; it returns as soon as the count moves.
         Assert.True(SpinWait.SpinUntil(() => services.AcceptedConnections == 1, TimeSpan.FromSeconds(10)));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        // The one-byte request comes back echoed: length 2 (flag included), raw flag, the byte XORed with 1.
+        byte[] answer = new byte[6];
+        await stream.ReadExactlyAsync(answer, timeout.Token);
+        Assert.Equal(new byte[] { 0, 0, 0, 2, 0, 42 ^ 1 }, answer);
 
         await services.StopAsync();
         // The server closed its end: a read returns end of stream rather than blocking.
         var buffer = new byte[16];
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         Assert.Equal(0, await stream.ReadAsync(buffer, timeout.Token));
     }
 
