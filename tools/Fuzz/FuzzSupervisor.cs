@@ -178,7 +178,7 @@ internal sealed class FuzzSupervisor
                     }
                     if (parts[0] == "H")
                     {
-                        done++;
+                        done += replay == null ? 1 : 0;
                         result.NextIndex = index + 1;
                         result.Hung = true;
                     }
