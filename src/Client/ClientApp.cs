@@ -48,6 +48,7 @@ public sealed class ClientApp
         Engine.Audio.AudioOutput.Register();
         LuaBoot.RegisterComponentTypes();
         ResTypes.Register();
+        UICommon.Install();
     }
 
     /// <summary>Prepares the engine and runs the client's start up to the login scene. Call once, on the main thread, after the host was created.</summary>

@@ -30,7 +30,7 @@ public sealed record ProgramOptions
     /// <summary>Window (and headless screen) height in pixels.</summary>
     public int Height { get; init; } = 720;
 
-    /// <summary>What to show: "Login" (the default, the client's own start), or the sample scene "Scripted", "Demo", "Quads" or "Touch".</summary>
+    /// <summary>What to show: "Login" (the default, the client's own start), or the sample scene "Scripted", "Demo", "Quads", "Touch" or "UI".</summary>
     public string Scene { get; init; } = MorvaneHot.ClientApp.LoginSceneName;
 
     /// <summary>The caller asked for the help text.</summary>

@@ -34,6 +34,12 @@ public sealed class SampleLauncher
     public bool Start()
     {
         client.Prepare();
+        if (Scene == SampleScenes.UI)
+        {
+            bool demo = ShowDemoScene();
+            DialogSample.Create();
+            return demo;
+        }
         // The samples' scripts come straight from the app package; the client's own start uses the bundle manager.
         LuaManager.BundleSource = new PackageLuaBundleSource();
         bool shown = ShowDemoScene();

@@ -18,8 +18,11 @@ public static class SampleScenes
     /// <summary>Tiles to pan over with the mouse playing a touch screen: drag, pinch (wheel or right drag), click.</summary>
     public const string Touch = "Touch";
 
+    /// <summary>The demo scene under the client's dialogs: stacked message boxes, toasts and the status overlay.</summary>
+    public const string UI = "UI";
+
     /// <summary>Every sample scene, in the order the help lists them.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Scripted, Demo, Quads, Touch];
+    public static IReadOnlyList<string> Names { get; } = [Scripted, Demo, Quads, Touch, UI];
 
     /// <summary>Whether <paramref name="name"/> is a sample scene (compared exactly).</summary>
     public static bool Contains(string? name) => name != null && Names.Contains(name, StringComparer.Ordinal);

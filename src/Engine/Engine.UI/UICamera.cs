@@ -331,18 +331,28 @@ public static class UICamera
         {
             return pointerSource();
         }
+        // The first finger (the mouse's emulated touch on the desktop) presses and drags.
+        foreach (Touch touch in Input.touches)
+        {
+            if (touch.fingerId == 0)
+            {
+                return new UIPointer(touch.position, touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+            }
+        }
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             return null;
         }
+        // No finger down: the window's mouse still hovers. The window counts y from the top, the UI from the bottom.
         System.Numerics.Vector2 m = Raylib_cs.Raylib.GetMousePosition();
-        // The window counts y from the top; the UI counts it from the bottom.
-        return new UIPointer(new Vector2(m.X, Screen.Height - m.Y), Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        return new UIPointer(new Vector2(m.X, Screen.Height - m.Y), false);
     }
 
     /// <summary>Adds the pointer step to the input phase unless it is there (a root woke before this module's reset hook existed).</summary>
     internal static void EnsureRunning()
     {
+        // Touches over a widget belong to the UI, not to the map under it.
+        Input.PointerOverUiTest ??= static () => hovered != null || pressed != null;
         if (!FrameSystems.NamesIn(FramePhase.Input).Contains(SystemName))
         {
             FrameSystems.Add(FramePhase.Input, SystemName, () => Process(ReadPointer()));

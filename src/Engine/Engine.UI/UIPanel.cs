@@ -60,6 +60,15 @@ public sealed class UIPanel : UIRect
         return Transform.Parent?.GameObject.GetComponentInParent<UIPanel>(true) is not { } outer || outer.IsVisible(world);
     }
 
+    /// <summary>Switches the draws' renderers on or off; they are off except while their root's camera draws.</summary>
+    internal void ShowDraws(bool visible)
+    {
+        foreach (UIDrawCall call in drawCalls)
+        {
+            call.Renderer.Enabled = visible;
+        }
+    }
+
     /// <summary>Asks for a full rebuild at the next late update.</summary>
     [LuaExport]
     public void Refresh() => forceRebuild = true;
@@ -190,6 +199,8 @@ public sealed class UIDrawCall
         mesh.MarkDynamic();
         gameObject.AddComponent<MeshFilter>().SharedMesh = mesh;
         renderer = gameObject.AddComponent<MeshRenderer>();
+        // Only the root's own camera switches it on, for the time it draws.
+        renderer.Enabled = false;
     }
 
     /// <summary>The texture sampled.</summary>

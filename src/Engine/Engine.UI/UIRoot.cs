@@ -83,7 +83,21 @@ public sealed class UIRoot : Behaviour
         RootCamera.FarClipPlane = 10f;
         RootCamera.ClearFlags = CameraClearFlags.Depth;
         RootCamera.CullingMask = 1 << UILayer;
+        if (RootCamera.GameObject.GetComponent<UIRootCamera>() is not { } hook)
+        {
+            hook = RootCamera.GameObject.AddComponent<UIRootCamera>();
+        }
+        hook.root = this;
         FitCamera();
+    }
+
+    /// <summary>Switches this root's draws on (while its own camera draws) or off (for every other camera).</summary>
+    internal void ShowDraws(bool visible)
+    {
+        foreach (UIPanel panel in GetComponentsInChildren<UIPanel>())
+        {
+            panel.ShowDraws(visible);
+        }
     }
 
     /// <inheritdoc />
@@ -104,6 +118,34 @@ public sealed class UIRoot : Behaviour
         if (RootCamera != null && RootCamera)
         {
             RootCamera.OrthographicSize = manualHeight / 2f * Transform.LossyScale.y;
+        }
+    }
+}
+
+/// <summary>
+/// Sits on a root's camera and lets that camera, and no other, see the root's draws: roots stacked in z would
+/// otherwise show through each other's cameras, and a scene camera would draw the UI in the world.
+/// </summary>
+public sealed class UIRootCamera : Behaviour, ICameraPreCull, ICameraPostRender
+{
+    /// <summary>The root whose draws this camera shows.</summary>
+    public UIRoot? root;
+
+    /// <inheritdoc />
+    public void OnPreCull()
+    {
+        if (root != null && root)
+        {
+            root.ShowDraws(true);
+        }
+    }
+
+    /// <inheritdoc />
+    public void OnPostRender()
+    {
+        if (root != null && root)
+        {
+            root.ShowDraws(false);
         }
     }
 }

@@ -200,7 +200,7 @@ public enum UIFillDirection
         }
     }
 
-    /// <summary>A widget drawing a whole texture (or the part <see cref="uvRect"/> names).</summary>
+    /// <summary>A widget drawing a whole texture (or the part <see cref="uvRect"/> names); without a texture, a solid rectangle.</summary>
     public sealed class UITexture : UIWidget
     {
         /// <summary>The texture drawn.</summary>
@@ -222,16 +222,12 @@ public enum UIFillDirection
             }
         }
 
-        /// <inheritdoc />
-        public override Texture? MainTexture => texture != null && texture ? texture : null;
+        /// <summary>The texture drawn: the one set, else plain white (a solid rectangle in the widget's colour).</summary>
+        public override Texture? MainTexture => texture != null && texture ? texture : Texture2D.WhiteTexture;
 
         /// <inheritdoc />
         public override void Fill(UIGeometry geometry)
         {
-            if (MainTexture == null)
-            {
-                return;
-            }
             Rect r = LocalRect;
             geometry.AddQuad(r.XMin, r.YMin, r.XMax, r.YMax, uvRect.XMin, uvRect.YMin, uvRect.XMax, uvRect.YMax, DrawColor);
         }

@@ -73,10 +73,13 @@ public sealed class PointerEventTests
         UICamera.onDrop += (target, dragged) => global.Add($"drop {dragged.Name}>{target.Name}");
         Vector2 pa = new(440f, 360f), pb = new(840f, 360f);
 
+        UICamera.Process(new UIPointer(new Vector2(5f, 5f), false));
+        Assert.False(Input.IsPointerOverUi);
         foreach ((Vector2 pos, bool down) in new[] { (pa, false), (pa, true), (pa, false), (pa, true), (pa, false) })
         {
             UICamera.Process(new UIPointer(pos, down));
         }
+        Assert.True(Input.IsPointerOverUi);
         Assert.Equal(new[] { "hover", "down", "up", "click", "down", "up", "click", "double" }, ra.Seen);
 
         ra.Seen.Clear();

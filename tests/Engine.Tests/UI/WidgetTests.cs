@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -82,6 +83,30 @@ public sealed class WidgetTests
         Assert.Equal(ui.Panel.DrawCalls.Select(d => d.Renderer.SortingOrder).OrderBy(x => x), ui.Panel.DrawCalls.Select(d => d.Renderer.SortingOrder));
         // 200 x 100 UI units centred on a 720-unit-high screen of 720 pixels.
         Assert.Equal(new Rect(540f, 310f, 200f, 100f), ui.Panel.DrawCalls[0].Renderer.ClipRect);
+    }
+
+    [Fact]
+    public void EachRootsDraws_AreSeenOnlyByItsOwnCamera_AndNeverBySceneCameras()
+    {
+        var ui = new UIScene();
+        RenderRecorder recorder = RenderPhase.InstallHeadless();
+        UIAtlas atlas = UIScene.Atlas();
+        ui.Sprite(ui.Panel.GameObject, "below", atlas, 0);
+        // A second root 10 units further along z, as stacked boxes stand, and a scene camera looking at both.
+        UIRoot upper = ui.NewRoot("Upper", 11f);
+        upper.Transform.Position = new Vector3(0f, 0f, 10f);
+        ui.Sprite(UIScene.Add<UIPanel>(upper.GameObject, "panel").GameObject, "above", atlas, 0);
+        var scene = new GameObject("Main Camera").AddComponent<Camera>();
+        scene.Transform.Position = new Vector3(0f, 0f, -500f);
+        scene.Orthographic = true;
+        scene.OrthographicSize = 400f;
+        scene.FarClipPlane = 1000f;
+        ui.Host.RunFrames(2);
+
+        string[] Seen(Camera c) => recorder.DrawsOf(c).Select(d => d.Renderer.GameObject.GetComponentInParent<UIRoot>()!.Name).ToArray();
+        Assert.Equal(new[] { "Root" }, Seen(ui.Root.RootCamera!));
+        Assert.Equal(new[] { "Upper" }, Seen(upper.RootCamera!));
+        Assert.Empty(recorder.DrawsOf(scene));
     }
 
     [Fact]
