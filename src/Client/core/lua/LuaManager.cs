@@ -93,7 +93,7 @@ public sealed class LuaManager
         typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
         typeof(MorvaneHot.StringBytes), typeof(NetworkProcessor),
         typeof(Lua), typeof(Input), typeof(KeyCode), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
-        typeof(ResManager), typeof(ImageResGroup), typeof(MyHttpWebResponse),
+        typeof(ResManager), typeof(ImageResGroup), typeof(MyHttpWebResponse), typeof(GameStart),
         typeof(SimpleInputHandler), typeof(GravityController), typeof(Gyroscope),
         typeof(Engine.UI.UIRoot), typeof(Engine.UI.UIRect), typeof(Engine.UI.UIWidget), typeof(Engine.UI.UIPanel), typeof(Engine.UI.UISprite),
         typeof(Engine.UI.UITexture), typeof(Engine.UI.UILabel), typeof(Engine.UI.UIButton), typeof(Engine.UI.UIScrollView), typeof(Engine.UI.UICamera),

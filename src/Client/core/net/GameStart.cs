@@ -23,7 +23,11 @@ public sealed partial class GameStart : Behaviour
     /// <summary>The last server-list request address (it carries credentials: log it only through <see cref="HttpServerApis.ForLog"/>).</summary>
     public string? url;
 
-    static GameStart() => ResetRegistry.Register("GameStart", () => ShowBox = DefaultShowBox);
+    static GameStart() => ResetRegistry.Register("GameStart", () =>
+    {
+        ShowBox = DefaultShowBox;
+        ReleaseErrorCapture();
+    });
 
     /// <summary>
     /// Where the start-up's message boxes go. The default logs the box's text key and takes no button; the dialogs
