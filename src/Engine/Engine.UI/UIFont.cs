@@ -121,7 +121,9 @@ public sealed class UIFont
                 return null;
             }
             size *= 2;
+            Texture2D old = Atlas;
             Atlas = NewAtlas(size);
+            EngineObject.Destroy(old);
             glyphs.Clear();
             shelfX = shelfY = shelfHeight = 0;
             Version++;

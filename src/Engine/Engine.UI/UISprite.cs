@@ -1,8 +1,7 @@
 using Engine.Lua;
 using Engine.Rendering;
 
-namespace Engine.UI
-{
+namespace Engine.UI;
 
 /// <summary>How a sprite fills its widget.</summary>
 public enum UISpriteType
@@ -24,212 +23,211 @@ public enum UIFillDirection
     Vertical = 1,
 }
 
-    /// <summary>A widget drawing one sprite of a <see cref="UIAtlas"/>: simple, nine-sliced or filled.</summary>
-    public sealed class UISprite : UIWidget
+/// <summary>A widget drawing one sprite of a <see cref="UIAtlas"/>: simple, nine-sliced or filled.</summary>
+public sealed class UISprite : UIWidget
+{
+    /// <summary>The atlas the sprite comes from.</summary>
+    public UIAtlas? atlas;
+
+    /// <summary>The sprite's name in the atlas.</summary>
+    [SerializeField]
+    private string spriteName = string.Empty;
+
+    /// <summary>How the sprite fills the widget.</summary>
+    public UISpriteType type = UISpriteType.Simple;
+
+    /// <summary>Share of the sprite shown when filled (0..1).</summary>
+    public float fillAmount = 1f;
+
+    /// <summary>Direction of the fill.</summary>
+    public UIFillDirection fillDirection = UIFillDirection.Horizontal;
+
+    /// <summary>Fill from the other end (right or top) instead.</summary>
+    public bool invertFill;
+
+    /// <summary>The sprite's name; setting it redraws the widget.</summary>
+    [LuaExport]
+    public string SpriteName
     {
-        /// <summary>The atlas the sprite comes from.</summary>
-        public UIAtlas? atlas;
-
-        /// <summary>The sprite's name in the atlas.</summary>
-        [SerializeField]
-        private string spriteName = string.Empty;
-
-        /// <summary>How the sprite fills the widget.</summary>
-        public UISpriteType type = UISpriteType.Simple;
-
-        /// <summary>Share of the sprite shown when filled (0..1).</summary>
-        public float fillAmount = 1f;
-
-        /// <summary>Direction of the fill.</summary>
-        public UIFillDirection fillDirection = UIFillDirection.Horizontal;
-
-        /// <summary>Fill from the other end (right or top) instead.</summary>
-        public bool invertFill;
-
-        /// <summary>The sprite's name; setting it redraws the widget.</summary>
-        [LuaExport]
-        public string SpriteName
+        get => spriteName;
+        set
         {
-            get => spriteName;
-            set
+            if (spriteName != value)
             {
-                if (spriteName != value)
-                {
-                    spriteName = value ?? string.Empty;
-                    MarkAsChanged();
-                }
-            }
-        }
-
-        /// <summary>Share shown when filled; setting it redraws the widget.</summary>
-        [LuaExport]
-        public float FillAmount
-        {
-            get => fillAmount;
-            set
-            {
-                fillAmount = Mathf.Clamp01(value);
+                spriteName = value ?? string.Empty;
                 MarkAsChanged();
-            }
-        }
-
-        /// <summary>The sprite record, or null when the atlas has no sprite of that name.</summary>
-        public UISpriteData? SpriteData => atlas != null && atlas ? atlas.GetSprite(spriteName) : null;
-
-        /// <inheritdoc />
-        public override Texture? MainTexture => atlas != null && atlas ? atlas.texture : null;
-
-        /// <summary>Sizes the widget to the sprite's full size, paddings included.</summary>
-        [LuaExport]
-        public void MakePixelPerfect()
-        {
-            if (SpriteData is { } s)
-            {
-                SetDimensions(s.width + s.paddingLeft + s.paddingRight, s.height + s.paddingTop + s.paddingBottom);
-            }
-        }
-
-        /// <inheritdoc />
-        public override void Fill(UIGeometry geometry)
-        {
-            Texture? tex = MainTexture;
-            UISpriteData? s = SpriteData;
-            if (tex == null || s == null || tex.Width <= 0 || tex.Height <= 0)
-            {
-                return;
-            }
-            Rect r = LocalRect;
-            Color c = DrawColor;
-            float tw = tex.Width;
-            float th = tex.Height;
-            // Sprite records count y from the texture's top; texture coordinates count v from the bottom.
-            float u0 = s.x / tw;
-            float u1 = (s.x + s.width) / tw;
-            float v1 = 1f - s.y / th;
-            float v0 = 1f - (s.y + s.height) / th;
-            switch (type)
-            {
-                case UISpriteType.Sliced:
-                    FillSliced(geometry, r, s, tw, th, c);
-                    break;
-                case UISpriteType.Filled:
-                    FillFilled(geometry, Inset(r, s), u0, v0, u1, v1, c);
-                    break;
-                default:
-                    Rect d = Inset(r, s);
-                    geometry.AddQuad(d.XMin, d.YMin, d.XMax, d.YMax, u0, v0, u1, v1, c);
-                    break;
-            }
-        }
-
-        private static Rect Inset(Rect r, UISpriteData s)
-        {
-            float fullW = s.width + s.paddingLeft + s.paddingRight;
-            float fullH = s.height + s.paddingTop + s.paddingBottom;
-            if (fullW <= 0 || fullH <= 0)
-            {
-                return r;
-            }
-            float kx = r.width / fullW;
-            float ky = r.height / fullH;
-            return Rect.MinMaxRect(r.XMin + s.paddingLeft * kx, r.YMin + s.paddingBottom * ky, r.XMax - s.paddingRight * kx, r.YMax - s.paddingTop * ky);
-        }
-
-        private void FillFilled(UIGeometry g, Rect d, float u0, float v0, float u1, float v1, Color c)
-        {
-            float f = Mathf.Clamp01(fillAmount);
-            if (f <= 0f)
-            {
-                return;
-            }
-            if (fillDirection == UIFillDirection.Horizontal)
-            {
-                float x0 = d.XMin, x1 = d.XMax, a0 = u0, a1 = u1;
-                if (invertFill)
-                {
-                    x0 = d.XMax - d.width * f;
-                    a0 = u1 - (u1 - u0) * f;
-                }
-                else
-                {
-                    x1 = d.XMin + d.width * f;
-                    a1 = u0 + (u1 - u0) * f;
-                }
-                g.AddQuad(x0, d.YMin, x1, d.YMax, a0, v0, a1, v1, c);
-            }
-            else
-            {
-                float y0 = d.YMin, y1 = d.YMax, b0 = v0, b1 = v1;
-                if (invertFill)
-                {
-                    y0 = d.YMax - d.height * f;
-                    b0 = v1 - (v1 - v0) * f;
-                }
-                else
-                {
-                    y1 = d.YMin + d.height * f;
-                    b1 = v0 + (v1 - v0) * f;
-                }
-                g.AddQuad(d.XMin, y0, d.XMax, y1, u0, b0, u1, b1, c);
-            }
-        }
-
-        private static void FillSliced(UIGeometry g, Rect r, UISpriteData s, float tw, float th, Color c)
-        {
-            // Borders never overlap: a widget smaller than both borders squeezes them in proportion.
-            float bl = s.borderLeft, br = s.borderRight, bb = s.borderBottom, bt = s.borderTop;
-            float sx = bl + br > r.width && bl + br > 0 ? r.width / (bl + br) : 1f;
-            float sy = bb + bt > r.height && bb + bt > 0 ? r.height / (bb + bt) : 1f;
-            float[] xs = [r.XMin, r.XMin + bl * sx, r.XMax - br * sx, r.XMax];
-            float[] ys = [r.YMin, r.YMin + bb * sy, r.YMax - bt * sy, r.YMax];
-            float[] us = [s.x / tw, (s.x + s.borderLeft) / tw, (s.x + s.width - s.borderRight) / tw, (s.x + s.width) / tw];
-            float top = 1f - s.y / th;
-            float bottom = 1f - (s.y + s.height) / th;
-            float[] vs = [bottom, bottom + s.borderBottom / th, top - s.borderTop / th, top];
-            for (int y = 0; y < 3; y++)
-            {
-                for (int x = 0; x < 3; x++)
-                {
-                    if (xs[x + 1] - xs[x] <= 0f || ys[y + 1] - ys[y] <= 0f)
-                    {
-                        continue;
-                    }
-                    g.AddQuad(xs[x], ys[y], xs[x + 1], ys[y + 1], us[x], vs[y], us[x + 1], vs[y + 1], c);
-                }
             }
         }
     }
 
-    /// <summary>A widget drawing a whole texture (or the part <see cref="uvRect"/> names); without a texture, a solid rectangle.</summary>
-    public sealed class UITexture : UIWidget
+    /// <summary>Share shown when filled; setting it redraws the widget.</summary>
+    [LuaExport]
+    public float FillAmount
     {
-        /// <summary>The texture drawn.</summary>
-        [SerializeField]
-        private Texture2D? texture;
-
-        /// <summary>The part of the texture drawn, in texture coordinates.</summary>
-        public Rect uvRect = new(0f, 0f, 1f, 1f);
-
-        /// <summary>The texture drawn; setting it redraws the widget.</summary>
-        [LuaExport]
-        public Texture2D? MainTexture2D
+        get => fillAmount;
+        set
         {
-            get => texture;
-            set
+            fillAmount = Mathf.Clamp01(value);
+            MarkAsChanged();
+        }
+    }
+
+    /// <summary>The sprite record, or null when the atlas has no sprite of that name.</summary>
+    public UISpriteData? SpriteData => atlas != null && atlas ? atlas.GetSprite(spriteName) : null;
+
+    /// <inheritdoc />
+    public override Texture? MainTexture => atlas != null && atlas ? atlas.texture : null;
+
+    /// <summary>Sizes the widget to the sprite's full size, paddings included.</summary>
+    [LuaExport]
+    public void MakePixelPerfect()
+    {
+        if (SpriteData is { } s)
+        {
+            SetDimensions(s.width + s.paddingLeft + s.paddingRight, s.height + s.paddingTop + s.paddingBottom);
+        }
+    }
+
+    /// <inheritdoc />
+    public override void Fill(UIGeometry geometry)
+    {
+        Texture? tex = MainTexture;
+        UISpriteData? s = SpriteData;
+        if (tex == null || s == null || tex.Width <= 0 || tex.Height <= 0)
+        {
+            return;
+        }
+        Rect r = LocalRect;
+        Color c = DrawColor;
+        float tw = tex.Width;
+        float th = tex.Height;
+        // Sprite records count y from the texture's top; texture coordinates count v from the bottom.
+        float u0 = s.x / tw;
+        float u1 = (s.x + s.width) / tw;
+        float v1 = 1f - s.y / th;
+        float v0 = 1f - (s.y + s.height) / th;
+        switch (type)
+        {
+            case UISpriteType.Sliced:
+                FillSliced(geometry, r, s, tw, th, c);
+                break;
+            case UISpriteType.Filled:
+                FillFilled(geometry, Inset(r, s), u0, v0, u1, v1, c);
+                break;
+            default:
+                Rect d = Inset(r, s);
+                geometry.AddQuad(d.XMin, d.YMin, d.XMax, d.YMax, u0, v0, u1, v1, c);
+                break;
+        }
+    }
+
+    private static Rect Inset(Rect r, UISpriteData s)
+    {
+        float fullW = s.width + s.paddingLeft + s.paddingRight;
+        float fullH = s.height + s.paddingTop + s.paddingBottom;
+        if (fullW <= 0 || fullH <= 0)
+        {
+            return r;
+        }
+        float kx = r.width / fullW;
+        float ky = r.height / fullH;
+        return Rect.MinMaxRect(r.XMin + s.paddingLeft * kx, r.YMin + s.paddingBottom * ky, r.XMax - s.paddingRight * kx, r.YMax - s.paddingTop * ky);
+    }
+
+    private void FillFilled(UIGeometry g, Rect d, float u0, float v0, float u1, float v1, Color c)
+    {
+        float f = Mathf.Clamp01(fillAmount);
+        if (f <= 0f)
+        {
+            return;
+        }
+        if (fillDirection == UIFillDirection.Horizontal)
+        {
+            float x0 = d.XMin, x1 = d.XMax, a0 = u0, a1 = u1;
+            if (invertFill)
             {
-                texture = value;
-                MarkAsChanged();
+                x0 = d.XMax - d.width * f;
+                a0 = u1 - (u1 - u0) * f;
+            }
+            else
+            {
+                x1 = d.XMin + d.width * f;
+                a1 = u0 + (u1 - u0) * f;
+            }
+            g.AddQuad(x0, d.YMin, x1, d.YMax, a0, v0, a1, v1, c);
+        }
+        else
+        {
+            float y0 = d.YMin, y1 = d.YMax, b0 = v0, b1 = v1;
+            if (invertFill)
+            {
+                y0 = d.YMax - d.height * f;
+                b0 = v1 - (v1 - v0) * f;
+            }
+            else
+            {
+                y1 = d.YMin + d.height * f;
+                b1 = v0 + (v1 - v0) * f;
+            }
+            g.AddQuad(d.XMin, y0, d.XMax, y1, u0, b0, u1, b1, c);
+        }
+    }
+
+    private static void FillSliced(UIGeometry g, Rect r, UISpriteData s, float tw, float th, Color c)
+    {
+        // Borders never overlap: a widget smaller than both borders squeezes them in proportion.
+        float bl = s.borderLeft, br = s.borderRight, bb = s.borderBottom, bt = s.borderTop;
+        float sx = bl + br > r.width && bl + br > 0 ? r.width / (bl + br) : 1f;
+        float sy = bb + bt > r.height && bb + bt > 0 ? r.height / (bb + bt) : 1f;
+        float[] xs = [r.XMin, r.XMin + bl * sx, r.XMax - br * sx, r.XMax];
+        float[] ys = [r.YMin, r.YMin + bb * sy, r.YMax - bt * sy, r.YMax];
+        float[] us = [s.x / tw, (s.x + s.borderLeft) / tw, (s.x + s.width - s.borderRight) / tw, (s.x + s.width) / tw];
+        float top = 1f - s.y / th;
+        float bottom = 1f - (s.y + s.height) / th;
+        float[] vs = [bottom, bottom + s.borderBottom / th, top - s.borderTop / th, top];
+        for (int y = 0; y < 3; y++)
+        {
+            for (int x = 0; x < 3; x++)
+            {
+                if (xs[x + 1] - xs[x] <= 0f || ys[y + 1] - ys[y] <= 0f)
+                {
+                    continue;
+                }
+                g.AddQuad(xs[x], ys[y], xs[x + 1], ys[y + 1], us[x], vs[y], us[x + 1], vs[y + 1], c);
             }
         }
+    }
+}
 
-        /// <summary>The texture drawn: the one set, else plain white (a solid rectangle in the widget's colour).</summary>
-        public override Texture? MainTexture => texture != null && texture ? texture : Texture2D.WhiteTexture;
+/// <summary>A widget drawing a whole texture (or the part <see cref="uvRect"/> names); without a texture, a solid rectangle.</summary>
+public sealed class UITexture : UIWidget
+{
+    /// <summary>The texture drawn.</summary>
+    [SerializeField]
+    private Texture2D? texture;
 
-        /// <inheritdoc />
-        public override void Fill(UIGeometry geometry)
+    /// <summary>The part of the texture drawn, in texture coordinates.</summary>
+    public Rect uvRect = new(0f, 0f, 1f, 1f);
+
+    /// <summary>The texture drawn; setting it redraws the widget.</summary>
+    [LuaExport]
+    public Texture2D? MainTexture2D
+    {
+        get => texture;
+        set
         {
-            Rect r = LocalRect;
-            geometry.AddQuad(r.XMin, r.YMin, r.XMax, r.YMax, uvRect.XMin, uvRect.YMin, uvRect.XMax, uvRect.YMax, DrawColor);
+            texture = value;
+            MarkAsChanged();
         }
+    }
+
+    /// <summary>The texture drawn: the one set, else plain white (a solid rectangle in the widget's colour).</summary>
+    public override Texture? MainTexture => texture != null && texture ? texture : Texture2D.WhiteTexture;
+
+    /// <inheritdoc />
+    public override void Fill(UIGeometry geometry)
+    {
+        Rect r = LocalRect;
+        geometry.AddQuad(r.XMin, r.YMin, r.XMax, r.YMax, uvRect.XMin, uvRect.YMin, uvRect.XMax, uvRect.YMax, DrawColor);
     }
 }

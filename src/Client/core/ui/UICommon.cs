@@ -59,8 +59,19 @@ public static class UICommon
         Engine.Bundles.ComponentTypes.Register<GameMessageBox>();
     }
 
-    /// <summary>Makes the quit confirmation of <see cref="Utils.AskQuitGame"/> a box; call once at start.</summary>
-    public static void Install() => Utils.QuitConfirmation = () => ShowQuitConfirmation();
+    /// <summary>Makes the quit confirmation of <see cref="Utils.AskQuitGame"/> a box and passes every button click to the scripts' "PreClickButton" first; call once at start.</summary>
+    public static void Install()
+    {
+        Utils.QuitConfirmation = () => ShowQuitConfirmation();
+        // Scripts hear of every click before the button handles it.
+        Engine.UI.UIButton.PreClick = _ =>
+        {
+            if (LuaManager.HasInstance && LuaManager.Instance.CanLoad)
+            {
+                LuaManager.Instance.CallMyFuntion("PreClickButton");
+            }
+        };
+    }
 
     /// <summary>The "ask_leave_game" box: "yes" quits through the script API's quit, "no" closes the box.</summary>
     public static MessageBox? ShowQuitConfirmation() =>
