@@ -19,6 +19,14 @@ public sealed class NetworkProcessorTests : LuaHostFixture
         function N:Receive(b) report('r' .. b) end
         function N:OnConnStateChanged(s) report('s' .. s) end
         function N:Say(text) self.behaviour:Send(StringBytes.New(text)) end
+        local raced = false
+        function N:OnConnStateChangedRacing(s)
+          report('s' .. s)
+          if s == 2 and not raced then
+            raced = true
+            if race() then self.behaviour:ReConnect() end
+          end
+        end
         function N:TrySay(text)
           local ok, e = pcall(self.behaviour.Send, self.behaviour, StringBytes.New(text))
           report(ok and 'sent' or ('error ' .. tostring(e)))
@@ -166,6 +174,35 @@ public sealed class NetworkProcessorTests : LuaHostFixture
         Assert.Equal("b"u8.ToArray(), ReadFrame(second));
         Host.RunFrames(30);
         Assert.Equal("1 2", string.Join(" ", StatesSeen));
+    }
+
+    [Fact]
+    public void ScriptReconnectingFromItsStateReport_DoesNotWaitForASocketThreadReportingMeanwhile()
+    {
+        NetworkProcessor np = Start(Address);
+        // While the script handles "connected", a socket-side thread reports a state (holding the client's order
+        // of reports); the script then reconnects, which needs that order too. The report must not wait for the script.
+        LuaManager.Instance.GetMainState()!.SetGlobalFunction("race", (_, L) =>
+        {
+            RealTimeClient client = np.SocketClient!;
+            var reporter = new Thread(() => client.State = ConnectState.connectUnknown);
+            reporter.Start();
+            bool reported = reporter.Join(TimeSpan.FromSeconds(2));
+            reports.Add((reported ? "reported" : "blocked", Time.ScaledTime, Time.FrameCount));
+            // A blocked report would turn the reconnect into a deadlock; the script skips it so the test can fail.
+            Engine.Lua.Native.LuaNative.lua_pushboolean(L, reported ? 1 : 0);
+            return 1;
+        });
+        np.LuaTable!.Set("OnConnStateChanged", np.LuaTable.GetFunction("OnConnStateChangedRacing"));
+        np.CallMethod("Say", "x");
+        using Socket first = Accept();
+        Wait(() => np.PendingStates == 2);
+        Host.RunUntil(() => StatesSeen.Count() == 3, 60);
+        using Socket second = Accept();
+        Wait(() => np.PendingStates == 2);
+        Host.RunFrames(30);
+
+        Assert.Equal("s1 s2 reported s4 s1 s2", string.Join(" ", reports.Select(r => r.What)));
     }
 
     [Fact]
