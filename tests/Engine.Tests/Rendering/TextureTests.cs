@@ -4,6 +4,18 @@ namespace Engine.Tests.Rendering;
 
 public class TextureTests : RenderTestBase
 {
+    [Theory]
+    [InlineData(46_341, 46_341)]
+    [InlineData(65_536, 65_537)]
+    [InlineData(8_193, 4_096)]
+    public void Sizes_PastThePixelCap_AreRefused_EvenWhenTheirProductWrapsInt(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(width, height));
+        var t = new Texture2D(2, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.Reinitialize(width, height));
+        Assert.Equal(2, t.Width);
+    }
+
     [Fact]
     public void Pixels_AreAddressedFromTheBottomLeft_AndSurviveAPngRoundTrip()
     {

@@ -27,6 +27,11 @@ public partial class Texture2D : Texture
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"Texture size must be positive, got {width} x {height}.");
         }
+        // Scripts choose these sizes: the product is taken in 64 bits so a large pair cannot wrap into a small array.
+        if ((long)width * height > ImageCodec.MaxPixels)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width} x {height} is more than {ImageCodec.MaxPixels} pixels.");
+        }
         this.width = width;
         this.height = height;
         Format = format;
@@ -180,6 +185,10 @@ public partial class Texture2D : Texture
         if (newWidth <= 0 || newHeight <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(newWidth), $"Texture size must be positive, got {newWidth} x {newHeight}.");
+        }
+        if ((long)newWidth * newHeight > ImageCodec.MaxPixels)
+        {
+            throw new ArgumentOutOfRangeException(nameof(newWidth), $"Texture size {newWidth} x {newHeight} is more than {ImageCodec.MaxPixels} pixels.");
         }
         width = newWidth;
         height = newHeight;
