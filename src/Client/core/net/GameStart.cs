@@ -30,13 +30,32 @@ public sealed partial class GameStart : Behaviour
     });
 
     /// <summary>
-    /// Where the start-up's message boxes go. The default logs the box's text key and takes no button; the dialogs
-    /// install the real box here. Main thread.
+    /// Where the start-up's message boxes go: by default a dialog box with the localized texts (logged as a warning
+    /// when the box template is missing); tests put their own recorder here. Main thread.
     /// </summary>
     public static Action<ServerListBox> ShowBox { get; set; } = DefaultShowBox;
 
     /// <summary>The connectivity-probe addresses of the last reply, in order, for the probes to take.</summary>
     public List<string> CheckUrls { get; } = new();
 
-    private static void DefaultShowBox(ServerListBox box) => Logger.LogWarning("Message box: " + box.Text);
+    private static void DefaultShowBox(ServerListBox box)
+    {
+        static MorvaneHot.Callback<MessageBox> Press(ServerListBox.Button b) => shown =>
+        {
+            if (b.Closes)
+            {
+                shown.Close();
+            }
+            b.OnClick();
+        };
+        MessageBox? opened = UICommon.ShowMessageBox(
+            LocalizationManager.GetString(box.Text),
+            LocalizationManager.GetString(box.Button1.Text), Press(box.Button1),
+            box.Button2 == null ? null : LocalizationManager.GetString(box.Button2.Text), box.Button2 == null ? null : Press(box.Button2),
+            box.ShowContactOfficial, box.TimeDuration, box.FeedbackTag);
+        if (opened == null)
+        {
+            Logger.LogWarning("[net] The message box '" + box.Text + "' could not be shown: no box template is loaded.");
+        }
+    }
 }
