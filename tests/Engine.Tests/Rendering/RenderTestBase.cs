@@ -4,26 +4,22 @@ using Engine.Rendering;
 namespace Engine.Tests.Rendering;
 
 /// <summary>A fresh headless host with the recording render phase installed, and the engine log collected.</summary>
-public abstract class RenderTestBase : IDisposable
+public abstract class RenderTestBase : HostFixture
 {
     protected RenderTestBase()
     {
-        EngineLog.EchoToConsole = false;
-        Host = new HeadlessHost();
         Recorder = RenderPhase.InstallHeadless();
         EngineLog.MessageReceivedThreaded += OnLog;
     }
-
-    protected HeadlessHost Host { get; }
 
     protected RenderRecorder Recorder { get; }
 
     protected List<(string Message, LogType Type)> Logs { get; } = [];
 
-    public void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageReceivedThreaded -= OnLog;
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     protected static Camera MakeCamera(string name, Vector3 position, float depth = 0f, int cullingMask = -1)

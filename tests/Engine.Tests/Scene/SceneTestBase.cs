@@ -3,27 +3,23 @@ using Engine.Hosting;
 namespace Engine.Tests.Scene;
 
 /// <summary>Starts each test on a fresh headless host and collects the engine log.</summary>
-public abstract class SceneTestBase : IDisposable
+public abstract class SceneTestBase : HostFixture
 {
     protected SceneTestBase()
     {
-        EngineLog.EchoToConsole = false;
-        Host = new HeadlessHost();
         Tracer.Trace.Clear();
         EngineLog.MessageReceivedThreaded += OnLog;
     }
-
-    protected HeadlessHost Host { get; }
 
     protected List<(string Message, LogType Type)> Logs { get; } = new();
 
     protected IEnumerable<string> Errors =>
         Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
 
-    public void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageReceivedThreaded -= OnLog;
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 
     protected static string TraceText() => string.Join(" ", Tracer.Trace);
