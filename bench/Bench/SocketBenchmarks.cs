@@ -1,3 +1,4 @@
+using StandIns;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Net;
@@ -75,8 +76,8 @@ public class SocketBenchmarks
         {
             large[i] = (byte)(i % 251 ^ (i >> 9));
         }
-        smallFrames = Repeat(Frame(0, Scramble(small)), SmallCount);
-        largeFrames = Repeat(Frame(1, Gzip(Scramble(large))), LargeCount);
+        smallFrames = Repeat(GameServerProtocol.Frame(0, GameServerProtocol.Scramble(small)), SmallCount);
+        largeFrames = Repeat(GameServerProtocol.Frame(1, GameServerProtocol.Gzip(GameServerProtocol.Scramble(large))), LargeCount);
         smallMessage = new RTCMessage(small);
         smallClientFrame = new byte[4 + small.Length];
         BinaryPrimitives.WriteInt32BigEndian(smallClientFrame, small.Length);
@@ -197,30 +198,8 @@ public class SocketBenchmarks
         }
     }
 
-    private static byte[] Frame(byte flag, byte[] payload)
-    {
-        byte[] f = new byte[5 + payload.Length];
-        BinaryPrimitives.WriteInt32BigEndian(f, payload.Length + 1);
-        f[4] = flag;
-        payload.CopyTo(f, 5);
-        return f;
-    }
 
-    private static byte[] Scramble(byte[] m)
-    {
-        byte mask = m.Length % 256 == 0 ? (byte)1 : (byte)m.Length;
-        return m.Select(b => (byte)(b ^ mask)).ToArray();
-    }
 
-    private static byte[] Gzip(byte[] data)
-    {
-        var ms = new MemoryStream();
-        using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            gz.Write(data);
-        }
-        return ms.ToArray();
-    }
 
     private static byte[] Repeat(byte[] frame, int count)
     {

@@ -67,23 +67,28 @@ public static class GameServerProtocol
     public static byte[] EncodeFrame(ReadOnlySpan<byte> message)
     {
         byte[] scrambled = Scramble(message);
-        byte flag = 0;
-        byte[] payload = scrambled;
-        if (message.Length >= CompressFrom)
-        {
-            flag = 1;
-            var packed = new MemoryStream();
-            using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                gzip.Write(scrambled);
-            }
-            payload = packed.ToArray();
-        }
+        return message.Length >= CompressFrom ? Frame(1, Gzip(scrambled)) : Frame(0, scrambled);
+    }
+
+    /// <summary>A server frame around <paramref name="payload"/> as it stands: length of flag and payload, the flag, the payload.</summary>
+    public static byte[] Frame(byte flag, ReadOnlySpan<byte> payload)
+    {
         byte[] frame = new byte[5 + payload.Length];
         BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length + 1);
         frame[4] = flag;
-        payload.CopyTo(frame, 5);
+        payload.CopyTo(frame.AsSpan(5));
         return frame;
+    }
+
+    /// <summary>One gzip stream of <paramref name="data"/>, as frames with flag 1 carry it.</summary>
+    public static byte[] Gzip(ReadOnlySpan<byte> data)
+    {
+        var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            gzip.Write(data);
+        }
+        return packed.ToArray();
     }
 
     /// <summary>

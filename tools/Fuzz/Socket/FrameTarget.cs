@@ -1,3 +1,4 @@
+using StandIns;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -55,19 +56,19 @@ public sealed class FrameTarget : IFuzzTarget
         {
             int kind = r.Next(10);
             byte[] message = MessageOf(r);
-            byte[] scrambled = Scramble(message);
+            byte[] scrambled = GameServerProtocol.Scramble(message);
             byte[] frame;
             bool good = true;
             switch (kind)
             {
                 case 0: case 1: case 2:
-                    frame = Frame((byte)(r.Next(5) == 0 ? r.Next(2, 256) : 0), scrambled);
+                    frame = GameServerProtocol.Frame((byte)(r.Next(5) == 0 ? r.Next(2, 256) : 0), scrambled);
                     break;
                 case 3: case 4:
-                    frame = Frame(1, Gzip(scrambled));
+                    frame = GameServerProtocol.Frame(1, GameServerProtocol.Gzip(scrambled));
                     break;
                 case 5:
-                    frame = Frame(1, Mutate(r, Gzip(scrambled)));
+                    frame = GameServerProtocol.Frame(1, Mutate(r, GameServerProtocol.Gzip(scrambled)));
                     good = false;
                     break;
                 case 6:
@@ -82,11 +83,11 @@ public sealed class FrameTarget : IFuzzTarget
                     good = false;
                     break;
                 case 7:
-                    frame = Frame(0, Array.Empty<byte>());
+                    frame = GameServerProtocol.Frame(0, Array.Empty<byte>());
                     message = null!;
                     break;
                 case 8:
-                    frame = Mutate(r, Frame((byte)r.Next(2), r.Next(2) == 0 ? Gzip(scrambled) : scrambled));
+                    frame = Mutate(r, GameServerProtocol.Frame((byte)r.Next(2), r.Next(2) == 0 ? GameServerProtocol.Gzip(scrambled) : scrambled));
                     if (RareHuge(frame, r))
                     {
                         frame[0] = 0x80;
@@ -223,30 +224,8 @@ public sealed class FrameTarget : IFuzzTarget
         return b;
     }
 
-    private static byte[] Frame(byte flag, byte[] payload)
-    {
-        byte[] f = new byte[5 + payload.Length];
-        BinaryPrimitives.WriteInt32BigEndian(f, payload.Length + 1);
-        f[4] = flag;
-        payload.CopyTo(f, 5);
-        return f;
-    }
 
-    private static byte[] Scramble(byte[] m)
-    {
-        byte mask = m.Length % 256 == 0 ? (byte)1 : (byte)m.Length;
-        return m.Select(b => (byte)(b ^ mask)).ToArray();
-    }
 
-    private static byte[] Gzip(byte[] data)
-    {
-        var ms = new MemoryStream();
-        using (var gz = new GZipStream(ms, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            gz.Write(data);
-        }
-        return ms.ToArray();
-    }
 
     private static byte[] Noise(Random r, int n)
     {
