@@ -8,7 +8,7 @@ namespace MorvaneHot.Network;
 /// An HTTP GET of an address into bytes, awaited by a task once a frame. Its time-out counts only frame time
 /// without progress, so a slow transfer that keeps moving never times out. Main thread.
 /// </summary>
-public sealed class WWWTimer : AwaitableStep
+public sealed class WWWTimer : FrameSteppedTransfer
 {
     /// <summary>The last progress seen (0..1) while running; 1 after success and 0 after a failure.</summary>
     public float process;
@@ -33,8 +33,6 @@ public sealed class WWWTimer : AwaitableStep
     private long received;
     private long length = -1;
     private long seenReceived;
-    private int lastCountedFrame = -1;
-    private bool ended;
 
     // Written last by the transfer, read first by the main thread.
     private volatile bool done;
@@ -48,30 +46,8 @@ public sealed class WWWTimer : AwaitableStep
         iterator = Run();
     }
 
-    /// <summary>Advances the run by one step; true while it has not ended.</summary>
-    public bool keepWaiting => KeepWaiting;
-
     /// <inheritdoc/>
-    public override bool KeepWaiting
-    {
-        get
-        {
-            if (ended)
-            {
-                return false;
-            }
-            if (lastCountedFrame == Time.FrameCount)
-            {
-                return true;
-            }
-            lastCountedFrame = Time.FrameCount;
-            if (!iterator.MoveNext())
-            {
-                ended = true;
-            }
-            return !ended;
-        }
-    }
+    protected override IEnumerator Steps => iterator;
 
     /// <summary>True once the transfer ended and its results were written; any thread.</summary>
     internal bool IsTransferDone => done;

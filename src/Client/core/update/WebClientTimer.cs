@@ -10,7 +10,7 @@ namespace MorvaneHot.Network;
 /// is moved over the target only when the whole body arrived with a 2xx answer, so a failure leaves the target
 /// untouched. Nothing is sent until the first wait query. Main thread, except where a member says otherwise.
 /// </summary>
-public sealed class WebClientTimer : AwaitableStep
+public sealed class WebClientTimer : FrameSteppedTransfer
 {
     private const int Running = 0;
     private const int Completing = 1;
@@ -49,8 +49,6 @@ public sealed class WebClientTimer : AwaitableStep
     private int state = Running;
     private volatile int percent = -1;
     private int reportedPercent = -1;
-    private int lastCountedFrame = -1;
-    private bool ended;
 
     // Written last by the completion (after the results and the file move), read first by the main thread.
     private volatile bool finished;
@@ -81,31 +79,8 @@ public sealed class WebClientTimer : AwaitableStep
     /// <summary>True once the transfer completed (with or without an error) and its results were written; any thread.</summary>
     internal bool IsTransferDone => finished;
 
-    /// <summary>Advances the run by one step; true while it has not ended.</summary>
-    public bool keepWaiting => KeepWaiting;
-
     /// <inheritdoc/>
-    public override bool KeepWaiting
-    {
-        get
-        {
-            if (ended)
-            {
-                return false;
-            }
-            // A second query in the same frame must not count the frame's time twice.
-            if (lastCountedFrame == Time.FrameCount)
-            {
-                return true;
-            }
-            lastCountedFrame = Time.FrameCount;
-            if (!iterator.MoveNext())
-            {
-                ended = true;
-            }
-            return !ended;
-        }
-    }
+    protected override IEnumerator Steps => iterator;
 
     private IEnumerator Run()
     {
