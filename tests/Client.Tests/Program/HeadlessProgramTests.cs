@@ -105,16 +105,26 @@ public sealed class HeadlessProgramTests : IDisposable
     {
         string content = BuildContent();
         bool attached = false;
+        string? track = null;
+        bool playing = false;
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "30", "--scene", "Touch", "--data-dir", Path.Combine(work, "data") },
+            new[] { "--headless", "--frames", "60", "--scene", "Touch", "--data-dir", Path.Combine(work, "data") },
             TextWriter.Null,
             TextWriter.Null,
             content,
-            _ => attached = GameObject.Find("Input")?.GetComponent<InputManager>()?.inputHandler is SimpleInputHandler);
+            _ =>
+            {
+                attached = GameObject.Find("Input")?.GetComponent<InputManager>()?.inputHandler is SimpleInputHandler;
+                track = SoundManager.Instance?.backgroundMusic.GetActiveName();
+                playing = track != null && SoundManager.Instance!.GetSound(track)?.IsPlaying == true;
+            });
 
         Assert.True(code == 0, $"exit {code}");
         Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
         Assert.True(attached);
+        // The menu music's first track, a built-in clip, plays through the silent device.
+        Assert.Equal("Sound/menu_a.wav", track);
+        Assert.True(playing);
     }
 
     [Fact]

@@ -1,12 +1,36 @@
 -- Touch: shows the gestures the input manager hands its scripted handler. On the desktop the mouse plays the
 -- touch screen: a left drag pans the camera over the tiles, the wheel or a right drag (a two-finger pinch)
--- zooms, a click prints "Click" with its screen point; hold T for the three-finger gesture.
+-- zooms, a click prints "Click" with its screen point and plays a click; hold T for the three-finger gesture.
+-- Sound: a two-track menu music plays with a one-second gap; B plays a coin (pressed twice quickly it sounds
+-- once more only after a tenth of a second); M switches the music off (it fades) and on (first track again);
+-- N switches the sound effects off and on.
 local Touch = {}
 
 function Touch:Start()
   self.camera = GameObject.Find("Main Camera")
   self.last = nil
   self.spread = nil
+  self.sound = SoundManager.instance
+  if not IsNull(self.sound) then
+    self.sound:PlayBkMusic2("Sound/menu_a.wav", "Sound/menu_b.wav", 1, false)
+  end
+end
+
+function Touch:Update()
+  if IsNull(self.sound) then
+    return
+  end
+  if Input.GetKeyDown(KeyCode.B) then
+    self.sound:Play("Sound/coin.wav")
+  end
+  if Input.GetKeyDown(KeyCode.M) then
+    self.sound.musicEnable = not self.sound.musicEnable
+    print("Music " .. (self.sound.musicEnable and "on" or "off"))
+  end
+  if Input.GetKeyDown(KeyCode.N) then
+    self.sound.soundEnable = not self.sound.soundEnable
+    print("Sound " .. (self.sound.soundEnable and "on" or "off"))
+  end
 end
 
 function Touch:Press(x, y)
@@ -15,6 +39,9 @@ end
 
 function Touch:Click(x, y)
   print("Click " .. math.floor(x) .. " " .. math.floor(y))
+  if not IsNull(self.sound) then
+    self.sound:Play("Sound/click.wav")
+  end
 end
 
 function Touch:Drag(x, y)
