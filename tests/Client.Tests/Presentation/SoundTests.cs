@@ -168,6 +168,19 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void LoginSceneEnteredAgainWithMain_ClearsEverySound()
+    {
+        sound.PlayBkMusic("long", 1f);
+        sound.Play("hit", true, 1f, false);
+        Run(0.1);
+        _ = new GameObject(GameStart.MainGOName);
+        _ = new GameObject("Main Camera").AddComponent<GameStart>();
+        Assert.Null(sound.GetSound("long"));
+        Assert.Null(sound.GetSound("hit"));
+        Assert.Null(sound.backgroundMusic.names);
+    }
+
+    [Fact]
     public void Fade_FinishesWhileTheGameIsPaused()
     {
         sound.PlayBkMusic("long", 1f);

@@ -76,12 +76,19 @@ public sealed partial class GameStart
         StartTask(Connect());
     }
 
-    /// <summary>Starts the first attempt, unless "Main" exists (the scripts came back to the login scene): then nothing connects.</summary>
+    /// <summary>
+    /// Starts the first attempt, unless "Main" exists (the scripts came back to the login scene): then nothing
+    /// connects and the sound service lets go of everything the game left playing.
+    /// </summary>
     protected override void Awake()
     {
         if (GameObject.Find(MainGOName) == null)
         {
             ConnectSSO();
+        }
+        else
+        {
+            SoundManager.Instance?.Clear();
         }
     }
 
