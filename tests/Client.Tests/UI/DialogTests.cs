@@ -8,27 +8,12 @@ using MorvaneHot;
 
 namespace Client.Tests.UI;
 
-public sealed class DialogTests : PlatformFixture
+public sealed class DialogTests : DialogFixture
 {
     private readonly List<Uri> opened = new();
 
     public DialogTests()
     {
-        // The shipped built-in resources; the English table also at their top, where the bundle lookup of
-        // "string_en.txt" lands while no bundle is open, so it stands for the text bundle's table.
-        string res = Path.Combine(DataFolder, "res");
-        foreach (string file in Directory.GetFiles(RepoPaths.Of("content/resources"), "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(res, Path.GetRelativePath(RepoPaths.Of("content/resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        File.Copy(Path.Combine(res, "Text", "string_en.txt"), Path.Combine(res, "string_en.txt"));
-        Engine.Bundles.Resources.Root = res;
-        RenderAssets.Register();
-        ResTypes.Register();
-        Screen.SetSize(1280, 720);
-        PlayerPrefs.SetInt("language", 10);
         Application.UrlOpener = uri => opened.Add(uri);
     }
 

@@ -7,25 +7,8 @@ using MorvaneHot;
 namespace Client.Tests.UI;
 
 /// <summary>The start-up's boxes through the real dialogs, over the shipped built-in resources.</summary>
-public sealed class StartBoxTests : PlatformFixture
+public sealed class StartBoxTests : DialogFixture
 {
-    public StartBoxTests()
-    {
-        string res = Path.Combine(DataFolder, "res");
-        foreach (string file in Directory.GetFiles(RepoPaths.Of("content/resources"), "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(res, Path.GetRelativePath(RepoPaths.Of("content/resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        File.Copy(Path.Combine(res, "Text", "string_en.txt"), Path.Combine(res, "string_en.txt"));
-        Engine.Bundles.Resources.Root = res;
-        RenderAssets.Register();
-        ResTypes.Register();
-        Screen.SetSize(1280, 720);
-        PlayerPrefs.SetInt("language", 10);
-    }
-
     [Theory]
     [InlineData("{\"succ\":false,\"err\":214}", "server_closed")]
     [InlineData("{\"succ\":false,\"err\":203,\"c_d_url\":\"http://pkg/\"}", "upgrade_msg")]
