@@ -14,6 +14,7 @@ public static class FuzzTargets
         ["socket"] = () => new Socket.SocketTarget(),
         ["manifest"] = () => new Manifests.FullManifestTarget(),
         ["compact"] = () => new Manifests.CompactManifestTarget(),
+        ["audio"] = () => new Audio.AudioClipTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

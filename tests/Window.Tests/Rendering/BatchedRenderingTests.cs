@@ -4,22 +4,11 @@ using Engine.Rendering;
 namespace Window.Tests.Rendering;
 
 /// <summary>Real window, real GL: buffers refilled in place, runs of draws sharing a material, clip rectangles.</summary>
-public sealed class BatchedRenderingTests : IDisposable
+public sealed class BatchedRenderingTests : WindowTestBase
 {
-    private static readonly Color clearColor = new(0.1f, 0.2f, 0.6f, 1f);
-    private readonly List<string> problems = [];
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "render-batch-" + Guid.NewGuid().ToString("N"));
-
     public BatchedRenderingTests()
+        : base("render-batch-")
     {
-        EngineLog.MessageReceivedThreaded += Collect;
-        Directory.CreateDirectory(folder);
-    }
-
-    public void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= Collect;
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
@@ -31,12 +20,12 @@ public sealed class BatchedRenderingTests : IDisposable
         mesh.SetColors([Color.Red, Color.Red, Color.Red, Color.Red]);
         mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
         Draw("mover", Vector3.Zero, mesh, new Material(Shader.Find("Sprites/Default")));
-        Texture2D before = Screenshot(host);
+        Texture2D before = Screenshot(host, warmFrames: 1);
         object? buffers = mesh.GpuHandle;
 
         mesh.SetVertices([new Vector3(0, -1, 0), new Vector3(1, -1, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0)]);
         mesh.SetColors(0, [Color.Green, Color.Green, Color.Green, Color.Green]);
-        Texture2D after = Screenshot(host);
+        Texture2D after = Screenshot(host, warmFrames: 1);
 
         AssertNear(Color.Red, before.GetPixel(16, 32));
         AssertNear(clearColor, before.GetPixel(48, 32));
@@ -67,12 +56,12 @@ public sealed class BatchedRenderingTests : IDisposable
         }
         Fill(0);
         Draw("refilled", Vector3.Zero, mesh, new Material(Shader.Find("Sprites/Default")));
-        Texture2D left = Screenshot(host);
+        Texture2D left = Screenshot(host, warmFrames: 1);
 
         Fill(4);
-        Texture2D right = Screenshot(host);
+        Texture2D right = Screenshot(host, warmFrames: 1);
         mesh.SetTriangles([0, 2, 1, 1, 2, 3, 4, 6, 5, 5, 6, 7], 0);
-        Texture2D both = Screenshot(host);
+        Texture2D both = Screenshot(host, warmFrames: 1);
 
         AssertNear(Color.Red, left.GetPixel(16, 32));
         AssertNear(clearColor, left.GetPixel(48, 32));
@@ -98,7 +87,7 @@ public sealed class BatchedRenderingTests : IDisposable
         band.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
         band.ClipRect = new Rect(0, 0, 32, 64);
 
-        Texture2D shot = Screenshot(host);
+        Texture2D shot = Screenshot(host, warmFrames: 1);
 
         foreach ((int x, int y) in new[] { (8, 8), (56, 8), (8, 56), (56, 56) })
         {
@@ -120,11 +109,11 @@ public sealed class BatchedRenderingTests : IDisposable
         atlas.Apply();
         var text = new Material(Shader.Find("Unlit/Text")) { Color = Color.Red, MainTexture = atlas };
         Draw("glyphs", Vector3.Zero, Mesh.GetBuiltin("Quad")!, text).Transform.LocalScale = new Vector3(2f, 2f, 1f);
-        Texture2D before = Screenshot(host);
+        Texture2D before = Screenshot(host, warmFrames: 1);
 
         atlas.SetPixels32(1, 0, 1, 1, [Alpha(255)]);
         atlas.Apply();
-        Texture2D after = Screenshot(host);
+        Texture2D after = Screenshot(host, warmFrames: 1);
 
         (int X, int Y)[] texels = [(10, 16), (32, 16), (53, 16), (10, 48), (32, 48), (53, 48)];
         bool[] opaqueBefore = [true, false, true, false, true, false];
@@ -163,32 +152,5 @@ public sealed class BatchedRenderingTests : IDisposable
         return renderer;
     }
 
-    private Texture2D Screenshot(WindowHost host)
-    {
-        string path = Path.Combine(folder, "shot.png");
-        Assert.True(host.RunFrame());
-        host.RequestScreenshot(path);
-        Assert.True(host.RunFrame());
-        Texture2D? shot = Texture2D.FromImageBytes(File.ReadAllBytes(path), "shot");
-        Assert.NotNull(shot);
-        return shot!;
-    }
 
-    private static void AssertNear(Color32 expected, Color actual)
-    {
-        Color32 got = actual;
-        bool near = Math.Abs(expected.r - got.r) <= 3 && Math.Abs(expected.g - got.g) <= 3 && Math.Abs(expected.b - got.b) <= 3;
-        Assert.True(near, $"expected {expected}, got {got}");
-    }
-
-    private void Collect(string message, string stack, LogType type)
-    {
-        if (type is LogType.Warning or LogType.Error or LogType.Exception or LogType.Assert)
-        {
-            lock (problems)
-            {
-                problems.Add(message);
-            }
-        }
-    }
 }

@@ -4,22 +4,11 @@ using Engine.Rendering;
 namespace Window.Tests.Rendering;
 
 /// <summary>Real window, real GL (Mesa under Xvfb): draws small scenes and checks screenshot pixels.</summary>
-public sealed class WindowRenderingTests : IDisposable
+public sealed class WindowRenderingTests : WindowTestBase
 {
-    private static readonly Color clearColor = new(0.1f, 0.2f, 0.6f, 1f);
-    private readonly List<string> problems = [];
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "render-window-" + Guid.NewGuid().ToString("N"));
-
     public WindowRenderingTests()
+        : base("render-window-")
     {
-        EngineLog.MessageReceivedThreaded += Collect;
-        Directory.CreateDirectory(folder);
-    }
-
-    public void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= Collect;
-        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
@@ -455,27 +444,7 @@ public sealed class WindowRenderingTests : IDisposable
         return camera;
     }
 
-    private Texture2D Screenshot(WindowHost host)
-    {
-        string path = Path.Combine(folder, "shot.png");
-        for (int frame = 0; frame < 3; frame++)
-        {
-            Assert.True(host.RunFrame());
-        }
-        host.RequestScreenshot(path);
-        Assert.True(host.RunFrame());
-        Texture2D? shot = Texture2D.FromImageBytes(File.ReadAllBytes(path), "shot");
-        Assert.NotNull(shot);
-        Assert.Equal((host.Width, host.Height), (shot!.Width, shot.Height));
-        return shot;
-    }
 
-    private static void AssertNear(Color32 expected, Color actual)
-    {
-        Color32 got = actual;
-        bool near = Math.Abs(expected.r - got.r) <= 3 && Math.Abs(expected.g - got.g) <= 3 && Math.Abs(expected.b - got.b) <= 3;
-        Assert.True(near, $"expected {expected}, got {got}");
-    }
 
     public sealed class InvertPass : Behaviour, IImageEffect
     {
@@ -580,17 +549,6 @@ public sealed class WindowRenderingTests : IDisposable
             GL.Vertex3(0, 1, 0);
             GL.End();
             GL.PopMatrix();
-        }
-    }
-
-    private void Collect(string message, string stack, LogType type)
-    {
-        if (type != LogType.Log)
-        {
-            lock (problems)
-            {
-                problems.Add($"{type}: {message}");
-            }
         }
     }
 }

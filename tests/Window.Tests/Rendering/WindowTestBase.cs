@@ -1,0 +1,62 @@
+using Engine;
+using Engine.Rendering;
+
+namespace Window.Tests.Rendering;
+
+/// <summary>
+/// What the window rendering tests share: a scratch folder for screenshots, the problems the log reported, the
+/// clear colour their cameras use, and reading a screenshot back as a texture.
+/// </summary>
+public abstract class WindowTestBase : IDisposable
+{
+    protected static readonly Color clearColor = new(0.1f, 0.2f, 0.6f, 1f);
+    protected readonly List<string> problems = [];
+    private readonly string folder;
+
+    protected WindowTestBase(string folderPrefix)
+    {
+        folder = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        EngineLog.MessageReceivedThreaded += Collect;
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceivedThreaded -= Collect;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Runs <paramref name="warmFrames"/> frames, then one that writes a screenshot, and reads it back.</summary>
+    protected Texture2D Screenshot(WindowHost host, int warmFrames = 3)
+    {
+        string path = Path.Combine(folder, "shot.png");
+        for (int frame = 0; frame < warmFrames; frame++)
+        {
+            Assert.True(host.RunFrame());
+        }
+        host.RequestScreenshot(path);
+        Assert.True(host.RunFrame());
+        Texture2D? shot = Texture2D.FromImageBytes(File.ReadAllBytes(path), "shot");
+        Assert.NotNull(shot);
+        Assert.Equal((host.Width, host.Height), (shot!.Width, shot.Height));
+        return shot;
+    }
+
+    protected static void AssertNear(Color32 expected, Color actual)
+    {
+        Color32 got = actual;
+        bool near = Math.Abs(expected.r - got.r) <= 3 && Math.Abs(expected.g - got.g) <= 3 && Math.Abs(expected.b - got.b) <= 3;
+        Assert.True(near, $"expected {expected}, got {got}");
+    }
+
+    private void Collect(string message, string stack, LogType type)
+    {
+        if (type != LogType.Log)
+        {
+            lock (problems)
+            {
+                problems.Add($"{type}: {message}");
+            }
+        }
+    }
+}
