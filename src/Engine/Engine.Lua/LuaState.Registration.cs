@@ -19,6 +19,18 @@ public sealed partial class LuaState
     }
 
     /// <summary>
+    /// Makes every exposed member with a parameter of type <paramref name="target"/> (or an array of it, given
+    /// as a sequence table) take its arguments through <paramref name="convert"/>. Register before scripts run;
+    /// a second registration for the same type replaces the first.
+    /// </summary>
+    public void RegisterArgumentConverter(Type target, LuaArgumentConverter convert)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(convert);
+        Translator.SetConverter(target, convert);
+    }
+
+    /// <summary>
     /// Registers the types over the next ticks, <paramref name="typesPerTick"/> per <see cref="Tick"/>, then
     /// calls <paramref name="onDone"/> once on the owner thread. A registration already running is replaced.
     /// </summary>

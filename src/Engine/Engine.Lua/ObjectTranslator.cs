@@ -19,6 +19,7 @@ internal sealed unsafe partial class ObjectTranslator
     private readonly Dictionary<Type, int> classTableRefs = new();
     private readonly HashSet<Type> registered = new();
     private readonly List<(EngineObject Owner, LuaFunction Function)> owned = new();
+    private readonly Dictionary<Type, LuaArgumentConverter> converters = new();
     private int opaqueMetatable = LUA_NOREF;
     private readonly int cacheRef;
     private int nextId = 1;
@@ -210,6 +211,10 @@ internal sealed unsafe partial class ObjectTranslator
     /// <summary>Converts the value at <paramref name="idx"/> to <paramref name="target"/>; throws a clear error when it cannot.</summary>
     public object? ToObject(IntPtr L, int idx, Type target)
     {
+        if (converters.Count != 0 && TryConvert(L, idx, target, out object? converted))
+        {
+            return converted;
+        }
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL)
         {
@@ -348,6 +353,10 @@ internal sealed unsafe partial class ObjectTranslator
     {
         int t = lua_type(L, idx);
         Type real = Nullable.GetUnderlyingType(target) ?? target;
+        if (converters.Count != 0 && (t == LUA_TSTRING || t == LUA_TTABLE) && ConverterOf(real, out bool sequence) != null)
+        {
+            return (t == LUA_TTABLE) == sequence ? 2 : 0;
+        }
         if (t <= LUA_TNIL)
         {
             return !target.IsValueType || real != target ? 1 : 0;
@@ -424,6 +433,95 @@ internal sealed unsafe partial class ObjectTranslator
                 return null;
         }
         return null;
+    }
+
+    /// <summary>Makes arguments of <paramref name="target"/> (and sequences of them) go through <paramref name="convert"/>.</summary>
+    public void SetConverter(Type target, LuaArgumentConverter convert) => converters[target] = convert;
+
+    /// <summary>The converter for <paramref name="real"/> itself, or for its element type when it is an array.</summary>
+    private LuaArgumentConverter? ConverterOf(Type real, out bool sequence)
+    {
+        sequence = false;
+        if (converters.TryGetValue(real, out LuaArgumentConverter? convert))
+        {
+            return convert;
+        }
+        if (real.IsArray && real.GetArrayRank() == 1 && converters.TryGetValue(real.GetElementType()!, out convert))
+        {
+            sequence = true;
+            return convert;
+        }
+        return null;
+    }
+
+    private bool TryConvert(IntPtr L, int idx, Type target, out object? converted)
+    {
+        Type real = Nullable.GetUnderlyingType(target) ?? target;
+        LuaArgumentConverter? convert = ConverterOf(real, out bool sequence);
+        if (convert == null)
+        {
+            converted = null;
+            return false;
+        }
+        converted = sequence ? ConvertSequence(L, idx, real, convert) : ConvertOne(L, idx, idx, real, convert);
+        return true;
+    }
+
+    private object ConvertOne(IntPtr L, int idx, int position, Type real, LuaArgumentConverter convert)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TUSERDATA && GetObject(L, idx) is object held && real.IsInstanceOfType(held))
+        {
+            return held;
+        }
+        // A string goes over as its bytes whatever they hold: no text decoding, zero bytes kept.
+        object? value = t == LUA_TSTRING ? ToBytes(L, idx) : ToValue(L, idx);
+        object result;
+        try
+        {
+            result = convert(value, position);
+        }
+        catch
+        {
+            (value as IDisposable)?.Dispose();
+            throw;
+        }
+        if (!ReferenceEquals(result, value))
+        {
+            (value as IDisposable)?.Dispose();
+        }
+        if (!real.IsInstanceOfType(result))
+        {
+            throw Mismatch(L, position, real);
+        }
+        return result;
+    }
+
+    private Array ConvertSequence(IntPtr L, int idx, Type arrayType, LuaArgumentConverter convert)
+    {
+        Type element = arrayType.GetElementType()!;
+        if (lua_type(L, idx) != LUA_TTABLE)
+        {
+            // The converter rejects null with its own message; should it not, the plain mismatch follows.
+            convert(null, idx);
+            throw Mismatch(L, idx, arrayType);
+        }
+        int count = (int)Math.Min((ulong)lua_objlen(L, idx), (ulong)Array.MaxLength);
+        Array result = Array.CreateInstance(element, count);
+        for (int i = 0; i < count; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            // [-1] element i + 1
+            try
+            {
+                result.SetValue(ConvertOne(L, lua_gettop(L), idx, element, convert), i);
+            }
+            finally
+            {
+                lua_pop(L, 1);
+            }
+        }
+        return result;
     }
 
     /// <summary>Marks a type as registered: its handles get its exported members (and so do those of subclasses).</summary>

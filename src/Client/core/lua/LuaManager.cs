@@ -325,6 +325,8 @@ public sealed class LuaManager
             var state = new LuaState("main") { MemoryLimit = ScriptMemoryLimit, TimeLimit = scriptTimeLimit };
             // The engine's per-frame tick serves this state, whatever other states tools or tests open.
             state.MakeMain();
+            // Binary data from scripts (socket messages, packed geometry) arrives as Lua strings, byte for byte.
+            state.RegisterArgumentConverter(typeof(MorvaneHot.StringBytes), MorvaneHot.StringBytes.FromScript);
             return state;
         }
         catch (DllNotFoundException ex)
