@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Engine.Bundles;
 using Engine.Bundles.Rendering;
@@ -7,15 +6,15 @@ using MorvaneHot.Platform.Desktop;
 namespace MorvaneHot;
 
 /// <summary>
-/// The client's start-up, once a host exists: applies the start options and makes bundle scenes loadable
-/// (<see cref="Prepare"/>), then copies the default bundles out of the app package when the cache lacks them, loads
-/// "Login" from its bundle and starts the Lua host over the bundle manager. Main thread only. Failures are logged and
-/// leave the scene that was there; they never stop the frame loop.
+/// The client's start-up, once a host exists: applies the start options and makes bundle scenes and the bootstrap
+/// scene loadable (<see cref="Prepare"/>), then loads the bootstrap scene (<see cref="Start"/>), from which the start
+/// runs on its own. Main thread only. Failures are logged and leave the scene that was there; they never stop the
+/// frame loop.
 /// </summary>
 public sealed class ClientApp
 {
     /// <summary>The client's own first scene, loaded from the default bundle "login".</summary>
-    public const string LoginSceneName = BundleBoot.LoginScene;
+    public const string LoginSceneName = "Login";
 
     private bool prepared;
 
@@ -47,32 +46,22 @@ public sealed class ClientApp
         RenderAssets.Register();
         Engine.Audio.AudioOutput.Register();
         LuaBoot.RegisterComponentTypes();
+        StartupTypes.Register();
         ResTypes.Register();
         UICommon.Install();
+        BootstrapScene.EnsureRegistered();
     }
 
-    /// <summary>Prepares the engine and runs the client's start up to the login scene. Call once, on the main thread, after the host was created.</summary>
+    /// <summary>
+    /// Prepares the engine and loads the bootstrap scene, whose <see cref="Initial"/> resolves the default bundles and
+    /// enters "Login"; its <see cref="GameStart"/> signs in, asks for the server list and creates "Main". Call once,
+    /// on the main thread, after the host was created.
+    /// </summary>
     public void Start()
     {
         Prepare();
-        StartLogin();
-    }
-
-    private static void StartLogin()
-    {
-        var go = new GameObject("Initial");
-        EngineObject.DontDestroyOnLoad(go);
-        var runner = go.AddComponent<LuaBoot.BootRunner>();
-        runner.StartTask(Login(runner));
-    }
-
-    private static IEnumerator Login(Behaviour runner)
-    {
-        yield return BundleBoot.Run(runner);
-        if (BundleBoot.LoginLoaded)
-        {
-            yield return LuaBoot.Run(null, null);
-        }
+        StartupLog.Step("loading the bootstrap scene '" + Initial.SceneName + "'");
+        SceneManager.LoadScene(Initial.SceneName);
     }
 
     /// <summary>Saves the preferences, drops the Lua host with its state and globals, and unloads the bundles; call once, after the last frame.</summary>

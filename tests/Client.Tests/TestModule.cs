@@ -13,5 +13,8 @@ internal static class TestModule
     {
         RenderAssets.Register();
         Engine.Audio.AudioOutput.Register();
+        // The client caps the process's worker pool when its login scene starts; the tests' own servers and
+        // transfers share this process's pool, so the cap is left to the program.
+        GameStart.LimitWorkerPool = static (_, _) => { };
     }
 }

@@ -50,29 +50,50 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
-    public void Headless_ByDefault_CopiesTheDefaultBundlesToAnEmptyWritableFolder_AndShowsLogin()
+    public void Headless_ByDefault_StartsFromTheBootstrap_SignsIn_ReadsTheServerList_AndCreatesMain()
     {
         string content = BuildContent();
         string data = Path.Combine(work, "data");
+        var output = new StringWriter();
         string? sceneName = null;
-        bool backdrop = false, scripts = false;
+        bool backdrop = false, driver = false, main = false;
 
-        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "120", "--data-dir", data }, TextWriter.Null, TextWriter.Null, content, _ =>
+        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "120", "--data-dir", data }, output, TextWriter.Null, content, _ =>
         {
             sceneName = SceneManager.GetActiveScene().Name;
             backdrop = GameObject.Find("LoginBackdrop") != null;
-            scripts = MorvaneHot.LuaBoot.IsReady;
+            driver = GameObject.Find("Main Camera")?.GetComponent<GameStart>() != null;
+            main = GameObject.Find(GameStart.MainGOName)?.GetComponent<ResManager>() is { } rm && rm == ResManager.Instance;
         });
 
         Assert.True(code == 0, $"exit {code}");
         Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
         Assert.Equal("Login", sceneName);
-        Assert.True(backdrop && scripts);
+        Assert.True(backdrop && driver && main, $"backdrop {backdrop}, driver {driver}, Main {main}");
         foreach (string bundle in new[] { "login", "global_p", "text", "resinfo" })
         {
             Assert.True(File.Exists(Path.Combine(data, "res", bundle)), bundle + " was not copied into the cache");
         }
         Assert.DoesNotContain(Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "login");
+        // Each step of the start is in the log, in order.
+        string[] steps =
+        {
+            "[startup] loading the bootstrap scene 'Initial'",
+            "[startup] resolving the default bundles",
+            "[startup] the login scene starts the connection",
+            "[startup] waiting for the CN platform sign-in",
+            "[startup] signed in; asking server list 1 of 7",
+            "[startup] \"Main\" is created",
+            "[startup] the server list answered: Started",
+        };
+        List<string> messages = Messages();
+        int at = -1;
+        foreach (string step in steps)
+        {
+            int next = messages.FindIndex(at + 1, m => m.StartsWith(step, StringComparison.Ordinal));
+            Assert.True(next > at, "missing or out of order: " + step + "\n" + string.Join("\n", messages));
+            at = next;
+        }
     }
 
     [Fact]
@@ -260,6 +281,14 @@ public sealed class HeadlessProgramTests : IDisposable
         BuildResult result = ContentBuilder.Build(RepoPaths.Content, output);
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
         return output;
+    }
+
+    private List<string> Messages()
+    {
+        lock (log)
+        {
+            return log.Select(e => e.Message).ToList();
+        }
     }
 
     private IReadOnlyList<string> Problems()

@@ -13,6 +13,19 @@ public sealed partial class GameStart
     /// <summary>How long the CN platform sign-in may stay silent, in scaled frame time.</summary>
     public const float SignInTimeout = 180f;
 
+    /// <summary>The most worker-pool threads the client lets the process use.</summary>
+    public const int MaxWorkerThreads = 16;
+
+    /// <summary>The most completion-port threads the client lets the process use.</summary>
+    public const int MaxCompletionThreads = 16;
+
+    /// <summary>
+    /// How the cap on the worker pool is applied (worker threads, completion-port threads). A process-wide policy of
+    /// the host, not state of a run, so no reset puts it back: a test process that shares the pool with its own
+    /// servers sets its own.
+    /// </summary>
+    public static Action<int, int> LimitWorkerPool { get; set; } = static (workers, completions) => ThreadPool.SetMaxThreads(workers, completions);
+
     /// <summary>Set once the server-list host was found to resolve to an IPv6 address; never cleared.</summary>
     public bool isIPV6;
 
@@ -56,6 +69,7 @@ public sealed partial class GameStart
             return;
         }
         retryCount = 0;
+        StartupLog.Step("every server list failed: the \"connect_fail\" box asks to retry or leave");
         Logger.LogFormat("Failed connect for {0} times!", BaseDefine.SERVER_SSO_COUNT);
         ShowBox(new ServerListBox(
             "connect_fail",
@@ -77,30 +91,43 @@ public sealed partial class GameStart
     }
 
     /// <summary>
-    /// Starts the first attempt, unless "Main" exists (the scripts came back to the login scene): then nothing
-    /// connects and the sound service lets go of everything the game left playing.
+    /// Caps the worker pool, then starts the first attempt, unless "Main" exists (the scripts came back to the login
+    /// scene): then nothing connects and the sound service lets go of everything the game left playing. The login
+    /// music (an audio source on this object) plays when the "MusicOn" preference is 1.
     /// </summary>
     protected override void Awake()
     {
+        LimitWorkerPool(MaxWorkerThreads, MaxCompletionThreads);
         if (GameObject.Find(MainGOName) == null)
         {
+            StartupLog.Step("the login scene starts the connection");
             ConnectSSO();
         }
         else
         {
+            StartupLog.Step("the login scene was entered again while \"" + MainGOName + "\" exists: the sound is cleared, nothing connects");
             SoundManager.Instance?.Clear();
+        }
+        if (PlayerPrefs.GetInt("MusicOn", 1) == 1 && GetComponent<Engine.Audio.AudioSource>() is { } music)
+        {
+            music.Enabled = true;
+            music.Play();
         }
     }
 
     private IEnumerator Connect()
     {
+        StartupLog.Step("waiting for the CN platform sign-in");
         yield return new OriloLogin(SignInTimeout);
+        StartupLog.Step("signed in; asking server list " + (BaseDefine.SSOUrlIndex + 1) + " of " + BaseDefine.SERVER_SSO_COUNT
+            + " (" + HttpServerApis.ForLog(BaseDefine.SERVER_SSO_URL) + "), attempt " + (retryCount + 1) + " of this round");
         url = HttpServerApis.SSOGetServerList(BaseDefine.GetAuthKey(), GameConfig.Version, BaseDefine.GetChannelName(), isIPV6);
         Logger.LogFormat("SSO {0}", HttpServerApis.ForLog(url));
         var fetch = new WebClientTimer(url, null, ServerListTimeout);
         yield return fetch;
         if (fetch.error != null)
         {
+            StartupLog.Step("the server list did not answer: " + fetch.error.Split('\n')[0].Trim());
             ReConnectSSO();
             yield break;
         }
@@ -115,6 +142,7 @@ public sealed partial class GameStart
             ReConnectSSO();
             yield break;
         }
+        StartupLog.Step("the server list answered: " + outcome);
         if (outcome == ReplyOutcome.Failed)
         {
             ReConnectSSO();

@@ -46,8 +46,10 @@ public sealed partial class GameStart
             }
             GameObject main = EngineObject.Instantiate(prefab);
             main.Name = MainGOName;
+            StartupLog.Step("\"" + MainGOName + "\" is created; its resource manager takes over");
             return;
         }
+        StartupLog.Step("\"" + MainGOName + "\" exists: its bundle update runs again");
         ResManager.Instance?.DownloadBundles();
     }
 

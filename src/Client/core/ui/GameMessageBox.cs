@@ -30,11 +30,11 @@ public sealed class GameMessageBox : Behaviour
 
     static GameMessageBox()
     {
-        ResetRegistry.Register("GameMessageBox", () => BootstrapScene = "Login");
+        ResetRegistry.Register("GameMessageBox", () => BootstrapScene = Initial.SceneName);
     }
 
-    /// <summary>The scene the full restart loads (the client's first scene).</summary>
-    public static string BootstrapScene { get; set; } = "Login";
+    /// <summary>The scene the full restart loads: the bootstrap scene, so the whole start runs again.</summary>
+    public static string BootstrapScene { get; set; } = Initial.SceneName;
 
     /// <summary>The full restart: resource manager cleared, "Main" destroyed, the bootstrap scene loaded again, then the Lua state destroyed.</summary>
     public void RestartGame()
