@@ -6,12 +6,12 @@
 # X11 libraries the window layer opens.
 RUNTIME_PACKAGES=(liblua5.1-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 libx11-xcb1)
 # Packages the build needs: the C compiler and the Lua 5.1 headers for the binding's native shim
-# (src/Engine/Engine.Lua/Native/lua_shim.c, compiled by the Engine.Lua project).
-BUILD_PACKAGES=(gcc libc6-dev liblua5.1-0-dev)
+# (src/Engine/Engine.Lua/Native/lua_shim.c, compiled by the Engine.Lua project); bsdiff, with which the
+# content build makes the content server's patches (the patch tests and benchmark also use its bspatch).
+BUILD_PACKAGES=(gcc libc6-dev liblua5.1-0-dev bsdiff)
 # Extra packages for the window tests, which run under a virtual X server.
-# LuaJIT: the binding's tests run on it too. bsdiff: the patch tests apply a patch made by the real tool,
-# and the patch benchmark compares against its bspatch.
-TEST_PACKAGES=(xvfb xauth libluajit-5.1-2 bsdiff)
+# LuaJIT: the binding's tests run on it too.
+TEST_PACKAGES=(xvfb xauth libluajit-5.1-2)
 
 # Prints the packages of "$@" that dpkg does not report as installed.
 missing_packages() {

@@ -17,6 +17,12 @@ public static class CommandLine
                               server-list addresses; 'local' (default) starts the
                               stand-in services in-process on loopback, 'settings'
                               uses those of client-settings.json next to the program
+          --content-fault MODE[:NAME][@TIMES]
+                              make the local content server misbehave (needs
+                              --servers local): error (HTTP 500), stall, cut
+                              (transfer cut short), wrong-bytes, healthy; for the
+                              bundle NAME (and its patches), else every file; for
+                              the first TIMES matching requests, else for good
           --scene NAME        what to show: Login (default; the client's start:
                               default bundles, then the login scene), or a
                               sample: Scripted (a cube spun by its Lua script),
@@ -58,7 +64,7 @@ public static class CommandLine
                 error = $"Option '{name}' is given more than once.";
                 return false;
             }
-            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--scene" or "--width" or "--height";
+            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--scene" or "--width" or "--height" or "--content-fault";
             if (!takesValue && inlineValue != null)
             {
                 error = $"Option '{name}' takes no value.";
@@ -143,6 +149,14 @@ public static class CommandLine
                         return false;
                     }
                     break;
+                case "--content-fault":
+                    if (!StandIns.ContentFault.TryParse(value, out StandIns.ContentFault fault, out string? faultError))
+                    {
+                        error = "Option '--content-fault': " + faultError;
+                        return false;
+                    }
+                    options = options with { ContentFault = fault };
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return false;
@@ -151,6 +165,11 @@ public static class CommandLine
         if ((long)options.Width * options.Height > MaxPixels)
         {
             error = $"The window size {options.Width} x {options.Height} is more than {MaxPixels} pixels; choose a smaller '--width' or '--height'.";
+            return false;
+        }
+        if (options.ContentFault != null && (options.ServerListUrl != null || options.ServersFromSettings))
+        {
+            error = "Option '--content-fault' needs the local content server: it cannot be used with '--servers settings' or an address.";
             return false;
         }
         if (options.Headless && options.Screenshot != null)

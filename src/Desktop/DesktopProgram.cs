@@ -69,10 +69,14 @@ public static class DesktopProgram
             }
             else if (serverList == null)
             {
-                standIns = StartStandIns(package);
+                standIns = StartStandIns(content, options.ContentFault);
                 serverList = standIns.ServerListUrl;
                 settings = settings.WithServerList(serverList) with { GameServer = standIns.GameServerAddress };
                 output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {standIns.ContentUrl}, game server {standIns.GameServerAddress}");
+                if (options.ContentFault is { Mode: not ContentFaultMode.Healthy } fault)
+                {
+                    output.WriteLine($"Content server fault: {fault}");
+                }
             }
             else
             {
@@ -173,8 +177,20 @@ public static class DesktopProgram
         watchdog.OnSignal(context.Signal.ToString());
     }
 
-    private static StandInServices StartStandIns(string package) =>
-        Task.Run(() => StandInServices.StartAsync(new StandInOptions { ContentRoot = package })).GetAwaiter().GetResult();
+    /// <summary>
+    /// The stand-ins serve the content server's folder of the content build ("server" beside the app package), or the
+    /// app package itself when a content folder has none.
+    /// </summary>
+    private static StandInServices StartStandIns(string content, ContentFault? fault)
+    {
+        string server = Path.Combine(content, "server");
+        var standIn = new StandInOptions
+        {
+            ContentRoot = Directory.Exists(server) ? server : Path.Combine(content, "package"),
+            ContentFault = fault ?? ContentFault.None,
+        };
+        return Task.Run(() => StandInServices.StartAsync(standIn)).GetAwaiter().GetResult();
+    }
 
     private static IProgramHost CreateHost(ProgramOptions options) =>
         options.Headless ? new HeadlessProgramHost(options.Width, options.Height) : WindowProgramHost.Open(options.Width, options.Height);

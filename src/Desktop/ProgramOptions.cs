@@ -24,6 +24,9 @@ public sealed record ProgramOptions
     /// <summary>Use the server-list addresses of the settings file next to the program ("--servers settings") instead of the stand-ins.</summary>
     public bool ServersFromSettings { get; init; }
 
+    /// <summary>How the local content server misbehaves ("--content-fault"), or null for a healthy one.</summary>
+    public StandIns.ContentFault? ContentFault { get; init; }
+
     /// <summary>Window (and headless screen) width in pixels.</summary>
     public int Width { get; init; } = 1280;
 

@@ -3,8 +3,9 @@ namespace BundleBuilder;
 /// <summary>Outcome of <see cref="ContentBuilder.Build"/>: the bundles written, or the errors that stopped the build.</summary>
 public sealed class BuildResult
 {
-    internal BuildResult(IReadOnlyList<BuiltBundle> bundles, IReadOnlyList<string> errors, string packageDir, string resourcesDir)
+    internal BuildResult(IReadOnlyList<BuiltBundle> bundles, IReadOnlyList<string> errors, string packageDir, string resourcesDir, string serverDir)
     {
+        ServerDir = serverDir;
         Bundles = bundles;
         Errors = errors;
         PackageDir = packageDir;
@@ -25,4 +26,13 @@ public sealed class BuildResult
 
     /// <summary>The built-in resources folder.</summary>
     public string ResourcesDir { get; }
+
+    /// <summary>The content server's folder (see <see cref="ServerContent"/>).</summary>
+    public string ServerDir { get; }
+
+    /// <summary>The bundles the content server holds, in their newest versions, ordered by name; empty when the build failed.</summary>
+    public IReadOnlyList<BuiltBundle> ServerBundles { get; init; } = [];
+
+    /// <summary>The patches the content server holds, from a package version to the server's; empty when the build failed.</summary>
+    public IReadOnlyList<BuiltPatch> Patches { get; init; } = [];
 }

@@ -25,22 +25,26 @@ public static partial class ContentBuilder
     private static readonly HashSet<string> reservedNames = new(StringComparer.OrdinalIgnoreCase)
     {
         InpackManifest.FileName, "manifest_", "manifest2",
+        // The content server keeps its patches in a folder of this name beside the bundles.
+        ServerContent.PatchFolder,
     };
 
     /// <summary>
-    /// Builds <paramref name="contentDir"/> into &lt;outDir&gt;/package/ (bundles + "manifest_in") and
-    /// &lt;outDir&gt;/resources/. Everything is checked before anything is written; files whose bytes
-    /// did not change are left untouched.
+    /// Builds <paramref name="contentDir"/> into &lt;outDir&gt;/package/ (bundles + "manifest_in"),
+    /// &lt;outDir&gt;/resources/ and the content server's folder &lt;outDir&gt;/server/ (see <see cref="ServerContent"/>).
+    /// Everything is checked, and every patch made, before anything is written; files whose bytes did not change
+    /// are left untouched.
     /// </summary>
     public static BuildResult Build(string contentDir, string outDir)
     {
         string packageDir = Path.Combine(outDir, "package");
         string resourcesDir = Path.Combine(outDir, "resources");
+        string serverDir = Path.Combine(outDir, ServerContent.OutputFolder);
         var errors = new List<string>();
         if (!Directory.Exists(contentDir))
         {
             errors.Add($"Content folder '{contentDir}' does not exist.");
-            return new BuildResult([], errors, packageDir, resourcesDir);
+            return new BuildResult([], errors, packageDir, resourcesDir, serverDir);
         }
 
         var planned = new List<(BuiltBundle Info, byte[] Bytes)>();
@@ -57,6 +61,9 @@ public static partial class ContentBuilder
             }
         }
         CheckDependencies(planned.Select(p => p.Info).ToList(), errors);
+        ServerPlan? server = errors.Count == 0
+            ? ServerContent.Plan(contentDir, planned, name => ListFiles(Path.Combine(bundlesRoot, name)).ToList(), errors)
+            : null;
 
         string resourcesRoot = Path.Combine(contentDir, "resources");
         List<(string Relative, string Source)> resources = Directory.Exists(resourcesRoot)
@@ -65,7 +72,7 @@ public static partial class ContentBuilder
 
         if (errors.Count > 0)
         {
-            return new BuildResult([], errors, packageDir, resourcesDir);
+            return new BuildResult([], errors, packageDir, resourcesDir, serverDir);
         }
 
         foreach ((BuiltBundle info, byte[] bytes) in planned)
@@ -79,7 +86,12 @@ public static partial class ContentBuilder
         {
             WriteIfChanged(Path.Combine(resourcesDir, relative), File.ReadAllBytes(source));
         }
-        return new BuildResult(built, errors, packageDir, resourcesDir);
+        ServerContent.Write(server!, serverDir);
+        return new BuildResult(built, errors, packageDir, resourcesDir, serverDir)
+        {
+            ServerBundles = server!.Bundles.Select(b => b.Info).ToList(),
+            Patches = server.Patches.Select(p => p.Info).ToList(),
+        };
     }
 
     /// <summary>
@@ -99,23 +111,37 @@ public static partial class ContentBuilder
     private static (BuiltBundle, byte[])? PlanBundle(string folder, List<string> errors)
     {
         string name = Path.GetFileName(folder);
+        return CheckBundleName(name, errors) ? PlanBundle(name, ListFiles(folder).ToList(), errors) : null;
+    }
+
+    /// <summary>Whether <paramref name="name"/> may name a bundle folder; adds the error when not.</summary>
+    internal static bool CheckBundleName(string name, List<string> errors)
+    {
         if (!BundleNamePattern().IsMatch(name) || reservedNames.Contains(name))
         {
             errors.Add($"Bundle folder '{name}': a bundle name may hold only letters, digits, '_', '-' and '.', and may not be a manifest's name.");
-            return null;
+            return false;
         }
+        return true;
+    }
 
+    /// <summary>
+    /// Plans one bundle from its files (paths relative to the bundle folder, in ordinal order, each with the file
+    /// that holds its bytes); the settings file among them is read, not stored.
+    /// </summary>
+    internal static (BuiltBundle, byte[])? PlanBundle(string name, IReadOnlyList<(string Relative, string Source)> files, List<string> errors)
+    {
         uint priority = DefaultPriority;
         var dependencies = new List<string>();
-        string settingsPath = Path.Combine(folder, SettingsFileName);
-        if (File.Exists(settingsPath) && !TryReadSettings(name, settingsPath, ref priority, dependencies, errors))
+        string? settingsPath = files.Where(f => f.Relative == SettingsFileName).Select(f => f.Source).FirstOrDefault();
+        if (settingsPath != null && !TryReadSettings(name, settingsPath, ref priority, dependencies, errors))
         {
             return null;
         }
 
         var assets = new List<BundleAssetSource>();
         int errorCount = errors.Count;
-        foreach ((string relative, string source) in ListFiles(folder))
+        foreach ((string relative, string source) in files)
         {
             if (relative == SettingsFileName)
             {
@@ -200,7 +226,7 @@ public static partial class ContentBuilder
         }
     }
 
-    private static void CheckDependencies(List<BuiltBundle> bundles, List<string> errors)
+    internal static void CheckDependencies(List<BuiltBundle> bundles, List<string> errors)
     {
         var byName = bundles.ToDictionary(b => b.Name, StringComparer.OrdinalIgnoreCase);
         foreach (BuiltBundle bundle in bundles)
@@ -253,7 +279,7 @@ public static partial class ContentBuilder
         }
     }
 
-    private static IEnumerable<(string Relative, string Source)> ListFiles(string root)
+    internal static IEnumerable<(string Relative, string Source)> ListFiles(string root)
     {
         return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(source => (Relative: Path.GetRelativePath(root, source).Replace('\\', '/'), Source: source))
@@ -261,7 +287,7 @@ public static partial class ContentBuilder
             .OrderBy(f => f.Relative, StringComparer.Ordinal);
     }
 
-    private static void WriteIfChanged(string path, byte[] bytes)
+    internal static void WriteIfChanged(string path, byte[] bytes)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {

@@ -8,7 +8,7 @@ internal static class Program
         if (args.Length != 2)
         {
             Console.Error.WriteLine("Usage: BundleBuilder <contentDir> <outDir>");
-            Console.Error.WriteLine("Writes <outDir>/package/ (bundles + manifest_in) and <outDir>/resources/.");
+            Console.Error.WriteLine("Writes <outDir>/package/ (bundles + manifest_in), <outDir>/resources/ and <outDir>/server/ (the content server's files).");
             return 2;
         }
         try
@@ -22,7 +22,7 @@ internal static class Program
             {
                 return 1;
             }
-            Console.WriteLine($"Built {result.Bundles.Count} bundle(s) into '{result.PackageDir}'.");
+            Console.WriteLine($"Built {result.Bundles.Count} bundle(s) into '{result.PackageDir}', and {result.ServerBundles.Count} bundle(s) with {result.Patches.Count} patch(es) into '{result.ServerDir}'.");
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

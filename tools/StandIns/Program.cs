@@ -34,9 +34,35 @@ internal static class Program
         Console.WriteLine($"Server list:  {services.ServerListUrl}");
         Console.WriteLine($"Content:      {services.ContentUrl} (files of {services.ContentRoot})");
         Console.WriteLine($"Game server:  {services.GameServerAddress}");
-        Console.WriteLine("Press Ctrl+C to stop.");
+        if (options.ContentFault.Mode != ContentFaultMode.Healthy)
+        {
+            Console.WriteLine($"Content fault: {options.ContentFault}");
+        }
+        Console.WriteLine("Type a content fault (e.g. 'wrong-bytes:login' or 'healthy') and Enter to switch it; Ctrl+C stops.");
+        _ = Task.Run(() => SwitchFaultsFromInput(services));
         await quit.Task;
         await services.StopAsync();
         return 0;
+    }
+
+    // Each line read switches the content server's fault, so a failure and the recovery after it can be shown in one run.
+    private static void SwitchFaultsFromInput(StandInServices services)
+    {
+        while (Console.In.ReadLine() is string line)
+        {
+            if (line.Trim().Length == 0)
+            {
+                continue;
+            }
+            if (ContentFault.TryParse(line.Trim(), out ContentFault fault, out string? error))
+            {
+                services.ContentFault = fault;
+                Console.WriteLine($"Content fault: {fault}");
+            }
+            else
+            {
+                Console.WriteLine(error);
+            }
+        }
     }
 }

@@ -49,8 +49,20 @@ public static class SignOnReply
     // Files of the content folder that are not bundles.
     private static readonly string[] notBundles = { "manifest_", "manifest_in", "manifest2", "temp" };
 
-    /// <summary>The reply text for <paramref name="answer"/>; null for <see cref="SignOnAnswer.Silent"/>.</summary>
-    public static string? Build(SignOnAnswer answer, Uri contentUrl, string gameServer, string contentRoot, bool openLog)
+    /// <summary>The compact manifest text the content build writes at the top of the content server's folder.</summary>
+    public const string CompactManifestFile = "mf_d";
+
+    /// <summary>The folder of the patches, named by their source hash, under the platform folder.</summary>
+    public const string PatchFolder = "Patches";
+
+    // A compact manifest larger than this is not a stand-in's content; the reply refuses to carry it.
+    private const long MaxCompactManifestBytes = 4 << 20;
+
+    /// <summary>
+    /// The reply text for <paramref name="answer"/>; null for <see cref="SignOnAnswer.Silent"/>. A successful reply
+    /// sends <paramref name="bundleSizeMiB"/> as the silent-download threshold.
+    /// </summary>
+    public static string? Build(SignOnAnswer answer, Uri contentUrl, string gameServer, string contentRoot, bool openLog, int bundleSizeMiB = 50)
     {
         var reply = new Dictionary<string, object?>(StringComparer.Ordinal);
         switch (answer)
@@ -76,16 +88,38 @@ public static class SignOnReply
         reply["sid"] = 1;
         reply["open_log"] = openLog;
         reply["mf_d"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(CompactManifest(contentRoot)));
+        reply["bundle_size"] = bundleSizeMiB;
         reply["m_bs"] = Array.Empty<string>();
         reply["check_url"] = Array.Empty<string>();
         return JsonSerializer.Serialize(reply);
     }
 
     /// <summary>
-    /// The compact manifest of the bundles in <paramref name="contentRoot"/>: "bundle,priority,size KiB,MD5=" for every
-    /// bundle the content folder's full manifest lists and holds, priorities taken from that manifest.
+    /// The compact manifest of the content in <paramref name="contentRoot"/>: the content build's "mf_d" file when the
+    /// folder has one, else <see cref="CompactManifestOfFiles"/>.
     /// </summary>
     public static string CompactManifest(string contentRoot)
+    {
+        string built = Path.Combine(contentRoot, CompactManifestFile);
+        if (File.Exists(built))
+        {
+            using FileStream s = File.OpenRead(built);
+            if (s.Length > MaxCompactManifestBytes)
+            {
+                throw new InvalidDataException($"The compact manifest '{built}' is larger than {MaxCompactManifestBytes} bytes.");
+            }
+            using var reader = new StreamReader(s, Encoding.UTF8);
+            return reader.ReadToEnd();
+        }
+        return CompactManifestOfFiles(contentRoot);
+    }
+
+    /// <summary>
+    /// The compact manifest worked out from the files in <paramref name="contentRoot"/>: "bundle,priority,size KiB,MD5="
+    /// for every bundle the content folder's full manifest lists and holds, priorities taken from that manifest, then
+    /// the patch table of the files in the patch folder (each named by its source hash), when there are any.
+    /// </summary>
+    public static string CompactManifestOfFiles(string contentRoot)
     {
         var sb = new StringBuilder();
         foreach ((string bundle, uint priority) in ListedBundles(contentRoot))
@@ -101,8 +135,33 @@ public static class SignOnReply
             sb.Append(bundle).Append(',').Append(priority.ToString(CultureInfo.InvariantCulture)).Append(',')
                 .Append(((bytes + 1023) / 1024).ToString(CultureInfo.InvariantCulture)).Append(',').Append(hash).Append('=');
         }
+        List<string> patches = PatchFiles(contentRoot)
+            .Select(p => Path.GetFileName(p) + "|" + ((new FileInfo(p).Length + 1023) / 1024).ToString(CultureInfo.InvariantCulture))
+            .ToList();
+        if (patches.Count > 0)
+        {
+            sb.Append("P:").AppendJoin('|', patches).Append('=');
+        }
         return sb.ToString();
     }
+
+    // The patches under the platform folder, else straight in the content folder; only names that are an MD5 hash.
+    private static IEnumerable<string> PatchFiles(string contentRoot)
+    {
+        foreach (string folder in new[] { StandInServices.PlatformFolder + PatchFolder, PatchFolder })
+        {
+            if (StandInServices.ResolveContentPath(contentRoot, folder) is string dir && Directory.Exists(dir))
+            {
+                return Directory.EnumerateFiles(dir)
+                    .Where(f => IsHash(Path.GetFileName(f)))
+                    .Order(StringComparer.Ordinal)
+                    .ToList();
+            }
+        }
+        return [];
+    }
+
+    private static bool IsHash(string name) => name.Length == 32 && name.All(char.IsAsciiHexDigitUpper);
 
     // Where the content server finds a name: under the platform folder, else straight in the content folder.
     private static string? ContentFile(string contentRoot, string name)

@@ -5,10 +5,17 @@ public static class StandInCommandLine
 {
     /// <summary>The help printed by --help and after a bad option.</summary>
     public const string Help = """
-        Usage: StandIns [--content DIR] [--sign-on ANSWER] [--no-log]
-          --content DIR   folder the content server serves (default: package/ next to the program)
+        Usage: StandIns [--content DIR] [--sign-on ANSWER] [--content-fault MODE[:NAME][@TIMES]] [--no-log]
+          --content DIR   folder the content server serves (default: server/ next to the program,
+                          else package/)
           --sign-on ANSWER  how the server list answers: succeed (default), server-closed (214),
                           orilo-closed (215), must-upgrade (203), refuse, bad-reply, silent
+          --content-fault MODE[:NAME][@TIMES]
+                          make the content server misbehave: error (HTTP 500), stall (half the
+                          body, then nothing), cut (half the body, then the connection drops),
+                          wrong-bytes (every byte inverted), healthy; for the bundle NAME (and the
+                          patches that make it), 'manifest2' or a patch hash, else for every file;
+                          for the first TIMES matching requests, else for good
           --no-log        the successful server list leaves the client's logging off
           --help          show this help
         Every service binds 127.0.0.1 on a free port; the addresses are printed at start.
@@ -34,6 +41,14 @@ public static class StandInCommandLine
                 case "--sign-on" when i + 1 < args.Count && TryParseAnswer(args[i + 1], out SignOnAnswer answer):
                     options.SignOn = answer;
                     i++;
+                    break;
+                case "--content-fault" when i + 1 < args.Count:
+                    if (!ContentFault.TryParse(args[++i], out ContentFault fault, out string? faultError))
+                    {
+                        error = "--content-fault: " + faultError;
+                        return false;
+                    }
+                    options.ContentFault = fault;
                     break;
                 case "--no-log":
                     options.OpenLog = false;

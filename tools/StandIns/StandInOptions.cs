@@ -4,8 +4,9 @@ namespace StandIns;
 public sealed class StandInOptions
 {
     /// <summary>
-    /// The folder whose files the content server serves; null means the app package folder next to
-    /// the program ("package" in the program folder). It need not exist: then every file is missing.
+    /// The folder whose files the content server serves; null means the content server's folder of the content build
+    /// next to the program ("server" in the program folder, see content/README.md). It need not exist: then every
+    /// file is missing.
     /// </summary>
     public string? ContentRoot { get; set; }
 
@@ -42,4 +43,22 @@ public sealed class StandInOptions
 
     /// <summary>How long a silent sign-on stand-in holds a request before it drops the connection unanswered.</summary>
     public TimeSpan SilentHold { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// The content server's fault at start (healthy by default); <see cref="StandInServices.ContentFault"/> changes it
+    /// while the services run.
+    /// </summary>
+    public ContentFault ContentFault { get; set; } = ContentFault.None;
+
+    /// <summary>
+    /// How long a stalled content transfer is held before the connection is dropped; longer than the client's own
+    /// transfer time-outs by default, so the client is the one that gives up.
+    /// </summary>
+    public TimeSpan StallHold { get; set; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// The silent-download threshold in MiB the successful server list sends ("bundle_size"): a start whose required
+    /// transfers are smaller asks no question. Large enough by default for the local content to start silently.
+    /// </summary>
+    public int BundleSizeMiB { get; set; } = 50;
 }

@@ -26,13 +26,23 @@ public sealed class StandInServices : IAsyncDisposable
     /// <summary>The platform folder the client puts before every content path; files may sit in it or straight in the content folder.</summary>
     public const string PlatformFolder = "android/";
 
+    /// <summary>The content build's list of which bundle each patch produces ("source hash=bundle" lines), at the top of the content folder.</summary>
+    public const string PatchTargetsFile = "patch_targets";
+
+    private const int MaxLoggedRequests = 10_000;
+    private static readonly TimeSpan cutDelay = TimeSpan.FromMilliseconds(250);
+    private const long MaxPatchTargetsBytes = 1 << 20;
+
     private readonly WebApplication serverList;
     private readonly WebApplication content;
     private readonly TcpListener gameListener;
     private readonly CancellationTokenSource stopping = new();
     private readonly List<Task> connectionTasks = new();
     private readonly StandInOptions options;
+    private readonly List<string> contentRequests = new();
+    private FaultState fault;
     private Task? acceptLoop;
+    private int faultedRequests;
     private int acceptedConnections;
     private int openConnections;
     private int refusedConnections;
@@ -42,8 +52,9 @@ public sealed class StandInServices : IAsyncDisposable
     {
         this.options = options;
         ContentRoot = contentRoot;
+        fault = new FaultState(options.ContentFault ?? ContentFault.None);
         serverList = BuildApp(app => app.Map(ServerListBasePath + "{**api}", (HttpContext c, string api) => ServeServerList(c, api)));
-        content = BuildApp(app => app.MapMethods("/{**path}", new[] { "GET", "HEAD" }, ServeContent));
+        content = BuildApp(app => app.MapMethods("/{**path}", new[] { "GET", "HEAD" }, (RequestDelegate)ServeContentAsync));
         gameListener = new TcpListener(IPAddress.Loopback, 0);
     }
 
@@ -71,11 +82,36 @@ public sealed class StandInServices : IAsyncDisposable
     /// <summary>How many game-server connections were closed at once because <see cref="StandInOptions.MaxGameConnections"/> were open. Any thread.</summary>
     public int RefusedConnections => Volatile.Read(ref refusedConnections);
 
+    /// <summary>
+    /// The content server's fault now: set it at any time from any thread to make the server fail, stall, cut or
+    /// corrupt its answers, or to make it healthy again. Setting it starts the count of <see cref="ContentFault.Times"/> anew.
+    /// </summary>
+    public ContentFault ContentFault
+    {
+        get => Volatile.Read(ref fault).Fault;
+        set => Volatile.Write(ref fault, new FaultState(value ?? ContentFault.None));
+    }
+
+    /// <summary>The content paths requested so far (without the leading "/"), oldest first; the first 10,000 are kept. Any thread.</summary>
+    public IReadOnlyList<string> ContentRequests
+    {
+        get
+        {
+            lock (contentRequests)
+            {
+                return contentRequests.ToArray();
+            }
+        }
+    }
+
+    /// <summary>How many content requests a fault has answered so far. Any thread.</summary>
+    public int FaultedRequests => Volatile.Read(ref faultedRequests);
+
     /// <summary>Starts all services; throws when one cannot bind (nothing is left running then).</summary>
     public static async Task<StandInServices> StartAsync(StandInOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new StandInOptions();
-        string root = Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "package"));
+        string root = Path.GetFullPath(options.ContentRoot ?? DefaultContentRoot());
         var services = new StandInServices(options, root);
         try
         {
@@ -230,7 +266,7 @@ public sealed class StandInServices : IAsyncDisposable
         {
             return Results.NotFound();
         }
-        string? body = SignOnReply.Build(options.SignOn, ContentUrl, GameServerAddress, ContentRoot, options.OpenLog);
+        string? body = SignOnReply.Build(options.SignOn, ContentUrl, GameServerAddress, ContentRoot, options.OpenLog, options.BundleSizeMiB);
         if (body == null)
         {
             // Told to stay silent: hold the request until the client gives up (or the services stop), answer nothing.
@@ -249,13 +285,28 @@ public sealed class StandInServices : IAsyncDisposable
         return Results.Content(body, "application/json");
     }
 
-    private IResult ServeContent(HttpContext context)
+    // The content server's folder of the content build next to the program, else (an older layout) the app package.
+    private static string DefaultContentRoot()
+    {
+        string server = Path.Combine(AppContext.BaseDirectory, "server");
+        return Directory.Exists(server) ? server : Path.Combine(AppContext.BaseDirectory, "package");
+    }
+
+    private async Task ServeContentAsync(HttpContext context)
     {
         string requested = context.Request.Path.Value ?? string.Empty;
+        lock (contentRequests)
+        {
+            if (contentRequests.Count < MaxLoggedRequests)
+            {
+                contentRequests.Add(requested.TrimStart('/'));
+            }
+        }
         string? path = ResolveContentPath(ContentRoot, requested);
         if (path == null)
         {
-            return Results.BadRequest();
+            await Results.BadRequest().ExecuteAsync(context).ConfigureAwait(false);
+            return;
         }
         if (!File.Exists(path) && requested.StartsWith("/" + PlatformFolder, StringComparison.Ordinal))
         {
@@ -263,14 +314,137 @@ public sealed class StandInServices : IAsyncDisposable
             path = ResolveContentPath(ContentRoot, requested[(PlatformFolder.Length + 1)..]);
             if (path == null)
             {
-                return Results.BadRequest();
+                await Results.BadRequest().ExecuteAsync(context).ConfigureAwait(false);
+                return;
             }
         }
         if (!File.Exists(path))
         {
-            return Results.NotFound();
+            await Results.NotFound().ExecuteAsync(context).ConfigureAwait(false);
+            return;
         }
-        return Results.File(path, "application/octet-stream", enableRangeProcessing: true);
+        ContentFaultMode mode = TakeFault(requested.TrimStart('/'));
+        if (mode == ContentFaultMode.Healthy)
+        {
+            await Results.File(path, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        Interlocked.Increment(ref faultedRequests);
+        await ServeFaultAsync(context, path, mode).ConfigureAwait(false);
+    }
+
+    // Whether the current fault hits this request (and, for a counted fault, uses up one of its times).
+    private ContentFaultMode TakeFault(string relative)
+    {
+        FaultState state = Volatile.Read(ref fault);
+        ContentFault f = state.Fault;
+        if (f.Mode == ContentFaultMode.Healthy || !FaultHits(f.Target, relative))
+        {
+            return ContentFaultMode.Healthy;
+        }
+        if (f.Times > 0 && Interlocked.Increment(ref state.Hits) > f.Times)
+        {
+            return ContentFaultMode.Healthy;
+        }
+        return f.Mode;
+    }
+
+    private bool FaultHits(string? target, string relative)
+    {
+        if (target == null)
+        {
+            return true;
+        }
+        string name = relative.StartsWith(PlatformFolder, StringComparison.Ordinal) ? relative[PlatformFolder.Length..] : relative;
+        if (string.Equals(name, target, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+        string patchPrefix = SignOnReply.PatchFolder + "/";
+        if (!name.StartsWith(patchPrefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        string hash = name[patchPrefix.Length..];
+        return string.Equals(hash, target, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(PatchTarget(hash), target, StringComparison.OrdinalIgnoreCase);
+    }
+
+    // The bundle a patch produces, from the content build's "patch_targets" lines ("source hash=bundle"); null when unknown.
+    private string? PatchTarget(string hash)
+    {
+        string file = Path.Combine(ContentRoot, PatchTargetsFile);
+        if (!File.Exists(file) || new FileInfo(file).Length > MaxPatchTargetsBytes)
+        {
+            return null;
+        }
+        foreach (string line in File.ReadLines(file))
+        {
+            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0 && string.Equals(line[..eq], hash, StringComparison.Ordinal))
+            {
+                return line[(eq + 1)..];
+            }
+        }
+        return null;
+    }
+
+    private async Task ServeFaultAsync(HttpContext context, string path, ContentFaultMode mode)
+    {
+        HttpResponse response = context.Response;
+        if (mode == ContentFaultMode.Error)
+        {
+            response.StatusCode = StatusCodes.Status500InternalServerError;
+            return;
+        }
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
+        long length = file.Length;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/octet-stream";
+        response.ContentLength = length;
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            return;
+        }
+        CancellationToken aborted = context.RequestAborted;
+        try
+        {
+            // Wrong bytes go out whole; the other two send the first half and then stop.
+            long send = mode == ContentFaultMode.WrongBytes ? length : length / 2;
+            var buffer = new byte[64 * 1024];
+            while (send > 0)
+            {
+                int n = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, send)), aborted).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+                if (mode == ContentFaultMode.WrongBytes)
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        buffer[i] = (byte)~buffer[i];
+                    }
+                }
+                await response.Body.WriteAsync(buffer.AsMemory(0, n), aborted).ConfigureAwait(false);
+                send -= n;
+            }
+            await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+            if (mode == ContentFaultMode.WrongBytes)
+            {
+                return;
+            }
+            // A flush hands the bytes to the transport, not yet to the socket: dropping the connection at once could
+            // take the half already sent with it. A cut waits a moment, a stall until the client gives up.
+            using var hold = CancellationTokenSource.CreateLinkedTokenSource(aborted, stopping.Token);
+            hold.CancelAfter(mode == ContentFaultMode.Stall ? options.StallHold : cutDelay);
+            await Task.Delay(Timeout.InfiniteTimeSpan, hold.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+            // The client gave up, or the services are stopping: the connection goes below either way.
+        }
+        context.Abort();
     }
 
     private async Task AcceptLoopAsync()
@@ -340,5 +514,12 @@ public sealed class StandInServices : IAsyncDisposable
                 Interlocked.Decrement(ref openConnections);
             }
         }
+    }
+
+    // The fault and how many matching requests it has answered; replaced whole, so a new fault counts from 0.
+    private sealed class FaultState(ContentFault fault)
+    {
+        public readonly ContentFault Fault = fault;
+        public int Hits;
     }
 }

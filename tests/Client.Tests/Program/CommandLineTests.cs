@@ -15,6 +15,10 @@ public sealed class CommandLineTests
         { new[] { "--servers=https://sso.example/api2/" }, new ProgramOptions { ServerListUrl = new Uri("https://sso.example/api2/") } },
         { new[] { "--servers", "settings" }, new ProgramOptions { ServersFromSettings = true } },
         { new[] { "--scene", "Demo" }, new ProgramOptions { Scene = "Demo" } },
+        {
+            new[] { "--content-fault", "wrong-bytes:lualocale_10@6", "--servers", "local" },
+            new ProgramOptions { ContentFault = new StandIns.ContentFault(StandIns.ContentFaultMode.WrongBytes, "lualocale_10", 6) }
+        },
         { new[] { "--help" }, new ProgramOptions { ShowHelp = true } },
         { new[] { "-h", "--headless" }, new ProgramOptions { ShowHelp = true, Headless = true } },
     };
@@ -46,6 +50,9 @@ public sealed class CommandLineTests
     [InlineData("more than once", "--frames", "1", "--frames", "2")]
     [InlineData("'--headless'", "--screenshot", "a.png", "--headless")]
     [InlineData("'positional'", "positional")]
+    [InlineData("'boom' is not a content fault", "--content-fault", "boom")]
+    [InlineData("needs the local content server", "--content-fault", "error", "--servers", "settings")]
+    [InlineData("needs the local content server", "--servers", "http://127.0.0.1:1/api2/", "--content-fault=stall")]
     public void BadCommandLines_AreRejected_WithAReasonNamingTheProblem(string expectedInReason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string? error));

@@ -223,6 +223,9 @@ public sealed class StandInServicesTests : IAsyncLifetime
     [InlineData(true, "--sign-on", "must-upgrade", "--no-log")]
     [InlineData(false, "--sign-on", "3")]
     [InlineData(false, "--sign-on", "maybe")]
+    [InlineData(true, "--content-fault", "cut:login@2")]
+    [InlineData(false, "--content-fault", "cut:")]
+    [InlineData(false, "--content-fault")]
     public void CommandLine_NeedsAnExistingContentFolder(bool ok, params string[] args)
     {
         string[] real = args.Select(a => a.Replace("{root}", root, StringComparison.Ordinal)).ToArray();
@@ -237,6 +240,10 @@ public sealed class StandInServicesTests : IAsyncLifetime
         if (ok && real[0] == "--content")
         {
             Assert.Equal(root, options.ContentRoot);
+        }
+        if (ok && real[0] == "--content-fault")
+        {
+            Assert.Equal(new ContentFault(ContentFaultMode.Cut, "login", 2), options.ContentFault);
         }
         if (ok && real[0] == "--sign-on")
         {

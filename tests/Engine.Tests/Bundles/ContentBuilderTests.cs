@@ -73,6 +73,10 @@ public class ContentBuilderTests
         { "bundles/bad name/x.txt", "x", "bundles/a/x.txt", "'bad name'" },
         { "bundles/a/scenes/S.scene", "{\"roots\": [", "bundles/a/x.txt", "'scenes/S.scene' is not valid JSON" },
         { "bundles/a/odd=name.txt", "x", "bundles/a/x.txt", "odd=name.txt" },
+        // The content server's newer versions are checked as strictly, and a failure there writes nothing either.
+        { "server/bundles/a/bundle.json", """{"dependencies": ["missing"]}""", "bundles/a/x.txt", "Server content: Bundle 'a': the dependency 'missing'" },
+        { "server/bundles/Patches/x.txt", "x", "bundles/a/x.txt", "'Patches'" },
+        { "server/bundles/A/x.txt", "x", "bundles/a/x.txt", "another case" },
     };
 
     [Theory]
