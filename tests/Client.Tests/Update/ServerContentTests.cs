@@ -42,13 +42,12 @@ public sealed class ServerContentTests : ResFixture
         BuildResult built = Build(RepoPaths.Content);
         Application.StreamingAssetsPath = built.PackageDir;
         Engine.Bundles.Resources.Root = built.ResourcesDir;
-        // The real boot on an empty writable folder: it copies the default bundles out of the package first.
-        var go = new GameObject("boot");
-        EngineObject.DontDestroyOnLoad(go);
-        TaskHandle boot = go.AddComponent<LuaBoot.BootRunner>().StartTask(BundleBoot.Run(go.GetComponent<LuaBoot.BootRunner>()!));
-        Assert.True(RunUntil(() => boot.IsDone), "the boot did not end");
-        Assert.True(BundleBoot.LoginLoaded, BundleBoot.Failure);
+        // The bootstrap's bundle step on an empty writable folder: it copies the default bundles out of the package.
         FullManifest stored = ResManager.GetManifest();
+        var runner = new GameObject("boot").AddComponent<LuaBoot.BootRunner>();
+        TaskHandle boot = runner.StartTask(BundleManager.Instance.Initiate(runner, stored));
+        Assert.True(RunUntil(() => boot.IsDone), "the default bundles were never resolved");
+        Assert.True(File.Exists(ResManager.BundleToLocalFile("resinfo")));
         MyManifest sso = SignOnManifest(built.ServerDir);
 
         // The plan as the start-up update makes it: cached records stay, optional ones wait, the rest get a way.
@@ -77,6 +76,7 @@ public sealed class ServerContentTests : ResFixture
         Assert.Equal("optional", ways["extras"]);
         Assert.Contains(nameof(DownloadInfo.Type.Decompress), ways.Values);
         Assert.All(new[] { "login", "global_p", "text" }, b => Assert.Equal("cached", ways[b]));
+        Assert.True(Errors.Count() == 0, string.Join("\n", Errors));
 
         FullManifest manifest2 = FullManifest.Read(Served(built, "manifest2"))!;
         foreach (DownloadInfo plan in plans.Where(p => p.type is DownloadInfo.Type.Patch or DownloadInfo.Type.DecompressThenPatch))
