@@ -11,6 +11,9 @@ using Engine.Lua;
 /// </summary>
 public sealed class NetworkProcessor : LuaBehaviour
 {
+    /// <summary>The script every endpoint is bound to.</summary>
+    public const string ScriptName = "Network/NetworkManager";
+
     /// <summary>Seconds of frame time a connect may stay in <see cref="ConnectState.connecting"/> before it counts as failed.</summary>
     public const float CONNECT_TIMEOUT = 15.0f;
 

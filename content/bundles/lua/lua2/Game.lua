@@ -1,8 +1,74 @@
--- Game: the entry script. Kept minimal until the game's own scripts arrive in later bundles.
+-- Game: the entry script, attached to the persistent root "DontDestroyGo" once the scripts are loaded, with the
+-- game-server endpoint "Network" already under the same root. It shows the first screen (Game/FirstScreen) with
+-- the player's id and game server (the globals "UserId" and "GameServerUrl"), connects to the game server and
+-- shows each connection state. The screen's buttons send "ping" (the server answers "pong", shown on the screen),
+-- open a message box, restart the game softly (GameStart.RestartGame) and leave it (Lua.QuitGame). A soft restart
+-- destroys the root, and with it this script, the screen and the connection.
+local FirstScreen = require("Game/FirstScreen")
+
 local Game = {}
 
+local STATE_NAMES = { [0] = "disconnected", [1] = "connecting", [2] = "connected", [3] = "connection lost", [4] = "bad frame" }
+
 function Game:Awake()
-  self.started = true
+  local network = self.transform:Find("Network")
+  self.network = network and network.gameObject:GetComponent(typeof(NetworkProcessor))
+  self.manager = self.network and self.network.luaTable
+  if self.manager then
+    self.manager.listener = self
+  end
+  self.screen = FirstScreen.New(self, self.gameObject)
+  self.screen:SetPlayer(UserId or "?", GameServerUrl or "?")
+end
+
+function Game:Start()
+  print("Game started: player " .. (UserId or "?") .. " on " .. (GameServerUrl or "?"))
+  if self.manager then
+    self.manager:Connect()
+  else
+    self.screen:SetState("no network endpoint")
+  end
+end
+
+-- From Network/NetworkManager, one state per 0.1 s at most, in the order they happened.
+function Game:OnConnState(state)
+  local name = STATE_NAMES[state] or tostring(state)
+  print("Connection state: " .. state .. " " .. name)
+  self.screen:SetState(name)
+end
+
+-- From Network/NetworkManager, one message per frame at most.
+function Game:OnMessage(bytes)
+  print("Answer: " .. bytes)
+  self.screen:SetAnswer(bytes)
+end
+
+function Game:SendPing()
+  if not self.manager then
+    return
+  end
+  print("Sent: ping")
+  self.screen:SetAnswer("...")
+  self.manager:Send("ping")
+end
+
+function Game:OpenBox()
+  self.screen:ShowBox("A message box made by the scripts.")
+end
+
+function Game:Restart()
+  local camera = GameObject.Find("Main Camera")
+  local start = camera and camera:GetComponent(typeof(GameStart))
+  if IsNull(start) then
+    print("No GameStart in this scene: nothing to restart")
+    return
+  end
+  print("Restarting the game")
+  start:RestartGame()
+end
+
+function Game:Leave()
+  Lua.QuitGame()
 end
 
 return Game

@@ -15,6 +15,15 @@ public sealed partial class ResManager
     /// <summary>The built-in font served before the scripts choose one.</summary>
     public const string BuiltinFont = "Arial.ttf";
 
+    /// <summary>The global string holding the account's user id in decimal ("0" before any account).</summary>
+    public const string UserIdGlobal = "UserId";
+
+    /// <summary>The global string holding the game-server address the "Network" object connects to.</summary>
+    public const string GameServerGlobal = "GameServerUrl";
+
+    /// <summary>The object under the persistent root that carries the game-server endpoint.</summary>
+    public const string NetworkGoName = "Network";
+
     /// <summary>True while a scene load through this component is in flight.</summary>
     public bool loadingScene;
 
@@ -22,6 +31,9 @@ public sealed partial class ResManager
     public GameObject? dontDestroyGo;
 
     private Font? preferredFont;
+
+    // Counts the start-up runs begun; a run that finds a later one begun stops where it stands.
+    private int initiateRuns;
 
     /// <summary>The UI font chosen by the scripts, else the built-in one. Setting it makes texts be produced again.</summary>
     [LuaExport]
@@ -70,21 +82,49 @@ public sealed partial class ResManager
         StartTask(OnInitiated(stored.GetTexInfos() ?? Array.Empty<TexInfo>()));
     }
 
-    /// <summary>After the update: resolves the default bundles over the registered ones, builds the image registry, and starts the scripts once the Lua state is ready.</summary>
+    /// <summary>
+    /// After the update, as a task of this component: resolves the default bundles over the registered ones, builds
+    /// the image registry, waits (polling every 0.1 s) for the Lua state, pushes the global strings and loads the
+    /// script bundles, puts "Network" with the game-server address under the persistent root, attaches the entry
+    /// script "Game" to that root, and lets the screen sleep again. A later run supersedes one still waiting, so
+    /// an update started again (a soft restart) never ends with two of either.
+    /// </summary>
     public IEnumerator OnInitiated(TexInfo[] infos)
     {
+        int run = ++initiateRuns;
         Logger.Log("ResManager OnInitiated");
         yield return BundleManager.Instance.Initiate(this, this);
+        if (run != initiateRuns)
+        {
+            yield break;
+        }
         InitiateImageRes(infos);
         var poll = new WaitForSeconds(0.1f);
         while (!LuaManager.Instance.CanLoad)
         {
             yield return poll;
+            if (run != initiateRuns)
+            {
+                yield break;
+            }
         }
-        if (LuaManager.Instance.luaByteses == null)
+        LuaManager lua = LuaManager.Instance;
+        SetGlobal(lua, UserIdGlobal, BaseDefine.GetUserId());
+        SetGlobal(lua, GameServerGlobal, BaseDefine.SERVER_GAME_URL);
+        if (lua.luaByteses == null)
         {
-            LuaManager.Instance.Initiate();
+            lua.Initiate();
         }
+        else
+        {
+            // The store was made by an earlier start on this same state: keep its scripts, push only the strings.
+            foreach (KeyValuePair<string, string> kv in lua.globalVar ?? new())
+            {
+                lua.GetMainState()?.SetGlobal(kv.Key, kv.Value);
+            }
+        }
+        StartNetwork();
+        AttachEntryScript();
         Screen.SleepTimeout = SleepTimeout.SystemSetting;
     }
 
@@ -177,15 +217,7 @@ public sealed partial class ResManager
 
     /// <summary>Puts <paramref name="go"/> under the persistent root "DontDestroyGo", creating the root when needed.</summary>
     [LuaExport]
-    public void AddDontDestroyGo(GameObject go)
-    {
-        if (!IsAlive(dontDestroyGo))
-        {
-            dontDestroyGo = new GameObject("DontDestroyGo");
-            DontDestroyOnLoad(dontDestroyGo);
-        }
-        go?.Transform.SetParent(dontDestroyGo!.Transform, false);
-    }
+    public void AddDontDestroyGo(GameObject go) => go?.Transform.SetParent(EnsureDontDestroyGo().Transform, false);
 
     /// <summary>Destroys the persistent root with everything under it and forgets it.</summary>
     [LuaExport]
@@ -240,6 +272,55 @@ public sealed partial class ResManager
         {
             Instance = null;
         }
+    }
+
+    private GameObject EnsureDontDestroyGo()
+    {
+        if (!IsAlive(dontDestroyGo))
+        {
+            dontDestroyGo = new GameObject("DontDestroyGo");
+            DontDestroyOnLoad(dontDestroyGo);
+        }
+        return dontDestroyGo!;
+    }
+
+    // One value per name: the server-list reply fills the list afresh for every start, but an update run again
+    // without a new reply must not add the same name twice.
+    private static void SetGlobal(LuaManager lua, string name, string value)
+    {
+        lua.globalVar?.RemoveAll(kv => kv.Key == name);
+        lua.AddGlobalValue(name, value);
+    }
+
+    // The endpoint under the persistent root, made once per root: a root that already has one gets the address again.
+    private void StartNetwork()
+    {
+        NetworkProcessor? network = EnsureDontDestroyGo().Transform.Find(NetworkGoName)?.GameObject.GetComponent<NetworkProcessor>();
+        if (network == null)
+        {
+            var go = new GameObject(NetworkGoName);
+            AddDontDestroyGo(go);
+            // The script name must be in place before the component wakes: its creation hook makes the table.
+            using (GameObject.DeferAwake())
+            {
+                network = go.AddComponent<NetworkProcessor>();
+                network.lua = NetworkProcessor.ScriptName;
+            }
+        }
+        network.SetServerURL(BaseDefine.SERVER_GAME_URL);
+    }
+
+    // Attaching runs the entry script's "Awake" at once, so it sees the global strings and "Network" already.
+    private void AttachEntryScript()
+    {
+        GameObject root = EnsureDontDestroyGo();
+        if (root.GetComponents<LuaBehaviour>().Any(b => b.lua == GameRoot))
+        {
+            return;
+        }
+        // The component starts without a script (a data-only table, nothing called), then switches to the entry script.
+        LuaBehaviour entry = root.AddComponent<LuaBehaviour>();
+        entry.SetLua(GameRoot);
     }
 
     private bool BeginSceneLoad(string sceneName)

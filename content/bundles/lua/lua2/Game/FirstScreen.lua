@@ -1,0 +1,103 @@
+-- Game/FirstScreen: the first screen of the game, built from the exposed UI classes. A dark panel in the middle
+-- holds the player's id and game server, the connection state and the last answer of the server; under them four
+-- buttons (white, dark text): "Send ping", "Message box", "Restart", "Leave game". "Message box" opens a box
+-- above everything with an "OK" button that closes it. Every object hangs under the given parent, so destroying
+-- the parent removes the screen.
+local FirstScreen = {}
+FirstScreen.__index = FirstScreen
+
+local PANEL_COLOR = Color(0.16, 0.24, 0.35, 1)
+local TEXT_COLOR = Color(0.95, 0.95, 0.9, 1)
+local BUTTON_TEXT_COLOR = Color(0.1, 0.1, 0.15, 1)
+
+local function child(parent, name, x, y)
+  local go = GameObject.New(name)
+  go.transform:SetParent(parent.transform, false)
+  go.transform.localPosition = Vector3(x or 0, y or 0, 0)
+  return go
+end
+
+local function rectangle(parent, name, x, y, w, h, color, depth)
+  local go = child(parent, name, x, y)
+  local t = go:AddComponent(typeof(UITexture))
+  t:SetDimensions(w, h)
+  t.color = color
+  t.depth = depth
+  return go, t
+end
+
+local function label(parent, name, x, y, w, h, text, size, color, depth)
+  local go = child(parent, name, x, y)
+  local l = go:AddComponent(typeof(UILabel))
+  l:SetDimensions(w, h)
+  l.fontSize = size
+  l.color = color
+  l.depth = depth
+  l.text = text
+  return l
+end
+
+-- A white rectangle that tints when hovered or pressed, with its text on top; clicks call onClick.
+local function button(parent, name, x, y, text, onClick, depth)
+  local go = rectangle(parent, name, x, y, 280, 64, Color.white, depth)
+  local b = go:AddComponent(typeof(UIButton))
+  label(go, "Text", 0, 0, 250, 40, text, 28, BUTTON_TEXT_COLOR, depth + 1)
+  b:AddClick(onClick)
+  return b
+end
+
+function FirstScreen.New(game, parent)
+  local self = setmetatable({}, FirstScreen)
+  self.root = child(parent, "GameUI Root")
+  self.root:AddComponent(typeof(UIRoot))
+  local panelGo = child(self.root, "Panel")
+  panelGo:AddComponent(typeof(UIPanel))
+  self.panelGo = panelGo
+  rectangle(panelGo, "Background", 0, 0, 660, 560, PANEL_COLOR, 0)
+  label(panelGo, "Title", 0, 230, 600, 50, "Morvane", 40, TEXT_COLOR, 1)
+  self.player = label(panelGo, "Player", 0, 160, 600, 40, "", 26, TEXT_COLOR, 1)
+  self.state = label(panelGo, "State", 0, 110, 600, 40, "Connection: -", 26, TEXT_COLOR, 1)
+  self.answer = label(panelGo, "Answer", 0, 60, 600, 40, "Answer: -", 26, TEXT_COLOR, 1)
+  self.sendButton = button(panelGo, "Send", -150, -50, "Send ping", function() game:SendPing() end, 2)
+  self.boxButton = button(panelGo, "Box", 150, -50, "Message box", function() game:OpenBox() end, 2)
+  self.restartButton = button(panelGo, "Restart", -150, -150, "Restart", function() game:Restart() end, 2)
+  self.leaveButton = button(panelGo, "Leave", 150, -150, "Leave game", function() game:Leave() end, 2)
+  return self
+end
+
+function FirstScreen:SetPlayer(userId, server)
+  self.player.text = "Player " .. userId .. " on " .. server
+end
+
+function FirstScreen:SetState(name)
+  self.state.text = "Connection: " .. name
+end
+
+function FirstScreen:SetAnswer(text)
+  self.answer.text = "Answer: " .. text
+end
+
+-- One box at a time, on its own panel above the screen; "OK" destroys it.
+function FirstScreen:ShowBox(text)
+  if self.box and not IsNull(self.box) then
+    return
+  end
+  local box = child(self.root, "MessageBox", 0, 0)
+  local panel = box:AddComponent(typeof(UIPanel))
+  panel.depth = 10
+  rectangle(box, "Frame", 0, 0, 520, 260, Color(0.85, 0.55, 0.2, 1), 0)
+  label(box, "Text", 0, 50, 460, 100, text, 26, BUTTON_TEXT_COLOR, 1)
+  button(box, "OK", 0, -70, "OK", function() self:CloseBox() end, 2)
+  self.box = box
+  print("Message box opened")
+end
+
+function FirstScreen:CloseBox()
+  if self.box and not IsNull(self.box) then
+    GameObject.Destroy(self.box)
+    print("Message box closed")
+  end
+  self.box = nil
+end
+
+return FirstScreen

@@ -1,0 +1,173 @@
+using Engine;
+using Engine.Bundles;
+using Engine.UI;
+using MorvaneHot;
+using StandIns;
+
+namespace Client.Tests.Resources;
+
+/// <summary>
+/// The resource manager's last start-up step on a headless host: the scripts start on the persistent root with
+/// "Network" beside them, and the shipped entry script talks to the stand-in game server over loopback.
+/// </summary>
+public sealed class GameStartUpTests : ResFixture
+{
+    private const string NoScript = "return {}";
+
+    [Fact]
+    public void TheEntryScriptWakes_AfterTheGlobalsArePushed_WithNetworkUnderTheRootAndItsAddressSet()
+    {
+        const string network = "local N = {} function N:Awake() self.awoke = true end return N";
+        const string game = """
+            local G = {}
+            function G:Awake()
+              local n = self.transform:Find("Network")
+              local np = n and n.gameObject:GetComponent(typeof(NetworkProcessor))
+              seen = table.concat({ AuthKey or "nil", tostring(np ~= nil), tostring(np and np.luaTable.awoke),
+                UserId or "nil", GameServerUrl or "nil" }, "|")
+            end
+            return G
+            """;
+        BaseDefine.SERVER_GAME_URL = "127.0.0.1:4321";
+        BaseDefine.UserId = 77;
+        ResManager rm = StartMain(("Game.lua", game), ("Network/NetworkManager.lua", network));
+
+        Assert.True(RunUntil(() => EntryOf(rm) != null), string.Join("\n", Messages));
+
+        GameObject root = rm.dontDestroyGo!;
+        Assert.Equal("DontDestroyGo", root.Name);
+        Assert.Equal(SceneManager.DontDestroyOnLoadSceneName, root.Scene!.Name);
+        Assert.Equal("key-1|true|true|77|127.0.0.1:4321", LuaManager.Instance.GetMainState()!.GetGlobal("seen"));
+        NetworkProcessor np = root.Transform.Find("Network")!.GameObject.GetComponent<NetworkProcessor>()!;
+        Assert.Equal(("127.0.0.1:4321", NetworkProcessor.ScriptName), (np.ServerUrl, np.lua));
+        Assert.Null(np.SocketClient);
+        Assert.Equal(SleepTimeout.SystemSetting, Screen.SleepTimeout);
+    }
+
+    [Fact]
+    public void TheShippedGame_ShowsTheConnection_RoundTripsAPing_OpensAMessageBox_AndLeaves()
+    {
+        using StandInRun server = StandInRun.Start();
+        BaseDefine.SERVER_GAME_URL = server.Services.GameServerAddress;
+        ResManager rm = StartMain(ShippedScripts());
+        Assert.True(RunUntil(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
+        Assert.Equal("Player 0 on " + server.Services.GameServerAddress, LabelText(rm, "Player"));
+
+        ButtonOf(rm, "Send").Click();
+        Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: pong"), Dump(rm));
+
+        ButtonOf(rm, "Box").Click();
+        GameObject box = rm.dontDestroyGo!.GetComponentsInChildren<Transform>().Single(t => t.Name == "MessageBox").GameObject;
+        box.GetComponentsInChildren<UIButton>().Single().Click();
+        Host.RunFrame();
+        Assert.False(EngineObject.IsAlive(box));
+
+        ButtonOf(rm, "Leave").Click();
+        Assert.True(Application.IsQuitting);
+        Assert.Contains("Quit Game", Messages);
+        Assert.DoesNotContain(Log, e => e.Type is LogType.Error or LogType.Exception && !e.Message.StartsWith("[bundles]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RestartButton_TearsTheGameDown_AndTheNextStartLeavesOneRootOneNetworkOneGame_OnOneConnection()
+    {
+        using StandInRun server = StandInRun.Start();
+        BaseDefine.SERVER_GAME_URL = server.Services.GameServerAddress;
+        ResManager rm = StartMain(ShippedScripts());
+        var boxes = new List<ServerListBox>();
+        GameStart.ShowBox = boxes.Add;
+        Application.NetworkReachabilityProbe = () => NetworkReachability.NotReachable;
+        new GameObject("Main Camera").AddComponent<GameStart>();
+        Assert.True(RunUntil(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
+        Assert.True(SpinWait.SpinUntil(() => server.Services.OpenConnections == 1, socketPatience));
+        GameObject firstRoot = rm.dontDestroyGo!;
+
+        ButtonOf(rm, "Restart").Click();
+        Host.RunFrames(2);
+
+        // The root went with its scripts and socket; the new attempt stops at its box (no network here).
+        Assert.False(EngineObject.IsAlive(firstRoot));
+        Assert.Null(rm.dontDestroyGo);
+        Assert.Equal("connect_not_reachable", boxes.Single().Text);
+        Assert.True(SpinWait.SpinUntil(() => server.Services.OpenConnections == 0, socketPatience), "the old socket stayed open");
+
+        // What the next reply does: the update runs again (twice here, as a repeated reply would) and the scripts start anew.
+        QueueLuaBundle();
+        rm.DownloadBundles();
+        rm.DownloadBundles();
+        Assert.True(RunUntil(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
+        Host.RunFrames(30);
+
+        GameObject[] live = EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.GameObject).ToArray();
+        Assert.Single(live, g => g.Name == "DontDestroyGo");
+        Assert.Single(live, g => g.Name == "Network");
+        Assert.Single(live.SelectMany(g => g.GetComponents<LuaBehaviour>()), b => b.lua == ResManager.GameRoot);
+        Assert.Single(live, g => g.Name == "GameUI Root");
+        Assert.True(SpinWait.SpinUntil(() => server.Services.OpenConnections == 1, socketPatience));
+        Assert.Equal(2, server.Services.AcceptedConnections);
+    }
+
+    private static readonly TimeSpan socketPatience = TimeSpan.FromSeconds(10);
+
+    private static (string Path, string Code)[] ShippedScripts()
+    {
+        string folder = Path.Combine(RepoPaths.Content, "bundles", "lua", "lua2");
+        return Directory.GetFiles(folder, "*.lua", SearchOption.AllDirectories)
+            .Select(f => (Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllText(f)))
+            .ToArray();
+    }
+
+    private (string Path, string Code)[] scripts = Array.Empty<(string, string)>();
+
+    /// <summary>
+    /// "Main" as the start-up makes it, over a cache whose stored manifest holds one script bundle: the update counts
+    /// it as current, hands it to a started Lua host, and the last step runs once the state is ready.
+    /// </summary>
+    private ResManager StartMain(params (string Path, string Code)[] given)
+    {
+        scripts = given.Any(s => s.Path == "Utils/LuaData.lua") ? given : given.Append(("Utils/LuaData.lua", NoScript)).ToArray();
+        Engine.Bundles.Resources.Root = Path.Combine(RepoPaths.Content, "resources");
+        ResTypes.Register();
+        LuaBoot.RegisterComponentTypes();
+        LuaManager.BundleSource = BundleManager.Instance;
+        AB lua = BundleFiles.Write(ResManager.LocalResPath, "lua", Array.Empty<string>(), scripts.Select(s => ("lua2/" + s.Path, s.Code)).ToArray());
+        ResManager.GetManifest().AddAB(lua);
+        QueueLuaBundle();
+        return new GameObject(GameStart.MainGOName).AddComponent<ResManager>();
+    }
+
+    // A new Lua host with the strings a server-list reply leaves, started as a connection attempt starts it.
+    private static void QueueLuaBundle()
+    {
+        LuaManager m = LuaManager.Instance;
+        m.AddGlobalValue("AuthKey", "key-1");
+        m.StartInit();
+    }
+
+    private static LuaBehaviour? EntryOf(ResManager rm) =>
+        EngineObject.IsAlive(rm.dontDestroyGo) ? rm.dontDestroyGo!.GetComponents<LuaBehaviour>().SingleOrDefault(b => b.lua == ResManager.GameRoot) : null;
+
+    private static string? LabelText(ResManager rm, string name) =>
+        EngineObject.IsAlive(rm.dontDestroyGo) ? rm.dontDestroyGo!.GetComponentsInChildren<UILabel>().FirstOrDefault(l => l.Name == name)?.Text : null;
+
+    private static UIButton ButtonOf(ResManager rm, string name) =>
+        rm.dontDestroyGo!.GetComponentsInChildren<UIButton>().Single(b => b.Name == name);
+
+    private string Dump(ResManager rm) =>
+        "state " + LabelText(rm, "State") + ", answer " + LabelText(rm, "Answer") + "\n" + string.Join("\n", Messages);
+
+    /// <summary>The stand-in services on loopback, started and stopped around one test.</summary>
+    private sealed class StandInRun : IDisposable
+    {
+        private StandInRun(StandInServices services) => Services = services;
+
+        public StandInServices Services { get; }
+
+        public static StandInRun Start() => new(StandInServices.StartAsync(new StandInOptions
+        {
+            ContentRoot = Path.Combine(Path.GetTempPath(), "no-content-" + Guid.NewGuid().ToString("N")),
+        }).GetAwaiter().GetResult());
+
+        public void Dispose() => Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
