@@ -123,9 +123,15 @@ public sealed partial class ResManager
                 lua.GetMainState()?.SetGlobal(kv.Key, kv.Value);
             }
         }
+        Screen.SleepTimeout = SleepTimeout.SystemSetting;
+        if (lua.luaByteses is not { Count: > 0 })
+        {
+            // No script bundle came with the update: nothing could run, so nothing is made to fail one script at a time.
+            Logger.Log("[ResManager] No script bundle is loaded: the entry script '" + GameRoot + "' is not started.");
+            yield break;
+        }
         StartNetwork();
         AttachEntryScript();
-        Screen.SleepTimeout = SleepTimeout.SystemSetting;
     }
 
     /// <summary>The asset of that file name as <paramref name="type"/>, or null.</summary>
@@ -318,9 +324,8 @@ public sealed partial class ResManager
         {
             return;
         }
-        // The component starts without a script (a data-only table, nothing called), then switches to the entry script.
-        LuaBehaviour entry = root.AddComponent<LuaBehaviour>();
-        entry.SetLua(GameRoot);
+        // The component owns the table it returns.
+        _ = Lua.AttachLua(GameRoot, root);
     }
 
     private bool BeginSceneLoad(string sceneName)
