@@ -12,9 +12,9 @@ public static class RenderAssets
     private static readonly object sync = new();
     private static bool registered;
 
-    /// <summary>The rendering component types every template and scene may name.</summary>
+    /// <summary>The rendering component types every template and scene may name, and the colliders fitted to what they draw.</summary>
     public static IReadOnlyList<Type> ComponentTypeList { get; } =
-        [typeof(Camera), typeof(MeshFilter), typeof(MeshRenderer), typeof(Light), typeof(LineRenderer), typeof(ParticleSystem)];
+        [typeof(Camera), typeof(MeshFilter), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Light), typeof(LineRenderer), typeof(ParticleSystem), typeof(BoxCollider)];
 
     /// <summary>Registers the decoders, built-in objects and component types; later calls do nothing. Any thread.</summary>
     public static void Register()

@@ -91,6 +91,7 @@ public sealed class LuaManager
         typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Transform), typeof(Behaviour),
         typeof(Time), typeof(Mathf), typeof(LuaBehaviour),
         typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
+        typeof(SkinnedMeshRenderer), typeof(LineRenderer), typeof(ParticleSystem), typeof(Collider), typeof(BoxCollider),
         typeof(MorvaneHot.StringBytes), typeof(NetworkProcessor),
         typeof(Lua), typeof(Input), typeof(KeyCode), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
         typeof(ResManager), typeof(ImageResGroup), typeof(MyHttpWebResponse), typeof(GameStart),

@@ -47,6 +47,18 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>Grows the size by <paramref name="amount"/> along every axis.</summary>
     public void Expand(float amount) => extents += new Vector3(amount, amount, amount) * 0.5f;
 
+    /// <summary>The axis-aligned box around this box's eight corners moved by <paramref name="m"/> (local to world, say).</summary>
+    public readonly Bounds TransformedBy(in Matrix4x4 m)
+    {
+        // From the centre and the matrix's absolute values: the same box the eight corners give, without them.
+        Vector3 c = center, e = extents;
+        var moved = new Vector3(
+            MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
+            MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
+            MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
+        return new Bounds(m.MultiplyPoint3x4(c), moved * 2f);
+    }
+
     /// <summary>True when the point lies inside or on the box.</summary>
     public readonly bool Contains(Vector3 point)
     {

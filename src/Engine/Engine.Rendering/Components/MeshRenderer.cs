@@ -13,7 +13,7 @@ public sealed class MeshRenderer : Renderer
         get
         {
             Mesh? mesh = DrawnMesh;
-            return mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : WorldBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
+            return mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.TransformedBy(Transform.LocalToWorldMatrix);
         }
     }
 
@@ -38,19 +38,7 @@ public sealed class MeshRenderer : Renderer
             bounds = default;
             return false;
         }
-        bounds = WorldBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
+        bounds = mesh.Bounds.TransformedBy(Transform.LocalToWorldMatrix);
         return true;
-    }
-
-    // The box around the eight moved corners, computed from the centre and the matrix's absolute values.
-    private static Bounds WorldBounds(in Bounds local, in Matrix4x4 m)
-    {
-        Vector3 c = local.center, e = local.extents;
-        var center = m.MultiplyPoint3x4(c);
-        var extents = new Vector3(
-            MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
-            MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
-            MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
-        return new Bounds(center, extents * 2f);
     }
 }

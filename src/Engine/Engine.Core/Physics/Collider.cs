@@ -1,0 +1,31 @@
+namespace Engine;
+
+/// <summary>
+/// Base of the shapes that give an object an extent for hit tests and triggers. Holds the switch and the trigger
+/// flag; each shape says where it lies in the world. Main thread only.
+/// </summary>
+[Engine.Lua.LuaExport]
+public abstract class Collider : Component
+{
+    [SerializeField]
+    private bool enabled = true;
+    [SerializeField]
+    private bool isTrigger;
+
+    /// <summary>Whether the shape takes part (its object must also be active).</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set => enabled = value;
+    }
+
+    /// <summary>Whether the shape only reports what enters it instead of blocking.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => isTrigger = value;
+    }
+
+    /// <summary>World-space axis-aligned box around the shape.</summary>
+    public abstract Bounds Bounds { get; }
+}
