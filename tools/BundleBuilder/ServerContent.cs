@@ -185,9 +185,6 @@ public static class ServerContent
     }
 }
 
-/// <summary>One patch of the content server: from the bundle version with MD5 <see cref="SourceHash"/> to the server's <see cref="Bundle"/>.</summary>
-public sealed record BuiltPatch(string SourceHash, string Bundle, uint SizeKiB);
-
 /// <summary>The server's bundles (ordered by name) and patches, with their bytes, before anything is written.</summary>
 internal sealed record ServerPlan(
     IReadOnlyList<(BuiltBundle Info, byte[] Bytes)> Bundles,
