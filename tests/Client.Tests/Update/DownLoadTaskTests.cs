@@ -12,6 +12,7 @@ public sealed class DownLoadTaskTests : UpdateFixture
     private static readonly byte[] wrongBytes = PatchBuilder.Noise(3000, 3);
 
     private readonly List<(string Name, uint Priority)> reported = new();
+    private readonly List<(int Percent, DownLoadTask Task)> progress = new();
 
     private string BundleFile => ResManager.BundleToLocalFile("b1");
 
@@ -20,7 +21,7 @@ public sealed class DownLoadTaskTests : UpdateFixture
     private DownLoadTask Run(DownloadInfo plan, double? frameSeconds = null)
     {
         DownloadBehaviour scheduler = NewScheduler();
-        DownLoadTask task = scheduler.AddTask(plan, (n, p) => reported.Add((n, p)), null, false);
+        DownLoadTask task = scheduler.AddTask(plan, (n, p) => reported.Add((n, p)), (percent, t) => progress.Add((percent, t)), false);
         bool done = frameSeconds is double s
             ? FramesUntil(() => scheduler.totalCount == 0, 5000, s)
             : Settle(() => scheduler.totalCount == 0);
@@ -77,6 +78,8 @@ public sealed class DownLoadTaskTests : UpdateFixture
         Assert.Equal([("b1", 0u)], reported);
         Assert.Equal(requests.Replace("OLD", oldHash), string.Join(" ", Requests));
         Assert.Equal(["b1"], Directory.GetFiles(Cache).Select(Path.GetFileName));
+        Assert.All(progress, p => Assert.Same(task, p.Task));
+        Assert.Equal(requests.Length == 0 ? -1 : 100, progress.Count == 0 ? -1 : progress[^1].Percent);
     }
 
     [Theory]
@@ -84,19 +87,36 @@ public sealed class DownLoadTaskTests : UpdateFixture
     [InlineData("download", true)]
     [InlineData("patch", false)]
     [InlineData("patch", true)]
+    [InlineData("download, copy fails", true)]
     public void OneTry_ReplacesTheCachedBundleOnlyWhenTheResultMatchesItsHash(string way, bool serveGood)
     {
         File.WriteAllBytes(BundleFile, oldBytes);
+        if (way == "patch")
+        {
+            File.WriteAllBytes(BundleFile + DownLoadTask.PatchedSuffix, wrongBytes); // left by an earlier crash
+        }
         Served["b1"] = serveGood ? newBytes : wrongBytes;
+        if (way == "download, copy fails")
+        {
+            // The bundle's place is taken by a folder, so the copy into it fails.
+            File.Delete(BundleFile);
+            Directory.CreateDirectory(BundleFile);
+        }
         Served["Patches/" + Md5(oldBytes)] = PatchOf(oldBytes, serveGood ? newBytes : wrongBytes);
         var task = new DownLoadTask(null, null, Plan("b1", newBytes, DownloadInfo.Type.Download, currentHash: Md5(oldBytes)), false);
         DownloadBehaviour host = NewScheduler();
 
-        TaskHandle run = host.StartTask(way == "download"
+        TaskHandle run = host.StartTask(way.StartsWith("download", StringComparison.Ordinal)
             ? task.Download(ResManager.BundleToRemoteUrl("b1"))
             : task.Patch(ResManager.BundleToRemoteUrl("Patches/" + Md5(oldBytes)), "b1"));
         Assert.True(Settle(() => run.IsDone));
 
+        if (way == "download, copy fails")
+        {
+            Assert.False(task.finished);
+            Assert.Empty(Directory.GetFiles(Cache));
+            return;
+        }
         Assert.Equal(serveGood, task.finished);
         Assert.Equal(serveGood ? newBytes : oldBytes, File.ReadAllBytes(BundleFile));
         Assert.Equal(["b1"], Directory.GetFiles(Cache).Select(Path.GetFileName));
@@ -125,21 +145,27 @@ public sealed class DownLoadTaskTests : UpdateFixture
     }
 
     [Fact]
-    public void FailedDownloads_WaitLonger_SwitchServers_AndEndUnreportedAfterTheTwentieth()
+    public void FailedTries_WaitLonger_SwitchServers_AndEndUnreportedAfterTheTwentiethDownload()
     {
+        // Every try fails at its first poll, so the times between tries are the waits plus one frame of 0.25 s.
         BaseDefine.SetCDNPath("bad://a/;bad://b/");
-        DownLoadTask task = Run(Plan("b1", newBytes, DownloadInfo.Type.Download), frameSeconds: 0.25);
+        File.WriteAllBytes(BundleFile, oldBytes);
+        DownLoadTask task = Run(Plan("b1", newBytes, DownloadInfo.Type.Patch, currentHash: Md5(oldBytes)), frameSeconds: 0.25);
 
         Assert.False(task.finished);
         Assert.Empty(reported);
-        Assert.Equal(DownLoadTask.MaxDownloadTries, Connects.Count);
-        // A failing try takes one frame (0.25 s) before its wait: 0, 0, 2, 4, then 8 s before every later try.
+        Assert.Equal(DownLoadTask.MaxPatchTries + DownLoadTask.MaxDownloadTries, Connects.Count);
+        Assert.All(Connects.Take(4), c => Assert.EndsWith("/Patches/" + Md5(oldBytes), c.Url));
+        Assert.All(Connects.Skip(4), c => Assert.EndsWith("/android/b1", c.Url));
+        // Patch tries: 0, 0, 2, 2 s; then the downloads count from 0 again: 0, 0, 2, 4, then 8 s before every later try.
         double[] gaps = Connects.Zip(Connects.Skip(1), (x, y) => y.Time - x.Time).ToArray();
-        double[] waits = new double[] { 0, 2, 4 }.Concat(Enumerable.Repeat(8.0, 16)).ToArray();
+        double[] waits = new double[] { 0, 2, 2, 0, 0, 2, 4 }.Concat(Enumerable.Repeat(8.0, 16)).ToArray();
         Assert.Equal(waits.Select(w => w + 0.25), gaps, (x, y) => Math.Abs(x - y) < 1e-6);
-        // The first two tries stay on the first server; every later one moves to the next, wrapping.
+        // The first two tries of each loop stay on the server; every later one moves to the next, wrapping.
         string servers = string.Concat(Connects.Select(c => c.Url["bad://".Length]));
-        Assert.Equal("aab" + string.Concat(Enumerable.Repeat("ab", 8)) + "a", servers);
+        Assert.Equal("aaba" + "aab" + string.Concat(Enumerable.Repeat("ab", 8)) + "a", servers);
+        Assert.Equal(["b1"], Directory.GetFiles(Cache).Select(Path.GetFileName));
+        Assert.Equal(oldBytes, File.ReadAllBytes(BundleFile));
     }
 
     [Fact]

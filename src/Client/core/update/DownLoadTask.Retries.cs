@@ -85,7 +85,7 @@ public partial class DownLoadTask
                 {
                     yield return null;
                 }
-                if (failedTries >= MaxDownloadTries)
+                if (failedTries >= MaxDownloadTries && !IsStale)
                 {
                     yield break;
                 }
