@@ -72,7 +72,7 @@ public static class DesktopProgram
                 standIns = StartStandIns(content, options.ContentFault);
                 serverList = standIns.ServerListUrl;
                 settings = settings.WithServerList(serverList) with { GameServer = standIns.GameServerAddress };
-                output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {standIns.ContentUrl}, game server {standIns.GameServerAddress}");
+                output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {string.Join(" ", standIns.ContentUrls)}, game server {standIns.GameServerAddress}");
                 if (options.ContentFault is { Mode: not ContentFaultMode.Healthy } fault)
                 {
                     output.WriteLine($"Content server fault: {fault}");

@@ -32,7 +32,7 @@ internal static class Program
 
         await using StandInServices services = await StandInServices.StartAsync(options);
         Console.WriteLine($"Server list:  {services.ServerListUrl}");
-        Console.WriteLine($"Content:      {services.ContentUrl} (files of {services.ContentRoot})");
+        Console.WriteLine($"Content:      {string.Join(" ", services.ContentUrls)} (files of {services.ContentRoot})");
         Console.WriteLine($"Game server:  {services.GameServerAddress}");
         if (options.ContentFault.Mode != ContentFaultMode.Healthy)
         {

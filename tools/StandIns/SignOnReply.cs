@@ -31,7 +31,7 @@ public enum SignOnAnswer
 }
 
 /// <summary>
-/// Builds the stand-in sign-on service's server-list replies: the content server's address in "bd_url", the game
+/// Builds the stand-in sign-on service's server-list replies: the content server's addresses in "bd_url", the game
 /// server in "s_url", and in "mf_d" a compact manifest of the bundles the content server actually holds (sizes and
 /// hashes worked out from the files), with logging on by default.
 /// </summary>
@@ -60,9 +60,10 @@ public static class SignOnReply
 
     /// <summary>
     /// The reply text for <paramref name="answer"/>; null for <see cref="SignOnAnswer.Silent"/>. A successful reply
-    /// sends <paramref name="bundleSizeMiB"/> as the silent-download threshold.
+    /// names every one of <paramref name="contentUrls"/> as a content server, in order, and sends
+    /// <paramref name="bundleSizeMiB"/> as the silent-download threshold.
     /// </summary>
-    public static string? Build(SignOnAnswer answer, Uri contentUrl, string gameServer, string contentRoot, bool openLog, int bundleSizeMiB = 50)
+    public static string? Build(SignOnAnswer answer, IReadOnlyList<Uri> contentUrls, string gameServer, string contentRoot, bool openLog, int bundleSizeMiB = 50)
     {
         var reply = new Dictionary<string, object?>(StringComparer.Ordinal);
         switch (answer)
@@ -81,7 +82,7 @@ public static class SignOnReply
                 return Refusal(1, null);
         }
         reply["succ"] = true;
-        reply["bd_url"] = contentUrl.ToString();
+        reply["bd_url"] = string.Join(';', contentUrls.Select(u => u.ToString()));
         reply["s_url"] = gameServer;
         reply["uid"] = UserId;
         reply["au_k"] = AuthKey;

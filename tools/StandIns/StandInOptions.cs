@@ -57,6 +57,12 @@ public sealed class StandInOptions
     public TimeSpan StallHold { get; set; } = TimeSpan.FromSeconds(120);
 
     /// <summary>
+    /// How many loopback ports the content server listens on (1 to <see cref="StandInServices.MaxContentAddresses"/>);
+    /// the server list names each as a content server, so the client's switch to the next one shows in its log.
+    /// </summary>
+    public int ContentAddresses { get; set; } = 2;
+
+    /// <summary>
     /// The silent-download threshold in MiB the successful server list sends ("bundle_size"): a start whose required
     /// transfers are smaller asks no question. Large enough by default for the local content to start silently.
     /// </summary>

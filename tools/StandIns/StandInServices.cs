@@ -29,6 +29,9 @@ public sealed partial class StandInServices : IAsyncDisposable
     /// <summary>The content build's list of which bundle each patch produces ("source hash=bundle" lines), at the top of the content folder.</summary>
     public const string PatchTargetsFile = "patch_targets";
 
+    /// <summary>Most base addresses the content server takes (as many as a server list may name).</summary>
+    public const int MaxContentAddresses = 7;
+
     private const int MaxLoggedRequests = 10_000;
     private static readonly TimeSpan cutDelay = TimeSpan.FromMilliseconds(250);
     private const long MaxPatchTargetsBytes = 1 << 20;
@@ -54,7 +57,9 @@ public sealed partial class StandInServices : IAsyncDisposable
         ContentRoot = contentRoot;
         fault = new FaultState(options.ContentFault ?? ContentFault.None);
         serverList = BuildApp(app => app.Map(ServerListBasePath + "{**api}", (HttpContext c, string api) => ServeServerList(c, api)));
-        content = BuildApp(app => app.MapMethods("/{**path}", new[] { "GET", "HEAD" }, (RequestDelegate)ServeContentAsync));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.ContentAddresses, 1, nameof(options.ContentAddresses));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.ContentAddresses, MaxContentAddresses, nameof(options.ContentAddresses));
+        content = BuildApp(app => app.MapMethods("/{**path}", new[] { "GET", "HEAD" }, (RequestDelegate)ServeContentAsync), options.ContentAddresses);
         gameListener = new TcpListener(IPAddress.Loopback, 0);
     }
 
@@ -64,8 +69,14 @@ public sealed partial class StandInServices : IAsyncDisposable
     /// <summary>The server-list base address, e.g. "http://127.0.0.1:40123/api2/"; the client appends the API name.</summary>
     public Uri ServerListUrl { get; private set; } = null!;
 
-    /// <summary>The content server's base address, ending in "/".</summary>
-    public Uri ContentUrl { get; private set; } = null!;
+    /// <summary>The content server's first base address, ending in "/".</summary>
+    public Uri ContentUrl => ContentUrls[0];
+
+    /// <summary>
+    /// Every base address of the content server (ending in "/"), in the order the server list names them: one server
+    /// on several ports, so a client switching content servers can be watched moving to the next one.
+    /// </summary>
+    public IReadOnlyList<Uri> ContentUrls { get; private set; } = null!;
 
     /// <summary>The game server's loopback end point.</summary>
     public IPEndPoint GameServerEndPoint { get; private set; } = null!;
@@ -117,8 +128,8 @@ public sealed partial class StandInServices : IAsyncDisposable
         {
             await services.serverList.StartAsync(cancellationToken).ConfigureAwait(false);
             await services.content.StartAsync(cancellationToken).ConfigureAwait(false);
-            services.ServerListUrl = new Uri(BoundAddress(services.serverList), ServerListBasePath);
-            services.ContentUrl = new Uri(BoundAddress(services.content), "/");
+            services.ServerListUrl = new Uri(BoundAddresses(services.serverList)[0], ServerListBasePath);
+            services.ContentUrls = BoundAddresses(services.content).Select(a => new Uri(a, "/")).ToArray();
             services.gameListener.Start();
             services.GameServerEndPoint = (IPEndPoint)services.gameListener.LocalEndpoint;
             services.acceptLoop = Task.Run(services.AcceptLoopAsync, CancellationToken.None);
@@ -164,13 +175,16 @@ public sealed partial class StandInServices : IAsyncDisposable
         stopping.Dispose();
     }
 
-    private static WebApplication BuildApp(Action<WebApplication> map)
+    private static WebApplication BuildApp(Action<WebApplication> map, int ports = 1)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, 0);
+            for (int i = 0; i < ports; i++)
+            {
+                k.Listen(IPAddress.Loopback, 0);
+            }
             // Local stand-ins serve one client; a flood of connections must not starve the process of handles.
             k.Limits.MaxConcurrentConnections = 256;
         });
@@ -179,11 +193,11 @@ public sealed partial class StandInServices : IAsyncDisposable
         return app;
     }
 
-    private static Uri BoundAddress(WebApplication app)
+    private static Uri[] BoundAddresses(WebApplication app)
     {
         IServerAddressesFeature? feature = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        string address = feature?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("Kestrel reported no bound address.");
-        return new Uri(address);
+        Uri[] addresses = feature?.Addresses.Select(a => new Uri(a)).ToArray() ?? [];
+        return addresses.Length > 0 ? addresses : throw new InvalidOperationException("Kestrel reported no bound address.");
     }
 
     private async Task<IResult> ServeServerList(HttpContext context, string api)
@@ -197,7 +211,7 @@ public sealed partial class StandInServices : IAsyncDisposable
         {
             return Results.NotFound();
         }
-        string? body = SignOnReply.Build(options.SignOn, ContentUrl, GameServerAddress, ContentRoot, options.OpenLog, options.BundleSizeMiB);
+        string? body = SignOnReply.Build(options.SignOn, ContentUrls, GameServerAddress, ContentRoot, options.OpenLog, options.BundleSizeMiB);
         if (body == null)
         {
             // Told to stay silent: hold the request until the client gives up (or the services stop), answer nothing.

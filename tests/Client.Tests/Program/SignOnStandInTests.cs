@@ -85,6 +85,12 @@ public sealed class SignOnStandInTests : PlatformFixture
         Assert.Equal("demo,3,3," + Convert.ToHexString(MD5.HashData(demo)) + "=", System.Text.Encoding.UTF8.GetString(BaseDefine.ManifestFromSSO!));
         // What the manifest names is what the content server serves under the platform folder.
         Assert.Equal(demo, await http.GetByteArrayAsync(new Uri(BaseDefine.SERVER_CDN_URL + "demo")));
+        // The same content under a second address: switching content servers moves to it, and back.
+        BaseDefine.ChangeCDNPath();
+        Assert.Equal(new Uri(s.ContentUrls[1], "android/").AbsoluteUri, BaseDefine.SERVER_CDN_URL);
+        Assert.Equal(demo, await http.GetByteArrayAsync(new Uri(BaseDefine.SERVER_CDN_URL + "demo")));
+        BaseDefine.ChangeCDNPath();
+        Assert.Equal(new Uri(s.ContentUrl, "android/").AbsoluteUri, BaseDefine.SERVER_CDN_URL);
         LuaManager.ClearInstance();
     }
 }

@@ -24,7 +24,7 @@ public sealed class ServerContentTests : ResFixture
     /// <summary>What the sign-on stand-in hands the client as "mf_d", decoded as the client decodes it.</summary>
     private static MyManifest SignOnManifest(string serverDir)
     {
-        string reply = SignOnReply.Build(SignOnAnswer.Succeed, new Uri("http://127.0.0.1:1/"), "127.0.0.1:2", serverDir, false)!;
+        string reply = SignOnReply.Build(SignOnAnswer.Succeed, [new Uri("http://127.0.0.1:1/")], "127.0.0.1:2", serverDir, false)!;
         using var json = System.Text.Json.JsonDocument.Parse(reply);
         byte[] compact = Convert.FromBase64String(json.RootElement.GetProperty("mf_d").GetString()!);
         MyManifest? manifest = MyManifest.ReadFrom(new StringReader(Encoding.UTF8.GetString(compact)));
