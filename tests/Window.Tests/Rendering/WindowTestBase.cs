@@ -20,6 +20,9 @@ public abstract class WindowTestBase : IDisposable
         Directory.CreateDirectory(folder);
     }
 
+    /// <summary>The test's scratch folder, deleted with the test.</summary>
+    protected string Folder => folder;
+
     public void Dispose()
     {
         EngineLog.MessageReceivedThreaded -= Collect;

@@ -1,0 +1,160 @@
+using Desktop;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Window.Tests.Rendering;
+
+namespace Window.Tests.Program;
+
+/// <summary>
+/// The program in this process, in a real window, through the whole start to the entry script: the first game screen
+/// is drawn, connects to the stand-in game server and answers a ping sent by its button.
+/// </summary>
+public sealed class GameWindowTests : WindowTestBase
+{
+    // The screen's colours, as Game/FirstScreen sets them.
+    private static readonly Color32 panel = new(41, 61, 89, 255);
+    private static readonly Color32 white = new(255, 255, 255, 255);
+    private readonly List<string> lines = [];
+
+    public GameWindowTests()
+        : base("game-window-")
+    {
+        EngineLog.MessageReceivedThreaded += Collect;
+    }
+
+    [Fact]
+    public void Program_ReachesGame_DrawsItsScreen_ConnectsAndShowsTheAnswerToItsPingButton()
+    {
+        string program = RepoPaths.BuildOutput("src/Desktop");
+        string data = Path.Combine(Folder, "data");
+        string shot = Path.Combine(Folder, "game.png");
+        FillCache(Path.Combine(program, "package"), Path.Combine(data, "res"));
+        string? answer = null;
+
+        // Machines running the tests have no sound card; the program would warn about it.
+        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
+        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
+        int code;
+        try
+        {
+            using var clicker = new PingClicker();
+            code = DesktopProgram.Run(
+                ["--frames", "240", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
+                TextWriter.Null, TextWriter.Null, program,
+                _ => answer = Label("Answer")?.Text);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
+            EngineLog.MessageReceivedThreaded -= Collect;
+        }
+
+        string log = string.Join("\n", Snapshot());
+        Assert.True(code == 0, $"exit {code}\n{log}");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        foreach (string line in new[] { "Game started: player ", "Connection state: 1 connecting", "Connection state: 2 connected", "Sent: ping", "Answer: pong" })
+        {
+            Assert.True(Snapshot().Any(l => l.StartsWith(line, StringComparison.Ordinal)), "missing: " + line + "\n" + log);
+        }
+        Assert.Equal("Answer: pong", answer);
+
+        // 720 UI units over 480 pixels, the UI's origin at the window's centre; pixel (0, 0) is bottom-left.
+        Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "game")!;
+        Color At(float x, float y) => image.GetPixel((int)(320 + x / 1.5f), (int)(240 + y / 1.5f));
+        AssertNear(panel, At(-310, 0));
+        AssertNear(panel, At(0, -250));
+        Assert.NotEqual((Color32)At(-400, 0), (Color32)At(-310, 0));
+        // The four buttons, white below their texts.
+        foreach ((float x, float y) in new[] { (-150f, -50f), (150f, -50f), (-150f, -150f), (150f, -150f) })
+        {
+            AssertNear(white, At(x, y - 28));
+        }
+        // The label rows carry light text on the panel: player, state and answer.
+        foreach (float row in new[] { 160f, 110f, 60f })
+        {
+            Assert.True(BrightPixels(image, row) > 40, $"no text drawn in the row at {row}");
+        }
+    }
+
+    private static int BrightPixels(Texture2D image, float row)
+    {
+        int count = 0;
+        for (int y = (int)(240 + (row - 15) / 1.5f); y < (int)(240 + (row + 15) / 1.5f); y++)
+        {
+            for (int x = (int)(320 - 300 / 1.5f); x < (int)(320 + 300 / 1.5f); x++)
+            {
+                Color32 c = image.GetPixel(x, y);
+                count += c.r > 180 && c.g > 180 && c.b > 180 ? 1 : 0;
+            }
+        }
+        return count;
+    }
+
+    private static UILabel? Label(string name) =>
+        GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UILabel>().FirstOrDefault(l => l.Name == name);
+
+    // The cache as an update leaves it: every bundle of the app package present and the stored manifest naming them.
+    private static void FillCache(string package, string cache)
+    {
+        Directory.CreateDirectory(cache);
+        foreach (string file in Directory.GetFiles(package))
+        {
+            string name = Path.GetFileName(file);
+            File.Copy(file, Path.Combine(cache, name == "manifest_in" ? "manifest_" : name));
+        }
+    }
+
+    private IReadOnlyList<string> Snapshot()
+    {
+        lock (lines)
+        {
+            return lines.ToArray();
+        }
+    }
+
+    private void Collect(string message, string stack, LogType type)
+    {
+        lock (lines)
+        {
+            lines.Add(message);
+        }
+    }
+
+    /// <summary>
+    /// Presses the screen's "Send ping" once the screen shows the connection, as a player would: the press is posted
+    /// to the program's main thread from here, again and again, since a new host drops what was posted before it.
+    /// </summary>
+    private sealed class PingClicker : IDisposable
+    {
+        private readonly CancellationTokenSource stop = new();
+        private readonly Task loop;
+        private volatile bool clicked;
+
+        public PingClicker() => loop = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested && !clicked)
+            {
+                MainThread.Post(TryClick);
+                await Task.Delay(50).ConfigureAwait(false);
+            }
+        });
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            loop.Wait();
+            stop.Dispose();
+        }
+
+        private void TryClick()
+        {
+            if (clicked || Label("State")?.Text != "Connection: connected")
+            {
+                return;
+            }
+            clicked = true;
+            GameObject.Find("DontDestroyGo")!.GetComponentsInChildren<UIButton>().Single(b => b.Name == "Send").Click();
+        }
+    }
+}
