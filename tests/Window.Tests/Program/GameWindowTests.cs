@@ -32,23 +32,9 @@ public sealed class GameWindowTests : WindowTestBase
         FillCache(Path.Combine(program, "package"), Path.Combine(data, "res"));
         string? answer = null;
 
-        // Machines running the tests have no sound card; the program would warn about it.
-        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
-        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
-        int code;
-        try
-        {
-            using var clicker = new PingClicker();
-            code = DesktopProgram.Run(
-                ["--frames", "240", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
-                TextWriter.Null, TextWriter.Null, program,
-                _ => answer = Label("Answer")?.Text);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-            EngineLog.MessageReceivedThreaded -= Collect;
-        }
+        int code = RunProgram(program, ["--frames", "240", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
+            () => answer = Label("Answer")?.Text,
+            new Player((Connected, () => Player.Press("Send"))));
 
         string log = string.Join("\n", Snapshot());
         Assert.True(code == 0, $"exit {code}\n{log}");
@@ -77,6 +63,56 @@ public sealed class GameWindowTests : WindowTestBase
         }
     }
 
+    [Fact]
+    public void Program_RestartButton_StartsTheGameAgain_AndLeaveGameEndsTheProgram()
+    {
+        string program = RepoPaths.BuildOutput("src/Desktop");
+        string data = Path.Combine(Folder, "data");
+        FillCache(Path.Combine(program, "package"), Path.Combine(data, "res"));
+        int firstRoot = 0;
+
+        // The frame cap only bounds a run gone wrong: "Leave game" ends it long before.
+        int code = RunProgram(program, ["--frames", "3000", "--width", "320", "--height", "240", "--data-dir", data], null, new Player(
+            (Connected, () =>
+            {
+                firstRoot = GameObject.Find("DontDestroyGo")!.GetInstanceID();
+                Player.Press("Restart");
+            }),
+            (() => Connected() && GameObject.Find("DontDestroyGo")!.GetInstanceID() != firstRoot, () => Player.Press("Leave"))));
+
+        IReadOnlyList<string> seen = Snapshot();
+        string log = string.Join("\n", seen);
+        Assert.True(code == 0, $"exit {code}\n{log}");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.Equal(2, seen.Count(l => l.StartsWith("Game started: player ", StringComparison.Ordinal)));
+        Assert.Equal(2, seen.Count(l => l == "Connection state: 2 connected"));
+        // The restart asks for the server list again before the second start; the run ends by leaving.
+        int restart = seen.ToList().IndexOf("Restarting the game");
+        Assert.True(restart > 0, log);
+        Assert.Contains(seen.Skip(restart), l => l.StartsWith("[startup] signed in; asking server list", StringComparison.Ordinal));
+        Assert.Contains("Quit Game", seen.Skip(restart));
+    }
+
+    // Runs the program on this thread with the player pressing buttons meanwhile; the log is collected throughout.
+    private int RunProgram(string program, string[] args, Action? afterLastFrame, Player player)
+    {
+        // Machines running the tests have no sound card; the program would warn about it.
+        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
+        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
+        try
+        {
+            using (player)
+            {
+                return DesktopProgram.Run(args, TextWriter.Null, TextWriter.Null, program, _ => afterLastFrame?.Invoke());
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
+            EngineLog.MessageReceivedThreaded -= Collect;
+        }
+    }
+
     private static int BrightPixels(Texture2D image, float row)
     {
         int count = 0;
@@ -90,6 +126,8 @@ public sealed class GameWindowTests : WindowTestBase
         }
         return count;
     }
+
+    private static bool Connected() => Label("State")?.Text == "Connection: connected";
 
     private static UILabel? Label(string name) =>
         GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UILabel>().FirstOrDefault(l => l.Name == name);
@@ -122,23 +160,28 @@ public sealed class GameWindowTests : WindowTestBase
     }
 
     /// <summary>
-    /// Presses the screen's "Send ping" once the screen shows the connection, as a player would: the press is posted
-    /// to the program's main thread from here, again and again, since a new host drops what was posted before it.
+    /// Plays the screen as a player would: each step waits for its condition, then presses a button. The steps run on
+    /// the program's main thread, posted from here again and again, since a new host drops what was posted before it.
     /// </summary>
-    private sealed class PingClicker : IDisposable
+    private sealed class Player : IDisposable
     {
         private readonly CancellationTokenSource stop = new();
+        private readonly (Func<bool> When, Action Do)[] steps;
         private readonly Task loop;
-        private volatile bool clicked;
+        private int next;
 
-        public PingClicker() => loop = Task.Run(async () =>
+        public Player(params (Func<bool> When, Action Do)[] steps)
         {
-            while (!stop.IsCancellationRequested && !clicked)
+            this.steps = steps;
+            loop = Task.Run(async () =>
             {
-                MainThread.Post(TryClick);
-                await Task.Delay(50).ConfigureAwait(false);
-            }
-        });
+                while (!stop.IsCancellationRequested && Volatile.Read(ref next) < steps.Length)
+                {
+                    MainThread.Post(Step);
+                    await Task.Delay(50).ConfigureAwait(false);
+                }
+            });
+        }
 
         public void Dispose()
         {
@@ -147,14 +190,17 @@ public sealed class GameWindowTests : WindowTestBase
             stop.Dispose();
         }
 
-        private void TryClick()
+        public static void Press(string button) =>
+            GameObject.Find("DontDestroyGo")!.GetComponentsInChildren<UIButton>().Single(b => b.Name == button).Click();
+
+        private void Step()
         {
-            if (clicked || Label("State")?.Text != "Connection: connected")
+            int at = Volatile.Read(ref next);
+            if (at < steps.Length && steps[at].When())
             {
-                return;
+                Volatile.Write(ref next, at + 1);
+                steps[at].Do();
             }
-            clicked = true;
-            GameObject.Find("DontDestroyGo")!.GetComponentsInChildren<UIButton>().Single(b => b.Name == "Send").Click();
         }
     }
 }
