@@ -35,6 +35,12 @@ public sealed class UILabel : UIWidget
     /// <summary>Most lines shown; 0 = no limit.</summary>
     public int maxLineCount;
 
+    /// <summary>This label's own right-to-left flag, beside the class-wide switch (<see cref="WendleText.IsRightToLeft"/>); stored for the text layout.</summary>
+    public bool isArabic;
+
+    /// <summary>Whether this label lays out emoji as pictures; stored for the text layout.</summary>
+    public bool supportEmoji;
+
     private int seenFontVersion = -1;
     private int seenLayoutSetting = -1;
     private UIFont? seenFont;

@@ -1,5 +1,6 @@
 using Client.Tests.Resources;
 using Engine;
+using Engine.UI;
 using Api = global::Lua;
 
 namespace Client.Tests.Lua;
@@ -28,5 +29,49 @@ public sealed class LuaApiResourceTests : ResFixture
         Assert.True(Quaternion.Euler(0, 90, 0) == b.Transform.Rotation);
         Assert.Null(Api.CreateGoFromRes("Missing.prefab"));
         Assert.Null(Api.CreateGoFromRes2("Missing.prefab", Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Theory]
+    [InlineData("star,back_bk", "star", "star", 0)]
+    [InlineData("star,back_bk", "nope", "back_bk", 1)]
+    [InlineData("star", "nope", "before", 1)]
+    public void SetUISprite_FallsBackToTheDefaultSprite_WithOneError(string atlasSprites, string asked, string shown, int errors)
+    {
+        ResManager rm = Make();
+        string list = string.Join(", ", atlasSprites.Split(',').Select((n, i) => $$"""{"name": "{{n}}", "x": {{32 * i}}, "y": 0, "width": 32, "height": 16}"""));
+        rm.InitiateImageRes(new[] { new TexInfo("Atlas.png,256,128,1,1") });
+        rm.AddAB(BundleFiles.Write(ResManager.LocalResPath, "atlas", Array.Empty<string>(),
+            ("ui/Atlas.prefab", $$$"""{"root": {"name": "Atlas", "components": [{"type": "UIAtlas", "fields": {"spriteList": [{{{list}}}]}}]}}"""),
+            ("ui/Atlas.png", "png")));
+        var sprite = new GameObject("Icon").AddComponent<UISprite>();
+        sprite.SpriteName = "before";
+        int before = Errors.Count();
+
+        Api.SetUISprite(sprite, asked);
+
+        Assert.Equal(shown, sprite.SpriteName);
+        Assert.Equal(shown == "before", sprite.atlas == null);
+        Assert.Equal(errors, Errors.Count() - before);
+        Assert.Equal(errors, Errors.Count(e => e == "No atlas for: " + asked + " Use default name instead: back_bk"));
+    }
+
+    [Fact]
+    public void LoadConfig_WritesTheBuiltInTextOnce_AndKeepsTheCopyAfterwards()
+    {
+        string path = Path.Combine(Application.PersistentDataPath, "config");
+        Engine.Bundles.Resources.Root = Path.Combine(Root, "none");
+        Api.LoadConfig();
+        Assert.False(File.Exists(path));
+        Assert.Contains(Messages, m => m.Contains("config", StringComparison.Ordinal) && m != "load resources config success");
+
+        Engine.Bundles.Resources.Root = RepoPaths.Of("content/resources");
+        Api.LoadConfig();
+        Assert.Equal(File.ReadAllBytes(RepoPaths.Of("content/resources/config.txt")), File.ReadAllBytes(path));
+        File.WriteAllText(path, "changed");
+        Api.LoadConfig();
+
+        Assert.Equal("changed", File.ReadAllText(path));
+        Assert.Equal(1, Messages.Count(m => m == "load resources config success"));
+        Assert.Equal(1, Messages.Count(m => m == "load resources config exist"));
     }
 }

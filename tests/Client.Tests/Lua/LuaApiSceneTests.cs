@@ -112,6 +112,75 @@ public sealed class LuaApiSceneTests
         Assert.All(systems, s => Assert.Equal(ParticleSystemScalingMode.Hierarchy, s.ScalingMode));
     }
 
+    public static TheoryData<bool, int, int, byte[], int, int, byte[]> Scalings => new()
+    {
+        { false, 2, 2, [0, 100, 200, 40], 4, 4, [0, 0, 100, 100, 0, 0, 100, 100, 200, 200, 40, 40, 200, 200, 40, 40] },
+        { false, 4, 1, [10, 20, 30, 40], 2, 1, [10, 30] },
+        { false, 1, 1, [77], 3, 37, Enumerable.Repeat((byte)77, 3 * 37).ToArray() },
+        { true, 2, 1, [0, 255], 3, 1, [0, 128, 255] },
+        { true, 2, 2, [0, 100, 200, 40], 3, 3, [0, 50, 100, 100, 85, 70, 200, 120, 40] },
+        { true, 2, 2, [0, 100, 200, 40], 1, 1, [0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scalings))]
+    public void TextureScaling_ResizesInPlace(bool bilinear, int w, int h, byte[] red, int newW, int newH, byte[] expected)
+    {
+        var tex = new Texture2D(w, h);
+        tex.SetPixels32(red.Select(r => new Color32(r, 1, 2, 255)).ToArray());
+
+        if (bilinear)
+        {
+            Api.BilinearScaleTexture(tex, newW, newH);
+        }
+        else
+        {
+            Api.PointScaleTexture(tex, newW, newH);
+        }
+
+        Assert.Equal((newW, newH), (tex.Width, tex.Height));
+        Assert.Equal(expected, tex.GetPixels32().Select(c => c.r));
+        Assert.All(tex.GetPixels32(), c => Assert.Equal((1, 2, 255), (c.g, c.b, c.a)));
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(4, -1)]
+    [InlineData(100_000, 100_000)]
+    public void TextureScaling_RefusesSizesNoTextureCanHave(int newW, int newH)
+    {
+        var tex = new Texture2D(2, 2);
+        Assert.Throws<Engine.Lua.LuaException>(() => Api.PointScaleTexture(tex, newW, newH));
+        Assert.Throws<Engine.Lua.LuaException>(() => Api.BilinearScaleTexture(tex, newW, newH));
+        Assert.Equal((2, 2), (tex.Width, tex.Height));
+    }
+
+    [Theory]
+    [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
+    [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
+    [InlineData("\u00e9", "4a99557e4033c3539de2eb65472017cad5f9557f7a0625a09f1c3f6e2ba69c4c")]
+    public void Sha256_OfTheUtf8Bytes_InLowerCaseHex(string text, string digest) => Assert.Equal(digest, Api.GetSHA256Hash(text));
+
+    [Fact]
+    public void RandomNumbers_ComeFromTheSharedGenerator()
+    {
+        var twin = new Random(7);
+        MathUtils.random = new Random(7);
+        try
+        {
+            float Next() => MathF.Min((float)twin.NextDouble(), 0.99999994f);
+            Assert.Equal((int)(-5 + 5 * Next()), Api.RandomInt(-5, 0));
+            Assert.Equal(2 + 2 * Next(), Api.RandomFloat(2, 4));
+            Assert.Equal(twin.NextDouble() < 0.3, Api.RandomBool(0.3f));
+            Assert.False(Api.RandomBool(0));
+            Assert.True(Api.RandomBool(1));
+        }
+        finally
+        {
+            MathUtils.random = new Random(Environment.TickCount);
+        }
+    }
+
     private static Mesh Cube()
     {
         var mesh = new Mesh();

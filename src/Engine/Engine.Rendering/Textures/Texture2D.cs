@@ -7,6 +7,9 @@ namespace Engine.Rendering;
 /// </summary>
 public partial class Texture2D : Texture
 {
+    /// <summary>Most pixels a texture may hold (width x height), decoded or made.</summary>
+    public const long MaxPixels = ImageCodec.MaxPixels;
+
     private static Texture2D? whiteTexture;
     private static Texture2D? blackTexture;
 
