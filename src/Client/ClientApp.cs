@@ -97,6 +97,7 @@ public sealed class ClientApp
         DecodeCoroutine.RunInline = Options.FileCopiesInline;
         BaseDefine.Configure(Options.Settings);
         DesktopAndroidLayer.Install(Options.Settings);
+        DesktopAndroidLayer.InstallSignOutKey();
         if (Options.ServicesAreLocal)
         {
             // The stand-ins are on loopback: whether the machine has an outside route does not matter.

@@ -23,8 +23,13 @@ public static class CommandLine
                               (transfer cut short), wrong-bytes, healthy; for the
                               bundle NAME (and its patches), else every file; for
                               the first TIMES matching requests, else for good
+          --sign-on ANSWER    how the in-process server-list stand-in answers:
+                              succeed (default), server-closed (214),
+                              orilo-closed (215), must-upgrade (203), refuse,
+                              bad-reply or silent (only with '--servers local')
           --scene NAME        what to show: Login (default; the client's start:
-                              default bundles, then the login scene), or a
+                              default bundles, login scene, CN sign-in, server
+                              list, "Main"; F8 signs out and restarts), or a
                               sample: Scripted (a cube spun by its Lua script),
                               Demo (the bundle scene), Quads (10,000 quads,
                               some moving) or Touch (pan and pinch with the
@@ -64,7 +69,7 @@ public static class CommandLine
                 error = $"Option '{name}' is given more than once.";
                 return false;
             }
-            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--scene" or "--width" or "--height" or "--content-fault";
+            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--scene" or "--width" or "--height" or "--content-fault" or "--sign-on";
             if (!takesValue && inlineValue != null)
             {
                 error = $"Option '{name}' takes no value.";
@@ -157,6 +162,14 @@ public static class CommandLine
                     }
                     options = options with { ContentFault = fault };
                     break;
+                case "--sign-on":
+                    if (!StandIns.StandInCommandLine.TryParseAnswer(value, out StandIns.SignOnAnswer answer))
+                    {
+                        error = $"Option '--sign-on' needs one of succeed, server-closed, orilo-closed, must-upgrade, refuse, bad-reply, silent, not '{value}'.";
+                        return false;
+                    }
+                    options = options with { SignOn = answer };
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return false;
@@ -170,6 +183,11 @@ public static class CommandLine
         if (options.ContentFault != null && (options.ServerListUrl != null || options.ServersFromSettings))
         {
             error = "Option '--content-fault' needs the local content server: it cannot be used with '--servers settings' or an address.";
+            return false;
+        }
+        if (seen.Contains("--sign-on") && (options.ServerListUrl != null || options.ServersFromSettings))
+        {
+            error = "Option '--sign-on' tells the in-process stand-ins how to answer: it needs '--servers local'.";
             return false;
         }
         if (options.Headless && options.Screenshot != null)

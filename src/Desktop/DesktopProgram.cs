@@ -25,9 +25,10 @@ public static class DesktopProgram
     /// main thread. <paramref name="contentFolder"/> is the folder holding "package" (the app package)
     /// and "resources" (the built-in resources); null means the program folder, where the build puts
     /// them. <paramref name="afterLastFrame"/>, when given, sees the running client after the last frame and
-    /// before it shuts down (tests look at the world there). Returns the exit code.
+    /// before it shuts down (tests look at the world there); <paramref name="afterEachFrame"/>, when given, sees it after
+    /// every frame (tests act on the running client there). Returns the exit code.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, string? contentFolder = null, Action<ClientApp>? afterLastFrame = null)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, string? contentFolder = null, Action<ClientApp>? afterLastFrame = null, Action<ClientApp>? afterEachFrame = null)
     {
         if (!CommandLine.TryParse(args, out ProgramOptions options, out string? error))
         {
@@ -69,10 +70,11 @@ public static class DesktopProgram
             }
             else if (serverList == null)
             {
-                standIns = StartStandIns(content, options.ContentFault);
+                standIns = StartStandIns(content, options.ContentFault, options.SignOn);
                 serverList = standIns.ServerListUrl;
                 settings = settings.WithServerList(serverList) with { GameServer = standIns.GameServerAddress };
-                output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {string.Join(" ", standIns.ContentUrls)}, game server {standIns.GameServerAddress}");
+                output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {string.Join(" ", standIns.ContentUrls)}, game server {standIns.GameServerAddress}"
+                    + (options.SignOn == SignOnAnswer.Succeed ? string.Empty : $"; the server list answers {options.SignOn}"));
                 if (options.ContentFault is { Mode: not ContentFaultMode.Healthy } fault)
                 {
                     output.WriteLine($"Content server fault: {fault}");
@@ -110,7 +112,7 @@ public static class DesktopProgram
             using PosixSignalRegistration onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => QuitOnSignal(context, watchdog));
             try
             {
-                RunFrames(host, options);
+                RunFrames(host, options, afterEachFrame == null ? null : () => afterEachFrame(client));
                 afterLastFrame?.Invoke(client);
             }
             finally
@@ -181,13 +183,14 @@ public static class DesktopProgram
     /// The stand-ins serve the content server's folder of the content build ("server" beside the app package), or the
     /// app package itself when a content folder has none.
     /// </summary>
-    private static StandInServices StartStandIns(string content, ContentFault? fault)
+    private static StandInServices StartStandIns(string content, ContentFault? fault, SignOnAnswer signOn)
     {
         string server = Path.Combine(content, "server");
         var standIn = new StandInOptions
         {
             ContentRoot = Directory.Exists(server) ? server : Path.Combine(content, "package"),
             ContentFault = fault ?? ContentFault.None,
+            SignOn = signOn,
         };
         return Task.Run(() => StandInServices.StartAsync(standIn)).GetAwaiter().GetResult();
     }
@@ -195,7 +198,7 @@ public static class DesktopProgram
     private static IProgramHost CreateHost(ProgramOptions options) =>
         options.Headless ? new HeadlessProgramHost(options.Width, options.Height) : WindowProgramHost.Open(options.Width, options.Height);
 
-    private static void RunFrames(IProgramHost host, ProgramOptions options)
+    private static void RunFrames(IProgramHost host, ProgramOptions options, Action? afterEachFrame)
     {
         int frame = 0;
         while (!Application.IsQuitting && !host.CloseRequested && !QuitSignal.IsRaised && (options.Frames == 0 || frame < options.Frames))
@@ -207,6 +210,7 @@ public static class DesktopProgram
                 host.RequestScreenshot(options.Screenshot);
             }
             host.RunFrame();
+            afterEachFrame?.Invoke();
         }
     }
 }

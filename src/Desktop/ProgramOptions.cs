@@ -27,6 +27,9 @@ public sealed record ProgramOptions
     /// <summary>How the local content server misbehaves ("--content-fault"), or null for a healthy one.</summary>
     public StandIns.ContentFault? ContentFault { get; init; }
 
+    /// <summary>How the in-process server-list stand-in answers ("--sign-on"); only with the local stand-ins.</summary>
+    public StandIns.SignOnAnswer SignOn { get; init; } = StandIns.SignOnAnswer.Succeed;
+
     /// <summary>Window (and headless screen) width in pixels.</summary>
     public int Width { get; init; } = 1280;
 

@@ -19,6 +19,7 @@ public sealed class CommandLineTests
             new[] { "--content-fault", "wrong-bytes:lualocale_10@6", "--servers", "local" },
             new ProgramOptions { ContentFault = new StandIns.ContentFault(StandIns.ContentFaultMode.WrongBytes, "lualocale_10", 6) }
         },
+        { new[] { "--sign-on", "server-closed", "--servers", "local" }, new ProgramOptions { SignOn = StandIns.SignOnAnswer.ServerClosed } },
         { new[] { "--help" }, new ProgramOptions { ShowHelp = true } },
         { new[] { "-h", "--headless" }, new ProgramOptions { ShowHelp = true, Headless = true } },
     };
@@ -53,6 +54,8 @@ public sealed class CommandLineTests
     [InlineData("'boom' is not a content fault", "--content-fault", "boom")]
     [InlineData("needs the local content server", "--content-fault", "error", "--servers", "settings")]
     [InlineData("needs the local content server", "--servers", "http://127.0.0.1:1/api2/", "--content-fault=stall")]
+    [InlineData("'nonsense'", "--sign-on", "nonsense")]
+    [InlineData("needs '--servers local'", "--sign-on", "refuse", "--servers", "settings")]
     public void BadCommandLines_AreRejected_WithAReasonNamingTheProblem(string expectedInReason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string? error));

@@ -98,7 +98,10 @@ public sealed class OriloBridge : Behaviour
         }
     }
 
-    /// <summary>After a platform sign-out, drops the sign-in data; the next server-list attempt asks for a new sign-in.</summary>
+    /// <summary>
+    /// After a platform sign-out, drops the sign-in data and, once the game runs (the resource manager exists), goes
+    /// back through the login scene and restarts the game softly there, which asks for a new sign-in.
+    /// </summary>
     protected override void Update()
     {
         if (!needRestart)
@@ -107,6 +110,21 @@ public sealed class OriloBridge : Behaviour
         }
         needRestart = false;
         BaseDefine.OriloExtData = string.Empty;
+        if (ResManager.Instance is not { } resources)
+        {
+            return;
+        }
+        Logger.Log("Orilo Update " + Environment.CurrentManagedThreadId);
+        StartupLog.Step("CN platform sign-out: back to the login scene for a restart");
+        resources.LoadScene(MorvaneHot.ClientApp.LoginSceneName, RestartOnLogin);
+    }
+
+    private static void RestartOnLogin()
+    {
+        if (GameObject.Find("Main Camera")?.GetComponent<GameStart>() is { } start)
+        {
+            start.RestartGame();
+        }
     }
 
     private static int Int(JsonObject o, string key) =>

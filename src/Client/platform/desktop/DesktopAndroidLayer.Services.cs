@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Hosting;
 
 namespace MorvaneHot.Platform.Desktop;
 
@@ -9,20 +10,66 @@ public static partial class DesktopAndroidLayer
     private const int NotSupported = -100;
     private const int Unknown = -200;
 
+    /// <summary>The key of the running client that signs the player out of the CN platform, as the platform's own sign-out would.</summary>
+    public const KeyCode SignOutKey = KeyCode.F8;
+
+    private static Services? services;
+
     static DesktopAndroidLayer()
     {
-        ResetRegistry.Register("DesktopAndroidLayer", () => LastNotificationRequest = null);
+        ResetRegistry.Register("DesktopAndroidLayer", () =>
+        {
+            LastNotificationRequest = null;
+            services = null;
+        });
     }
+
+    /// <summary>
+    /// The CN platform signs the player out, as its account screen does on a phone: the receiver that the last
+    /// "initSDK" named hears a successful sign-out on the next frame. False, and nothing sent, while no sign-in was
+    /// started since <see cref="Install"/>.
+    /// </summary>
+    public static bool SignOut()
+    {
+        if (services?.SignOut() != true)
+        {
+            EngineLog.Info("[android] No CN sign-in was started: there is nothing to sign out of.");
+            return false;
+        }
+        EngineLog.Info("[android] CN platform sign-out.");
+        return true;
+    }
+
+    /// <summary>Makes <see cref="SignOutKey"/> sign the player out in the running client; call once after the host exists.</summary>
+    public static void InstallSignOutKey() =>
+        FrameSystems.Add(FramePhase.Input, "desktop CN sign-out key", static () =>
+        {
+            if (Input.GetKeyDown(SignOutKey))
+            {
+                SignOut();
+            }
+        });
 
     /// <summary>The account and store services of the layer, answering as the settings say; each remembers the receiver its "initSDK" named.</summary>
     private sealed class Services
     {
         private readonly ClientSettings settings;
+        private (string Object, string Method)? cnReceiver;
         private (string Object, string Method)? payReceiver;
         private (string Object, string Method)? vkReceiver;
         private (string Object, string Method)? googleReceiver;
 
         public Services(ClientSettings settings) => this.settings = settings;
+
+        public bool SignOut()
+        {
+            if (cnReceiver == null)
+            {
+                return false;
+            }
+            Answer(cnReceiver, new() { ["act"] = 3, ["err"] = Success });
+            return true;
+        }
 
         public IEnumerable<AndroidClass> Classes()
         {
@@ -81,6 +128,7 @@ public static partial class DesktopAndroidLayer
         private void SignIn(string? objectName, string? method)
         {
             (string, string)? receiver = (objectName ?? string.Empty, method ?? string.Empty);
+            cnReceiver = receiver;
             switch (settings.SignIn)
             {
                 case ClientSettings.SignInAnswer.Succeed:

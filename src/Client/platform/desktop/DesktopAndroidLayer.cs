@@ -18,7 +18,7 @@ public static partial class DesktopAndroidLayer
     public static void Install(ClientSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var services = new Services(settings);
+        services = new Services(settings);
         AndroidBridge.CurrentActivity = new DesktopActivity();
         AndroidBridge.Register(ReaderClass());
         AndroidBridge.Register(DeviceUtilsClass());
