@@ -45,6 +45,26 @@ public sealed class GameStartUpTests : ResFixture
     }
 
     [Fact]
+    public void AStartWaitingForALuaHostThatIsReplaced_StartsNothing_TheNextUpdateStartsTheScriptsOnce()
+    {
+        const string game = "local G = {} function G:Awake() awakes = (awakes or 0) + 1 end return G";
+        ResManager rm = StartMain(("Game.lua", game), ("Network/NetworkManager.lua", NoScript));
+        // A restart before the state was ready: the host goes, a new one starts without the update's bundles.
+        LuaManager.ClearInstance();
+        QueueLuaBundle();
+        Host.RunFrames(60);
+        Assert.Null(rm.dontDestroyGo);
+
+        rm.DownloadBundles();
+        Assert.True(RunUntil(() => EntryOf(rm) != null), string.Join("\n", Messages));
+        Host.RunFrames(30);
+
+        Assert.Equal(1.0, LuaManager.Instance.GetMainState()!.GetGlobal("awakes"));
+        Assert.Single(EngineObject.FindObjectsOfType<NetworkProcessor>(true));
+        Assert.DoesNotContain(Messages, m => m.StartsWith("[ResManager] No script bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheShippedGame_ShowsTheConnection_RoundTripsAPing_OpensAMessageBox_AndLeaves()
     {
         using StandInRun server = StandInRun.Start();

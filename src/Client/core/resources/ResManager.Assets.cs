@@ -86,12 +86,14 @@ public sealed partial class ResManager
     /// After the update, as a task of this component: resolves the default bundles over the registered ones, builds
     /// the image registry, waits (polling every 0.1 s) for the Lua state, pushes the global strings and loads the
     /// script bundles, puts "Network" with the game-server address under the persistent root, attaches the entry
-    /// script "Game" to that root, and lets the screen sleep again. A later run supersedes one still waiting, so
-    /// an update started again (a soft restart) never ends with two of either.
+    /// script "Game" to that root, and lets the screen sleep again. A run still waiting ends when a later run begins
+    /// or the Lua host it waits for is replaced (a soft restart), so a restart never ends with two of either.
     /// </summary>
     public IEnumerator OnInitiated(TexInfo[] infos)
     {
         int run = ++initiateRuns;
+        // The update handed its script bundles to this manager; one made later (a restart) has not got them.
+        LuaManager lua = LuaManager.Instance;
         Logger.Log("ResManager OnInitiated");
         yield return BundleManager.Instance.Initiate(this, this);
         if (run != initiateRuns)
@@ -100,15 +102,14 @@ public sealed partial class ResManager
         }
         InitiateImageRes(infos);
         var poll = new WaitForSeconds(0.1f);
-        while (!LuaManager.Instance.CanLoad)
+        while (!lua.CanLoad)
         {
             yield return poll;
-            if (run != initiateRuns)
+            if (run != initiateRuns || !LuaManager.HasInstance || LuaManager.Instance != lua)
             {
                 yield break;
             }
         }
-        LuaManager lua = LuaManager.Instance;
         SetGlobal(lua, UserIdGlobal, BaseDefine.GetUserId());
         SetGlobal(lua, GameServerGlobal, BaseDefine.SERVER_GAME_URL);
         if (lua.luaByteses == null)
