@@ -83,6 +83,24 @@ public sealed class InitialTests : ResFixture
     }
 
     [Fact]
+    public void FullRestart_RunsTheWholeStartAgain_FromTheBootstrapScene()
+    {
+        UseBuiltContent();
+        Boot();
+        _ = new GameObject(GameStart.MainGOName);
+        GameMessageBox repair = new GameObject("GameMessageBox").AddComponent<GameMessageBox>();
+
+        repair.RestartGame();
+        Assert.True(RunUntil(() => Messages.Count(m => m == "[startup] the scene 'Login' is loaded") == 2), "the login scene was not entered again");
+
+        // Without "Main" the driver of the new login scene connects again.
+        Assert.Equal(2, boxes.Count);
+        Assert.Null(GameObject.Find(GameStart.MainGOName));
+        Assert.Equal("Login", SceneManager.GetActiveScene().Name);
+        Assert.True(Errors.Count() == 0, string.Join("\n", Errors));
+    }
+
+    [Fact]
     public void PackageWithoutTheDefaultBundles_TriesOnceMore_ThenStopsWithAReason()
     {
         Boot();
