@@ -71,8 +71,29 @@ public sealed class DownloadBehaviourTests : UpdateFixture
         Assert.Equal(body, File.ReadAllBytes(ResManager.BundleToLocalFile("copied")));
     }
 
+    [Theory]
+    [InlineData(3, "2 3 3")]
+    [InlineData(2, "1 2 2")]
+    [InlineData(1, "1 1 1")]
+    public void EachFrameStartsAtMostHalfTheFreeSlots_RoundedUp(int slots, string runningPerFrame)
+    {
+        DownloadBehaviour s = NewScheduler();
+        s.maxConcurrent = slots;
+        for (int i = 0; i < 5; i++)
+        {
+            s.AddTask(HeldPlan("t" + i, 20), null, null, false);
+        }
+        var seen = new List<int>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Host.RunFrame();
+            seen.Add(s.runningTasks.Count);
+        }
+        Assert.Equal(runningPerFrame, string.Join(" ", seen));
+    }
+
     [Fact]
-    public void AFrameStartsHalfTheFreeSlots_AndBackgroundWaitsWhileTheOldestWorkerIsOnARequiredTask()
+    public void BackgroundQueuesWait_WhileTheOldestWorkerIsOnARequiredTask()
     {
         DownloadBehaviour s = NewScheduler();
         s.AddTask(HeldPlan("p0", 0), null, null, true);
