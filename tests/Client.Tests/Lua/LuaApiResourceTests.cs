@@ -8,11 +8,7 @@ namespace Client.Tests.Lua;
 /// <summary>The static script API's members that go through the resource manager: templates, atlases, built-in text.</summary>
 public sealed class LuaApiResourceTests : ResFixture
 {
-    private ResManager Make()
-    {
-        ResTypes.Register();
-        return new GameObject("Main").AddComponent<ResManager>();
-    }
+    private static ResManager Make() => MainObject.AfterUpdate();
 
     [Fact]
     public void CreateGoFromRes_InstantiatesTheTemplate_OrGivesNull()

@@ -197,7 +197,7 @@ public sealed class BundleManagerTests : ResFixture
     {
         AB login = BundleFiles.Write(Cache, "login", none, ("scenes/Login.scene", BundleFiles.Scene("LoginRoot")));
         var stored = ResManager.GetManifest();
-        ResManager rm = new GameObject("Main").AddComponent<ResManager>();
+        ResManager rm = MainObject.AfterUpdate();
         rm.AddAB(login);
         Host.RunFrames(3);
         File.WriteAllText(ResManager.BundleToLocalFile("login"), "damaged");

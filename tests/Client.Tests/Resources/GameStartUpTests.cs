@@ -114,6 +114,7 @@ public sealed class GameStartUpTests : ResFixture
         // What the next reply does: the update runs again (twice here, as a repeated reply would) and the scripts start anew.
         QueueLuaBundle();
         rm.DownloadBundles();
+        BaseDefine.ManifestFromSSO = compact;
         rm.DownloadBundles();
         Assert.True(RunUntil(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
         Host.RunFrames(30);
@@ -139,9 +140,12 @@ public sealed class GameStartUpTests : ResFixture
 
     private (string Path, string Code)[] scripts = Array.Empty<(string, string)>();
 
+    // The server list's manifest of this cache: the script bundles, current.
+    private byte[] compact = Array.Empty<byte>();
+
     /// <summary>
-    /// "Main" as the start-up makes it, over a cache whose stored manifest holds one script bundle: the update counts
-    /// it as current, hands it to a started Lua host, and the last step runs once the state is ready.
+    /// "Main" as the start-up makes it, over a cache whose stored manifest holds the script bundles: the update counts
+    /// them as current, hands them to a started Lua host, and the last step runs once the state is ready.
     /// </summary>
     private ResManager StartMain(params (string Path, string Code)[] given)
     {
@@ -151,14 +155,18 @@ public sealed class GameStartUpTests : ResFixture
         LuaBoot.RegisterComponentTypes();
         LuaManager.BundleSource = BundleManager.Instance;
         AB lua = BundleFiles.Write(ResManager.LocalResPath, "lua", Array.Empty<string>(), scripts.Select(s => ("lua2/" + s.Path, s.Code)).ToArray());
+        AB locale = BundleFiles.Write(ResManager.LocalResPath, "lualocale_10", Array.Empty<string>(), ("lua2/Locale/Language.lua", "return {}"));
         ResManager.GetManifest().AddAB(lua);
+        ResManager.GetManifest().AddAB(locale);
+        compact = System.Text.Encoding.UTF8.GetBytes($"lua,1,{lua.size},{lua.hash}=lualocale_10,1,{locale.size},{locale.hash}=");
         QueueLuaBundle();
         return new GameObject(GameStart.MainGOName).AddComponent<ResManager>();
     }
 
-    // A new Lua host with the strings a server-list reply leaves, started as a connection attempt starts it.
-    private static void QueueLuaBundle()
+    // A new Lua host with the strings and the manifest a server-list reply leaves, started as a connection attempt starts it.
+    private void QueueLuaBundle()
     {
+        BaseDefine.ManifestFromSSO = compact;
         LuaManager m = LuaManager.Instance;
         m.AddGlobalValue("AuthKey", "key-1");
         m.StartInit();

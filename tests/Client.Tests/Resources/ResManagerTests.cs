@@ -16,8 +16,7 @@ public sealed class ResManagerTests : ResFixture
 
     private ResManager Make()
     {
-        ResTypes.Register();
-        return new GameObject("Main").AddComponent<ResManager>();
+        return MainObject.AfterUpdate();
     }
 
     [Fact]
@@ -155,8 +154,7 @@ public sealed class ResManagerClearTests : ResFixture
     [Fact]
     public void Clear_UnloadsEveryBundle_ForgetsPathsAndRegistrations_AndTheNextAccessReadsTheManifestsAgain()
     {
-        ResTypes.Register();
-        ResManager rm = new GameObject("Main").AddComponent<ResManager>();
+        ResManager rm = MainObject.AfterUpdate();
         AB ab = BundleFiles.Write(ResManager.LocalResPath, "kept", Array.Empty<string>(), ("k/K.txt", "k"));
         rm.AddAB(ab);
         Assert.NotNull(BundleManager.Instance.GetBundle("kept"));

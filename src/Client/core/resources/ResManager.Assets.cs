@@ -65,24 +65,6 @@ public sealed partial class ResManager
     }
 
     /// <summary>
-    /// Starts the start-up bundle update. Until the updater exists, the bundles of the stored manifest whose files
-    /// are present count as current; then <see cref="OnInitiated"/> runs with the manifest's image records.
-    /// </summary>
-    public void DownloadBundles()
-    {
-        assetsMap.Clear();
-        bundlesMap.Clear();
-        imagesMap.Clear();
-        missingTexInfos = null;
-        FullManifest stored = GetManifest();
-        foreach (AB ab in stored.GetABs().ToArray())
-        {
-            AddAB(ab);
-        }
-        StartTask(OnInitiated(stored.GetTexInfos() ?? Array.Empty<TexInfo>()));
-    }
-
-    /// <summary>
     /// After the update, as a task of this component: resolves the default bundles over the registered ones, builds
     /// the image registry, waits (polling every 0.1 s) for the Lua state, pushes the global strings and loads the
     /// script bundles, puts "Network" with the game-server address under the persistent root, attaches the entry

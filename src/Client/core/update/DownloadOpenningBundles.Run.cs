@@ -225,14 +225,17 @@ public sealed partial class DownloadOpenningBundles
             yield break;
         }
         FirePhase(Phase.ManifestSuccess, null);
-        string temp = ResManager.BundleToLocalFile(TempManifestFile);
-        yield return new DecodeCoroutine(bytes, temp);
-        ssoManifest = MyManifest.ReadFrom(temp);
+        // Read from memory rather than through a file: an update started again at once (a repeated reply) must not
+        // race the first one for the same file.
+        using (var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8))
+        {
+            ssoManifest = MyManifest.ReadFrom(reader);
+        }
         if (ssoManifest == null)
         {
             FirePhase(Phase.ManifestFail, "The manifest of the server list cannot be read.");
         }
-        TryDelete(temp);
+        TryDelete(ResManager.BundleToLocalFile(TempManifestFile));
         BaseDefine.ManifestFromSSO = null;
         yield return BundleManager.Instance.Initiate(this, manifest);
         try

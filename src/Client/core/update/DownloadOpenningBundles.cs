@@ -27,7 +27,7 @@ public sealed partial class DownloadOpenningBundles : Behaviour
     /// <summary>The language whose locale bundle stands in when the player's own is missing.</summary>
     public const int FallbackLanguage = 10;
 
-    /// <summary>The file the compact manifest passes through in the local bundle cache.</summary>
+    /// <summary>Where the compact manifest used to pass through the local bundle cache; a copy left there is deleted.</summary>
     public const string TempManifestFile = "temp";
 
     /// <summary>The estimated size, in KiB, of the "manifest2" transfer.</summary>
