@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Assets.Plugins;
 using Client.Tests.Config;
 using Engine;
+using Engine.Rendering;
 using MorvaneHot;
 using MorvaneHot.Platform.Desktop;
 using StandIns;
@@ -78,6 +79,27 @@ public sealed class ConnectAttemptTests : PlatformFixture
         GameStart start = NewGameStart();
         start.ConnectSSO();
         Assert.Equal(("connect_not_reachable", "NotReachable"), (boxes.Single().Text, boxes[0].FeedbackTag));
+    }
+
+    [Fact]
+    public void EveryAttempt_ShowsTheLoadingScreen()
+    {
+        Application.NetworkReachabilityProbe = () => NetworkReachability.NotReachable;
+        var screen = new GameObject("Openning");
+        var cameraObject = new GameObject("UICamera");
+        cameraObject.Transform.SetParent(screen.Transform, false);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.Enabled = false;
+        GameStart start = NewGameStart();
+        start.downloadingUI = screen.AddComponent<MyDownloadingUI>();
+
+        start.ConnectSSO();
+        Assert.True(camera.Enabled);
+        camera.Enabled = false;
+        boxes.Single().Button1.OnClick();
+
+        Assert.Equal(2, boxes.Count);
+        Assert.True(camera.Enabled);
     }
 
     // "Main" exists (a soft restart), so the reply goes on with its bundle update and creating the component connects nothing.

@@ -42,6 +42,10 @@ public sealed partial class GameStart
         Logger.Log("ConnectSSO");
         LuaManager.ClearInstance();
         LuaManager.Instance.StartInit();
+        if (downloadingUI != null && downloadingUI)
+        {
+            downloadingUI.Show(true);
+        }
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
             ShowBox(new ServerListBox(

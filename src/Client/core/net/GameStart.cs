@@ -23,6 +23,9 @@ public sealed partial class GameStart : Behaviour
     /// <summary>The last server-list request address (it carries credentials: log it only through <see cref="HttpServerApis.ForLog"/>).</summary>
     public string? url;
 
+    /// <summary>The loading screen, set in the login scene; shown at every connection attempt. May be unset.</summary>
+    public MyDownloadingUI? downloadingUI;
+
     static GameStart() => ResetRegistry.Register("GameStart", () =>
     {
         ShowBox = DefaultShowBox;

@@ -48,7 +48,7 @@ public static class UICommon
         });
     }
 
-    /// <summary>Makes the dialog components known to the template loader; idempotent.</summary>
+    /// <summary>Makes the dialog and loading-screen components known to the template loader; idempotent.</summary>
     public static void RegisterTypes()
     {
         Engine.Bundles.ComponentTypes.Register<MessageBox>();
@@ -57,6 +57,9 @@ public static class UICommon
         Engine.Bundles.ComponentTypes.Register<TipsUI>();
         Engine.Bundles.ComponentTypes.Register<GameUI>();
         Engine.Bundles.ComponentTypes.Register<GameMessageBox>();
+        Engine.Bundles.ComponentTypes.Register<MyDownloadingUI>();
+        Engine.Bundles.ComponentTypes.Register<LoginProcess>();
+        Engine.Bundles.ComponentTypes.Register<LoadingDragonUI>();
     }
 
     /// <summary>Makes the quit confirmation of <see cref="Utils.AskQuitGame"/> a box and passes every button click to the scripts' "PreClickButton" first; call once at start.</summary>
