@@ -176,7 +176,10 @@ public sealed class DownLoadTaskTests : UpdateFixture
         DownloadBehaviour scheduler = NewScheduler();
         DownLoadTask task = scheduler.AddTask(Plan("b1", newBytes, DownloadInfo.Type.Download), (n, p) => reported.Add((n, p)), null, true);
 
-        Assert.True(FramesUntil(() => task.FailedTries == 6, 1000));
+        Assert.True(FramesUntil(() => task.FailedTries == 5, 1000));
+        Assert.Empty(UICommon.messageBoxStack);
+        Assert.True(scheduler.Enabled);
+        Assert.True(FramesUntil(() => task.FailedTries == 6, 1000)); // the sixth failure opens it
         MessageBox box = Assert.Single(UICommon.messageBoxStack);
         Assert.Same(box, task.FailureBox);
         Assert.EndsWith("\nb1", box.titleLabel!.Text);
