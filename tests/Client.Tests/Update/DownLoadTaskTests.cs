@@ -203,6 +203,28 @@ public sealed class DownLoadTaskTests : UpdateFixture
     }
 
     [Fact]
+    public void AFailureBoxClosedWithTheOneBelowIt_IsShownAgainWhileItsTaskHasNoTryLeft()
+    {
+        UseDialogs();
+        BaseDefine.SetCDNPath("bad://a/");
+        DownloadBehaviour scheduler = NewScheduler();
+        DownLoadTask first = scheduler.AddTask(Plan("b1", newBytes, DownloadInfo.Type.Download), null, null, true);
+        DownLoadTask second = scheduler.AddTask(Plan("b2", newBytes, DownloadInfo.Type.Download), null, null, true);
+        Assert.True(FramesUntil(() => Connects.Count == 2 * DownLoadTask.MaxDownloadTries, 2000));
+        Frames(4);
+        Assert.Equal([first.FailureBox!, second.FailureBox!], UICommon.messageBoxStack);
+
+        // Retry on the lower box closes the one above it too; that task, with no try left, brings its box back.
+        first.FailureBox!.button2!.OnClick();
+        Frames(2);
+        MessageBox again = Assert.Single(UICommon.messageBoxStack);
+        Assert.Same(second.FailureBox, again);
+        Assert.Equal(DownLoadTask.MaxDownloadTries, second.FailedTries);
+        Assert.InRange(first.FailedTries, 1, 2);
+        Assert.Equal(2, scheduler.runningTasks.Count);
+    }
+
+    [Fact]
     public void Offline_TriesWaitForTheNetwork_WithTheToastEveryElevenSeconds()
     {
         UseDialogs();

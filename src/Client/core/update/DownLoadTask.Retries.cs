@@ -76,18 +76,19 @@ public partial class DownLoadTask
                     Logger.LogWarning("[update] Gave up on '" + name + "' after " + MaxDownloadTries + " failed downloads; it stays as it was.");
                     yield break;
                 }
-                // Nothing left to try: the player decides on the box, and its retry begins a new round.
+                // Nothing left to try: the player decides on the box, and its retry begins a new round. A box
+                // taken away by other means (closing a box below it closes those above) is shown again.
                 if (FailureBox == null)
                 {
                     ShowFailureBox(name);
+                    if (FailureBox == null)
+                    {
+                        yield break;
+                    }
                 }
                 while (failedTries >= MaxDownloadTries && FailureBox != null && !IsStale)
                 {
                     yield return null;
-                }
-                if (failedTries >= MaxDownloadTries && !IsStale)
-                {
-                    yield break;
                 }
                 continue;
             }
