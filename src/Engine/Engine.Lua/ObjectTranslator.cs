@@ -211,13 +211,13 @@ internal sealed unsafe partial class ObjectTranslator
     /// <summary>Converts the value at <paramref name="idx"/> to <paramref name="target"/>; throws a clear error when it cannot.</summary>
     public object? ToObject(IntPtr L, int idx, Type target)
     {
-        if (converters.Count != 0 && TryConvert(L, idx, target, out object? converted))
-        {
-            return converted;
-        }
         int t = lua_type(L, idx);
         if (t <= LUA_TNIL)
         {
+            if (converters.Count != 0 && TryConvert(L, idx, target, out object? none))
+            {
+                return none;
+            }
             if (!target.IsValueType || Nullable.GetUnderlyingType(target) != null)
             {
                 return null;
@@ -301,11 +301,16 @@ internal sealed unsafe partial class ObjectTranslator
                 {
                     return o;
                 }
-                if (o != null)
+                if (o != null && (converters.Count == 0 || ConverterOf(real, out _) == null))
                 {
                     throw new LuaException($"{real.Name} expected, got {o.GetType().Name}");
                 }
                 break;
+        }
+        // Types with a converter of their own are tried last, so the common conversions above pay nothing for them.
+        if (converters.Count != 0 && TryConvert(L, idx, target, out object? converted))
+        {
+            return converted;
         }
         throw Mismatch(L, idx, target);
     }
