@@ -82,6 +82,7 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
         Assert.True(load.IsDone);
         MyDownloadingUI? screen = GameObject.Find("Openning")?.GetComponent<MyDownloadingUI>();
         Assert.NotNull(screen);
+        Assert.Same(screen, GameObject.Find("Main Camera")?.GetComponent<GameStart>()?.downloadingUI);
         return screen!;
     }
 
