@@ -75,11 +75,13 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
         var main = new GameObject(GameStart.MainGOName);
         EngineObject.DontDestroyOnLoad(main);
         TaskHandle load = BundleManager.Instance.LoadScene(main.AddComponent<MorvaneHot.LuaBoot.BootRunner>(), "Login", null);
-        for (int frame = 0; frame < 60 && !load.IsDone; frame++)
+        // The scene is read on the load worker: on a busy machine that takes a number of frames no one can fix.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!load.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Assert.True(host.RunFrame());
         }
-        Assert.True(load.IsDone);
+        Assert.True(load.IsDone, "the login scene did not load within 30 s");
         MyDownloadingUI? screen = GameObject.Find("Openning")?.GetComponent<MyDownloadingUI>();
         Assert.NotNull(screen);
         Assert.Same(screen, GameObject.Find("Main Camera")?.GetComponent<GameStart>()?.downloadingUI);
