@@ -76,6 +76,13 @@ public sealed class GameStartUpTests : ResFixture
         ButtonOf(rm, "Send").Click();
         Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: pong"), Dump(rm));
 
+        // What the server says is shown as printable text, cut short when long.
+        NetworkProcessor np = rm.dontDestroyGo!.GetComponentInChildren<NetworkProcessor>()!;
+        np.Send(new RTCMessage(new byte[] { 0xFF, 0, (byte)'a', (byte)'b', 0xC3 }));
+        Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: ??ab?"), Dump(rm));
+        np.Send(new RTCMessage("big:100000"));
+        Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: " + string.Concat(Enumerable.Repeat("0123456789", 8)) + "... (100000 bytes)"), Dump(rm));
+
         ButtonOf(rm, "Box").Click();
         GameObject box = rm.dontDestroyGo!.GetComponentsInChildren<Transform>().Single(t => t.Name == "MessageBox").GameObject;
         box.GetComponentsInChildren<UIButton>().Single().Click();

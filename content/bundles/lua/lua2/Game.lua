@@ -10,6 +10,18 @@ local Game = {}
 
 local STATE_NAMES = { [0] = "disconnected", [1] = "connecting", [2] = "connected", [3] = "connection lost", [4] = "bad frame" }
 
+-- Longest part of a message shown or printed.
+local SHOWN_BYTES = 80
+
+-- Server bytes as a line to show: printable ASCII only (a label takes UTF-8 text), and no more than SHOWN_BYTES of it.
+local function Printable(bytes)
+  local shown = string.gsub(string.sub(bytes, 1, SHOWN_BYTES), "[^\32-\126]", "?")
+  if #bytes > SHOWN_BYTES then
+    shown = shown .. "... (" .. #bytes .. " bytes)"
+  end
+  return shown
+end
+
 function Game:Awake()
   local network = self.transform:Find("Network")
   self.network = network and network.gameObject:GetComponent(typeof(NetworkProcessor))
@@ -39,8 +51,9 @@ end
 
 -- From Network/NetworkManager, one message per frame at most.
 function Game:OnMessage(bytes)
-  print("Answer: " .. bytes)
-  self.screen:SetAnswer(bytes)
+  local shown = Printable(bytes)
+  print("Answer: " .. shown)
+  self.screen:SetAnswer(shown)
 end
 
 function Game:SendPing()
