@@ -7,8 +7,9 @@ using Window.Tests.Rendering;
 namespace Window.Tests.Program;
 
 /// <summary>
-/// The program in this process, in a real window, through the whole start to the entry script: the first game screen
-/// is drawn, connects to the stand-in game server and answers a ping sent by its button.
+/// The program in this process, in a real window, from a cold start (an empty writable folder) through the bootstrap,
+/// sign-in, server list, "Main" and the bundle update to the entry script: the first game screen is drawn, connects to
+/// the stand-in game server and shows the answer to a ping sent by its button; its restart and leave buttons work.
 /// </summary>
 public sealed class GameWindowTests : WindowTestBase
 {
@@ -29,7 +30,6 @@ public sealed class GameWindowTests : WindowTestBase
         string program = RepoPaths.BuildOutput("src/Desktop");
         string data = Path.Combine(Folder, "data");
         string shot = Path.Combine(Folder, "game.png");
-        FillCache(Path.Combine(program, "package"), Path.Combine(data, "res"));
         string? answer = null;
 
         int code = RunProgram(program, ["--frames", "240", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
@@ -68,7 +68,6 @@ public sealed class GameWindowTests : WindowTestBase
     {
         string program = RepoPaths.BuildOutput("src/Desktop");
         string data = Path.Combine(Folder, "data");
-        FillCache(Path.Combine(program, "package"), Path.Combine(data, "res"));
         int firstRoot = 0;
 
         // The frame cap only bounds a run gone wrong: "Leave game" ends it long before.
@@ -131,17 +130,6 @@ public sealed class GameWindowTests : WindowTestBase
 
     private static UILabel? Label(string name) =>
         GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UILabel>().FirstOrDefault(l => l.Name == name);
-
-    // The cache as an update leaves it: every bundle of the app package present and the stored manifest naming them.
-    private static void FillCache(string package, string cache)
-    {
-        Directory.CreateDirectory(cache);
-        foreach (string file in Directory.GetFiles(package))
-        {
-            string name = Path.GetFileName(file);
-            File.Copy(file, Path.Combine(cache, name == "manifest_in" ? "manifest_" : name));
-        }
-    }
 
     private IReadOnlyList<string> Snapshot()
     {
