@@ -72,6 +72,23 @@ public sealed class OriloLoginTests : HostFixture
         Assert.Equal(string.Empty, BaseDefine.OriloExtData);
     }
 
+    [Fact]
+    public void SignOutKey_SignsOutOnlyOnceASignInWasStarted()
+    {
+        DesktopAndroidLayer.Install(new ClientSettings());
+        DesktopAndroidLayer.InstallSignOutKey();
+        Assert.False(DesktopAndroidLayer.SignOut());
+        var wait = new OriloLogin(180f);
+        Assert.True(Host.RunUntil(() => !wait.KeepWaiting, 20));
+        Assert.NotEqual(string.Empty, BaseDefine.OriloExtData);
+
+        Host.Input.SetKey(DesktopAndroidLayer.SignOutKey, true);
+        Host.RunFrames(3);
+
+        Assert.Equal(string.Empty, BaseDefine.OriloExtData);
+        Assert.Single(Log.Messages, m => m.StartsWith("Action_logout ", StringComparison.Ordinal));
+    }
+
     private void Poll(OriloLogin wait, int frames)
     {
         for (int i = 0; i < frames; i++)

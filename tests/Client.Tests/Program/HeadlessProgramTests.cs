@@ -97,6 +97,22 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     [Fact]
+    public void Headless_FramesNeverRunAheadOfTheClock()
+    {
+        // Time-outs count frame time; were frames to outrun the clock, a loopback answer could arrive "too late".
+        var clock = new System.Diagnostics.Stopwatch();
+        int code = DesktopProgram.Run(
+            new[] { "--headless", "--frames", "31", "--scene", "Demo", "--servers", "http://127.0.0.1:1/api2/", "--data-dir", Path.Combine(work, "data") },
+            TextWriter.Null, TextWriter.Null, work,
+            afterEachFrame: _ => clock.Start());
+
+        Assert.Equal(0, code);
+        // Started after the first frame, which may itself have been slow: 30 more frames of 1/60 s take about 0.5 s,
+        // unpaced ones a few milliseconds.
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.4), $"30 frames of 1/60 s ran in {clock.Elapsed.TotalSeconds:F3} s");
+    }
+
+    [Fact]
     public void Headless_QuadsScene_Draws10000Quads_AndMovesItsMovers()
     {
         string content = BuildContent();
