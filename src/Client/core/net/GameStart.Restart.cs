@@ -15,14 +15,20 @@ public sealed partial class GameStart
         {
             ReleaseErrorCapture();
         }
+        Engine.GameObject? root = ResManager.Instance?.dontDestroyGo;
         ResManager.Instance?.DestroyDontDestroyGo();
-        StartTask(RestartInternal());
+        StartTask(RestartInternal(root));
     }
 
-    private IEnumerator RestartInternal()
+    private IEnumerator RestartInternal(Engine.GameObject? root)
     {
-        // The persistent root goes at the end of this frame; its scripts' "OnDestroy" still needs the Lua state.
-        yield return null;
+        // The persistent root goes at the end of a frame, and its scripts' "OnDestroy" still needs the Lua state. Asked
+        // for between two frames, the next frame resumes this task before it destroys the root: wait until it is gone.
+        do
+        {
+            yield return null;
+        }
+        while (root != null && IsAlive(root));
         if (LuaManager.HasInstance)
         {
             LuaManager.Instance.DestroyLuaState();
