@@ -73,7 +73,7 @@ public sealed class GameStartUpTests : ResFixture
         Assert.True(RunUntil(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
         Assert.Equal("Player 0 on " + server.Services.GameServerAddress, LabelText(rm, "Player"));
 
-        ButtonOf(rm, "Send").Click();
+        Tap(rm, "Send");
         Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: pong"), Dump(rm));
 
         // What the server says is shown as printable text, cut short when long.
@@ -83,13 +83,13 @@ public sealed class GameStartUpTests : ResFixture
         np.Send(new RTCMessage("big:100000"));
         Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: " + string.Concat(Enumerable.Repeat("0123456789", 8)) + "... (100000 bytes)"), Dump(rm));
 
-        ButtonOf(rm, "Box").Click();
+        Tap(rm, "Box");
         GameObject box = rm.dontDestroyGo!.GetComponentsInChildren<Transform>().Single(t => t.Name == "MessageBox").GameObject;
-        box.GetComponentsInChildren<UIButton>().Single().Click();
+        Tap(rm, "OK");
         Host.RunFrame();
         Assert.False(EngineObject.IsAlive(box));
 
-        ButtonOf(rm, "Leave").Click();
+        Tap(rm, "Leave");
         Assert.True(Application.IsQuitting);
         Assert.Contains("Quit Game", Messages);
         Assert.DoesNotContain(Log, e => e.Type is LogType.Error or LogType.Exception && !e.Message.StartsWith("[bundles]", StringComparison.Ordinal));
@@ -109,7 +109,7 @@ public sealed class GameStartUpTests : ResFixture
         Assert.True(SpinWait.SpinUntil(() => server.Services.OpenConnections == 1, socketPatience));
         GameObject firstRoot = rm.dontDestroyGo!;
 
-        ButtonOf(rm, "Restart").Click();
+        Tap(rm, "Restart");
         Host.RunFrames(2);
 
         // The root went with its scripts and socket; the new attempt stops at its box (no network here).
@@ -187,6 +187,18 @@ public sealed class GameStartUpTests : ResFixture
 
     private static UIButton ButtonOf(ResManager rm, string name) =>
         rm.dontDestroyGo!.GetComponentsInChildren<UIButton>().Single(b => b.Name == name);
+
+    // A press and a release of the pointer over the button's middle, as a player's click reaches the UI.
+    private static void Tap(ResManager rm, string name)
+    {
+        UIButton button = ButtonOf(rm, name);
+        UIRoot root = button.GetComponentInParent<UIRoot>()!;
+        Rect rect = root.LocalToPixels(button.GetComponent<UIWidget>()!.WorldRectIn(root.Transform));
+        var middle = new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2);
+        Assert.Same(button.GameObject, UICamera.Raycast(middle)?.GameObject);
+        UICamera.Process(new UIPointer(middle, true));
+        UICamera.Process(new UIPointer(middle, false));
+    }
 
     private string Dump(ResManager rm) =>
         "state " + LabelText(rm, "State") + ", answer " + LabelText(rm, "Answer") + "\n" + string.Join("\n", Messages);
