@@ -142,11 +142,17 @@ public sealed partial class GameStart
         }
         catch (Exception ex)
         {
+            StartupLog.Step("the server list's reply cannot be used (" + ex.GetType().Name + "); trying the next address");
             Logger.LogException(ex);
             ReConnectSSO();
             yield break;
         }
-        StartupLog.Step("the server list answered: " + outcome);
+        StartupLog.Step("the server list answered: " + outcome + outcome switch
+        {
+            ReplyOutcome.Started => " (the start goes on)",
+            ReplyOutcome.Stopped => " (a refusal whose box ends the attempts)",
+            _ => " (a refusal; trying the next address)",
+        });
         if (outcome == ReplyOutcome.Failed)
         {
             ReConnectSSO();
