@@ -16,6 +16,7 @@ public static class UIToolkit
         ComponentTypes.Register<UILabel>();
         ComponentTypes.Register<UIButton>();
         ComponentTypes.Register<UIScrollView>();
+        ComponentTypes.Register<UIProgressBar>();
         ComponentTypes.Register<TweenPosition>();
         ComponentTypes.Register<TweenScale>();
         ComponentTypes.Register<TweenAlpha>();

@@ -190,4 +190,41 @@ public sealed class WidgetTests
         view.OnDrag(new Vector2(0f, 500f));
         Assert.Equal(new Vector3(0f, 200f, 0f), view.ConstrainedPosition());
     }
+
+    [Theory]
+    [InlineData(false, 0.25f, 0.25f)]
+    [InlineData(true, 0.25f, 0.25f)]
+    [InlineData(false, 1.5f, 1f)]
+    [InlineData(true, -2f, 0f)]
+    [InlineData(false, float.NaN, 0f)]
+    public void ProgressBar_FillsItsShareOfTheBackground_FromTheLeftEdge_WithTheThumbOnTheEnd(bool filledSprite, float set, float share)
+    {
+        var ui = new UIScene();
+        UIAtlas atlas = UIScene.Atlas();
+        // A 400-wide background centred at x = 100: its left edge is at -100.
+        UISprite background = ui.Sprite(ui.Panel.GameObject, "bar", atlas, 0, x: 100f, w: 400f, h: 20f);
+        var bar = background.GameObject.AddComponent<UIProgressBar>();
+        UISprite fill = ui.Sprite(ui.Panel.GameObject, "fill", atlas, 1, x: 100f, w: 400f, h: 20f);
+        if (filledSprite)
+        {
+            fill.type = UISpriteType.Filled;
+        }
+        var thumb = new GameObject("thumb");
+        thumb.Transform.SetParent(ui.Panel.Transform, false);
+        bar.foreground = fill;
+        bar.thumb = thumb.Transform;
+        var heard = new List<float>();
+        bar.AddOnChange(heard.Add);
+
+        bar.Value = set;
+        bar.Value = set;
+
+        Assert.Equal(share, bar.Value);
+        Rect drawn = fill.WorldRectIn(ui.Panel.Transform);
+        float drawnRight = filledSprite ? drawn.XMin + drawn.width * fill.FillAmount : drawn.XMax;
+        Assert.Equal(-100f, drawn.XMin, 3);
+        Assert.Equal(-100f + 400f * share, drawnRight, 3);
+        Assert.Equal(-100f + 400f * share, thumb.Transform.LocalPosition.x, 3);
+        Assert.Equal(share == 0f ? [] : new[] { share }, heard);
+    }
 }
