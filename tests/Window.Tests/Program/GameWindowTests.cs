@@ -14,6 +14,7 @@ namespace Window.Tests.Program;
 public sealed class GameWindowTests : WindowTestBase
 {
     // The screen's colours, as Game/FirstScreen sets them.
+    private static readonly Color32 backdrop = new(13, 18, 28, 255);
     private static readonly Color32 panel = new(41, 61, 89, 255);
     private static readonly Color32 white = new(255, 255, 255, 255);
     private readonly List<string> lines = [];
@@ -50,7 +51,8 @@ public sealed class GameWindowTests : WindowTestBase
         Color At(float x, float y) => image.GetPixel((int)(320 + x / 1.5f), (int)(240 + y / 1.5f));
         AssertNear(panel, At(-310, 0));
         AssertNear(panel, At(0, -250));
-        Assert.NotEqual((Color32)At(-400, 0), (Color32)At(-310, 0));
+        AssertNear(backdrop, At(-400, 0));
+        AssertNear(backdrop, At(440, 340));
         // The four buttons, white below their texts.
         foreach ((float x, float y) in new[] { (-150f, -50f), (150f, -50f), (-150f, -150f), (150f, -150f) })
         {

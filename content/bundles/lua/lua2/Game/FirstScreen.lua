@@ -1,4 +1,4 @@
--- Game/FirstScreen: the first screen of the game, built from the exposed UI classes. A dark panel in the middle
+-- Game/FirstScreen: the first screen of the game, built from the exposed UI classes. Over a dark backdrop, a panel in the middle
 -- holds the player's id and game server, the connection state and the last answer of the server; under them four
 -- buttons (white, dark text): "Send ping", "Message box", "Restart", "Leave game". "Message box" opens a box
 -- above everything with an "OK" button that closes it. Every object hangs under the given parent, so destroying
@@ -6,6 +6,7 @@
 local FirstScreen = {}
 FirstScreen.__index = FirstScreen
 
+local BACKDROP_COLOR = Color(0.05, 0.07, 0.11, 1)
 local PANEL_COLOR = Color(0.16, 0.24, 0.35, 1)
 local TEXT_COLOR = Color(0.95, 0.95, 0.9, 1)
 local BUTTON_TEXT_COLOR = Color(0.1, 0.1, 0.15, 1)
@@ -53,6 +54,8 @@ function FirstScreen.New(game, parent)
   local panelGo = child(self.root, "Panel")
   panelGo:AddComponent(typeof(UIPanel))
   self.panelGo = panelGo
+  -- The screen's full height, and wider than any window: the start-up's scene and loading screen stay behind it.
+  rectangle(panelGo, "Backdrop", 0, 0, 4000, 720, BACKDROP_COLOR, -1)
   rectangle(panelGo, "Background", 0, 0, 660, 560, PANEL_COLOR, 0)
   label(panelGo, "Title", 0, 230, 600, 50, "Morvane", 40, TEXT_COLOR, 1)
   self.player = label(panelGo, "Player", 0, 160, 600, 40, "", 26, TEXT_COLOR, 1)
