@@ -33,7 +33,8 @@ public sealed class GameWindowTests : WindowTestBase
         string shot = Path.Combine(Folder, "game.png");
         string? answer = null;
 
-        int code = RunProgram(program, ["--frames", "240", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
+        // About six seconds at the window's 60 frames a second; the cold start and the round trip take about two.
+        int code = RunProgram(program, ["--frames", "360", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
             () => answer = Label("Answer")?.Text,
             new Player((Connected, () => Player.Press("Send"))));
 
