@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Bundles;
 
 /// <summary>
 /// The bootstrap scene, "Initial", built in code: one object "Initial" with the <see cref="Initial"/> component. It is
@@ -28,19 +27,5 @@ public sealed class BootstrapScene : ISceneSource
         }
         build = static _ => { };
         return false;
-    }
-}
-
-/// <summary>The start-up's components, made known to the scene loader so scene files can carry them.</summary>
-public static class StartupTypes
-{
-    /// <summary>Registers the bootstrap, start-up driver and opening-screen components (idempotent).</summary>
-    public static void Register()
-    {
-        ComponentTypes.Register<Initial>();
-        ComponentTypes.Register<GameStart>();
-        ComponentTypes.Register<OpenCG>();
-        ComponentTypes.Register<OpenLogo>();
-        ComponentTypes.Register<SimpleBehavior>();
     }
 }

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 
 /// <summary>
 /// The opening clip's scripted component. The phone plays the built-in clip "QIV" through the platform's video
@@ -24,22 +23,4 @@ public sealed class OpenCG : LuaBehaviour
         ClipSkipped = true;
         Logger.Log("[startup] No video playback on the desktop: the opening clip '" + ClipName + "' is skipped.");
     }
-}
-
-/// <summary>The opening logo: shows its texture widget when created.</summary>
-public sealed class OpenLogo : Behaviour
-{
-    /// <summary>The logo's texture widget.</summary>
-    public UIWidget? cnLogo;
-
-    /// <inheritdoc />
-    protected override void Awake()
-    {
-        cnLogo?.GameObject.SetActive(true);
-    }
-}
-
-/// <summary>A component with no fields and no behaviour; scenes use it as a marker.</summary>
-public sealed class SimpleBehavior : Behaviour
-{
 }
