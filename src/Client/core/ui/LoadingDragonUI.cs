@@ -29,8 +29,9 @@ public sealed class LoadingDragonUI : Behaviour
         {
             return;
         }
-        go.Transform.LocalPosition = GetValue(rate, minPos, maxPos);
-        go.Transform.LocalScale = GetValue(rate, minScale, maxScale);
+        Vector3 at = GetValue(rate, minPos, maxPos), scale = GetValue(rate, minScale, maxScale);
+        Lua.SetGameObjectLocalPosition(go, at.x, at.y, at.z);
+        Lua.SetGameObjectScale(go, scale.x, scale.y, scale.z);
     }
 
     /// <summary><paramref name="minV"/> + (<paramref name="maxV"/> − <paramref name="minV"/>) × <paramref name="rate"/>, per component.</summary>
