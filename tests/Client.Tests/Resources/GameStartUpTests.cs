@@ -45,6 +45,28 @@ public sealed class GameStartUpTests : ResFixture
     }
 
     [Fact]
+    public void AnUpdateRunAgainOnTheSameLuaHost_KeepsTheScripts_RefreshesTheStringsAndAddress_AndAddsNoSecondGame()
+    {
+        const string game = "local G = {} function G:Awake() awakes = (awakes or 0) + 1 end return G";
+        ResManager rm = StartMain(("Game.lua", game), ("Network/NetworkManager.lua", NoScript), ("Game/Module.lua", NoScript));
+        Assert.True(RunUntil(() => EntryOf(rm) != null), string.Join("\n", Messages));
+
+        NetworkProcessor np = rm.dontDestroyGo!.GetComponentInChildren<NetworkProcessor>()!;
+        // What another reply on the same state leaves: a new address and the manifest again.
+        BaseDefine.SERVER_GAME_URL = "127.0.0.1:5555";
+        BaseDefine.ManifestFromSSO = compact;
+        rm.DownloadBundles();
+        Assert.True(RunUntil(() => np.ServerUrl == "127.0.0.1:5555"), string.Join("\n", Messages));
+        Host.RunFrames(30);
+
+        Engine.Lua.LuaState state = LuaManager.Instance.GetMainState()!;
+        Assert.Equal(1.0, state.GetGlobal("awakes"));
+        Assert.Equal("127.0.0.1:5555", state.GetGlobal("GameServerUrl"));
+        Assert.NotNull(LuaManager.Instance.GetBytes("Game/Module"));
+        Assert.Single(EngineObject.FindObjectsOfType<NetworkProcessor>(true));
+    }
+
+    [Fact]
     public void AStartWaitingForALuaHostThatIsReplaced_StartsNothing_TheNextUpdateStartsTheScriptsOnce()
     {
         const string game = "local G = {} function G:Awake() awakes = (awakes or 0) + 1 end return G";
