@@ -114,6 +114,12 @@ public sealed class OriloBridge : Behaviour
         {
             return;
         }
+        if (resources.loadingScene)
+        {
+            // A scene load in flight would refuse this one: go back to the login scene once it is over.
+            needRestart = true;
+            return;
+        }
         Logger.Log("Orilo Update " + Environment.CurrentManagedThreadId);
         StartupLog.Step("CN platform sign-out: back to the login scene for a restart");
         resources.LoadScene(MorvaneHot.ClientApp.LoginSceneName, RestartOnLogin);
