@@ -169,7 +169,7 @@ public sealed class DialogTests : DialogFixture
     {
         if (stored)
         {
-            File.WriteAllText(DataFile("manifest_"), "x");
+            File.WriteAllText(ResManager.ManifestPath(), "x");
         }
         GameUI ui = GameUI.Create()!;
         Assert.Equal(stored, ui.button!.ActiveSelf);

@@ -96,10 +96,13 @@ public sealed class UtilsTests : PlatformFixture
         Utils.Swap(arr, 0, 2);
         Assert.Equal(new[] { 3, 2, 1 }, arr);
 
-        File.WriteAllText(DataFile("manifest_"), "m");
+        // The stored manifest the resource manager reads, which on the desktop lives in the bundle cache.
+        string stored = ResManager.ManifestPath();
+        Assert.Equal(Path.Combine(DataFile("res"), "manifest_"), stored);
+        File.WriteAllText(stored, "m");
         Utils.ClearLocalManifest();
         Utils.ClearLocalManifest();
-        Assert.False(File.Exists(DataFile("manifest_")));
+        Assert.False(File.Exists(stored));
     }
 
     [Fact]

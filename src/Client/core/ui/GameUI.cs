@@ -113,7 +113,7 @@ public sealed class GameUI : Behaviour
         GameObject.Name = "GameUI";
         Instance = this;
         DontDestroyOnLoad(GameObject);
-        button?.SetActive(File.Exists(Application.PersistentDataPath + "/manifest_"));
+        button?.SetActive(File.Exists(ResManager.ManifestPath()));
         if (label != null)
         {
             label.Text = LocalizationManager.GetString2("self_repair");

@@ -165,10 +165,11 @@ public static class Utils
     /// <summary>Exchanges two elements of an array.</summary>
     public static void Swap<T>(T[] array, int i, int j) => (array[i], array[j]) = (array[j], array[i]);
 
-    /// <summary>Deletes the stored full manifest "manifest_" of the writable folder when it exists.</summary>
+    /// <summary>Deletes the stored full manifest "manifest_" when it exists, so the next start resolves the bundles afresh.</summary>
     public static void ClearLocalManifest()
     {
-        string path = Application.PersistentDataPath + "/manifest_";
+        // Where the resource manager keeps it: the writable folder itself on phones, its bundle cache on the desktop.
+        string path = ResManager.ManifestPath();
         if (File.Exists(path))
         {
             File.Delete(path);
