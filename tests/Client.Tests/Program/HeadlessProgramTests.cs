@@ -81,6 +81,7 @@ public sealed class HeadlessProgramTests : IDisposable
             "[startup] loading the bootstrap scene 'Initial'",
             "[startup] resolving the default bundles",
             "[startup] the login scene starts the connection",
+            "[startup] connection attempt: a fresh Lua state, the loading screen shown",
             "[startup] waiting for the CN platform sign-in",
             "[startup] signed in; asking server list 1 of 7",
             "[startup] \"Main\" is created",

@@ -46,6 +46,7 @@ public sealed partial class GameStart
         {
             downloadingUI.Show(true);
         }
+        StartupLog.Step("connection attempt: a fresh Lua state" + (downloadingUI != null && downloadingUI ? ", the loading screen shown" : string.Empty));
         if (Application.InternetReachability == NetworkReachability.NotReachable)
         {
             ShowBox(new ServerListBox(
