@@ -23,21 +23,20 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
     {
         using var host = new WindowHost(new WindowOptions { Title = "loading", Width = Width, Height = Height, TargetFrameRate = 0 });
         Assert.True(host.Open());
-        MyDownloadingUI screen = LoadLoginScene(host);
-        screen.Show(true);
-        screen.OnPhaseStep(DownloadOpenningBundles.Phase.ManifestSuccess, string.Empty);
-
-        var shares = new[] { 0.375f, 0.725f };
-        var bars = new List<(int Amber, float GlowX)>();
-        foreach (float share in shares)
-        {
-            // Package copies of k of 4 bundles put the bar at 0.2 + 0.7 k / 4.
-            screen.OnDownloading((int)Math.Round((share - 0.2f) / 0.7f * 4), 4, "global_p");
-            bars.Add(Measure(Screenshot(host)));
-        }
-
         try
         {
+            MyDownloadingUI screen = LoadLoginScene(host);
+            screen.Show(true);
+            screen.OnPhaseStep(DownloadOpenningBundles.Phase.ManifestSuccess, string.Empty);
+            var shares = new[] { 0.375f, 0.725f };
+            var bars = new List<(int Amber, float GlowX)>();
+            foreach (float share in shares)
+            {
+                // Package copies of k of 4 bundles put the bar at 0.2 + 0.7 k / 4.
+                screen.OnDownloading((int)Math.Round((share - 0.2f) / 0.7f * 4), 4, "global_p");
+                bars.Add(Measure(Screenshot(host)));
+            }
+
             // The bar's amber grows with its width (the glow covers about the same share of it each time).
             Assert.True(bars[0].Amber > 300, $"only {bars[0].Amber} amber pixels at {shares[0]}");
             Assert.True(bars[1].Amber > bars[0].Amber * 1.6f, $"amber pixels {bars[0].Amber} -> {bars[1].Amber}");
@@ -51,7 +50,12 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
         }
         finally
         {
-            Directory.Delete(data, recursive: true);
+            BundleManager.Instance.abFetcher = null;
+            Application.ResetPaths();
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
         }
     }
 
