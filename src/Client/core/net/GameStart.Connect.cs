@@ -24,7 +24,7 @@ public sealed partial class GameStart
     /// the host, not state of a run, so no reset puts it back: a test process that shares the pool with its own
     /// servers sets its own.
     /// </summary>
-    public static Action<int, int> LimitWorkerPool { get; set; } = static (workers, completions) => ThreadPool.SetMaxThreads(workers, completions);
+    public static Action<int, int> LimitWorkerPool { get; set; } = CapThreadPool;
 
     /// <summary>Set once the server-list host was found to resolve to an IPv6 address; never cleared.</summary>
     public bool isIPV6;
@@ -157,6 +157,20 @@ public sealed partial class GameStart
         if (outcome == ReplyOutcome.Failed)
         {
             ReConnectSSO();
+        }
+    }
+
+    // The pool refuses a maximum below its minimum, which is the processor count: on a larger machine lower that first.
+    private static void CapThreadPool(int workers, int completions)
+    {
+        ThreadPool.GetMinThreads(out int minWorkers, out int minCompletions);
+        if (minWorkers > workers || minCompletions > completions)
+        {
+            ThreadPool.SetMinThreads(Math.Min(minWorkers, workers), Math.Min(minCompletions, completions));
+        }
+        if (!ThreadPool.SetMaxThreads(workers, completions))
+        {
+            Logger.LogWarning("[net] The worker pool kept its own limits: it refused " + workers + " worker and " + completions + " completion threads.");
         }
     }
 
