@@ -1,0 +1,183 @@
+using System.Security.Cryptography;
+using BundleBuilder;
+using Desktop;
+using Engine;
+using MorvaneHot.AssetsRes;
+using StandIns;
+
+namespace Client.Tests.Program;
+
+/// <summary>
+/// The headless program's start-up bundle update over the content build's server folder: what a first start copies,
+/// patches and downloads, what a second start fetches (nothing), and a required bundle the server corrupts.
+/// </summary>
+public sealed class StartupUpdateProgramTests : IAsyncLifetime
+{
+    private readonly TempFolder work = new("startup-update");
+    private readonly List<(string Message, LogType Type)> log = new();
+    private BuildResult built = null!;
+    private StandInServices services = null!;
+
+    private string Data => work.File("data");
+
+    private string Cache => Path.Combine(Data, "res");
+
+    public async Task InitializeAsync()
+    {
+        EngineLog.MessageReceivedThreaded += OnLog;
+        built = ContentBuilder.Build(RepoPaths.Content, work.File("out"));
+        Assert.True(built.Succeeded, string.Join("\n", built.Errors));
+        services = await StandInServices.StartAsync(new StandInOptions { ContentRoot = built.ServerDir });
+    }
+
+    public async Task DisposeAsync()
+    {
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        Application.NetworkReachabilityProbe = null;
+        await services.DisposeAsync();
+        work.Dispose();
+    }
+
+    [Fact]
+    public void FirstStart_CopiesPatchesAndDownloads_RegistersTheScripts_AndASecondStartFetchesNothing()
+    {
+        Started first = Start();
+
+        Assert.True(first.ScriptsStarted, string.Join("\n", Messages()));
+        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        string[] requests = services.ContentRequests.ToArray();
+        // Each way once at least: a package copy, a patch of the boot's copy, a copy then a patch, a whole download.
+        Assert.Contains("Cache in streamingassets: lua", first.Messages);
+        Assert.Contains(first.Messages, m => m.Contains("Patched:resinfo", StringComparison.Ordinal));
+        Assert.Contains(first.Messages, m => m.Contains("Patched:demo", StringComparison.Ordinal));
+        Assert.Contains("android/lualocale_10", requests);
+        Assert.Contains("android/manifest2", requests);
+        Assert.DoesNotContain("android/extras", requests);
+        Assert.Equal(2, requests.Count(r => r.StartsWith("android/Patches/", StringComparison.Ordinal)));
+        // The downloaded locale script reached the Lua host.
+        Assert.Contains("Locale/Language", first.Scripts);
+        // Cache and stored manifest hold the server's versions of every bundle the start needs.
+        FullManifest server = FullManifest.Read(Path.Combine(built.ServerDir, "android", "manifest2"))!;
+        FullManifest stored = FullManifest.Read(Path.Combine(Cache, "manifest_"))!;
+        foreach (AB ab in server.GetABs().Where(a => a.priority < 100))
+        {
+            Assert.Equal(ab.hash, Md5(Path.Combine(Cache, ab.bundle)));
+            Assert.Equal(ab.hash, stored.GetHash(ab.bundle));
+        }
+        Assert.DoesNotContain(Directory.GetFiles(Cache), f => f.Contains("_raw", StringComparison.Ordinal) || f.Contains("_v2", StringComparison.Ordinal) || f.Contains("@temp@", StringComparison.Ordinal));
+
+        lock (log)
+        {
+            log.Clear();
+        }
+        Started second = Start();
+
+        Assert.True(second.ScriptsStarted, string.Join("\n", Messages()));
+        Assert.Equal(requests.Length, services.ContentRequests.Count);
+        Assert.DoesNotContain(second.Messages, m => m.StartsWith("Finished:", StringComparison.Ordinal));
+        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+    }
+
+    [Fact]
+    public void WrongBytesForARequiredBundle_RetryAndSwitchServers_ShowTheFailureBox_KeepTheCachedCopy_AndRetryRecovers()
+    {
+        services.ContentFault = new ContentFault(ContentFaultMode.WrongBytes, "resinfo");
+        string packageHash = Md5(Path.Combine(built.PackageDir, "resinfo"))!;
+        string? cachedAtBox = null;
+        int failuresAtBox = 0;
+        MessageBox? box = null;
+
+        Started run = Start(() =>
+        {
+            if (box != null)
+            {
+                return;
+            }
+            box = UICommon.messageBoxStack.FirstOrDefault(b => b && b.titleLabel?.Text?.EndsWith("\nresinfo", StringComparison.Ordinal) == true);
+            if (box != null)
+            {
+                cachedAtBox = Md5(Path.Combine(Cache, "resinfo"));
+                failuresAtBox = Messages().Count(IsResinfoRetry);
+                services.ContentFault = ContentFault.None;
+                box.button2!.OnClick();
+            }
+        });
+
+        Assert.True(box != null, "no failure box\n" + string.Join("\n", Messages()));
+        Assert.Equal(packageHash, cachedAtBox);
+        // Five failed downloads are logged and retried; the sixth opens the box.
+        Assert.Equal(5, failuresAtBox);
+        Assert.True(run.ScriptsStarted, string.Join("\n", Messages()));
+        List<string> retries = run.Messages.Where(IsResinfoRetry).ToList();
+        // Later tries went to the other content server.
+        Assert.Equal(2, retries.Select(m => m.Split("android/")[0]).Distinct().Count());
+        Assert.Equal(Md5(Path.Combine(built.ServerDir, "android", "resinfo")), Md5(Path.Combine(Cache, "resinfo")));
+    }
+
+    private static bool IsResinfoRetry(string message) =>
+        message.StartsWith("Download:", StringComparison.Ordinal) && message.Contains("android/resinfo Retry :", StringComparison.Ordinal);
+
+    private static string? Md5(string file) => File.Exists(file) ? Convert.ToHexString(MD5.HashData(File.ReadAllBytes(file))) : null;
+
+    /// <summary>Runs the program against the test's stand-ins until the scripts have started (at most 90 s of frames).</summary>
+    private Started Start(Action? eachFrame = null)
+    {
+        var started = new Started();
+        // The stand-ins are on loopback: whether the machine has an outside route does not matter.
+        Application.NetworkReachabilityProbe = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        int code = DesktopProgram.Run(
+            new[] { "--headless", "--frames", "5400", "--data-dir", Data, "--servers", services.ServerListUrl.ToString() },
+            TextWriter.Null,
+            TextWriter.Null,
+            work.File("out"),
+            _ =>
+            {
+                started.Scripts = LuaManager.Instance.luaByteses?.Keys.ToArray() ?? Array.Empty<string>();
+                started.ScriptsStarted = GameObject.Find("DontDestroyGo")?.GetComponents<LuaBehaviour>().Any(b => b.lua == ResManager.GameRoot) == true;
+            },
+            _ =>
+            {
+                eachFrame?.Invoke();
+                if (GameObject.Find("DontDestroyGo")?.GetComponents<LuaBehaviour>().Any(b => b.lua == ResManager.GameRoot) == true)
+                {
+                    Application.Quit();
+                }
+            });
+        Assert.Equal(DesktopProgram.ExitOk, code);
+        started.Messages = Messages();
+        return started;
+    }
+
+    private List<string> Messages()
+    {
+        lock (log)
+        {
+            return log.Select(e => e.Message).ToList();
+        }
+    }
+
+    private IReadOnlyList<string> Problems()
+    {
+        lock (log)
+        {
+            return log.Where(e => e.Type is not LogType.Log).Select(e => e.Message).ToList();
+        }
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        lock (log)
+        {
+            log.Add((message, type));
+        }
+    }
+
+    private sealed class Started
+    {
+        public bool ScriptsStarted { get; set; }
+
+        public string[] Scripts { get; set; } = Array.Empty<string>();
+
+        public List<string> Messages { get; set; } = new();
+    }
+}
