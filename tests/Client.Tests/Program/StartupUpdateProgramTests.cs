@@ -41,10 +41,13 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
     [Fact]
     public void FirstStart_CopiesPatchesAndDownloads_RegistersTheScripts_AndASecondStartFetchesNothing()
     {
-        Started first = Start();
+        Started first = Start(untilLoadingEnds: true);
 
         Assert.True(first.ScriptsStarted, string.Join("\n", Messages()));
         Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        // The loading screen followed the update to its end: the last text, and a full bar.
+        Assert.Equal(LocalizationManager.GetString("login_game"), first.LoadingText);
+        Assert.Equal(1f, first.LoadingBar);
         string[] requests = services.ContentRequests.ToArray();
         // Each way once at least: a package copy, a patch of the boot's copy, a copy then a patch, a whole download.
         Assert.Contains("Cache in streamingassets: lua", first.Messages);
@@ -120,7 +123,7 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
     private static string? Md5(string file) => File.Exists(file) ? Convert.ToHexString(MD5.HashData(File.ReadAllBytes(file))) : null;
 
     /// <summary>Runs the program against the test's stand-ins until the scripts have started (at most 90 s of frames).</summary>
-    private Started Start(Action? eachFrame = null)
+    private Started Start(Action? eachFrame = null, bool untilLoadingEnds = false)
     {
         var started = new Started();
         // The stand-ins are on loopback: whether the machine has an outside route does not matter.
@@ -138,7 +141,16 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
             _ =>
             {
                 eachFrame?.Invoke();
-                if (GameObject.Find("DontDestroyGo")?.GetComponents<LuaBehaviour>().Any(b => b.lua == ResManager.GameRoot) == true)
+                MyDownloadingUI? loading = GameObject.Find(ResManager.LoadingScreenName)?.GetComponent<MyDownloadingUI>();
+                if (loading != null)
+                {
+                    started.LoadingText = loading.infoLabel?.Text;
+                    LoginProcess? bar = loading.loginProcess;
+                    started.LoadingBar = bar != null && bar.maxWidth > 0 ? bar.processWidth / bar.maxWidth : -1f;
+                }
+                bool loadingOver = !untilLoadingEnds || loading == null
+                    || (loading.phase == DownloadOpenningBundles.Phase.DownloadSuccess && loading.phaseTime > 4f);
+                if (loadingOver && GameObject.Find("DontDestroyGo")?.GetComponents<LuaBehaviour>().Any(b => b.lua == ResManager.GameRoot) == true)
                 {
                     Application.Quit();
                 }
@@ -179,5 +191,9 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
         public string[] Scripts { get; set; } = Array.Empty<string>();
 
         public List<string> Messages { get; set; } = new();
+
+        public string? LoadingText { get; set; }
+
+        public float LoadingBar { get; set; } = -1f;
     }
 }

@@ -3,6 +3,9 @@ using MorvaneHot;
 /// <summary>The resource manager's part in the start-up bundle update: it clears what the last update registered and starts the next.</summary>
 public sealed partial class ResManager
 {
+    /// <summary>The login scene's loading screen, which shows the update's phases and progress.</summary>
+    public const string LoadingScreenName = "Openning";
+
     /// <summary>The download scheduler on the same object; found, or added, on first use.</summary>
     public DownloadBehaviour? downloadBehaviour;
 
@@ -30,6 +33,10 @@ public sealed partial class ResManager
         missingTexInfos = null;
         DownloadOpenningBundles updater = GameObject.GetComponents<DownloadOpenningBundles>().FirstOrDefault(u => IsAlive(u) && !u.IsEnding)
             ?? GameObject.AddComponent<DownloadOpenningBundles>();
+        if (Engine.GameObject.Find(LoadingScreenName)?.GetComponent<MyDownloadingUI>() is { } loading)
+        {
+            loading.Attach(updater);
+        }
         updater.Download(infos => StartTask(OnInitiated(infos)));
     }
 }

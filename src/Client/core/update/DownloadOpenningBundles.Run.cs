@@ -70,7 +70,7 @@ public sealed partial class DownloadOpenningBundles
         }
         scheduler.Enabled = false;
         UICommon.ShowMessageBox(
-            SizeQuestion(LocalizationManager.GetString("download_res"), size, rightToLeft: false),
+            SizeQuestion(LocalizationManager.GetString("download_res"), size, Engine.UI.WendleText.IsRightToLeft),
             LocalizationManager.GetString("leave_game"),
             _ => Utils.AskQuitGame(),
             LocalizationManager.GetString("confirm"),
