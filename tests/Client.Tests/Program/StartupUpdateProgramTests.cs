@@ -117,6 +117,34 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
         Assert.Equal(Md5(Path.Combine(built.ServerDir, "android", "resinfo")), Md5(Path.Combine(Cache, "resinfo")));
     }
 
+    [Fact]
+    public async Task ATransferAboveTheLimit_WaitsForTheSizeQuestion_AndConfirmStartsIt()
+    {
+        // A server list whose limit is 0 MiB: every transfer is asked about.
+        await services.DisposeAsync();
+        services = await StandInServices.StartAsync(new StandInOptions { ContentRoot = built.ServerDir, BundleSizeMiB = 0 });
+        string question = LocalizationManager.GetString("download_res").Split("{0}")[0];
+        MessageBox? box = null;
+        int requestsAtBox = -1;
+        int framesWithBox = 0;
+
+        Started run = Start(() =>
+        {
+            box ??= UICommon.messageBoxStack.FirstOrDefault(b => b && b.titleLabel?.Text?.StartsWith(question, StringComparison.Ordinal) == true);
+            // The box stays a while: nothing may be fetched as long as it is open.
+            if (box != null && ++framesWithBox == 30)
+            {
+                requestsAtBox = services.ContentRequests.Count;
+                box.button2!.OnClick();
+            }
+        });
+
+        Assert.True(box != null, "no size question\n" + string.Join("\n", Messages()));
+        Assert.Equal(0, requestsAtBox);
+        Assert.True(run.ScriptsStarted, string.Join("\n", Messages()));
+        Assert.Contains("android/manifest2", services.ContentRequests);
+    }
+
     private static bool IsResinfoRetry(string message) =>
         message.StartsWith("Download:", StringComparison.Ordinal) && message.Contains("android/resinfo Retry :", StringComparison.Ordinal);
 
