@@ -1,0 +1,58 @@
+using BundleBuilder;
+using Desktop;
+using Engine;
+
+namespace Client.Tests.Program;
+
+/// <summary>The program's real first start against the in-process stand-ins, as its loading screen shows it.</summary>
+public sealed class LoadingScreenProgramTests : IDisposable
+{
+    private readonly TempFolder work = new("loading-program");
+
+    public void Dispose() => work.Dispose();
+
+    [Fact]
+    public void FirstStart_IsShown_WithTheUpdatesProgress_OnABarThatNeverGoesBack()
+    {
+        BuildResult built = ContentBuilder.Build(RepoPaths.Content, work.File("out"));
+        Assert.True(built.Succeeded, string.Join("\n", built.Errors));
+        var statuses = new List<string>();
+        var shares = new List<float>();
+        bool shown = false;
+
+        int code = DesktopProgram.Run(
+            new[] { "--headless", "--frames", "1800", "--data-dir", work.File("data") },
+            TextWriter.Null, TextWriter.Null, work.File("out"),
+            afterEachFrame: _ =>
+            {
+                if (GameObject.Find(ResManager.LoadingScreenName)?.GetComponent<MyDownloadingUI>() is not { } screen || screen.loginProcess is not { maxWidth: > 0 } bar)
+                {
+                    return;
+                }
+                shown |= screen.GetComponentInChildren<Engine.Rendering.Camera>(true)?.Enabled == true;
+                string status = screen.infoLabel!.Text;
+                if (statuses.Count == 0 || statuses[^1] != status)
+                {
+                    statuses.Add(status);
+                }
+                shares.Add(bar.processWidth / bar.maxWidth);
+                if (status == "Logging in..." && bar.processWidth == bar.maxWidth)
+                {
+                    Application.Quit();
+                }
+            });
+
+        Assert.True(code == 0, $"exit {code}");
+        Assert.True(shown, "the loading screen was never switched on");
+        Assert.True(statuses.Count > 0 && statuses[^1] == "Logging in...", string.Join(" | ", statuses));
+        Assert.Equal(1f, shares[^1]);
+        // The update's texts came in order (the manifest's own line is overwritten by the first progress in its frame).
+        int done = statuses.IndexOf("Downloading: 100%");
+        Assert.True(statuses[0] == "Checking for updates..." && done > 1, string.Join(" | ", statuses));
+        Assert.Contains(statuses.Take(done), s => s.StartsWith("Downloading", StringComparison.Ordinal));
+        for (int i = 1; i < shares.Count; i++)
+        {
+            Assert.True(shares[i] >= shares[i - 1], $"the bar went back from {shares[i - 1]} to {shares[i]} at frame {i}");
+        }
+    }
+}
