@@ -67,8 +67,6 @@ public sealed class MyDownloadingUI : Behaviour
     /// <summary>The cached text of "downloading".</summary>
     public string? downString;
 
-    private string DownString => downString ??= LocalizationManager.GetString("downloading");
-
     /// <summary>Switches the screen's camera (the first among the object's children) on or off.</summary>
     public void Show(bool show)
     {
@@ -234,6 +232,8 @@ public sealed class MyDownloadingUI : Behaviour
         }
         downloadBehaviour = null;
     }
+
+    private string DownString => downString ??= LocalizationManager.GetString("downloading");
 
     private void SetProcess(float process)
     {
