@@ -91,6 +91,25 @@ public sealed class StartupUpdateTests : ResFixture
         Assert.False(File.Exists(Manifest2Temp));
     }
 
+    [Theory]
+    [InlineData(100u, 100u, true)]
+    [InlineData(4_294_967_000u, 500u, false)]
+    public void RequiredSizes_AddUpWithoutWrapping_SoAHugeTransferIsAskedAbout(uint first, uint second, bool silent)
+    {
+        BaseDefine.BundleSize = 50;
+        var plan = new List<DownloadInfo>
+        {
+            new(new MyManifest.Item("a", 1, first) { hash = HashB }),
+            new(new MyManifest.Item("b", 1, second) { hash = HashB }),
+        };
+
+        updater.Download(plan);
+
+        Assert.Equal(silent, updater.GetComponent<DownloadBehaviour>()!.Enabled);
+        Assert.Equal(silent ? 7u + first + second : uint.MaxValue, updater.totalDownloadSize);
+        Assert.Equal(3, updater.requireCount);
+    }
+
     private static string Manifest2Temp => ResManager.BundleToLocalFile(ResManager.SimpleManifestName) + DownLoadTask.ManifestTempSuffix;
 
     private static FullManifest Manifest(params (string Bundle, string Hash)[] records)
