@@ -94,8 +94,8 @@ public sealed partial class DownloadOpenningBundles : Behaviour
         Exception = 4,
     }
 
-    /// <summary>Where current and finished bundles are registered: the resource manager unless a caller set another.</summary>
-    public ABFetcher? Registry { get; set; }
+    /// <summary>Where current and finished bundles are registered: the resource manager unless a test set another.</summary>
+    internal ABFetcher? Registry { get; set; }
 
     /// <summary>True once a "manifest2" that does not match the compact manifest has stopped this update.</summary>
     public bool IsStopped => stopped;
