@@ -213,11 +213,13 @@ public sealed class LoadingScreenTests : DialogFixture
     }
 
     [Fact]
-    public void FailedManifest_ShowsItsStatus_AndABoxWhoseOnlyButtonQuits()
+    public void FailedManifest_ShowsItsStatus_AndOneBoxWhoseOnlyButtonQuits()
     {
         MorvaneHot.Platform.Desktop.DesktopAndroidLayer.Install(new ClientSettings());
         Build();
 
+        screen.OnPhaseStep(Phase.ManifestFail, "No Manifest From SSO");
+        // An unreadable manifest is reported a second time by the same update: still one box.
         screen.OnPhaseStep(Phase.ManifestFail, "No Manifest From SSO");
 
         Assert.Equal("Checking for updates failed.", Status);

@@ -67,6 +67,8 @@ public sealed class MyDownloadingUI : Behaviour
     /// <summary>The cached text of "downloading".</summary>
     public string? downString;
 
+    private MessageBox? manifestFailBox;
+
     /// <summary>Switches the screen's camera (the first among the object's children) on or off.</summary>
     public void Show(bool show)
     {
@@ -113,7 +115,11 @@ public sealed class MyDownloadingUI : Behaviour
                 string title = LocalizationManager.GetString("ManifestFail");
                 SetInfo(title);
                 Logger.LogError(info);
-                UICommon.ShowMessageBox(title, LocalizationManager.GetString("ok"), _ => Lua.QuitGame(), null, null, true, 0, "SSOManifestFailed");
+                // An unreadable manifest is reported twice by one update; the player gets one box, not a stack of the same.
+                if (!manifestFailBox)
+                {
+                    manifestFailBox = UICommon.ShowMessageBox(title, LocalizationManager.GetString("ok"), _ => Lua.QuitGame(), null, null, true, 0, "SSOManifestFailed");
+                }
                 break;
             case DownloadOpenningBundles.Phase.DownloadSuccess:
                 SetInfo(DownString + (WendleText.IsRightToLeft ? ": %100" : ": 100%"));
