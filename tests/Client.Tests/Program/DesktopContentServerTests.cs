@@ -18,8 +18,7 @@ public sealed class DesktopContentServerTests : IDisposable
     [InlineData("error:login", HttpStatusCode.OK)]
     public void ByDefault_TheProgramServesTheServerFolder_WithTheFaultItWasGiven(string? fault, HttpStatusCode expected)
     {
-        BuildResult built = ContentBuilder.Build(RepoPaths.Content, work.File("out"));
-        Assert.True(built.Succeeded, string.Join("\n", built.Errors));
+        BuildResult built = BuiltContent.Build(work.File("out"));
         var output = new StringWriter();
         var args = new List<string> { "--headless", "--frames", "1", "--data-dir", work.File("data") };
         if (fault != null)

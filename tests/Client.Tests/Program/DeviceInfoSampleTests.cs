@@ -40,8 +40,7 @@ public sealed class DeviceInfoSampleTests : IDisposable
     [Fact]
     public void ScriptedScene_ScriptReadsDeviceIdCountryAndVersion()
     {
-        BuildResult built = ContentBuilder.Build(RepoPaths.Content, Path.Combine(work, "out"));
-        Assert.True(built.Succeeded, string.Join("\n", built.Errors));
+        BuildResult built = BuiltContent.Build(Path.Combine(work, "out"));
         string data = Path.Combine(work, "data");
         (object? Id, object? Country, object? Version, object? Cpu) seen = default;
         string? expectedId = null;

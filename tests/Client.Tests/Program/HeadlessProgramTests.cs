@@ -8,17 +8,16 @@ namespace Client.Tests.Program;
 public sealed class HeadlessProgramTests : IDisposable
 {
     private readonly string work = Path.Combine(Path.GetTempPath(), "program-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly List<(string Message, LogType Type)> log = new();
+    private readonly LogCapture log = new();
 
     public HeadlessProgramTests()
     {
         Directory.CreateDirectory(work);
-        EngineLog.MessageReceivedThreaded += OnLog;
     }
 
     public void Dispose()
     {
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         Application.NetworkReachabilityProbe = null;
         Directory.Delete(work, recursive: true);
     }
@@ -41,7 +40,7 @@ public sealed class HeadlessProgramTests : IDisposable
             });
 
         Assert.True(code == 0, $"exit {code}");
-        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
         Assert.Equal("Scripted", sceneName);
         // The script sets Euler(20, angle, 0) with angle growing 90 degrees a second from the scene's load,
         // a few frames after start: after 90 frames of 1/60 s it has turned by well over 90 degrees.
@@ -67,7 +66,7 @@ public sealed class HeadlessProgramTests : IDisposable
         });
 
         Assert.True(code == 0, $"exit {code}");
-        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
         Assert.Equal("Login", sceneName);
         Assert.True(backdrop && driver && main, $"backdrop {backdrop}, driver {driver}, Main {main}");
         foreach (string bundle in new[] { "login", "global_p", "text", "resinfo" })
@@ -87,7 +86,7 @@ public sealed class HeadlessProgramTests : IDisposable
             "[startup] \"Main\" is created",
             "[startup] the server list answered: Started",
         };
-        List<string> messages = Messages();
+        List<string> messages = log.Messages.ToList();
         int at = -1;
         foreach (string step in steps)
         {
@@ -133,7 +132,7 @@ public sealed class HeadlessProgramTests : IDisposable
         (int renderers, Vector3 early) = RunFor(30);
         (_, Vector3 later) = RunFor(40);
 
-        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
         Assert.Equal(10_000, renderers);
         Assert.NotEqual(early, later);
     }
@@ -158,7 +157,7 @@ public sealed class HeadlessProgramTests : IDisposable
             });
 
         Assert.True(code == 0, $"exit {code}");
-        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
         Assert.True(attached);
         // The menu music's first track, a built-in clip, plays through the silent device.
         Assert.Equal("Sound/menu_a.wav", track);
@@ -185,7 +184,7 @@ public sealed class HeadlessProgramTests : IDisposable
         int code = DesktopProgram.Run(new[] { "--headless", "--frames", "60", "--scene", "Demo", "--data-dir", Path.Combine(work, "data") }, output, errors, content, Inspect);
 
         Assert.True(code == 0, $"exit {code}: {errors}");
-        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
         Assert.Equal(60, frames);
         Assert.Equal("Demo", sceneName);
         Assert.True(roots > 0, "the demo scene has no objects");
@@ -222,7 +221,7 @@ public sealed class HeadlessProgramTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(5, frames);
         Assert.False(bundleOpen);
-        Assert.Contains(Problems(), m => m.Contains(Path.Combine(package, "demo"), StringComparison.Ordinal));
+        Assert.Contains(log.Problems, m => m.Contains(Path.Combine(package, "demo"), StringComparison.Ordinal));
     }
 
     [Theory]
@@ -295,33 +294,8 @@ public sealed class HeadlessProgramTests : IDisposable
     private string BuildContent()
     {
         string output = Path.Combine(work, "out");
-        BuildResult result = ContentBuilder.Build(RepoPaths.Content, output);
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        BuiltContent.Build(output);
         return output;
-    }
-
-    private List<string> Messages()
-    {
-        lock (log)
-        {
-            return log.Select(e => e.Message).ToList();
-        }
-    }
-
-    private IReadOnlyList<string> Problems()
-    {
-        lock (log)
-        {
-            return log.Where(e => e.Type is not LogType.Log).Select(e => e.Message).ToList();
-        }
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (log)
-        {
-            log.Add((message, type));
-        }
     }
 
     private sealed class StoresAtQuit : Behaviour

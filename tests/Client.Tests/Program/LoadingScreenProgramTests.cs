@@ -14,8 +14,7 @@ public sealed class LoadingScreenProgramTests : IDisposable
     [Fact]
     public void FirstStart_IsShown_WithTheUpdatesProgress_OnABarThatNeverGoesBack()
     {
-        BuildResult built = ContentBuilder.Build(RepoPaths.Content, work.File("out"));
-        Assert.True(built.Succeeded, string.Join("\n", built.Errors));
+        BuildResult built = BuiltContent.Build(work.File("out"));
         var statuses = new List<string>();
         var shares = new List<float>();
         bool shown = false;

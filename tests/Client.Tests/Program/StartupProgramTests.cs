@@ -11,17 +11,16 @@ public sealed class StartupProgramTests : IDisposable
     private const string Asking = "[startup] signed in; asking server list ";
     private const string Started = "[startup] the server list answered: Started";
     private readonly string work = Path.Combine(Path.GetTempPath(), "startup-program-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly List<(string Message, LogType Type)> log = new();
+    private readonly LogCapture log = new();
 
     public StartupProgramTests()
     {
         Directory.CreateDirectory(work);
-        EngineLog.MessageReceivedThreaded += OnLog;
     }
 
     public void Dispose()
     {
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         Application.NetworkReachabilityProbe = null;
         Directory.Delete(work, recursive: true);
     }
@@ -54,7 +53,7 @@ public sealed class StartupProgramTests : IDisposable
         // "leave_game" quit the program long before its frame limit.
         Assert.InRange(frames, 1, 1199);
         // Each round asked every address once, starting from the same one.
-        string[] asked = Messages().Where(m => m.StartsWith(Asking, StringComparison.Ordinal)).Select(m => m[Asking.Length..].Split(' ')[0]).ToArray();
+        string[] asked = log.Messages.Where(m => m.StartsWith(Asking, StringComparison.Ordinal)).Select(m => m[Asking.Length..].Split(' ')[0]).ToArray();
         Assert.Equal(Enumerable.Range(1, 7).Concat(Enumerable.Range(1, 7)).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), asked);
     }
 
@@ -86,8 +85,8 @@ public sealed class StartupProgramTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}");
         Assert.True(signedOut, "the start never reached the server list");
-        Assert.True(sameMain && loginAgain, $"Main kept {sameMain}, Login again {loginAgain}\n" + string.Join("\n", Messages()));
-        List<string> messages = Messages();
+        Assert.True(sameMain && loginAgain, $"Main kept {sameMain}, Login again {loginAgain}\n" + string.Join("\n", log.Messages));
+        List<string> messages = log.Messages.ToList();
         int signOut = messages.IndexOf("[startup] CN platform sign-out: back to the login scene for a restart");
         Assert.True(signOut > 0);
         // The login scene came back while "Main" existed, so it connected nothing itself; the restart did, with a new sign-in.
@@ -99,26 +98,10 @@ public sealed class StartupProgramTests : IDisposable
     private string BuildContent()
     {
         string output = Path.Combine(work, "out");
-        BuildResult result = ContentBuilder.Build(RepoPaths.Content, output);
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        BuiltContent.Build(output);
         return output;
     }
 
-    private int Count(string prefix) => Messages().Count(m => m.StartsWith(prefix, StringComparison.Ordinal));
+    private int Count(string prefix) => log.Messages.Count(m => m.StartsWith(prefix, StringComparison.Ordinal));
 
-    private List<string> Messages()
-    {
-        lock (log)
-        {
-            return log.Select(e => e.Message).ToList();
-        }
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (log)
-        {
-            log.Add((message, type));
-        }
-    }
 }

@@ -14,7 +14,7 @@ namespace Client.Tests.Program;
 public sealed class StartupUpdateProgramTests : IAsyncLifetime
 {
     private readonly TempFolder work = new("startup-update");
-    private readonly List<(string Message, LogType Type)> log = new();
+    private readonly LogCapture log = new();
     private BuildResult built = null!;
     private StandInServices services = null!;
 
@@ -24,15 +24,13 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        EngineLog.MessageReceivedThreaded += OnLog;
-        built = ContentBuilder.Build(RepoPaths.Content, work.File("out"));
-        Assert.True(built.Succeeded, string.Join("\n", built.Errors));
+        built = BuiltContent.Build(work.File("out"));
         services = await StandInServices.StartAsync(new StandInOptions { ContentRoot = built.ServerDir });
     }
 
     public async Task DisposeAsync()
     {
-        EngineLog.MessageReceivedThreaded -= OnLog;
+        log.Dispose();
         Application.NetworkReachabilityProbe = null;
         await services.DisposeAsync();
         work.Dispose();
@@ -43,8 +41,8 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
     {
         Started first = Start(untilLoadingEnds: true);
 
-        Assert.True(first.ScriptsStarted, string.Join("\n", Messages()));
-        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.True(first.ScriptsStarted, string.Join("\n", log.Messages));
+        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
         // The loading screen followed the update to its end: the last text, and a full bar.
         Assert.Equal(LocalizationManager.GetString("login_game"), first.LoadingText);
         Assert.Equal(1f, first.LoadingBar);
@@ -69,16 +67,13 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
         }
         Assert.DoesNotContain(Directory.GetFiles(Cache), f => f.Contains("_raw", StringComparison.Ordinal) || f.Contains("_v2", StringComparison.Ordinal) || f.Contains("@temp@", StringComparison.Ordinal));
 
-        lock (log)
-        {
-            log.Clear();
-        }
+        log.Clear();
         Started second = Start();
 
-        Assert.True(second.ScriptsStarted, string.Join("\n", Messages()));
+        Assert.True(second.ScriptsStarted, string.Join("\n", log.Messages));
         Assert.Equal(requests.Length, services.ContentRequests.Count);
         Assert.DoesNotContain(second.Messages, m => m.StartsWith("Finished:", StringComparison.Ordinal));
-        Assert.True(Problems().Count == 0, string.Join("\n", Problems()));
+        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
     }
 
     [Fact]
@@ -100,17 +95,17 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
             if (box != null)
             {
                 cachedAtBox = Md5(Path.Combine(Cache, "resinfo"));
-                failuresAtBox = Messages().Count(IsResinfoRetry);
+                failuresAtBox = log.Messages.Count(IsResinfoRetry);
                 services.ContentFault = ContentFault.None;
                 box.button2!.OnClick();
             }
         });
 
-        Assert.True(box != null, "no failure box\n" + string.Join("\n", Messages()));
+        Assert.True(box != null, "no failure box\n" + string.Join("\n", log.Messages));
         Assert.Equal(packageHash, cachedAtBox);
         // Five failed downloads are logged and retried; the sixth opens the box.
         Assert.Equal(5, failuresAtBox);
-        Assert.True(run.ScriptsStarted, string.Join("\n", Messages()));
+        Assert.True(run.ScriptsStarted, string.Join("\n", log.Messages));
         List<string> retries = run.Messages.Where(IsResinfoRetry).ToList();
         // Later tries went to the other content server.
         Assert.Equal(2, retries.Select(m => m.Split("android/")[0]).Distinct().Count());
@@ -139,9 +134,9 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
             }
         });
 
-        Assert.True(box != null, "no size question\n" + string.Join("\n", Messages()));
+        Assert.True(box != null, "no size question\n" + string.Join("\n", log.Messages));
         Assert.Equal(0, requestsAtBox);
-        Assert.True(run.ScriptsStarted, string.Join("\n", Messages()));
+        Assert.True(run.ScriptsStarted, string.Join("\n", log.Messages));
         Assert.Contains("android/manifest2", services.ContentRequests);
     }
 
@@ -184,32 +179,8 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
                 }
             });
         Assert.Equal(DesktopProgram.ExitOk, code);
-        started.Messages = Messages();
+        started.Messages = log.Messages.ToList();
         return started;
-    }
-
-    private List<string> Messages()
-    {
-        lock (log)
-        {
-            return log.Select(e => e.Message).ToList();
-        }
-    }
-
-    private IReadOnlyList<string> Problems()
-    {
-        lock (log)
-        {
-            return log.Where(e => e.Type is not LogType.Log).Select(e => e.Message).ToList();
-        }
-    }
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (log)
-        {
-            log.Add((message, type));
-        }
     }
 
     private sealed class Started

@@ -23,8 +23,7 @@ public sealed class InitialTests : ResFixture
     private void UseBuiltContent()
     {
         string output = Path.Combine(Root, "out");
-        BuildResult result = ContentBuilder.Build(RepoPaths.Content, output);
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        BuildResult result = BuiltContent.Build(output);
         Application.StreamingAssetsPath = Path.Combine(output, "package");
         Engine.Bundles.Resources.Root = Path.Combine(output, "resources");
     }
