@@ -14,7 +14,15 @@ public abstract class DialogFixture : PlatformFixture
 {
     protected DialogFixture()
     {
-        string res = Path.Combine(DataFolder, "res");
+        InstallDialogResources(Path.Combine(DataFolder, "res"));
+    }
+
+    /// <summary>
+    /// Copies the built-in resources to <paramref name="res"/> with the English table at its root, loads resources
+    /// from there, and sets a 1280×720 screen in English: what a test of boxes and toasts needs.
+    /// </summary>
+    public static void InstallDialogResources(string res)
+    {
         foreach (string file in Directory.GetFiles(RepoPaths.Of("content/resources"), "*", SearchOption.AllDirectories))
         {
             string to = Path.Combine(res, Path.GetRelativePath(RepoPaths.Of("content/resources"), file));

@@ -135,22 +135,7 @@ public abstract class UpdateFixture : ResFixture
     }
 
     /// <summary>The dialog templates and the English texts, for tests that look at boxes and toasts.</summary>
-    protected void UseDialogs()
-    {
-        string res = Path.Combine(Root, "resources");
-        foreach (string file in Directory.GetFiles(RepoPaths.Of("content/resources"), "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(res, Path.GetRelativePath(RepoPaths.Of("content/resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        File.Copy(Path.Combine(res, "Text", "string_en.txt"), Path.Combine(res, "string_en.txt"));
-        Engine.Bundles.Resources.Root = res;
-        RenderAssets.Register();
-        ResTypes.Register();
-        Screen.SetSize(1280, 720);
-        PlayerPrefs.SetInt("language", 10);
-    }
+    protected void UseDialogs() => UI.DialogFixture.InstallDialogResources(Path.Combine(Root, "resources"));
 
     private async Task Serve(string path, Stream s)
     {
