@@ -196,7 +196,7 @@ public partial class DownLoadTask
     {
         using var old = new FileStream(bundleFile, FileMode.Open, FileAccess.Read, FileShare.Read);
         using var written = new FileStream(output, FileMode.Create, FileAccess.Write, FileShare.None);
-        using var bounded = new BoundedWriteStream(written, limit);
+        using var bounded = new BoundedStream(written, limit, "The patched file");
         BSDiffPatch.Apply(old, () => new FileStream(patchFile, FileMode.Open, FileAccess.Read, FileShare.Read), bounded);
     }
 
@@ -209,52 +209,6 @@ public partial class DownLoadTask
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Logger.LogWarning("[update] Failed to delete '" + path + "': " + ex.Message);
-        }
-    }
-
-    /// <summary>Passes writes on until a limit, then refuses them, so a patch cannot grow its output without bound.</summary>
-    private sealed class BoundedWriteStream : Stream
-    {
-        private readonly Stream inner;
-        private readonly long limit;
-        private long written;
-
-        public BoundedWriteStream(Stream inner, long limit)
-        {
-            this.inner = inner;
-            this.limit = limit;
-        }
-
-        public override bool CanRead => false;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => true;
-
-        public override long Length => written;
-
-        public override long Position
-        {
-            get => written;
-            set => throw new NotSupportedException();
-        }
-
-        public override void Flush() => inner.Flush();
-
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            if (written + count > limit)
-            {
-                throw new InvalidOperationException("The patched file would pass " + limit + " bytes; refusing it.");
-            }
-            inner.Write(buffer, offset, count);
-            written += count;
         }
     }
 }

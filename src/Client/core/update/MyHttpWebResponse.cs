@@ -2,6 +2,7 @@ using System.Net.Http;
 using System.Text;
 using Engine;
 using Engine.Lua;
+using MorvaneHot;
 using MorvaneHot.Network;
 
 /// <summary>
@@ -83,7 +84,7 @@ public sealed class MyHttpWebResponse : AwaitableStep
             {
                 throw new HttpRequestException(HttpTransfers.StatusError(response), null, response.StatusCode);
             }
-            reader = new StreamReader(new BoundedStream(response.Content.ReadAsStream(), HttpTransfers.MaxBodyBytes), Encoding.UTF8);
+            reader = new StreamReader(new BoundedStream(response.Content.ReadAsStream(), HttpTransfers.MaxBodyBytes, "The answer"), Encoding.UTF8);
             result = reader.ReadToEnd();
             success = true;
         }
@@ -104,64 +105,6 @@ public sealed class MyHttpWebResponse : AwaitableStep
                 Logger.LogException(ex);
             }
             finished = true;
-        }
-    }
-
-    /// <summary>Reads through to an inner stream and fails once more than a limit has been read.</summary>
-    private sealed class BoundedStream : Stream
-    {
-        private readonly Stream inner;
-        private readonly long limit;
-        private long read;
-
-        public BoundedStream(Stream inner, long limit)
-        {
-            this.inner = inner;
-            this.limit = limit;
-        }
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => false;
-
-        public override bool CanWrite => false;
-
-        public override long Length => throw new NotSupportedException();
-
-        public override long Position
-        {
-            get => read;
-            set => throw new NotSupportedException();
-        }
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            int n = inner.Read(buffer, offset, count);
-            read += n;
-            if (read > limit)
-            {
-                throw new InvalidDataException("The answer is larger than " + limit + " bytes.");
-            }
-            return n;
-        }
-
-        public override void Flush()
-        {
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                inner.Dispose();
-            }
-            base.Dispose(disposing);
         }
     }
 }
