@@ -154,7 +154,7 @@ public static class EngineLog
             };
             lock (sinkLock)
             {
-                Console.Out.WriteLine(prefix + text);
+                Console.Out.WriteLine(prefix + ConsoleText.Render(text, ansi: !Console.IsOutputRedirected));
             }
         }
         Action<string, string, LogType>? handlers = MessageReceivedThreaded;
