@@ -5,21 +5,11 @@ using Engine;
 namespace Client.Tests.Program;
 
 /// <summary>The program's headless path in-process: command line, stand-in services, client start, frames, exit code.</summary>
-public sealed class HeadlessProgramTests : IDisposable
+public sealed class HeadlessProgramTests : ProgramTestBase
 {
-    private readonly string work = Path.Combine(Path.GetTempPath(), "program-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture log = new();
-
     public HeadlessProgramTests()
+        : base("program-tests-")
     {
-        Directory.CreateDirectory(work);
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        Application.NetworkReachabilityProbe = null;
-        Directory.Delete(work, recursive: true);
     }
 
     [Fact]
@@ -29,7 +19,7 @@ public sealed class HeadlessProgramTests : IDisposable
         string? sceneName = null;
         Vector3 euler = Vector3.Zero;
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "90", "--scene", "Scripted", "--data-dir", Path.Combine(work, "data") },
+            new[] { "--headless", "--frames", "90", "--scene", "Scripted", "--data-dir", Path.Combine(Work, "data") },
             TextWriter.Null,
             TextWriter.Null,
             content,
@@ -40,7 +30,7 @@ public sealed class HeadlessProgramTests : IDisposable
             });
 
         Assert.True(code == 0, $"exit {code}");
-        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
+        Assert.True(Log.Problems.Count == 0, string.Join("\n", Log.Problems));
         Assert.Equal("Scripted", sceneName);
         // The script sets Euler(20, angle, 0) with angle growing 90 degrees a second from the scene's load,
         // a few frames after start: after 90 frames of 1/60 s it has turned by well over 90 degrees.
@@ -52,7 +42,7 @@ public sealed class HeadlessProgramTests : IDisposable
     public void Headless_ByDefault_StartsFromTheBootstrap_SignsIn_ReadsTheServerList_AndCreatesMain()
     {
         string content = BuildContent();
-        string data = Path.Combine(work, "data");
+        string data = Path.Combine(Work, "data");
         var output = new StringWriter();
         string? sceneName = null;
         bool backdrop = false, driver = false, main = false;
@@ -66,7 +56,7 @@ public sealed class HeadlessProgramTests : IDisposable
         });
 
         Assert.True(code == 0, $"exit {code}");
-        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
+        Assert.True(Log.Problems.Count == 0, string.Join("\n", Log.Problems));
         Assert.Equal("Login", sceneName);
         Assert.True(backdrop && driver && main, $"backdrop {backdrop}, driver {driver}, Main {main}");
         foreach (string bundle in new[] { "login", "global_p", "text", "resinfo" })
@@ -86,7 +76,7 @@ public sealed class HeadlessProgramTests : IDisposable
             "[startup] \"Main\" is created",
             "[startup] the server list answered: Started",
         };
-        List<string> messages = log.Messages.ToList();
+        List<string> messages = Log.Messages.ToList();
         int at = -1;
         foreach (string step in steps)
         {
@@ -102,8 +92,8 @@ public sealed class HeadlessProgramTests : IDisposable
         // Time-outs count frame time; were frames to outrun the clock, a loopback answer could arrive "too late".
         var clock = new System.Diagnostics.Stopwatch();
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "31", "--scene", "Demo", "--servers", "http://127.0.0.1:1/api2/", "--data-dir", Path.Combine(work, "data") },
-            TextWriter.Null, TextWriter.Null, work,
+            new[] { "--headless", "--frames", "31", "--scene", "Demo", "--servers", "http://127.0.0.1:1/api2/", "--data-dir", Path.Combine(Work, "data") },
+            TextWriter.Null, TextWriter.Null, Work,
             afterEachFrame: _ => clock.Start());
 
         Assert.Equal(0, code);
@@ -120,7 +110,7 @@ public sealed class HeadlessProgramTests : IDisposable
         {
             (int, Vector3) seen = default;
             int code = DesktopProgram.Run(
-                new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Quads", "--data-dir", Path.Combine(work, "data") },
+                new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", "Quads", "--data-dir", Path.Combine(Work, "data") },
                 TextWriter.Null,
                 TextWriter.Null,
                 content,
@@ -132,7 +122,7 @@ public sealed class HeadlessProgramTests : IDisposable
         (int renderers, Vector3 early) = RunFor(30);
         (_, Vector3 later) = RunFor(40);
 
-        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
+        Assert.True(Log.Problems.Count == 0, string.Join("\n", Log.Problems));
         Assert.Equal(10_000, renderers);
         Assert.NotEqual(early, later);
     }
@@ -145,7 +135,7 @@ public sealed class HeadlessProgramTests : IDisposable
         string? track = null;
         bool playing = false;
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "60", "--scene", "Touch", "--data-dir", Path.Combine(work, "data") },
+            new[] { "--headless", "--frames", "60", "--scene", "Touch", "--data-dir", Path.Combine(Work, "data") },
             TextWriter.Null,
             TextWriter.Null,
             content,
@@ -157,7 +147,7 @@ public sealed class HeadlessProgramTests : IDisposable
             });
 
         Assert.True(code == 0, $"exit {code}");
-        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
+        Assert.True(Log.Problems.Count == 0, string.Join("\n", Log.Problems));
         Assert.True(attached);
         // The menu music's first track, a built-in clip, plays through the silent device.
         Assert.Equal("Sound/menu_a.wav", track);
@@ -181,15 +171,15 @@ public sealed class HeadlessProgramTests : IDisposable
             frames = Time.FrameCount;
         }
 
-        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "60", "--scene", "Demo", "--data-dir", Path.Combine(work, "data") }, output, errors, content, Inspect);
+        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "60", "--scene", "Demo", "--data-dir", Path.Combine(Work, "data") }, output, errors, content, Inspect);
 
         Assert.True(code == 0, $"exit {code}: {errors}");
-        Assert.True(log.Problems.Count == 0, string.Join("\n", log.Problems));
+        Assert.True(Log.Problems.Count == 0, string.Join("\n", Log.Problems));
         Assert.Equal(60, frames);
         Assert.Equal("Demo", sceneName);
         Assert.True(roots > 0, "the demo scene has no objects");
         Assert.Contains("Stand-in services: server list http://127.0.0.1:", output.ToString(), StringComparison.Ordinal);
-        Assert.True(Directory.Exists(Path.Combine(work, "data")));
+        Assert.True(Directory.Exists(Path.Combine(Work, "data")));
     }
 
     [Theory]
@@ -197,9 +187,9 @@ public sealed class HeadlessProgramTests : IDisposable
     [InlineData("not a zip")]
     public void BadDemoBundle_IsLoggedByName_AndTheProgramStillRuns(string kind)
     {
-        string package = Path.Combine(work, "package");
+        string package = Path.Combine(Work, "package");
         Directory.CreateDirectory(package);
-        Directory.CreateDirectory(Path.Combine(work, "resources"));
+        Directory.CreateDirectory(Path.Combine(Work, "resources"));
         if (kind == "not a zip")
         {
             File.WriteAllText(Path.Combine(package, "demo"), "this is not a bundle");
@@ -208,10 +198,10 @@ public sealed class HeadlessProgramTests : IDisposable
         int frames = 0;
         bool bundleOpen = true;
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "5", "--scene", "Demo", "--data-dir", Path.Combine(work, "data"), "--servers", "http://127.0.0.1:1/api2/" },
+            new[] { "--headless", "--frames", "5", "--scene", "Demo", "--data-dir", Path.Combine(Work, "data"), "--servers", "http://127.0.0.1:1/api2/" },
             TextWriter.Null,
             TextWriter.Null,
-            work,
+            Work,
             client =>
             {
                 frames = Time.FrameCount;
@@ -221,7 +211,7 @@ public sealed class HeadlessProgramTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(5, frames);
         Assert.False(bundleOpen);
-        Assert.Contains(log.Problems, m => m.Contains(Path.Combine(package, "demo"), StringComparison.Ordinal));
+        Assert.Contains(Log.Problems, m => m.Contains(Path.Combine(package, "demo"), StringComparison.Ordinal));
     }
 
     [Theory]
@@ -240,12 +230,12 @@ public sealed class HeadlessProgramTests : IDisposable
     [Fact]
     public void PreferencesStoredAtQuit_ReachTheDataFolder()
     {
-        string data = Path.Combine(work, "data");
+        string data = Path.Combine(Work, "data");
         int code = DesktopProgram.Run(
             new[] { "--headless", "--frames", "3", "--data-dir", data, "--servers", "http://127.0.0.1:1/api2/" },
             TextWriter.Null,
             TextWriter.Null,
-            work,
+            Work,
             _ => new GameObject("quitter").AddComponent<StoresAtQuit>());
 
         Assert.Equal(0, code);
@@ -255,7 +245,7 @@ public sealed class HeadlessProgramTests : IDisposable
     [Fact]
     public void UnusableDataDir_FailsWithExitOne_NamingIt()
     {
-        string file = Path.Combine(work, "a-file");
+        string file = Path.Combine(Work, "a-file");
         File.WriteAllText(file, "not a folder");
         var errors = new StringWriter();
 
@@ -270,7 +260,7 @@ public sealed class HeadlessProgramTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ReadOnlyDataDir_IsRefusedWithOneLine_NamingIt()
     {
-        string folder = Path.Combine(work, "read-only");
+        string folder = Path.Combine(Work, "read-only");
         Directory.CreateDirectory(folder);
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
         var errors = new StringWriter();
@@ -291,12 +281,6 @@ public sealed class HeadlessProgramTests : IDisposable
     }
 
     /// <summary>Builds the repository's content/ as the program's build does; returns the folder holding package/ and resources/.</summary>
-    private string BuildContent()
-    {
-        string output = Path.Combine(work, "out");
-        BuiltContent.Build(output);
-        return output;
-    }
 
     private sealed class StoresAtQuit : Behaviour
     {

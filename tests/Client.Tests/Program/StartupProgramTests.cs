@@ -6,23 +6,14 @@ using MorvaneHot.Platform.Desktop;
 namespace Client.Tests.Program;
 
 /// <summary>The program's real start against the in-process stand-ins, acted on while it runs: refusals, the failure box, a sign-out.</summary>
-public sealed class StartupProgramTests : IDisposable
+public sealed class StartupProgramTests : ProgramTestBase
 {
     private const string Asking = "[startup] signed in; asking server list ";
     private const string Started = "[startup] the server list answered: Started";
-    private readonly string work = Path.Combine(Path.GetTempPath(), "startup-program-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture log = new();
 
     public StartupProgramTests()
+        : base("startup-program-tests-")
     {
-        Directory.CreateDirectory(work);
-    }
-
-    public void Dispose()
-    {
-        log.Dispose();
-        Application.NetworkReachabilityProbe = null;
-        Directory.Delete(work, recursive: true);
     }
 
     [Fact]
@@ -33,7 +24,7 @@ public sealed class StartupProgramTests : IDisposable
         int frames = 0;
 
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "1200", "--data-dir", Path.Combine(work, "data"), "--sign-on", "refuse" },
+            new[] { "--headless", "--frames", "1200", "--data-dir", Path.Combine(Work, "data"), "--sign-on", "refuse" },
             TextWriter.Null, TextWriter.Null, content,
             afterLastFrame: _ => frames = Time.FrameCount,
             afterEachFrame: _ =>
@@ -53,7 +44,7 @@ public sealed class StartupProgramTests : IDisposable
         // "leave_game" quit the program long before its frame limit.
         Assert.InRange(frames, 1, 1199);
         // Each round asked every address once, starting from the same one.
-        string[] asked = log.Messages.Where(m => m.StartsWith(Asking, StringComparison.Ordinal)).Select(m => m[Asking.Length..].Split(' ')[0]).ToArray();
+        string[] asked = Log.Messages.Where(m => m.StartsWith(Asking, StringComparison.Ordinal)).Select(m => m[Asking.Length..].Split(' ')[0]).ToArray();
         Assert.Equal(Enumerable.Range(1, 7).Concat(Enumerable.Range(1, 7)).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), asked);
     }
 
@@ -65,7 +56,7 @@ public sealed class StartupProgramTests : IDisposable
         bool signedOut = false, sameMain = false, loginAgain = false;
 
         int code = DesktopProgram.Run(
-            new[] { "--headless", "--frames", "600", "--data-dir", Path.Combine(work, "data") },
+            new[] { "--headless", "--frames", "600", "--data-dir", Path.Combine(Work, "data") },
             TextWriter.Null, TextWriter.Null, content,
             afterEachFrame: _ =>
             {
@@ -85,8 +76,8 @@ public sealed class StartupProgramTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}");
         Assert.True(signedOut, "the start never reached the server list");
-        Assert.True(sameMain && loginAgain, $"Main kept {sameMain}, Login again {loginAgain}\n" + string.Join("\n", log.Messages));
-        List<string> messages = log.Messages.ToList();
+        Assert.True(sameMain && loginAgain, $"Main kept {sameMain}, Login again {loginAgain}\n" + string.Join("\n", Log.Messages));
+        List<string> messages = Log.Messages.ToList();
         int signOut = messages.IndexOf("[startup] CN platform sign-out: back to the login scene for a restart");
         Assert.True(signOut > 0);
         // The login scene came back while "Main" existed, so it connected nothing itself; the restart did, with a new sign-in.
@@ -95,13 +86,5 @@ public sealed class StartupProgramTests : IDisposable
         Assert.Contains("[startup] \"Main\" exists: its bundle update runs again", messages);
     }
 
-    private string BuildContent()
-    {
-        string output = Path.Combine(work, "out");
-        BuiltContent.Build(output);
-        return output;
-    }
-
-    private int Count(string prefix) => log.Messages.Count(m => m.StartsWith(prefix, StringComparison.Ordinal));
-
+    private int Count(string prefix) => Log.Messages.Count(m => m.StartsWith(prefix, StringComparison.Ordinal));
 }
