@@ -21,10 +21,14 @@ public static class AudioOutput
     /// <summary>Decode on a worker thread instead of in the audio phase.</summary>
     public static bool DecodeOnWorker { get; set; }
 
-    /// <summary>Installs the module once per process: the clip decoder and the per-frame step (again after each host start).</summary>
+    /// <summary>
+    /// Installs the module once per process: the clip decoder, the per-frame step (again after each host start) and
+    /// <see cref="AudioSource"/> as a component scenes and templates may name.
+    /// </summary>
     public static void Register()
     {
         AudioClip.Loader = loader;
+        ComponentTypes.Register<AudioSource>();
         AddFrameSystem();
         if (registered)
         {

@@ -5,14 +5,18 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Plays one clip on its object. A clip whose data is not decoded yet is loaded on <see cref="Play"/> and starts as
-/// soon as it is ready. Many sources may sit on one object. Main thread.
+/// soon as it is ready. Many sources may sit on one object. The clip, volume and loop are stored fields, so a scene
+/// or template sets them ("clip": an audio asset reference) and a copy of a template keeps them. Main thread.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    [SerializeField]
     private AudioClip? clip;
-    private IAudioVoice? voice;
+    [SerializeField]
     private float volume = 1f;
+    [SerializeField]
     private bool loop;
+    private IAudioVoice? voice;
     private bool playWhenLoaded;
 
     /// <summary>The clip to play; changing it stops the source.</summary>

@@ -1,6 +1,7 @@
 using Client.Tests.Config;
 using Engine;
 using Engine.Audio;
+using Engine.Bundles;
 using MorvaneHot;
 
 namespace Client.Tests.Startup;
@@ -18,6 +19,10 @@ public sealed class LoginSceneTests : PlatformFixture
         GameStart.LimitWorkerPool = (w, c) => caps.Add((w, c));
         // No connection attempt may leave the machine: the network reads as absent.
         Application.NetworkReachabilityProbe = static () => NetworkReachability.NotReachable;
+        BundleSceneSource.EnsureRegistered();
+        ResTypes.Register();
+        StartupTypes.Register();
+        UICommon.RegisterTypes();
     }
 
     public override void Dispose()
@@ -25,6 +30,7 @@ public sealed class LoginSceneTests : PlatformFixture
         GameStart.LimitWorkerPool = limit;
         Application.NetworkReachabilityProbe = null;
         LuaManager.ClearInstance();
+        AssetBundle.UnloadAllAssetBundles(false);
         base.Dispose();
     }
 
@@ -56,28 +62,47 @@ public sealed class LoginSceneTests : PlatformFixture
     [InlineData(null, true)]
     [InlineData(1, true)]
     [InlineData(0, false)]
-    public void MusicOnPreference_EnablesTheLoginMusic(int? musicOn, bool enabled)
+    public void MusicOnPreference_PlaysTheLoginScenesMusic(int? musicOn, bool playing)
     {
         if (musicOn is int value)
         {
             PlayerPrefs.SetInt("MusicOn", value);
         }
-        _ = new GameObject(GameStart.MainGOName);
+        var main = new GameObject(GameStart.MainGOName);
+        EngineObject.DontDestroyOnLoad(main);
+        OpenContentBundle("global_p");
+        OpenContentBundle("login");
 
-        AudioSource music = NewDriver(withMusic: true).GetComponent<AudioSource>()!;
+        Assert.True(SceneManager.LoadScene("Login", LoadSceneMode.Single));
+        AudioSource music = GameObject.Find("Main Camera")!.GetComponent<AudioSource>()!;
+        Host.RunFrames(3);
 
-        Assert.Equal(enabled, music.Enabled);
+        Assert.Equal("LoginMusic", music.Clip?.Name);
+        Assert.True(music.Loop);
+        Assert.Equal((playing, playing), (music.Enabled, music.IsPlaying));
+        // The scene file reads whole (the loading screen's own look-ups through the client's bundle manager may warn).
+        Assert.DoesNotContain(Log, e => e.Type is LogType.Error or LogType.Exception || e.Message.StartsWith("[bundles]", StringComparison.Ordinal));
+    }
+
+    // A bundle of the repository's content, built and opened as the loaders open it.
+    private void OpenContentBundle(string name)
+    {
+        string dir = Path.Combine(RepoPaths.Content, "bundles", name);
+        BundleAssetSource[] assets = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != "bundle.json")
+            .Select(f => new BundleAssetSource("Assets/HotRes/" + Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes(f)))
+            .OrderBy(a => a.Path, StringComparer.Ordinal)
+            .ToArray();
+        string path = Path.Combine(PackageFolder, name);
+        BundleBuilder.ContentBuilder.BuildBundleFile(path, name, assets);
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
     }
 
     // The driver as a scene builds it: its object's components are all there before it wakes.
-    private static GameStart NewDriver(bool withMusic = false)
+    private static GameStart NewDriver()
     {
         var camera = new GameObject("Main Camera");
         camera.SetActive(false);
-        if (withMusic)
-        {
-            camera.AddComponent<AudioSource>().Enabled = false;
-        }
         GameStart start = camera.AddComponent<GameStart>();
         camera.SetActive(true);
         return start;
