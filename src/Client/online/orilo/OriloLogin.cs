@@ -1,12 +1,13 @@
 using System.Collections;
 using Engine;
+using MorvaneHot.Network;
 
 /// <summary>
 /// The wait for a CN platform sign-in that the start-up yields before each server-list request. It ends only once
 /// the platform signed the player in; a failure or <c>timeout</c> seconds of frame time without an answer show one
 /// box per failure, whose "retry" starts the sign-in again. Main thread.
 /// </summary>
-public sealed class OriloLogin : AwaitableStep, IOriloCallback
+public sealed class OriloLogin : FrameSteppedTransfer, IOriloCallback
 {
     /// <summary>The last code told (a <see cref="ChannelErrors"/> value); 0 while waiting.</summary>
     public int errorcode;
@@ -18,37 +19,18 @@ public sealed class OriloLogin : AwaitableStep, IOriloCallback
     public float timeWaiting;
 
     private readonly float timeout;
-    private readonly IEnumerator sequence;
     private bool restart;
-    private bool ended;
-    private int lastFrame = -1;
 
     /// <summary>Starts a wait that reports <see cref="ChannelErrors.NETWORK_ERROR"/> after <paramref name="timeout"/> seconds without an answer.</summary>
     public OriloLogin(float timeout)
     {
         this.timeout = timeout;
         Logger.Log("Connect Orilo");
-        sequence = Run();
+        Steps = Run();
     }
 
     /// <inheritdoc/>
-    public override bool KeepWaiting
-    {
-        get
-        {
-            if (ended)
-            {
-                return false;
-            }
-            if (lastFrame == Time.FrameCount)
-            {
-                return true;
-            }
-            lastFrame = Time.FrameCount;
-            ended = !sequence.MoveNext();
-            return !ended;
-        }
-    }
+    protected override IEnumerator Steps { get; }
 
     /// <summary>Stores the code; the next frame's step acts on it.</summary>
     public void OnOriloCallback(int code) => errorcode = code;
