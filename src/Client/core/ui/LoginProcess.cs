@@ -95,9 +95,15 @@ public sealed class LoginProcess : Behaviour
         {
             processEffect.Transform.LocalPosition = new Vector3(processWidth, 0f, 0f);
         }
-        processUI.type = share < SlicedFrom ? UISpriteType.Simple : UISpriteType.Sliced;
-        processUI.width = MathF.Floor(processWidth);
-        processUI.MarkAsChanged();
+        UISpriteType type = share < SlicedFrom ? UISpriteType.Simple : UISpriteType.Sliced;
+        float width = MathF.Floor(processWidth);
+        // The loading screen sets the bar every frame, mostly to the same value: only a new look rebuilds the panel.
+        if (processUI.type != type || processUI.width != width)
+        {
+            processUI.type = type;
+            processUI.width = width;
+            processUI.MarkAsChanged();
+        }
     }
 
     /// <summary>Measures the frame and puts the bar at its left edge.</summary>
