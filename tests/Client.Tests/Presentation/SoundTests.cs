@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Engine;
 using Engine.Audio;
 using Engine.Bundles;
@@ -31,24 +30,7 @@ public sealed class SoundTests
     }
 
     /// <summary>A silent mono 16-bit WAV of <paramref name="seconds"/> at 8 kHz.</summary>
-    internal static byte[] Wav(double seconds)
-    {
-        int samples = (int)(8000 * seconds);
-        var b = new byte[44 + samples * 2];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + samples * 2);
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), 16000);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), samples * 2);
-        return b;
-    }
+    internal static byte[] Wav(double seconds) => WavFixture.Mono((int)(8000 * seconds));
 
     private void Run(double seconds)
     {

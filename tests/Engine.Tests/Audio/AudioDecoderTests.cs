@@ -5,21 +5,8 @@ namespace Engine.Tests.Audio;
 
 public sealed class AudioDecoderTests
 {
-    private static byte[] Wav(int samples, short format = 1, short bits = 16, int? dataSize = null)
-    {
-        var b = new byte[44 + samples * 2];
-        "RIFF"u8.CopyTo(b);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + samples * 2);
-        "WAVEfmt "u8.CopyTo(b.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), format);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), 8000);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), bits);
-        "data"u8.CopyTo(b.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), dataSize ?? samples * 2);
-        return b;
-    }
+    private static byte[] Wav(int samples, short format = 1, short bits = 16, int? dataSize = null) =>
+        WavFixture.Mono(samples, format, bits, dataSize);
 
     [Fact]
     public void Wav_DecodesItsSamplesAndLength()
