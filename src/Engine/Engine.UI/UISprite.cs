@@ -143,35 +143,19 @@ public sealed class UISprite : UIWidget
         }
         if (fillDirection == UIFillDirection.Horizontal)
         {
-            float x0 = d.XMin, x1 = d.XMax, a0 = u0, a1 = u1;
-            if (invertFill)
-            {
-                x0 = d.XMax - d.width * f;
-                a0 = u1 - (u1 - u0) * f;
-            }
-            else
-            {
-                x1 = d.XMin + d.width * f;
-                a1 = u0 + (u1 - u0) * f;
-            }
+            (float x0, float x1, float a0, float a1) = Cut(d.XMin, d.XMax, d.width, u0, u1, f, invertFill);
             g.AddQuad(x0, d.YMin, x1, d.YMax, a0, v0, a1, v1, c);
         }
         else
         {
-            float y0 = d.YMin, y1 = d.YMax, b0 = v0, b1 = v1;
-            if (invertFill)
-            {
-                y0 = d.YMax - d.height * f;
-                b0 = v1 - (v1 - v0) * f;
-            }
-            else
-            {
-                y1 = d.YMin + d.height * f;
-                b1 = v0 + (v1 - v0) * f;
-            }
+            (float y0, float y1, float b0, float b1) = Cut(d.YMin, d.YMax, d.height, v0, v1, f, invertFill);
             g.AddQuad(d.XMin, y0, d.XMax, y1, u0, b0, u1, b1, c);
         }
     }
+
+    // One axis of a fill: the kept share f of the span [min, max] and of its texture span [t0, t1], from the far end when inverted.
+    private static (float Min, float Max, float T0, float T1) Cut(float min, float max, float size, float t0, float t1, float f, bool invert) =>
+        invert ? (max - size * f, max, t1 - (t1 - t0) * f, t1) : (min, min + size * f, t0, t0 + (t1 - t0) * f);
 
     private static void FillSliced(UIGeometry g, Rect r, UISpriteData s, float tw, float th, Color c)
     {
