@@ -115,15 +115,15 @@ public sealed class DownloadBehaviour : Behaviour
     /// <summary>Tasks added since the last <see cref="Clear"/>.</summary>
     public int GetTotalTasksCount() => queuesDic.Values.Sum(q => q.totalCount);
 
-    /// <summary>KiB still to transfer for the waiting tasks of priority at most <paramref name="maxPriority"/>.</summary>
+    /// <summary>KiB still to transfer for the waiting tasks of priority at most <paramref name="maxPriority"/>, at most <see cref="uint.MaxValue"/>.</summary>
     public uint GetDownloadSize(uint maxPriority)
     {
-        uint size = 0;
+        ulong size = 0;
         foreach (DownloadQueue queue in queuesDic.Values.Where(q => q.priority <= maxPriority).OrderBy(q => q.priority))
         {
             size += queue.GetDownloadSize();
         }
-        return size;
+        return (uint)Math.Min(size, uint.MaxValue);
     }
 
     /// <summary>

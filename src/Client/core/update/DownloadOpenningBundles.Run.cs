@@ -60,7 +60,7 @@ public sealed partial class DownloadOpenningBundles
             LoadOver(totalCount == 0, false);
             return;
         }
-        uint size = RequiredSize(needDownload, scheduler);
+        uint size = scheduler.GetDownloadSize(RequiredMaxPriority);
         isDecompress = scheduler.IsDecompress(RequiredMaxPriority);
         totalDownloadSize = size;
         if (IsSilentStart(size, BaseDefine.BundleSize, Application.InternetReachability))
@@ -298,20 +298,6 @@ public sealed partial class DownloadOpenningBundles
         {
             Logger.LogError("[update] Failed to write the stored manifest '" + ResManager.ManifestPath() + "': " + ex.Message + ". The next start plans from the last one written.");
         }
-    }
-
-    // The sizes come from the server list: their sum must not wrap round into a small number that starts silently.
-    private static uint RequiredSize(List<DownloadInfo> plan, DownloadBehaviour scheduler)
-    {
-        ulong sum = 0;
-        foreach (DownloadInfo info in plan)
-        {
-            if (IsRequired(info.item.priority))
-            {
-                sum += info.estimatedSize;
-            }
-        }
-        return sum > uint.MaxValue ? uint.MaxValue : scheduler.GetDownloadSize(RequiredMaxPriority);
     }
 
     private void End()

@@ -53,12 +53,13 @@ public sealed class DownloadQueue
     /// <summary>KiB still to transfer for the waiting tasks; logs each one's name and size.</summary>
     public uint GetDownloadSize()
     {
-        uint size = 0;
+        // The sizes come from the server list: their sum saturates rather than wrapping into a small number.
+        ulong size = 0;
         foreach (DownLoadTask task in tasks)
         {
             Logger.LogBlue(string.Format(System.Globalization.CultureInfo.InvariantCulture, "BundleName : {0}, size : {1}", task.BundleName, task.Size));
             size += task.Size;
         }
-        return size;
+        return (uint)Math.Min(size, uint.MaxValue);
     }
 }
