@@ -15,6 +15,7 @@ public static class FuzzTargets
         ["manifest"] = () => new Manifests.FullManifestTarget(),
         ["compact"] = () => new Manifests.CompactManifestTarget(),
         ["audio"] = () => new Audio.AudioClipTarget(),
+        ["plan"] = () => new Manifests.StartupPlanTarget(),
     };
 
     /// <summary>The target names, in order.</summary>
