@@ -69,6 +69,7 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
         RenderAssets.Register();
         ResTypes.Register();
         StartupTypes.Register();
+        Engine.Audio.AudioOutput.Register();
         PlayerPrefs.SetInt("language", 10);
         Directory.CreateDirectory(ResManager.LocalResPath);
         foreach (string file in Directory.GetFiles(built.PackageDir))
