@@ -1,10 +1,13 @@
 namespace Engine.Hosting;
 
-/// <summary>A render device that shows nothing and never waits; frames run as fast as the host steps them.</summary>
-public sealed class NullDisplay : IDisplayDevice
+/// <summary>
+/// A render device that shows nothing and never waits; frames run as fast as the host steps them. Headless devices
+/// that do something on open (install a recorder, say) derive from it and keep the rest.
+/// </summary>
+public class NullDisplay : IDisplayDevice
 {
     /// <inheritdoc/>
-    public bool Open() => true;
+    public virtual bool Open() => true;
 
     /// <inheritdoc/>
     public void BeginFrame()

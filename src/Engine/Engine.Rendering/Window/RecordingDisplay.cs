@@ -7,42 +7,15 @@ namespace Engine.Rendering;
 /// without a GPU, so cameras, hooks and the draw order all run and <see cref="Recorder"/> holds the last frame's
 /// draws. Nothing is shown and frames are never paced. Host-side only.
 /// </summary>
-public sealed class RecordingDisplay : IDisplayDevice
+public sealed class RecordingDisplay : NullDisplay
 {
     /// <summary>What the last frame drew; null before <see cref="Open"/>.</summary>
     public RenderRecorder? Recorder { get; private set; }
 
     /// <inheritdoc/>
-    public bool Open()
+    public override bool Open()
     {
         Recorder ??= RenderPhase.InstallHeadless();
         return true;
-    }
-
-    /// <inheritdoc/>
-    public void BeginFrame()
-    {
-    }
-
-    /// <inheritdoc/>
-    public void EndFrame(int targetFrameRate)
-    {
-    }
-
-    /// <inheritdoc/>
-    public bool TryCapture(string path)
-    {
-        EngineLog.Warning($"[platform] Cannot write the screenshot '{path}': there is no window in headless mode.");
-        return false;
-    }
-
-    /// <inheritdoc/>
-    public void Resize(int width, int height)
-    {
-    }
-
-    /// <inheritdoc/>
-    public void Close()
-    {
     }
 }
