@@ -67,6 +67,7 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
         Application.PersistentDataPath = data;
         Engine.Bundles.Resources.Root = built.ResourcesDir;
         RenderAssets.Register();
+        Engine.Audio.AudioOutput.Register();
         ResTypes.Register();
         StartupTypes.Register();
         Engine.Audio.AudioOutput.Register();
