@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using BundleBuilder;
 using MorvaneHot.AssetsRes;
 
 namespace Fuzz.Manifests;
@@ -25,13 +24,7 @@ public sealed class CompactManifestTarget : IFuzzTarget
     public void Setup(FuzzSettings settings)
     {
         ManifestChecks.Setup(settings, Name);
-        string built = Path.Combine(settings.OutputFolder, "compact-content-" + Environment.ProcessId);
-        BuildResult result = ContentBuilder.Build(settings.ContentFolder, built);
-        if (!result.Succeeded)
-        {
-            throw new InvalidOperationException("content/ does not build: " + string.Join("; ", result.Errors));
-        }
-        package = FullManifest.ReadFromString(File.ReadAllText(Path.Combine(built, "package", "manifest_in")));
+        package = FullManifest.ReadFromString(ManifestChecks.PackageManifest(settings, Name));
         ResManager.SetInpackManifest(package);
         var text = new StringBuilder();
         foreach (AB ab in package.GetABs())

@@ -1,5 +1,4 @@
 using System.Text;
-using BundleBuilder;
 using MorvaneHot.AssetsRes;
 
 namespace Fuzz.Manifests;
@@ -23,13 +22,7 @@ public sealed class FullManifestTarget : IFuzzTarget
     public void Setup(FuzzSettings settings)
     {
         ManifestChecks.Setup(settings, Name);
-        string built = Path.Combine(settings.OutputFolder, "manifest-content-" + Environment.ProcessId);
-        BuildResult result = ContentBuilder.Build(settings.ContentFolder, built);
-        if (!result.Succeeded)
-        {
-            throw new InvalidOperationException("content/ does not build: " + string.Join("; ", result.Errors));
-        }
-        string plain = File.ReadAllText(Path.Combine(built, "package", "manifest_in"));
+        string plain = ManifestChecks.PackageManifest(settings, Name);
         FullManifest simplified = FullManifest.ReadFromString(plain);
         simplified.Simplify();
         simplified.SetTexInfos([new TexInfo("EmojiAtlas.png,512,256,1,1"), new TexInfo("LoginBackdrop.png,64,64,0,0")]);

@@ -1,9 +1,10 @@
+using BundleBuilder;
 using Engine;
 using Engine.Hosting;
 
 namespace Fuzz.Manifests;
 
-/// <summary>What both manifest targets share: a throw-away cache folder, and the check that a name from a manifest stays in it.</summary>
+/// <summary>What both manifest targets share: the real package manifest, a throw-away cache folder, and the check that a name from a manifest stays in it.</summary>
 internal static class ManifestChecks
 {
     private static string cache = string.Empty;
@@ -18,6 +19,18 @@ internal static class ManifestChecks
         Application.StreamingAssetsPath = Path.Combine(root, "package");
         Logger.DEBUG = false;
         cache = Path.GetFullPath(ResManager.LocalResPath);
+    }
+
+    /// <summary>The "manifest_in" text of content/ built into a folder of its own under the run's output.</summary>
+    public static string PackageManifest(FuzzSettings settings, string name)
+    {
+        string built = Path.Combine(settings.OutputFolder, name + "-content-" + Environment.ProcessId);
+        BuildResult result = ContentBuilder.Build(settings.ContentFolder, built);
+        if (!result.Succeeded)
+        {
+            throw new InvalidOperationException("content/ does not build: " + string.Join("; ", result.Errors));
+        }
+        return File.ReadAllText(Path.Combine(built, "package", "manifest_in"));
     }
 
     /// <summary>Runs <paramref name="call"/>, letting any exception out as an escape named by <paramref name="name"/>.</summary>
