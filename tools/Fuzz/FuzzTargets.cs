@@ -16,6 +16,7 @@ public static class FuzzTargets
         ["compact"] = () => new Manifests.CompactManifestTarget(),
         ["audio"] = () => new Audio.AudioClipTarget(),
         ["plan"] = () => new Manifests.StartupPlanTarget(),
+        ["reply"] = () => new Net.ServerListReplyTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

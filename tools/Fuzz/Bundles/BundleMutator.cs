@@ -218,7 +218,8 @@ internal static class BundleMutator
         return ZipParts.Write(entries);
     }
 
-    private static JsonNode? EditTree(JsonNode root, Random random)
+    /// <summary>One random edit of the JSON tree <paramref name="root"/>: the edited tree, or the replacement when the root itself was replaced.</summary>
+    internal static JsonNode? EditTree(JsonNode root, Random random)
     {
         List<JsonNode> nodes = Walk(root).ToList();
         JsonNode target = nodes[random.Next(nodes.Count)];
