@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using BundleBuilder;
 using Engine;
 using MorvaneHot;
 using MorvaneHot.AssetsRes;
@@ -31,13 +30,7 @@ public sealed class StartupPlanTarget : IFuzzTarget
     public void Setup(FuzzSettings settings)
     {
         ManifestChecks.Setup(settings, Name);
-        string built = Path.Combine(settings.OutputFolder, "plan-content-" + Environment.ProcessId);
-        BuildResult result = ContentBuilder.Build(settings.ContentFolder, built);
-        if (!result.Succeeded)
-        {
-            throw new InvalidOperationException("content/ does not build: " + string.Join("; ", result.Errors));
-        }
-        FullManifest package = FullManifest.ReadFromString(File.ReadAllText(Path.Combine(built, "package", "manifest_in")));
+        FullManifest package = FullManifest.ReadFromString(ManifestChecks.PackageManifest(settings, Name));
         ResManager.SetInpackManifest(package);
         stored = package.Copy();
         var text = new StringBuilder();
