@@ -8,14 +8,7 @@ public sealed class MeshRenderer : Renderer
     private MeshFilter? filter;
 
     /// <inheritdoc />
-    public override Bounds Bounds
-    {
-        get
-        {
-            Mesh? mesh = DrawnMesh;
-            return mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.TransformedBy(Transform.LocalToWorldMatrix);
-        }
-    }
+    public override Bounds Bounds => TryGetCullBounds(out Bounds bounds) ? bounds : new Bounds(Transform.Position, Vector3.Zero);
 
     internal override Mesh? DrawnMesh
     {

@@ -28,14 +28,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <inheritdoc />
-    public override Bounds Bounds
-    {
-        get
-        {
-            Bounds? local = LocalBox();
-            return local == null ? new Bounds(Transform.Position, Vector3.Zero) : local.Value.TransformedBy(Transform.LocalToWorldMatrix);
-        }
-    }
+    public override Bounds Bounds => TryGetCullBounds(out Bounds bounds) ? bounds : new Bounds(Transform.Position, Vector3.Zero);
 
     internal override Mesh? DrawnMesh => sharedMesh is Mesh mesh && mesh ? mesh : null;
 
