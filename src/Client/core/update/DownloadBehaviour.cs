@@ -169,7 +169,8 @@ public sealed class DownloadBehaviour : Behaviour
         Enabled = false;
     }
 
-    private static bool IsRequired(uint priority) => priority < DownLoadTask.RequiredPriorityBound;
+    /// <summary>True for a priority whose tasks hold up the start (below <see cref="DownLoadTask.RequiredPriorityBound"/>).</summary>
+    public static bool IsRequired(uint priority) => priority < DownLoadTask.RequiredPriorityBound;
 
     /// <summary>
     /// Starts workers on the first queues with waiting tasks. Each start also counts against the free slots, so

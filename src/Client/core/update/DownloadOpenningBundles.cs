@@ -16,7 +16,7 @@ public sealed partial class DownloadOpenningBundles : Behaviour
     public const string LocalePrefix = "lualocale_";
 
     /// <summary>The highest priority of a required bundle, one that holds up the start.</summary>
-    public const uint RequiredMaxPriority = 9;
+    public const uint RequiredMaxPriority = DownLoadTask.RequiredPriorityBound - 1;
 
     /// <summary>Bundles of this priority or more are never fetched by the start-up update.</summary>
     public const uint OptionalPriority = 100;
@@ -101,7 +101,7 @@ public sealed partial class DownloadOpenningBundles : Behaviour
     public bool IsStopped => stopped;
 
     /// <summary>True for a priority that holds up the start (below 10).</summary>
-    public static bool IsRequired(uint priority) => priority <= RequiredMaxPriority;
+    public static bool IsRequired(uint priority) => DownloadBehaviour.IsRequired(priority);
 
     /// <summary>True for a priority the start-up update never fetches (100 or more).</summary>
     public static bool IsOptional(uint priority) => priority >= OptionalPriority;
