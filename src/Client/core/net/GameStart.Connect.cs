@@ -52,7 +52,7 @@ public sealed partial class GameStart
             ShowBox(new ServerListBox(
                 "connect_not_reachable",
                 new ServerListBox.Button("retry", ConnectSSO, Closes: true),
-                new ServerListBox.Button("leave_game", Lua.QuitGame, Closes: false),
+                ServerListBox.Button.Leave,
                 ShowContactOfficial: true, TimeDuration: 0, FeedbackTag: "NotReachable"));
             return;
         }
@@ -79,7 +79,7 @@ public sealed partial class GameStart
         ShowBox(new ServerListBox(
             "connect_fail",
             new ServerListBox.Button("retry", ConnectSSO, Closes: true),
-            new ServerListBox.Button("leave_game", Lua.QuitGame, Closes: false),
+            ServerListBox.Button.Leave,
             ShowContactOfficial: true, TimeDuration: 0, FeedbackTag: "SSOConnectFailed"));
     }
 

@@ -142,12 +142,7 @@ public sealed partial class GameStart
 
         if (r.c_d_url != null)
         {
-            string upgradeUrl = r.c_d_url;
-            ShowBox(new ServerListBox(
-                "upgrade_msg",
-                new ServerListBox.Button("upgrade", () => Application.OpenURL(upgradeUrl), Closes: false),
-                new ServerListBox.Button("update_later", InitMainGo, Closes: true),
-                ShowContactOfficial: false, TimeDuration: 0, FeedbackTag: string.Empty));
+            ShowBox(ServerListBox.Upgrade(r.c_d_url, new ServerListBox.Button("update_later", InitMainGo, Closes: true)));
         }
         else
         {
@@ -194,22 +189,17 @@ public sealed partial class GameStart
     private ReplyOutcome OnRefused(JsonObject r)
     {
         Logger.LogError(string.Format(CultureInfo.InvariantCulture, "Server SSO Error Code : {0}", r.err));
-        var leave = new ServerListBox.Button("leave_game", Lua.QuitGame, Closes: false);
         if (r.err is HttpProtocol.ErrorServerClosed or HttpProtocol.ErrorServerOriloClosed)
         {
             ShowBox(new ServerListBox(
                 r.err == HttpProtocol.ErrorServerClosed ? "server_closed" : "orilo_closed",
-                leave, null, ShowContactOfficial: true, TimeDuration: r.err_t < 1 ? 300 : r.err_t,
+                ServerListBox.Button.Leave, null, ShowContactOfficial: true, TimeDuration: r.err_t < 1 ? 300 : r.err_t,
                 FeedbackTag: string.Format(CultureInfo.InvariantCulture, "Error{0}", r.err)));
             return ReplyOutcome.Stopped;
         }
         if (r.err == HttpProtocol.ErrorMustUpgrade && r.c_d_url != null)
         {
-            string upgradeUrl = r.c_d_url;
-            ShowBox(new ServerListBox(
-                "upgrade_msg",
-                new ServerListBox.Button("upgrade", () => Application.OpenURL(upgradeUrl), Closes: false),
-                leave, ShowContactOfficial: false, TimeDuration: 0, FeedbackTag: string.Empty));
+            ShowBox(ServerListBox.Upgrade(r.c_d_url, ServerListBox.Button.Leave));
             return ReplyOutcome.Stopped;
         }
         return ReplyOutcome.Failed;

@@ -14,5 +14,15 @@ public sealed record ServerListBox(string Text, ServerListBox.Button Button1, Se
     /// <param name="Text">The localization key of the label.</param>
     /// <param name="OnClick">Runs on the main thread when pressed.</param>
     /// <param name="Closes">Whether the box closes when pressed.</param>
-    public sealed record Button(string Text, Action OnClick, bool Closes);
+    public sealed record Button(string Text, Action OnClick, bool Closes)
+    {
+        /// <summary>The "leave_game" button: quits through the script API's quit; the box stays up meanwhile.</summary>
+        public static Button Leave => new("leave_game", Lua.QuitGame, Closes: false);
+    }
+
+    /// <summary>The "upgrade_msg" box: "upgrade" opens <paramref name="upgradeUrl"/> and keeps the box; <paramref name="other"/> is the second button.</summary>
+    public static ServerListBox Upgrade(string upgradeUrl, Button other) => new(
+        "upgrade_msg",
+        new Button("upgrade", () => Engine.Application.OpenURL(upgradeUrl), Closes: false),
+        other, ShowContactOfficial: false, TimeDuration: 0, FeedbackTag: string.Empty);
 }

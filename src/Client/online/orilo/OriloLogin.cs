@@ -72,10 +72,9 @@ public sealed class OriloLogin : FrameSteppedTransfer, IOriloCallback
     {
         errorHandled = true;
         Logger.LogError("Failed to login " + code);
-        var leave = new ServerListBox.Button("leave_game", Lua.QuitGame, Closes: false);
         if (code == ChannelErrors.INIT_FAIL)
         {
-            GameStart.ShowBox(new ServerListBox("orilo_initfail", leave, null, ShowContactOfficial: false, TimeDuration: 0, FeedbackTag: string.Empty));
+            GameStart.ShowBox(new ServerListBox("orilo_initfail", ServerListBox.Button.Leave, null, ShowContactOfficial: false, TimeDuration: 0, FeedbackTag: string.Empty));
             return;
         }
         var retry = new ServerListBox.Button("retry", () =>
@@ -83,6 +82,6 @@ public sealed class OriloLogin : FrameSteppedTransfer, IOriloCallback
             Logger.Log("restart OriloLogin");
             restart = true;
         }, Closes: true);
-        GameStart.ShowBox(new ServerListBox("orilo_loginfail", retry, leave, ShowContactOfficial: false, TimeDuration: 0, FeedbackTag: string.Empty));
+        GameStart.ShowBox(new ServerListBox("orilo_loginfail", retry, ServerListBox.Button.Leave, ShowContactOfficial: false, TimeDuration: 0, FeedbackTag: string.Empty));
     }
 }
