@@ -164,15 +164,9 @@ public static class SignOnReply
 
     private static bool IsHash(string name) => name.Length == 32 && name.All(char.IsAsciiHexDigitUpper);
 
-    // Where the content server finds a name: under the platform folder, else straight in the content folder.
-    private static string? ContentFile(string contentRoot, string name)
-    {
-        if (StandInServices.ResolveContentPath(contentRoot, StandInServices.PlatformFolder + name) is string inFolder && File.Exists(inFolder))
-        {
-            return inFolder;
-        }
-        return StandInServices.ResolveContentPath(contentRoot, name) is string plain && File.Exists(plain) ? plain : null;
-    }
+    // Where the content server finds a name the client asks for under the platform folder.
+    private static string? ContentFile(string contentRoot, string name) =>
+        StandInServices.FindContentFile(contentRoot, StandInServices.PlatformFolder + name, out _);
 
     private static string Refusal(int code, string? upgradeUrl)
     {

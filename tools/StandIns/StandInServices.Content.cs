@@ -74,6 +74,23 @@ public sealed partial class StandInServices
         }
     }
 
+    /// <summary>
+    /// The file the content server answers <paramref name="requested"/> with: the path as it stands, else, for a path
+    /// in the platform folder, the same name straight in the content folder (the app package keeps its bundles without
+    /// the platform folder). Null when there is none; <paramref name="refused"/> when the path may not be served at all.
+    /// </summary>
+    internal static string? FindContentFile(string root, string requested, out bool refused)
+    {
+        string relative = requested.StartsWith('/') ? requested[1..] : requested;
+        string? path = ResolveContentPath(root, relative);
+        if (path != null && !File.Exists(path) && relative.StartsWith(PlatformFolder, StringComparison.Ordinal))
+        {
+            path = ResolveContentPath(root, relative[PlatformFolder.Length..]);
+        }
+        refused = path == null;
+        return path != null && File.Exists(path) ? path : null;
+    }
+
     // The content server's folder of the content build next to the program, else (an older layout) the app package.
     private static string DefaultContentRoot()
     {
@@ -91,23 +108,13 @@ public sealed partial class StandInServices
                 contentRequests.Add(requested.TrimStart('/'));
             }
         }
-        string? path = ResolveContentPath(ContentRoot, requested);
-        if (path == null)
+        string? path = FindContentFile(ContentRoot, requested, out bool refused);
+        if (refused)
         {
             await Results.BadRequest().ExecuteAsync(context).ConfigureAwait(false);
             return;
         }
-        if (!File.Exists(path) && requested.StartsWith("/" + PlatformFolder, StringComparison.Ordinal))
-        {
-            // The app package keeps its bundles without the platform folder: serve those too.
-            path = ResolveContentPath(ContentRoot, requested[(PlatformFolder.Length + 1)..]);
-            if (path == null)
-            {
-                await Results.BadRequest().ExecuteAsync(context).ConfigureAwait(false);
-                return;
-            }
-        }
-        if (!File.Exists(path))
+        if (path == null)
         {
             await Results.NotFound().ExecuteAsync(context).ConfigureAwait(false);
             return;
