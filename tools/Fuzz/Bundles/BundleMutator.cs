@@ -29,7 +29,7 @@ internal static class BundleMutator
         "string.rep('x', 10)", "setmetatable({}, {})", "Vector3()", "GameObject.Find('Cube')", "self.transform = nil", "typeof(nil)",
     ];
 
-    private static readonly string[] componentNames = ["Camera", "MeshFilter", "MeshRenderer", "Light", "LineRenderer", "ParticleSystem", "LuaBehaviour", "LuaBehaviourBase", "UIAtlas", "ResManager", "Transform", "Nope"];
+    private static readonly string[] componentNames = ["Camera", "MeshFilter", "MeshRenderer", "Light", "LineRenderer", "ParticleSystem", "SkinnedMeshRenderer", "BoxCollider", "AudioSource", "LuaBehaviour", "LuaBehaviourBase", "UIAtlas", "ResManager", "Transform", "Nope"];
 
     /// <summary>One mutated copy of <paramref name="bundle"/>.</summary>
     public static byte[] Mutate(ZipParts bundle, Random random)

@@ -254,6 +254,7 @@ public sealed class BundleTarget : IFuzzTarget
         // What the client registers at start; each host starts the engine from its defaults.
         RenderPhase.InstallHeadless();
         BundleSceneSource.EnsureRegistered();
+        Engine.Audio.AudioOutput.Register();
         LuaBoot.RegisterComponentTypes();
         ResTypes.Register();
         Resources.Root = resources;
