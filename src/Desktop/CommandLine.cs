@@ -32,8 +32,9 @@ public static class CommandLine
                               list, "Main"; F8 signs out and restarts), or a
                               sample: Scripted (a cube spun by its Lua script),
                               Demo (the bundle scene), Quads (10,000 quads,
-                              some moving) or Touch (pan and pinch with the
-                              mouse playing a touch screen)
+                              some moving), Touch (pan and pinch with the
+                              mouse playing a touch screen) or UI (the client's
+                              dialogs over the demo scene)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --help              show this help
