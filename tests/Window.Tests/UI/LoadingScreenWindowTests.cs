@@ -70,7 +70,6 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
         Engine.Audio.AudioOutput.Register();
         ResTypes.Register();
         StartupTypes.Register();
-        Engine.Audio.AudioOutput.Register();
         PlayerPrefs.SetInt("language", 10);
         Directory.CreateDirectory(ResManager.LocalResPath);
         foreach (string file in Directory.GetFiles(built.PackageDir))
