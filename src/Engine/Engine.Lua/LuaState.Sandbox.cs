@@ -17,29 +17,29 @@ public sealed unsafe partial class LuaState
         RawGetGlobal(L, "package");
         RawGetField(L, -1, "loaded");
         // [-1] package.loaded  [-2] package; LuaJIT's native-call modules go from every list they sit in.
-        if (lua_type(L, -1) == LUA_TTABLE)
-        {
-            foreach (string module in nativeModules)
-            {
-                lua_pushnil(L);
-                RawSetField(L, -2, module);
-            }
-        }
+        RemoveNativeModules(L);
         lua_pop(L, 1);
         RawGetField(L, -1, "preload");
-        if (lua_type(L, -1) == LUA_TTABLE)
-        {
-            foreach (string module in nativeModules)
-            {
-                lua_pushnil(L);
-                RawSetField(L, -2, module);
-            }
-        }
+        RemoveNativeModules(L);
         lua_pop(L, 2);
         foreach (string module in nativeModules)
         {
             lua_pushnil(L);
             RawSetGlobal(L, module);
+        }
+    }
+
+    // From the table on top of the stack, when it is one.
+    private static void RemoveNativeModules(IntPtr L)
+    {
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            return;
+        }
+        foreach (string module in nativeModules)
+        {
+            lua_pushnil(L);
+            RawSetField(L, -2, module);
         }
     }
 
