@@ -273,6 +273,15 @@ public sealed unsafe partial class LuaState
         return true;
     }
 
+    /// <summary>Loads one of the binding's own chunks; a failure means the binding itself is broken.</summary>
+    internal static void LoadBuiltIn(IntPtr L, string source, string luaName, string what)
+    {
+        if (!TryLoad(L, System.Text.Encoding.UTF8.GetBytes(source), luaName, out string? error))
+        {
+            throw new InvalidOperationException("[lua] " + what + " failed to load: " + error);
+        }
+    }
+
     /// <summary>
     /// Compiles source text and pushes the chunk; refuses binary chunks, which skip the compiler's checks and can
     /// forge values. On failure pushes nothing and returns the reason.

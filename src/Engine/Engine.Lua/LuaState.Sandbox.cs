@@ -72,14 +72,7 @@ public sealed unsafe partial class LuaState
     private void InstallSandbox()
     {
         IntPtr L = Handle;
-        byte[] code = System.Text.Encoding.UTF8.GetBytes(LuaSandbox.Source);
-        fixed (byte* p = code)
-        {
-            if (luaL_loadbuffer(L, p, (UIntPtr)code.Length, "=sandbox") != 0)
-            {
-                throw new InvalidOperationException("[lua] Sandbox failed to load: " + ToStringValue(L, -1));
-            }
-        }
+        LoadBuiltIn(L, LuaSandbox.Source, "=sandbox", "Sandbox");
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         PushFunction(L, (s, l) =>
         {

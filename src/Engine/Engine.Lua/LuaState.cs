@@ -323,14 +323,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private void InstallHelpers()
     {
         IntPtr L = Handle;
-        byte[] code = System.Text.Encoding.UTF8.GetBytes(LuaHelpers.Bootstrap);
-        fixed (byte* p = code)
-        {
-            if (luaL_loadbuffer(L, p, (UIntPtr)code.Length, "=binding") != 0)
-            {
-                throw new InvalidOperationException("[lua] Binding helpers failed to load: " + ToStringValue(L, -1));
-            }
-        }
+        LoadBuiltIn(L, LuaHelpers.Bootstrap, "=binding", "Binding helpers");
         if (lua_pcall(L, 0, 1, 0) != 0)
         {
             throw new InvalidOperationException("[lua] Binding helpers failed to run: " + ToStringValue(L, -1));

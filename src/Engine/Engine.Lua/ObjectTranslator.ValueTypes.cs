@@ -10,13 +10,10 @@ internal sealed unsafe partial class ObjectTranslator
 
     private void InitValueTypes(IntPtr L)
     {
-        byte[] code = System.Text.Encoding.UTF8.GetBytes(LuaValueTypes.Source);
-        fixed (byte* p = code)
+        LuaState.LoadBuiltIn(L, LuaValueTypes.Source, "=valuetypes", "Value types");
+        if (lua_pcall(L, 0, 1, 0) != 0)
         {
-            if (luaL_loadbuffer(L, p, (UIntPtr)code.Length, "=valuetypes") != 0 || lua_pcall(L, 0, 1, 0) != 0)
-            {
-                throw new InvalidOperationException("[lua] Value types failed to load: " + ToStringValue(L, -1));
-            }
+            throw new InvalidOperationException("[lua] Value types failed to load: " + ToStringValue(L, -1));
         }
         // [-1] { Vector2 = ..., ... }
         vector2Meta = TakeValueClass(L, "Vector2", typeof(Vector2));
