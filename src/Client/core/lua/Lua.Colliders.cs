@@ -10,8 +10,8 @@ public static partial class Lua
 
     /// <summary>
     /// Fits the box to the visible extent of its object: the world bounds of the mesh and skinned-mesh renderers
-    /// below it (a map sprite's own bounds instead, when the object is one), as a centre relative to the object's
-    /// position and a size divided by its local scale. Nothing for a missing box or one whose object draws itself.
+    /// below it, as a centre relative to the object's position and a size divided by its local scale. Nothing for a
+    /// missing box or one whose object draws itself.
     /// </summary>
     [LuaExport]
     public static void AutoScaleCollider(BoxCollider? box)
@@ -22,10 +22,7 @@ public static partial class Lua
         }
         Transform t = box.Transform;
         var bounds = new Bounds(Vector3.Zero, Vector3.Zero);
-        if (!TryGetSpriteBounds(box.GameObject, out bounds))
-        {
-            CalBounds(t, ref bounds);
-        }
+        CalBounds(t, ref bounds);
         box.Center = bounds.center - t.Position;
         Vector3 scale = t.LocalScale;
         Vector3 size = bounds.Size;
@@ -61,14 +58,6 @@ public static partial class Lua
             }
             PushChildren(pending, child);
         }
-    }
-
-    /// <summary>The bounds of the object's map sprite. Map sprites are not part of the client yet, so no object has one.</summary>
-    private static bool TryGetSpriteBounds(GameObject go, out Bounds bounds)
-    {
-        _ = go;
-        bounds = new Bounds(Vector3.Zero, Vector3.Zero);
-        return false;
     }
 
     private static void PushChildren(Stack<Transform> pending, Transform t)
