@@ -14,9 +14,11 @@ public sealed class UIProgressBar : Behaviour
     private float value;
 
     /// <summary>The fill: a filled sprite (cut to the share) or any widget (sized to the share of the background).</summary>
+    [LuaExport]
     public UIWidget? foreground;
 
     /// <summary>Optional object moved to the fill's end.</summary>
+    [LuaExport]
     public Transform? thumb;
 
     private readonly List<Action<float>> changed = new();

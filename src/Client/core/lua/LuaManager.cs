@@ -97,7 +97,7 @@ public sealed class LuaManager
         typeof(ResManager), typeof(ImageResGroup), typeof(MyHttpWebResponse), typeof(GameStart),
         typeof(SimpleInputHandler), typeof(GravityController), typeof(Gyroscope),
         typeof(Engine.UI.UIRoot), typeof(Engine.UI.UIRect), typeof(Engine.UI.UIWidget), typeof(Engine.UI.UIPanel), typeof(Engine.UI.UISprite),
-        typeof(Engine.UI.UITexture), typeof(Engine.UI.UILabel), typeof(Engine.UI.UIButton), typeof(Engine.UI.UIScrollView), typeof(Engine.UI.UICamera),
+        typeof(Engine.UI.UITexture), typeof(Engine.UI.UILabel), typeof(Engine.UI.UIButton), typeof(Engine.UI.UIProgressBar), typeof(Engine.UI.UIScrollView), typeof(Engine.UI.UICamera),
         typeof(Engine.UI.UITweener), typeof(Engine.UI.TweenPosition), typeof(Engine.UI.TweenScale), typeof(Engine.UI.TweenAlpha), typeof(Engine.UI.TweenColor),
         typeof(SoundManager), typeof(Engine.Audio.AudioSource), typeof(Engine.Bundles.AudioClip),
     };
