@@ -37,7 +37,12 @@ EXTRA_ARGS=("$@")
 
 run_tests Engine.Tests
 run_tests Client.Tests
-run_tests Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
+# TEST_DISPLAY pins the virtual display's number, so runs that share a machine never race for one.
+if [ -n "${TEST_DISPLAY:-}" ]; then
+    run_tests Window.Tests xvfb-run -n "$TEST_DISPLAY" -s "-screen 0 1280x720x24"
+else
+    run_tests Window.Tests xvfb-run -a -s "-screen 0 1280x720x24"
+fi
 # The binding also runs on LuaJIT (same C API); its tests and the Lua host's run once more on it.
 EXTRA_ARGS=(--filter "FullyQualifiedName~.Lua." "$@")
 LUAJIT_LABEL="on LuaJIT"
