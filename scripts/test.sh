@@ -12,6 +12,12 @@ ensure_packages "${BUILD_PACKAGES[@]}" "${RUNTIME_PACKAGES[@]}" "${TEST_PACKAGES
 
 CONFIGURATION="${CONFIGURATION:-Debug}"
 cd "$ROOT"
+# Layout is held by the tool, not by review: `dotnet format whitespace Client.sln` fixes what this finds.
+echo "== format"
+if ! dotnet format whitespace Client.sln --verify-no-changes; then
+    echo "FAILED: format (run: dotnet format whitespace Client.sln)" >&2
+    exit 1
+fi
 echo "== build ($CONFIGURATION)"
 if ! dotnet build Client.sln -c "$CONFIGURATION" -nologo -v quiet -clp:ErrorsOnly; then
     echo "FAILED: build" >&2

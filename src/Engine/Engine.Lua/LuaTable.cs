@@ -84,7 +84,7 @@ public sealed class LuaTable : LuaRef
                 return 0;
             }
             IntPtr L = State.Handle;
-        using var guard = StackGuard.Expect(L, 0);
+            using var guard = StackGuard.Expect(L, 0);
             Push(L);
             int n = (int)lua_objlen(L, -1);
             lua_pop(L, 1);

@@ -74,12 +74,13 @@ public sealed class GameWindowTests : WindowTestBase
         int firstRoot = 0;
 
         // The frame cap only bounds a run gone wrong: "Leave game" ends it long before.
+        void restartOnce()
+        {
+            firstRoot = GameObject.Find("DontDestroyGo")!.GetInstanceID();
+            Player.Press("Restart");
+        }
         int code = RunProgram(program, ["--frames", "3000", "--width", "320", "--height", "240", "--data-dir", data], null, new Player(
-            (Connected, () =>
-            {
-                firstRoot = GameObject.Find("DontDestroyGo")!.GetInstanceID();
-                Player.Press("Restart");
-            }),
+            (Connected, restartOnce),
             (() => Connected() && GameObject.Find("DontDestroyGo")!.GetInstanceID() != firstRoot, () => Player.Press("Leave"))));
 
         IReadOnlyList<string> seen = Snapshot();

@@ -61,10 +61,13 @@ public sealed class FrameTarget : IFuzzTarget
             bool good = true;
             switch (kind)
             {
-                case 0: case 1: case 2:
+                case 0:
+                case 1:
+                case 2:
                     frame = GameServerProtocol.Frame((byte)(r.Next(5) == 0 ? r.Next(2, 256) : 0), scrambled);
                     break;
-                case 3: case 4:
+                case 3:
+                case 4:
                     frame = GameServerProtocol.Frame(1, GameServerProtocol.Gzip(scrambled));
                     break;
                 case 5:

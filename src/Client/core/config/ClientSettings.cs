@@ -140,17 +140,23 @@ public sealed record ClientSettings
         }
         if (root.TryGetProperty("signIn", out JsonElement signIn))
         {
-            settings = settings with { SignIn = Choice(Text(signIn, "signIn"), "signIn", new Dictionary<string, SignInAnswer>
+            settings = settings with
             {
-                ["succeed"] = SignInAnswer.Succeed, ["fail"] = SignInAnswer.Fail, ["fail-init"] = SignInAnswer.FailInit, ["silent"] = SignInAnswer.Silent,
-            }) };
+                SignIn = Choice(Text(signIn, "signIn"), "signIn", new Dictionary<string, SignInAnswer>
+                {
+                    ["succeed"] = SignInAnswer.Succeed, ["fail"] = SignInAnswer.Fail, ["fail-init"] = SignInAnswer.FailInit, ["silent"] = SignInAnswer.Silent,
+                })
+            };
         }
         if (root.TryGetProperty("purchase", out JsonElement purchase))
         {
-            settings = settings with { Purchase = Choice(Text(purchase, "purchase"), "purchase", new Dictionary<string, PurchaseAnswer>
+            settings = settings with
             {
-                ["decline"] = PurchaseAnswer.Decline, ["succeed"] = PurchaseAnswer.Succeed,
-            }) };
+                Purchase = Choice(Text(purchase, "purchase"), "purchase", new Dictionary<string, PurchaseAnswer>
+                {
+                    ["decline"] = PurchaseAnswer.Decline, ["succeed"] = PurchaseAnswer.Succeed,
+                })
+            };
         }
         return settings;
     }
