@@ -20,7 +20,8 @@ public static class CommandLine
           --content-fault MODE[:NAME][@TIMES]
                               make the local content server misbehave (needs
                               --servers local): error (HTTP 500), stall, cut
-                              (transfer cut short), wrong-bytes, healthy; for the
+                              (transfer cut short), wrong-bytes, oversize (the
+                              file, then bytes without end), healthy; for the
                               bundle NAME (and its patches), else every file; for
                               the first TIMES matching requests, else for good
           --sign-on ANSWER    how the in-process server-list stand-in answers:

@@ -15,7 +15,7 @@ public sealed partial record ContentFault(ContentFaultMode Mode, string? Target 
     public static readonly ContentFault None = new(ContentFaultMode.Healthy);
 
     /// <summary>The modes as the command line spells them.</summary>
-    public const string ModeNames = "healthy, error (HTTP 500), stall, cut, wrong-bytes";
+    public const string ModeNames = "healthy, error (HTTP 500), stall, cut, wrong-bytes, oversize";
 
     /// <summary>Reads "MODE[:NAME][@TIMES]"; false with a one-line reason when the text is not one.</summary>
     public static bool TryParse(string text, out ContentFault fault, out string? error)

@@ -17,4 +17,7 @@ public enum ContentFaultMode
 
     /// <summary>A complete answer of the right length whose every byte is inverted.</summary>
     WrongBytes,
+
+    /// <summary>The file and then bytes without end (no length given), until the client gives up or 4 GiB went out.</summary>
+    Oversize,
 }

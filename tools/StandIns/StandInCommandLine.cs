@@ -13,7 +13,8 @@ public static class StandInCommandLine
           --content-fault MODE[:NAME][@TIMES]
                           make the content server misbehave: error (HTTP 500), stall (half the
                           body, then nothing), cut (half the body, then the connection drops),
-                          wrong-bytes (every byte inverted), healthy; for the bundle NAME (and the
+                          wrong-bytes (every byte inverted), oversize (the file, then bytes without
+                          end), healthy; for the bundle NAME (and the
                           patches that make it), 'manifest2' or a patch hash, else for every file;
                           for the first TIMES matching requests, else for good
           --no-log        the successful server list leaves the client's logging off

@@ -193,6 +193,11 @@ public sealed partial class StandInServices
             response.StatusCode = StatusCodes.Status500InternalServerError;
             return;
         }
+        if (mode == ContentFaultMode.Oversize)
+        {
+            await ServeOversizeAsync(context, path).ConfigureAwait(false);
+            return;
+        }
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
         long length = file.Length;
         response.StatusCode = StatusCodes.Status200OK;
@@ -239,6 +244,33 @@ public sealed partial class StandInServices
         catch (Exception ex) when (ex is OperationCanceledException or IOException)
         {
             // The client gave up, or the services are stopping: the connection goes below either way.
+        }
+        context.Abort();
+    }
+
+    // No length is given, so the client learns only by counting that the answer outgrows what the manifest says.
+    private static async Task ServeOversizeAsync(HttpContext context, string path)
+    {
+        HttpResponse response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "application/octet-stream";
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            return;
+        }
+        CancellationToken aborted = context.RequestAborted;
+        try
+        {
+            await response.Body.WriteAsync(await File.ReadAllBytesAsync(path, aborted).ConfigureAwait(false), aborted).ConfigureAwait(false);
+            var padding = new byte[256 * 1024];
+            for (long sent = 0; sent < OversizeBytes; sent += padding.Length)
+            {
+                await response.Body.WriteAsync(padding, aborted).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException)
+        {
+            // The client stopped reading: what it was meant to do.
         }
         context.Abort();
     }

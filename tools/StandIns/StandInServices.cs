@@ -35,6 +35,7 @@ public sealed partial class StandInServices : IAsyncDisposable
     private const int MaxLoggedRequests = 10_000;
     private static readonly TimeSpan cutDelay = TimeSpan.FromMilliseconds(250);
     private const long MaxPatchTargetsBytes = 1 << 20;
+    private const long OversizeBytes = 4L << 30;
 
     private readonly WebApplication serverList;
     private readonly WebApplication content;

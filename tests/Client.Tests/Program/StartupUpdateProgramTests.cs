@@ -113,6 +113,33 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AServerAnsweringWithoutEnd_StopsEachTryAtTheManifestsSize_AndLeavesNoTemporaryData()
+    {
+        services.ContentFault = new ContentFault(ContentFaultMode.Oversize, "lualocale_10");
+        long bundleBytes = new FileInfo(Path.Combine(built.ServerDir, "android", "lualocale_10")).Length;
+        long largestTemp = 0;
+
+        Started run = Start(() =>
+        {
+            if (!Directory.Exists(Cache))
+            {
+                return;
+            }
+            largestTemp = Math.Max(largestTemp, LocaleTemps().Sum(f => new FileInfo(f).Length));
+            // Two stopped tries are enough; then the server mends and the start goes on.
+            if (log.Messages.Count(m => m.Contains("android/lualocale_10:The answer is more than", StringComparison.Ordinal)) >= 2)
+            {
+                services.ContentFault = ContentFault.None;
+            }
+        });
+
+        Assert.True(run.ScriptsStarted, string.Join("\n", log.Messages));
+        Assert.InRange(largestTemp, 0, bundleBytes + bundleBytes / 8 + 64 * 1024);
+        Assert.Equal(Md5(Path.Combine(built.ServerDir, "android", "lualocale_10")), Md5(Path.Combine(Cache, "lualocale_10")));
+        Assert.Empty(LocaleTemps().Select(Path.GetFileName));
+    }
+
+    [Fact]
     public async Task ATransferAboveTheLimit_WaitsForTheSizeQuestion_AndConfirmStartsIt()
     {
         // A server list whose limit is 0 MiB: every transfer is asked about.
@@ -139,6 +166,10 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
         Assert.True(run.ScriptsStarted, string.Join("\n", log.Messages));
         Assert.Contains("android/manifest2", services.ContentRequests);
     }
+
+    // Everything the transfers of the locale bundle write besides the bundle itself.
+    private string[] LocaleTemps() =>
+        Directory.GetFiles(Cache, "lualocale_10*").Where(f => Path.GetFileName(f) != "lualocale_10").ToArray();
 
     private static bool IsResinfoRetry(string message) =>
         message.StartsWith("Download:", StringComparison.Ordinal) && message.Contains("android/resinfo Retry :", StringComparison.Ordinal);

@@ -113,6 +113,41 @@ public sealed class TransferHelperTests : HostFixture
         Assert.False(File.Exists(file.tempFilePath));
     }
 
+    [Theory]
+    [InlineData("/endless", 64 * 1024, false)]     // no length, bytes without end: stops at the limit
+    [InlineData("/huge-length", 64 * 1024, false)] // a stated length above the limit: stops before any byte
+    [InlineData("/file", 20, true)]                 // exactly the limit is still whole
+    [InlineData("/file", 19, false)]
+    public void FileFetch_StopsOnceTheBodyPassesItsLimit_BeforeTheBytesReachTheDisk(string path, int limit, bool succeeds)
+    {
+        string target = Folder.Write("bundle", "old bundle");
+        long largestTemp = 0;
+        var t = new WebClientTimer(http.Url(path), target, 90f) { MaxFileBytes = limit };
+        Frames(t, 1);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            if (File.Exists(t.tempFilePath))
+            {
+                largestTemp = Math.Max(largestTemp, new FileInfo(t.tempFilePath!).Length);
+            }
+            return t.IsTransferDone;
+        }, TimeSpan.FromSeconds(30)), "the transfer never finished");
+        Assert.False(Frames(t, 1));
+        Assert.InRange(largestTemp, 0, limit);
+        Assert.False(File.Exists(t.tempFilePath));
+        if (succeeds)
+        {
+            Assert.Null(t.error);
+            Assert.Equal(FileBody, File.ReadAllText(target));
+        }
+        else
+        {
+            // One line naming the limit, not a stack trace.
+            Assert.Matches("^The answer is .* where at most " + limit + " are expected; the transfer stopped[.]$", t.error);
+            Assert.Equal("old bundle", File.ReadAllText(target));
+        }
+    }
+
     [Fact]
     public void WWWTimer_TimesOutOnlyWithoutProgress()
     {
@@ -197,6 +232,17 @@ public sealed class TransferHelperTests : HostFixture
                 break;
             case "/file":
                 await LoopbackHttp.Answer(s, 200, "OK", FileBody);
+                break;
+            case "/endless":
+                await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"));
+                for (int i = 0; i < 100_000; i++)
+                {
+                    await s.WriteAsync(new byte[4096]);
+                }
+                break;
+            case "/huge-length":
+                await s.WriteAsync(LoopbackHttp.Head(200, "OK", 2L << 30));
+                await s.WriteAsync(new byte[4096]);
                 break;
             case "/missing":
                 await LoopbackHttp.Answer(s, 404, "Not Found", "no such thing");

@@ -6,7 +6,7 @@ internal static class PackageFiles
     /// <summary>Copies <paramref name="source"/> over <paramref name="target"/>; throws on any file error.</summary>
     public static void CopyOver(string source, string target)
     {
-        string temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        string temp = TempFiles.Beside(target);
         try
         {
             File.Copy(source, temp, overwrite: false);

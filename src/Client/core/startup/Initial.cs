@@ -3,6 +3,7 @@ using System.Reflection;
 using Engine;
 using Engine.Bundles;
 using MorvaneHot;
+using MorvaneHot.AssetsRes;
 
 /// <summary>
 /// The bootstrap scene's component: makes sure the status overlay exists, drops the stored full manifest when the
@@ -28,7 +29,11 @@ public sealed class Initial : Behaviour
     {
         LoginLoaded = false;
         Failure = null;
+        swept = false;
     });
+
+    // Set once the leftovers of an earlier run were swept: a full restart must not sweep under its own live transfers.
+    private static bool swept;
 
     /// <summary>True once the login scene has loaded.</summary>
     public static bool LoginLoaded { get; private set; }
@@ -99,6 +104,7 @@ public sealed class Initial : Behaviour
         LuaManager.BundleSource = BundleManager.Instance;
         // A start reads the folders and manifests it finds now, not those of an earlier start in this process.
         ResManager.ForgetPaths();
+        SweepLeftovers();
         StartupLog.Step("resolving the default bundles");
         yield return BundleManager.Instance.Initiate(this, ResManager.GetManifest());
         for (int attempt = 1; ; attempt++)
@@ -134,6 +140,26 @@ public sealed class Initial : Behaviour
             yield return BundleManager.Instance.Initiate(this, ResManager.GetManifest());
         }
         Destroy(GameObject);
+    }
+
+    // Before the update writes anything: what a killed or crashed run left half-written goes, bundles stay.
+    private static void SweepLeftovers()
+    {
+        if (swept)
+        {
+            return;
+        }
+        swept = true;
+        string cache = Path.TrimEndingDirectorySeparator(ResManager.LocalResPath);
+        FullManifest stored = ResManager.GetManifest();
+        FullManifest? inpack = ResManager.GetInpackManifest();
+        TempFiles.Sweep(cache, name => stored.Get(name) != null || inpack?.Get(name) != null);
+        string data = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
+        if (data != Path.GetFullPath(cache))
+        {
+            // Preferences and identity files: only the sure temporary names, nothing there is a bundle.
+            TempFiles.Sweep(data, _ => true);
+        }
     }
 
     private void Enter(Entry entry)

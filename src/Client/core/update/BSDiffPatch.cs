@@ -174,7 +174,7 @@ public static class BSDiffPatch
         ArgumentNullException.ThrowIfNull(patchPath);
         ArgumentNullException.ThrowIfNull(newPath);
         string target = Path.GetFullPath(newPath);
-        string temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        string temp = TempFiles.Beside(target);
         try
         {
             using (var input = new FileStream(oldPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))

@@ -79,7 +79,7 @@ public partial class DownLoadTask
         string patchFile = ResManager.BundleToLocalFile(patchName) + RunTag;
         string bundleFile = ResManager.BundleToLocalFile(bundleName);
         string output = bundleFile + PatchedSuffix + RunTag;
-        var transfer = new WebClientTimer(url, patchFile, PatchTimeout, ProgressListener(), this);
+        var transfer = new WebClientTimer(url, patchFile, PatchTimeout, ProgressListener(), this) { MaxFileBytes = TransferLimit(item.estimatedSize) };
         yield return transfer;
         if (transfer.error != null)
         {
@@ -142,7 +142,9 @@ public partial class DownLoadTask
         string name = url[(url.LastIndexOf('/') + 1)..];
         string target = ResManager.BundleToLocalFile(name);
         string raw = target + RawSuffix + RunTag;
-        var transfer = new WebClientTimer(url, raw, DownloadTimeout, ProgressListener(), this);
+        // The "manifest2" record's size is a stand-in, not the manifest's: its text gets the in-memory cap instead.
+        long limit = name == ResManager.SimpleManifestName ? HttpTransfers.MaxBodyBytes : TransferLimit(item.item.size);
+        var transfer = new WebClientTimer(url, raw, DownloadTimeout, ProgressListener(), this) { MaxFileBytes = limit };
         yield return transfer;
         if (transfer.error != null)
         {
@@ -184,6 +186,20 @@ public partial class DownLoadTask
             return BundleName == ResManager.SimpleManifestName && File.Exists(file);
         }
         return Md5Matching(file, hash);
+    }
+
+    /// <summary>
+    /// Most bytes a transfer of a file the manifest gives as <paramref name="kib"/> KiB may bring: that size with
+    /// an eighth and 64 KiB to spare (sizes are rounded to KiB), or the hard cap when the manifest gives none.
+    /// </summary>
+    internal static long TransferLimit(uint kib)
+    {
+        if (kib == 0)
+        {
+            return HttpTransfers.MaxFileBytes;
+        }
+        long bytes = kib * 1024L;
+        return bytes + bytes / 8 + 64 * 1024;
     }
 
     private Callback2<int, DownLoadTask?>? ProgressListener()

@@ -11,6 +11,12 @@ internal static class HttpTransfers
     /// <summary>Largest body a helper keeps in memory; a larger one fails the transfer instead of exhausting memory.</summary>
     internal const int MaxBodyBytes = 64 * 1024 * 1024;
 
+    /// <summary>
+    /// Most bytes a file fetch brings when nothing states its size: above the largest bundle the content build
+    /// makes, far below what would fill a device.
+    /// </summary>
+    internal const long MaxFileBytes = 512L * 1024 * 1024;
+
     // Query keys whose values are credentials: they never reach a log line.
     private static readonly string[] secretKeys = { "au_k", "qx_token", "ext" };
 

@@ -73,6 +73,12 @@ public sealed class WebClientTimer : FrameSteppedTransfer
         iterator = Run();
     }
 
+    /// <summary>
+    /// Most bytes a file fetch may bring (the size the manifest states, with its tolerance); an answer that says or
+    /// turns out to be larger stops with a failure before the excess reaches the disk. Set before the first wait query.
+    /// </summary>
+    public long MaxFileBytes { get; init; } = HttpTransfers.MaxFileBytes;
+
     /// <summary>The body of a string fetch; null until it succeeded.</summary>
     public string? DownloadString { get; private set; }
 
@@ -189,6 +195,11 @@ public sealed class WebClientTimer : FrameSteppedTransfer
             else
             {
                 long? length = response.Content.Headers.ContentLength;
+                long limit = MaxFileBytes;
+                if (length > limit)
+                {
+                    throw new TransferTooLargeException(length.Value + " bytes", limit);
+                }
                 await using Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
                 await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
                 {
@@ -197,6 +208,10 @@ public sealed class WebClientTimer : FrameSteppedTransfer
                     int read;
                     while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                     {
+                        if (received + read > limit)
+                        {
+                            throw new TransferTooLargeException("more than " + limit + " bytes", limit);
+                        }
                         await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                         received += read;
                         if (length > 0)
@@ -211,6 +226,10 @@ public sealed class WebClientTimer : FrameSteppedTransfer
                 }
                 percent = 100;
             }
+        }
+        catch (TransferTooLargeException ex)
+        {
+            failure = ex.Message;
         }
         catch (Exception ex)
         {
@@ -258,4 +277,8 @@ public sealed class WebClientTimer : FrameSteppedTransfer
             Logger.LogException(ex);
         }
     }
+
+    // A hostile or broken server's answer that outgrows what the manifest allows: a handled failure of one line.
+    private sealed class TransferTooLargeException(string size, long limit)
+        : IOException("The answer is " + size + " where at most " + limit + " are expected; the transfer stopped.");
 }

@@ -11,7 +11,7 @@ internal static class SafeFile
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; owner-only files are readable and writable by their owner alone.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
     {
-        string temp = TempBeside(path);
+        string temp = TempFiles.Beside(path);
         try
         {
             using (FileStream stream = OpenNew(temp, ownerOnly))
@@ -29,7 +29,7 @@ internal static class SafeFile
     /// <summary>Copies <paramref name="source"/> over <paramref name="target"/>; on failure the old target is untouched.</summary>
     public static void Copy(string source, string target)
     {
-        string temp = TempBeside(target);
+        string temp = TempFiles.Beside(target);
         try
         {
             using (FileStream from = new(source, FileMode.Open, FileAccess.Read, FileShare.Read))
@@ -44,8 +44,6 @@ internal static class SafeFile
             DeleteQuietly(temp);
         }
     }
-
-    private static string TempBeside(string path) => Path.GetFullPath(path) + "." + Guid.NewGuid().ToString("N") + ".tmp";
 
     private static FileStream OpenNew(string path, bool ownerOnly)
     {
@@ -68,7 +66,7 @@ internal static class SafeFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A leftover temporary file is harmless: nothing reads names ending in ".tmp".
+            // A leftover temporary file is harmless: nothing reads it, and the next start sweeps it.
         }
     }
 }
