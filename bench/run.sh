@@ -6,8 +6,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ "${1:-}" = "--render" ]; then
     if [ -z "${DISPLAY:-}" ]; then
-        exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- --render
+        exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Bench -- --render "${@:2}"
     fi
-    exec dotnet run -c Release --project bench/Bench -- --render
+    exec dotnet run -c Release --project bench/Bench -- --render "${@:2}"
 fi
 dotnet run -c Release --project bench/Bench -- --filter "${1:-*}" "${@:2}"

@@ -4,7 +4,7 @@ if (args.Length > 0 && args[0] == "--loads")
 }
 if (args.Length > 0 && args[0] == "--render")
 {
-    return Bench.RenderProbes.Run();
+    return Bench.RenderProbes.Run(args.Length > 1 ? args[1] : null);
 }
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Bench.RenderProbes).Assembly).Run(args);
 return 0;

@@ -33,8 +33,8 @@ internal static unsafe class RenderProbes
     private const int Width = 640;
     private const int Height = 360;
 
-    /// <summary>Runs every probe and prints one table; returns the process exit code.</summary>
-    public static int Run()
+    /// <summary>Runs the probes (those whose group contains <paramref name="only"/>, or all) and prints one table; returns the process exit code.</summary>
+    public static int Run(string? only)
     {
         EngineLog.EchoToConsole = false;
         int problems = 0;
@@ -46,27 +46,42 @@ internal static unsafe class RenderProbes
             }
         };
         var rows = new List<(string Name, Sample Sample, string Floor)>();
+        bool Wanted(string group) => only == null || group.Contains(only, StringComparison.OrdinalIgnoreCase);
 
-        Sample headless = EngineHeadless();
+        Sample headless = Wanted("renderers") ? EngineHeadless() : default;
         using var host = new WindowHost(new WindowOptions { Title = "render probes", Width = Width, Height = Height, TargetFrameRate = 0, VSync = false });
         if (!host.Open())
         {
             Console.Error.WriteLine("No window could be opened (no display?). Run under xvfb-run.");
             return 1;
         }
-        Sample engineWindow = EngineWindow(host);
-        Sample bare = BareRaylibQuads();
-        Sample batchEngine = BatchEngine(host, rewrite: true);
-        Sample batchStatic = BatchEngine(host, rewrite: false);
-        Sample batchBare = BatchRaylib();
+        if (Wanted("renderers"))
+        {
+            Sample engineWindow = EngineWindow(host);
+            Sample bare = BareRaylibQuads();
+            rows.Add(("10k renderers, engine headless (CPU)", headless, Ratio(headless, bare)));
+            rows.Add(("10k renderers, engine in window", engineWindow, Ratio(engineWindow, bare)));
+            rows.Add(("10k quads, bare raylib DrawMesh (floor)", bare, "1.00"));
+        }
+        if (Wanted("batch"))
+        {
+            Sample batchEngine = BatchEngine(host, rewrite: true);
+            Sample batchStatic = BatchEngine(host, rewrite: false);
+            Sample batchBare = BatchRaylib();
+            rows.Add(("40k-vertex batch rewritten, engine", batchEngine, Ratio(batchEngine, batchBare)));
+            rows.Add(("40k-vertex batch static, engine", batchStatic, Ratio(batchStatic, batchBare)));
+            rows.Add(("40k-vertex batch, raylib UpdateMeshBuffer (floor)", batchBare, "1.00"));
+        }
+        if (Wanted("bigmesh"))
+        {
+            Sample bigEngine = BigMeshEngine(host, rewrite: true);
+            Sample bigStatic = BigMeshEngine(host, rewrite: false);
+            Sample bigBare = BigMeshRaylib();
+            rows.Add(("200k-vertex mesh, 5k quads rewritten, engine", bigEngine, Ratio(bigEngine, bigBare)));
+            rows.Add(("200k-vertex mesh static, engine", bigStatic, Ratio(bigStatic, bigBare)));
+            rows.Add(("200k-vertex mesh, raylib whole buffer (floor)", bigBare, "1.00"));
+        }
         host.Close();
-
-        rows.Add(("10k renderers, engine headless (CPU)", headless, Ratio(headless, bare)));
-        rows.Add(("10k renderers, engine in window", engineWindow, Ratio(engineWindow, bare)));
-        rows.Add(("10k quads, bare raylib DrawMesh (floor)", bare, "1.00"));
-        rows.Add(("40k-vertex batch rewritten, engine", batchEngine, Ratio(batchEngine, batchBare)));
-        rows.Add(("40k-vertex batch static, engine", batchStatic, Ratio(batchStatic, batchBare)));
-        rows.Add(("40k-vertex batch, raylib UpdateMeshBuffer (floor)", batchBare, "1.00"));
 
         Console.WriteLine();
         Console.WriteLine($"{"probe",-52} {"ms/frame",9} {"bytes/frame",12} {"gen2",5} {"frames",6} {"x floor",8}");
@@ -277,6 +292,109 @@ internal static unsafe class RenderProbes
             Rl.EndMode3D();
             Rl.EndDrawing();
         });
+        Rl.UnloadMesh(mesh);
+        return s;
+    }
+
+    // 50,000 quads in rows of 250 over the view; five blocks of 1,000 quads move each frame.
+    private const int BigQuads = 50_000;
+    private const int BigRow = 250;
+    private const int MovedBlock = 1_000;
+
+    private static EVector3 BigQuadCorner(int quad, int corner)
+    {
+        float x = -8.5f + quad % BigRow * 0.068f, y = -4.5f + quad / BigRow * 0.045f;
+        return new EVector3(x + (corner & 1) * 0.03f, y + (corner >> 1) * 0.03f, 0f);
+    }
+
+    private static Sample BigMeshEngine(WindowHost host, bool rewrite)
+    {
+        MakeCamera();
+        var positions = new EVector3[BigQuads * 4];
+        var triangles = new int[BigQuads * 6];
+        for (int q = 0; q < BigQuads; q++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                positions[q * 4 + c] = BigQuadCorner(q, c);
+            }
+            int v = q * 4;
+            ReadOnlySpan<int> quad = [v, v + 2, v + 1, v + 1, v + 2, v + 3];
+            quad.CopyTo(triangles.AsSpan(q * 6));
+        }
+        var mesh = new Mesh { Name = "big" };
+        mesh.MarkDynamic();
+        mesh.SetVertices(positions);
+        mesh.SetTriangles(triangles, 0);
+        var go = new GameObject("big");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = EColor.Green };
+        int frame = 0;
+        Sample s = Measure(() =>
+        {
+            float dx = (frame & 1) == 0 ? 0.001f : -0.001f;
+            for (int b = 0; b < (rewrite ? 5 : 0); b++)
+            {
+                // Blocks wander over the mesh, so every frame writes other parts of it.
+                int first = (frame * 7 + b * 9_973) % (BigQuads - MovedBlock) * 4;
+                Span<EVector3> block = positions.AsSpan(first, MovedBlock * 4);
+                for (int i = 0; i < block.Length; i++)
+                {
+                    block[i].x += dx;
+                }
+                mesh.SetVertices(first, block);
+            }
+            frame++;
+            host.RunFrame();
+        });
+        ClearScene();
+        return s;
+    }
+
+    private static Sample BigMeshRaylib()
+    {
+        // raylib draws 16-bit indexes only, so the same quads go unindexed: six vertices each.
+        var mesh = new Raylib_cs.Mesh(BigQuads * 6, BigQuads * 2);
+        mesh.AllocVertices();
+        Span<System.Numerics.Vector3> v = mesh.VerticesAs<System.Numerics.Vector3>();
+        var positions = new System.Numerics.Vector3[BigQuads * 6];
+        ReadOnlySpan<int> corners = [0, 2, 1, 1, 2, 3];
+        for (int q = 0; q < BigQuads; q++)
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                EVector3 p = BigQuadCorner(q, corners[k]);
+                positions[q * 6 + k] = new System.Numerics.Vector3(p.x, p.y, p.z);
+            }
+        }
+        positions.CopyTo(v);
+        Rl.UploadMesh(ref mesh, true);
+        Raylib_cs.Material material = Rl.LoadMaterialDefault();
+        Camera3D camera = RaylibCamera();
+        int frame = 0;
+        Sample s = Measure(() =>
+        {
+            float dx = (frame++ & 1) == 0 ? 0.001f : -0.001f;
+            for (int b = 0; b < 5; b++)
+            {
+                int first = (frame * 7 + b * 9_973) % (BigQuads - MovedBlock) * 6;
+                Span<System.Numerics.Vector3> block = positions.AsSpan(first, MovedBlock * 6);
+                for (int i = 0; i < block.Length; i++)
+                {
+                    block[i].X += dx;
+                }
+            }
+            fixed (System.Numerics.Vector3* p = positions)
+            {
+                Rl.UpdateMeshBuffer(mesh, 0, p, positions.Length * sizeof(System.Numerics.Vector3), 0);
+            }
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Rl.BeginMode3D(camera);
+            Rl.DrawMesh(mesh, material, NMatrix.Identity);
+            Rl.EndMode3D();
+            Rl.EndDrawing();
+        }, FloorFrames);
         Rl.UnloadMesh(mesh);
         return s;
     }

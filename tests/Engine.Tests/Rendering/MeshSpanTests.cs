@@ -65,6 +65,64 @@ public class MeshSpanTests : RenderTestBase
         Assert.Equal(5f, mesh.Bounds.Max.y);
     }
 
+    // Each case: vertex ranges written as "start:count" in order, and the dirty ranges expected after.
+    [Theory]
+    [InlineData("10:5 40:5 80:5", "10-15 40-45 80-85")]
+    [InlineData("40:5 10:5 45:5", "10-15 40-50")]
+    [InlineData("10:5 30:5 14:20", "10-35")]
+    [InlineData("0:1 3:1 6:1 9:1 12:1 15:1 18:1 21:1 24:1 27:1 30:1 33:1 36:1 39:1 42:1 45:1 47:1", "0-1 3-4 6-7 9-10 12-13 15-16 18-19 21-22 24-25 27-28 30-31 33-34 36-37 39-40 42-43 45-48")]
+    public void SeparateVertexWrites_StaySeparateRanges_UntilTheyTouchOrTooManyMerge(string writes, string expected)
+    {
+        var mesh = new Mesh { Name = "big" };
+        mesh.SetVertices(new Vector3[100]);
+        mesh.ClearDirty();
+
+        foreach (string write in writes.Split(' '))
+        {
+            string[] parts = write.Split(':');
+            mesh.SetVertices(int.Parse(parts[0]), new Vector3[int.Parse(parts[1])]);
+        }
+
+        var ranges = new List<string>();
+        for (int i = 0; i < mesh.DirtyRangeCount; i++)
+        {
+            (int start, int end) = mesh.DirtyRange(i);
+            ranges.Add($"{start}-{end}");
+        }
+        Assert.Equal(expected, string.Join(' ', ranges));
+    }
+
+    [Fact]
+    public void TrianglesOfTheSameCount_RewriteOnlyTheirIndexRange_OtherCountsLayTheIndexesOutAgain()
+    {
+        Mesh mesh = Square();
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
+        mesh.SetTriangles([0, 2, 1], 1);
+        int layout = mesh.LayoutVersion, indexLayout = mesh.IndexLayoutVersion;
+        mesh.ClearDirty();
+
+        mesh.WriteTriangles(0, 3, [0, 1, 2]);
+        mesh.SetTriangles([1, 2, 3], 1);
+        Assert.Equal((3, 6), mesh.IndexDirtyRange(0));
+        Assert.Equal((0, 3), mesh.IndexDirtyRange(1));
+        Assert.Equal((indexLayout, 0), (mesh.IndexLayoutVersion, mesh.DirtyRangeCount));
+        Assert.Equal([0, 2, 1, 0, 1, 2], mesh.GetTriangles(0));
+
+        // An index past the vertices is refused and leaves the triangles as they were.
+        using (var log = new LogCapture())
+        {
+            mesh.WriteTriangles(1, 0, [0, 1, 9]);
+            Assert.Contains(log.Errors, m => m.Contains("refer to vertex 9"));
+        }
+        Assert.Equal([1, 2, 3], mesh.GetTriangles(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.WriteTriangles(1, 1, [0, 1, 2]));
+
+        mesh.SetTriangles([0, 2, 1, 1, 2, 3], 1);
+        Assert.NotEqual(indexLayout, mesh.IndexLayoutVersion);
+        Assert.Equal(layout, mesh.LayoutVersion);
+    }
+
     [Theory]
     [InlineData(-1, 1)]
     [InlineData(3, 2)]

@@ -107,26 +107,6 @@ public class MeshTests : RenderTestBase
         Assert.Null(Mesh.GetBuiltin("Teapot"));
     }
 
-    [Theory]
-    [InlineData(10, 100, 64)]
-    [InlineData(70000, 30000, 65536)]
-    [InlineData(500, 2000, 3)]
-    public void Chunks_StayWithinTheIndexRange_AndReproduceEveryTriangle(int vertexCount, int triangleCount, int maxVertices)
-    {
-        var random = new Random(vertexCount);
-        int[] triangles = Enumerable.Range(0, triangleCount * 3).Select(_ => random.Next(vertexCount)).ToArray();
-
-        List<MeshChunker.Chunk> chunks = MeshChunker.Split(triangles, vertexCount, maxVertices);
-
-        var rebuilt = new List<int>();
-        foreach (MeshChunker.Chunk chunk in chunks)
-        {
-            Assert.True(chunk.SourceVertices == null ? vertexCount <= maxVertices : chunk.SourceVertices.Length <= maxVertices);
-            rebuilt.AddRange(chunk.Indices.Select(i => chunk.SourceVertices?[i] ?? i));
-        }
-        Assert.Equal(triangles, rebuilt);
-    }
-
     [Fact]
     public void Instantiate_CopiesTheMeshData()
     {

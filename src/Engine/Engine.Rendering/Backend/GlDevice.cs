@@ -76,100 +76,6 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         passes.Clear();
     }
 
-    public void UploadMesh(Mesh mesh)
-    {
-        // Making buffers binds vertex arrays and buffers of their own.
-        EndRun();
-        if (mesh.GpuHandle is GpuMesh current && current.TopologyVersion == mesh.TopologyVersion
-            && current.Shared is VertexBuffers whole && current.OwnedBuffers.Count == 1 && whole.Matches(mesh))
-        {
-            // Only vertex data changed: refill the changed range and keep vertex arrays and index buffers.
-            whole.Refill(mesh, mesh.DirtyStart, mesh.DirtyEnd, mesh.DirtyChannels);
-            mesh.ClearDirty();
-            return;
-        }
-        // Apart, so the refill above stays free of the allocations the rebuild's lambdas bring with them.
-        BuildMesh(mesh);
-    }
-
-    private void BuildMesh(Mesh mesh)
-    {
-        int vertexCount = mesh.VertexCount;
-        // Meshes rebuilt every frame (batches, terrain) mostly keep their size: refill the same buffers.
-        VertexBuffers? shared = null;
-        GpuMesh? kept = null;
-        if (mesh.GpuHandle is GpuMesh previous && previous.Shared is VertexBuffers reusable && reusable.Matches(mesh))
-        {
-            previous.Shared = null;
-            previous.OwnedBuffers.Remove(reusable);
-            reusable.Refill(mesh, 0, vertexCount, Mesh.VertexChannels.All);
-            shared = reusable;
-            kept = previous;
-        }
-        var gpu = new GpuMesh();
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var chunks = new List<GpuChunk>();
-            int[] triangles = mesh.RawTriangles(s);
-            if (triangles.Any(t => (uint)t >= (uint)vertexCount))
-            {
-                // Vertices were replaced by fewer after these triangles were set; drawing them would read past the buffers.
-                EngineLog.Warning($"[render] Mesh '{mesh.Name}' submesh {s} refers to vertices it no longer has. Not drawing that submesh.");
-                gpu.SubMeshes.Add(chunks);
-                continue;
-            }
-            if (shared != null && TakeChunk(kept!, s, triangles) is GpuChunk same)
-            {
-                // Same vertex buffers and as many indexes as before: the vertex array and index buffer stay.
-                chunks.Add(same);
-                gpu.SubMeshes.Add(chunks);
-                continue;
-            }
-            foreach (MeshChunker.Chunk chunk in MeshChunker.Split(triangles, vertexCount))
-            {
-                VertexBuffers buffers;
-                if (chunk.SourceVertices == null)
-                {
-                    buffers = shared ??= VertexBuffers.Create(mesh, null);
-                }
-                else
-                {
-                    buffers = VertexBuffers.Create(mesh, chunk.SourceVertices);
-                    gpu.OwnedBuffers.Add(buffers);
-                }
-                chunks.Add(GpuChunk.Create(buffers, chunk.Indices));
-            }
-            gpu.SubMeshes.Add(chunks);
-        }
-        Untrack(mesh.GpuHandle);
-        ReleaseMesh(mesh);
-        if (shared != null)
-        {
-            gpu.OwnedBuffers.Add(shared);
-            gpu.Shared = shared;
-        }
-        gpu.TopologyVersion = mesh.TopologyVersion;
-        mesh.GpuHandle = gpu;
-        mesh.ClearDirty();
-        Track(gpu, mesh);
-    }
-
-    /// <summary>
-    /// Hands over the previous build's one chunk of submesh <paramref name="subMesh"/> when it has as many
-    /// indexes as <paramref name="triangles"/>, with its index buffer rewritten; null when it must be built anew.
-    /// </summary>
-    private static GpuChunk? TakeChunk(GpuMesh previous, int subMesh, int[] triangles)
-    {
-        if (subMesh >= previous.SubMeshes.Count || previous.SubMeshes[subMesh] is not [GpuChunk chunk]
-            || chunk.IndexCount != triangles.Length || triangles.Length == 0 || previous.OwnedBuffers.Count != 0)
-        {
-            return null;
-        }
-        previous.SubMeshes[subMesh].Clear();
-        chunk.Rewrite(triangles);
-        return chunk;
-    }
-
     public void UploadTexture(Texture2D texture)
     {
         // Loading a texture rebinds the active unit.
@@ -265,7 +171,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
 
     public void Draw(Mesh mesh, int subMesh, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame, Rect? clip)
     {
-        if (mesh.GpuHandle is not GpuMesh gpu || subMesh >= gpu.SubMeshes.Count || gpu.SubMeshes[subMesh].Count == 0)
+        if (mesh.GpuHandle is not GpuMesh gpu || !gpu.CanDraw(subMesh))
         {
             return;
         }
@@ -297,15 +203,12 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             SetAttributeDefaults(mesh);
             defaultsMesh = mesh;
         }
-        foreach (GpuChunk chunk in gpu.SubMeshes[subMesh])
+        if (gpu.Vao != boundVao)
         {
-            if (chunk.Vao != boundVao)
-            {
-                Rlgl.EnableVertexArray(chunk.Vao);
-                boundVao = chunk.Vao;
-            }
-            Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
+            Rlgl.EnableVertexArray(gpu.Vao);
+            boundVao = gpu.Vao;
         }
+        gpu.DrawSubMesh(subMesh);
         if (boundTarget != null)
         {
             boundTarget.ContentVersion++;
@@ -511,15 +414,6 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
                 target.Unload();
                 break;
         }
-    }
-
-    private static void ReleaseMesh(Mesh mesh)
-    {
-        if (mesh.GpuHandle is GpuMesh gpu)
-        {
-            gpu.Unload();
-        }
-        mesh.GpuHandle = null;
     }
 
     /// <summary>Unbinds what the current run of draws left bound, so raylib and the next run start clean.</summary>

@@ -3,30 +3,11 @@ using System.Runtime.InteropServices;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Span access to a mesh and the change tracking behind it. Setters that keep the vertex count write
-/// into the arrays the mesh already has and note which vertices changed, so the device refills only that
-/// part of its buffers and keeps its vertex arrays and index buffers; a new vertex count, a channel that
-/// appears or goes, or new triangles make it build them again.
+/// Span access to a mesh. Setters that keep the vertex count write into the arrays the mesh already has
+/// and note which vertices changed (see Mesh.Changes.cs), so the device refills only those ranges.
 /// </summary>
 public partial class Mesh
 {
-    private int dirtyStart = int.MaxValue;
-    private int dirtyEnd;
-    private VertexChannels dirtyChannels;
-
-    /// <summary>Vertex channels, as a set of flags, for change tracking.</summary>
-    [Flags]
-    internal enum VertexChannels
-    {
-        None = 0,
-        Positions = 1,
-        Normals = 2,
-        Colors = 4,
-        Uv = 8,
-        Uv2 = 16,
-        All = Positions | Normals | Colors | Uv | Uv2,
-    }
-
     /// <summary>The positions without a copy; valid until the next edit of the mesh. Do not hold on to it.</summary>
     public ReadOnlySpan<Vector3> VertexSpan => vertices;
 
@@ -41,18 +22,6 @@ public partial class Mesh
 
     /// <summary>Texture-coordinate channel 1 without a copy (empty when none); see <see cref="VertexSpan"/>.</summary>
     public ReadOnlySpan<Vector2> Uv2Span => uv2;
-
-    /// <summary>Bumped when the buffers' shape changes (vertex count, channels present, triangles); the device then builds them anew.</summary>
-    internal int TopologyVersion { get; private set; } = 1;
-
-    /// <summary>First vertex changed since the device last refilled its buffers (int.MaxValue = none).</summary>
-    internal int DirtyStart => dirtyStart;
-
-    /// <summary>One past the last vertex changed since the last refill.</summary>
-    internal int DirtyEnd => dirtyEnd;
-
-    /// <summary>Channels changed since the last refill.</summary>
-    internal VertexChannels DirtyChannels => dirtyChannels;
 
     /// <summary>The triangles of one submesh without a copy; valid until the next edit.</summary>
     public ReadOnlySpan<int> GetTriangleSpan(int subMesh)
@@ -150,14 +119,6 @@ public partial class Mesh
         ReplaceTriangles(triangles.ToArray(), subMesh, calculateBounds);
     }
 
-    /// <summary>The device has refilled its buffers from the current data.</summary>
-    internal void ClearDirty()
-    {
-        dirtyStart = int.MaxValue;
-        dirtyEnd = 0;
-        dirtyChannels = VertexChannels.None;
-    }
-
     /// <summary>The position array, resized (dropping the other channels) only when the count changes.</summary>
     private Vector3[] ResizeVertices(int count)
     {
@@ -170,31 +131,8 @@ public partial class Mesh
         if (colors.Length != count) colors = [];
         if (uv.Length != count) uv = [];
         if (uv2.Length != count) uv2 = [];
-        TopologyChanged();
+        LayoutChanged();
         return vertices;
-    }
-
-    private void VerticesWritten(int start, int count) => ChannelWritten(VertexChannels.Positions, start, count);
-
-    private void ChannelWritten(VertexChannels channel, int start, int count)
-    {
-        Version++;
-        if (count == 0)
-        {
-            return;
-        }
-        dirtyChannels |= channel;
-        dirtyStart = Math.Min(dirtyStart, start);
-        dirtyEnd = Math.Max(dirtyEnd, start + count);
-    }
-
-    private void TopologyChanged()
-    {
-        Version++;
-        TopologyVersion++;
-        dirtyChannels = VertexChannels.All;
-        dirtyStart = 0;
-        dirtyEnd = vertices.Length;
     }
 
     private void SetChannel<T>(ref T[] channel, ReadOnlySpan<T> values, string what, VertexChannels flag)
@@ -204,7 +142,7 @@ public partial class Mesh
             if (channel.Length > 0)
             {
                 channel = [];
-                TopologyChanged();
+                LayoutChanged();
             }
             else
             {
@@ -224,7 +162,7 @@ public partial class Mesh
             return;
         }
         channel = values.ToArray();
-        TopologyChanged();
+        LayoutChanged();
     }
 
     private void SetChannel<T>(ref T[] channel, T[]? values, string what, VertexChannels flag) =>

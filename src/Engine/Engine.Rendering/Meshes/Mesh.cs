@@ -73,10 +73,14 @@ public partial class Mesh : EngineObject
         get => subMeshes.SelectMany(s => s).ToArray();
         set
         {
-            if (CheckIndices(value, "triangles"))
+            if (subMeshes.Count == 1)
+            {
+                ReplaceTriangles((int[])value.Clone(), 0, true);
+            }
+            else if (CheckIndices(value, "triangles"))
             {
                 subMeshes = [(int[])value.Clone()];
-                TopologyChanged();
+                IndicesReplaced();
                 RecalculateBounds();
             }
         }
@@ -98,7 +102,7 @@ public partial class Mesh : EngineObject
             {
                 subMeshes.RemoveRange(target, subMeshes.Count - target);
             }
-            TopologyChanged();
+            IndicesReplaced();
         }
     }
 
@@ -108,9 +112,6 @@ public partial class Mesh : EngineObject
         get => bounds;
         set => bounds = value;
     }
-
-    /// <summary>Hint that the mesh is rebuilt often; accepted for compatibility, every mesh is uploaded the same way.</summary>
-    public bool IsDynamic { get; private set; }
 
     /// <summary>Bumped on every change; the device re-uploads when it differs from the version it holds.</summary>
     internal int Version { get; private set; } = 1;
@@ -133,9 +134,6 @@ public partial class Mesh : EngineObject
     internal Vector2[] RawUv2 => uv2;
 
     internal int[] RawTriangles(int subMesh) => subMeshes[subMesh];
-
-    /// <summary>Marks the mesh as often rebuilt.</summary>
-    public void MarkDynamic() => IsDynamic = true;
 
     /// <summary>Replaces the vertex positions (copied). Other channels whose length no longer matches are dropped, as their meaning is gone.</summary>
     public void SetVertices(IReadOnlyList<Vector3> positions)
@@ -218,7 +216,7 @@ public partial class Mesh : EngineObject
             subMeshes.Add([]);
         }
         bounds = default;
-        TopologyChanged();
+        LayoutChanged();
     }
 
     /// <summary>Smooth normals: each vertex gets the normalized sum of the face normals of the triangles using it (area-weighted).</summary>
@@ -253,7 +251,7 @@ public partial class Mesh : EngineObject
         }
         else
         {
-            TopologyChanged();
+            LayoutChanged();
         }
     }
 
@@ -280,7 +278,7 @@ public partial class Mesh : EngineObject
     public void UploadMeshData(bool markNoLongerReadable)
     {
         _ = markNoLongerReadable;
-        TopologyChanged();
+        LayoutChanged();
     }
 
     /// <summary>A deep copy of all data, named like this mesh.</summary>
@@ -295,6 +293,7 @@ public partial class Mesh : EngineObject
         copy.subMeshes = subMeshes.Select(s => (int[])s.Clone()).ToList();
         copy.bounds = bounds;
         copy.IsDynamic = IsDynamic;
+        copy.LayoutChanged();
         return copy;
     }
 
@@ -314,8 +313,20 @@ public partial class Mesh : EngineObject
         {
             return;
         }
-        subMeshes[subMesh] = copy;
-        TopologyChanged();
+        int[] old = subMeshes[subMesh];
+        if (old.Length == copy.Length && copy.Length > 0)
+        {
+            // Same count: the index buffer keeps its layout and only this submesh's part is written again.
+            copy.CopyTo(old, 0);
+            Version++;
+            TopologyVersion++;
+            indexDirty[subMesh] = new IndexRange(0, copy.Length);
+        }
+        else
+        {
+            subMeshes[subMesh] = copy;
+            IndicesReplaced();
+        }
         if (calculateBounds)
         {
             RecalculateBounds();
