@@ -8,6 +8,7 @@ namespace Engine.Audio;
 /// soon as it is ready. Many sources may sit on one object. The clip, volume and loop are stored fields, so a scene
 /// or template sets them ("clip": an audio asset reference) and a copy of a template keeps them. Main thread.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class AudioSource : Behaviour
 {
     [SerializeField]

@@ -17,7 +17,10 @@ internal static partial class LuaBinding
     /// <summary>The name scripts use for a type.</summary>
     public static string LuaNameOf(Type t) => t.GetCustomAttribute<LuaNameAttribute>()?.Name ?? StripArity(t.Name);
 
-    /// <summary>The name scripts use for a property or field: lowerCamel unless overridden.</summary>
+    /// <summary>
+    /// The name scripts use for a property or field: its <see cref="LuaNameAttribute"/>, else lowerCamel when its
+    /// declaring type carries <see cref="LuaCamelCaseAttribute"/>, else its C# name.
+    /// </summary>
     public static string DataName(MemberInfo m)
     {
         string? custom = m.GetCustomAttribute<LuaNameAttribute>()?.Name;
@@ -25,23 +28,10 @@ internal static partial class LuaBinding
         {
             return custom;
         }
-        if (m.DeclaringType != null && coreDataNames.TryGetValue((m.DeclaringType, m.Name), out string? core))
-        {
-            return core;
-        }
         string n = m.Name;
-        return n.Length > 0 && char.IsUpper(n[0]) ? char.ToLowerInvariant(n[0]) + n[1..] : n;
+        bool camel = m.DeclaringType != null && m.DeclaringType.IsDefined(typeof(LuaCamelCaseAttribute), inherit: false);
+        return camel && n.Length > 0 && char.IsUpper(n[0]) ? char.ToLowerInvariant(n[0]) + n[1..] : n;
     }
-
-    /// <summary>
-    /// Script names of engine-core members that cannot carry <see cref="LuaNameAttribute"/> (the core does not
-    /// know the binding) and whose C# name cannot be the scripts' one.
-    /// </summary>
-    private static readonly Dictionary<(Type Type, string Member), string> coreDataNames = new()
-    {
-        // C# forbids a member named like its class, so the scaled clock is "ScaledTime" in C#.
-        [(typeof(Time), nameof(Time.ScaledTime))] = "time",
-    };
 
     /// <summary>The name scripts use for a method: its own unless overridden.</summary>
     public static string MethodName(MethodInfo m) => m.GetCustomAttribute<LuaNameAttribute>()?.Name ?? m.Name;

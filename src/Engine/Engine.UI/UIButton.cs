@@ -7,6 +7,7 @@ namespace Engine.UI;
 /// hover, pressed and disabled states, and on a click runs its template bindings and code callbacks (a Lua
 /// function can be one), after <see cref="PreClick"/>.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class UIButton : Behaviour, IUIEventHandler
 {
     /// <summary>The widget whose look follows the state; null takes the widget on this object.</summary>

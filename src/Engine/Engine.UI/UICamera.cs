@@ -45,6 +45,7 @@ public readonly record struct UIPointer(Vector2 Position, bool IsDown);
 /// press, click, double click, drag start, drag, drag end and drop to handlers on that object and as global
 /// events that other subsystems listen to. Main thread.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public static class UICamera
 {
     /// <summary>Pixels the pointer must move while held before a press becomes a drag.</summary>

@@ -9,6 +9,7 @@ namespace Engine.UI;
 /// A widget drawing text with a TrueType font (a font asset of a bundle, else <see cref="UIFont.Default"/>):
 /// size, colour, alignment, wrapping at the widget's width and an overflow rule. Layout by <see cref="WendleText"/>.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class UILabel : UIWidget
 {
     private static readonly ConditionalWeakTable<Font, UIFont> fonts = new();

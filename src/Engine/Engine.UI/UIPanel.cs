@@ -9,6 +9,7 @@ namespace Engine.UI;
 /// draws to <see cref="clipRegion"/> (panel-local) and its widgets take pointer events only inside it. Panels
 /// draw in the order of their <see cref="depth"/> inside one root.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class UIPanel : UIRect
 {
     /// <summary>Draw order of this panel among the panels of its root.</summary>

@@ -7,6 +7,7 @@ namespace Engine.UI;
 /// sprite set to <see cref="UISpriteType.Filled"/> is cut to the share, any other foreground widget is sized to that
 /// share of the background's width (its left edge kept); a <see cref="thumb"/> rides on the fill's end.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class UIProgressBar : Behaviour
 {
     /// <summary>The share shown, kept in 0..1.</summary>

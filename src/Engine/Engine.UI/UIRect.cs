@@ -31,6 +31,7 @@ public enum UIAnchorSide
 /// Base of everything laid out in the UI: an alpha that children multiply in, and an anchor that places the
 /// object each frame relative to the screen of its <see cref="UIRoot"/> or to another widget.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public abstract class UIRect : Behaviour
 {
     /// <summary>Opacity of this rectangle and everything under it (0..1).</summary>

@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// scaled so the screen is <see cref="manualHeight"/> units high), cleared to depth only so several roots
 /// stack in the order of their camera depths. Dialog templates carry their own root and camera.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class UIRoot : Behaviour
 {
     /// <summary>The layer UI objects draw on.</summary>

@@ -17,6 +17,7 @@ public enum UIScrollMovement
 /// Scrolls the <see cref="content"/> of a clipping panel (on the same object) by drags that start on it or on
 /// any widget inside it, and springs the content back when let go so it covers the clip region from its start.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class UIScrollView : Behaviour, IUIDragHandler
 {
     /// <summary>The moved child holding the scrolled widgets.</summary>

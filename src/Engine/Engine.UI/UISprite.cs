@@ -24,6 +24,7 @@ public enum UIFillDirection
 }
 
 /// <summary>A widget drawing one sprite of a <see cref="UIAtlas"/>: simple, nine-sliced or filled.</summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class UISprite : UIWidget
 {
     /// <summary>The atlas the sprite comes from.</summary>
@@ -184,6 +185,7 @@ public sealed class UISprite : UIWidget
 }
 
 /// <summary>A widget drawing a whole texture (or the part <see cref="uvRect"/> names); without a texture, a solid rectangle.</summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class UITexture : UIWidget
 {
     /// <summary>The texture drawn.</summary>

@@ -18,6 +18,7 @@ public enum UITweenStyle
 /// <see cref="delay"/>, forward or reversed, on unscaled time (so they go on while the game is paused), and
 /// runs its finished bindings and callbacks when a one-shot play ends.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public abstract class UITweener : Behaviour
 {
     /// <summary>Seconds before the value starts moving.</summary>
@@ -135,6 +136,7 @@ public abstract class UITweener : Behaviour
 }
 
 /// <summary>Moves the object's local position.</summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class TweenPosition : UITweener
 {
     /// <summary>Local position at the start.</summary>
@@ -148,6 +150,7 @@ public sealed class TweenPosition : UITweener
 }
 
 /// <summary>Scales the object.</summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class TweenScale : UITweener
 {
     /// <summary>Local scale at the start.</summary>
@@ -161,6 +164,7 @@ public sealed class TweenScale : UITweener
 }
 
 /// <summary>Fades the rectangle (widget or panel) on this object.</summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class TweenAlpha : UITweener
 {
     /// <summary>Alpha at the start.</summary>
@@ -185,6 +189,7 @@ public sealed class TweenAlpha : UITweener
 }
 
 /// <summary>Tints the widget on this object.</summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class TweenColor : UITweener
 {
     /// <summary>Colour at the start.</summary>

@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// above it) gathers the quads of its widgets, ordered by depth, into its draws. A widget that wants pointer
 /// events sets <see cref="raycastTarget"/>.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public abstract class UIWidget : UIRect
 {
     /// <summary>Width in UI units.</summary>

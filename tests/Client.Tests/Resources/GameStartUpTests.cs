@@ -23,7 +23,7 @@ public sealed class GameStartUpTests : ResFixture
             function G:Awake()
               local n = self.transform:Find("Network")
               local np = n and n.gameObject:GetComponent(typeof(NetworkProcessor))
-              seen = table.concat({ AuthKey or "nil", tostring(np ~= nil), tostring(np and np.luaTable.awoke),
+              seen = table.concat({ AuthKey or "nil", tostring(np ~= nil), tostring(np and np.LuaTable.awoke),
                 UserId or "nil", GameServerUrl or "nil" }, "|")
             end
             return G

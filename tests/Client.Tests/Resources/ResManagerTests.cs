@@ -134,11 +134,11 @@ public sealed class ResManagerScriptTests : ResFixture
         Assert.True(Host.RunUntil(() => m.CanLoad, 20));
 
         object?[]? results = m.GetMainState()!.DoString("""
-            local rm = ResManager.instance
+            local rm = ResManager.Instance
             local g = ImageResGroup.New({ "a.png", "a.png", "b.png", "a.png" }, 2)
             failed = nil
             rm:LoadScene("Nowhere", function() failed = "loaded" end, function(reason) failed = reason end)
-            return tostring(rm:HasImage("a.png")) .. " " .. tostring(rm:HasBundle("login")) .. " " .. g.groups .. "x" .. g.frames
+            return tostring(rm:HasImage("a.png")) .. " " .. tostring(rm:HasBundle("login")) .. " " .. g.Groups .. "x" .. g.Frames
             """, "res");
 
         Assert.True("true false 2x2" == (string?)results?[0], string.Join("\n", Messages));

@@ -222,6 +222,7 @@ public sealed class LuaClassTests : LuaFixture
     public enum SampleKind { Small = 1, Big = 2 }
 
     [LuaExport]
+    [LuaCamelCase]
     public sealed class Sample
     {
         public int count;
@@ -240,6 +241,7 @@ public sealed class LuaClassTests : LuaFixture
     }
 
     [LuaExport]
+    [LuaCamelCase]
     public static class SampleStatics
     {
         public static int Level { get; set; }

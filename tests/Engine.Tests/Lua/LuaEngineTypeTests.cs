@@ -179,12 +179,14 @@ public sealed class LuaEngineTypeTests : LuaFixture
     }
 
     [LuaExport]
+    [LuaCamelCase]
     public sealed class Holder : Behaviour
     {
         public Func<string>? OnPing { get; set; }
     }
 
     [LuaExport]
+    [LuaCamelCase]
     public sealed class ValueProbe
     {
         public Vector3 Vector { get; set; }

@@ -9,11 +9,15 @@ public sealed class LuaSurfaceTests : LuaFixture
         Lua.RegisterClass(typeof(Exported));
         Lua.RegisterClass(typeof(Partly));
         Lua.RegisterClass(typeof(Unmarked));
+        Lua.RegisterClass(typeof(AsDeclared));
+        Lua.RegisterClass(typeof(OwnOverCamel));
         Lua.SetGlobal("exported", new Exported());
         Lua.SetGlobal("partly", new Partly());
         Lua.SetGlobal("unmarked", new Unmarked());
         Lua.SetGlobal("derived", new DerivedUnregistered());
         Lua.SetGlobal("foreign", new Foreign());
+        Lua.SetGlobal("declared", new AsDeclared());
+        Lua.SetGlobal("mixed", new OwnOverCamel());
     }
 
     [Theory]
@@ -54,6 +58,24 @@ public sealed class LuaSurfaceTests : LuaFixture
         Assert.Equal(expected, Run("return " + expr));
     }
 
+    // A type's data members keep their C# names unless the declaring type opts into lowerCamel; a subclass's
+    // own members do not inherit that, and a member's LuaName wins over both.
+    [Theory]
+    [InlineData("declared.Count", 1.0)]
+    [InlineData("declared.count", null)]
+    [InlineData("AsDeclared.MainName", "Main")]
+    [InlineData("AsDeclared.mainName", null)]
+    [InlineData("declared.shortName", 2.0)]
+    [InlineData("declared.LongName", null)]
+    [InlineData("mixed.value", 5.0)]
+    [InlineData("mixed.Value", null)]
+    [InlineData("mixed.Own", 7.0)]
+    [InlineData("mixed.own", null)]
+    public void DataMembers_KeepTheirDeclaredSpelling(string expr, object? expected)
+    {
+        Assert.Equal(expected, Run("return " + expr));
+    }
+
     [Theory]
     [InlineData("getmetatable(exported)")]
     [InlineData("getmetatable(foreign)")]
@@ -79,6 +101,7 @@ public sealed class LuaSurfaceTests : LuaFixture
     }
 
     [LuaExport]
+    [LuaCamelCase]
     public class Exported
     {
         public int Value => 5;
@@ -95,6 +118,7 @@ public sealed class LuaSurfaceTests : LuaFixture
         public int Extra => 1;
     }
 
+    [LuaCamelCase]
     public sealed class Partly
     {
         [LuaExport]
@@ -109,6 +133,23 @@ public sealed class LuaSurfaceTests : LuaFixture
 
         [LuaExport]
         public int Run() => 3;
+    }
+
+    [LuaExport]
+    public sealed class AsDeclared
+    {
+        public const string MainName = "Main";
+
+        public int Count => 1;
+
+        [LuaName("shortName")]
+        public int LongName => 2;
+    }
+
+    [LuaExport]
+    public sealed class OwnOverCamel : Exported
+    {
+        public int Own => 7;
     }
 
     public sealed class Unmarked

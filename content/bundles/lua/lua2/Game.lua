@@ -25,7 +25,7 @@ end
 function Game:Awake()
   local network = self.transform:Find("Network")
   self.network = network and network.gameObject:GetComponent(typeof(NetworkProcessor))
-  self.manager = self.network and self.network.luaTable
+  self.manager = self.network and self.network.LuaTable
   if self.manager then
     self.manager.listener = self
   end

@@ -29,7 +29,7 @@ public interface IAudioClipLoader
 /// An audio clip as stored: the encoded file bytes (OGG, WAV or MP3) and its name. Decoding is the sound module's
 /// job (<see cref="Loader"/>); the clip carries the bytes, the load state and, once decoded, the data.
 /// </summary>
-[LuaExport]
+[LuaExport, LuaCamelCase]
 public sealed class AudioClip : EngineObject
 {
     /// <summary>Makes a clip over <paramref name="encodedBytes"/> (not copied).</summary>

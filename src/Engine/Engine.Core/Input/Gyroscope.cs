@@ -6,6 +6,7 @@ namespace Engine;
 /// The device's attitude sensor. A desktop has none: the attitude stays the identity unless the debug keys tilt it
 /// (I and K pitch, J and L roll, 30 degrees a second while held; O levels it again). Main thread.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class Gyroscope
 {
     /// <summary>Degrees per second the debug keys tilt by.</summary>

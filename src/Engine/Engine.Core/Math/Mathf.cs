@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Float math helpers with the rounding and angle rules scripts expect.</summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public static class Mathf
 {
     /// <summary>π.</summary>

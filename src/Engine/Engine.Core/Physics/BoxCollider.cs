@@ -4,7 +4,7 @@ namespace Engine;
 /// A box in the object's local space, given by its centre and size; both follow the object's transform, so the
 /// world box grows with the object's scale.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public sealed class BoxCollider : Collider
 {
     [SerializeField]

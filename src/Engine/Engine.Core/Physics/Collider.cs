@@ -4,7 +4,7 @@ namespace Engine;
 /// Base of the shapes that give an object an extent for hit tests and triggers. Holds the switch and the trigger
 /// flag; each shape says where it lies in the world. Main thread only.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public abstract class Collider : Component
 {
     [SerializeField]

@@ -6,6 +6,7 @@ namespace Engine;
 /// The keyboard as the frame sees it: which keys are held, and which went down or up since the previous frame. The
 /// host reports the held keys once per frame before the frame runs (<see cref="SetHeldKeys"/>); main thread.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public static class Input
 {
     private static HashSet<KeyCode> held = new();

@@ -8,7 +8,7 @@ namespace Engine;
 /// Update and LateUpdate cost nothing per frame unless a subclass overrides them. An exception in any
 /// hook is logged and the frame goes on.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public abstract class Behaviour : Component
 {
     internal bool notifiedEnabled;

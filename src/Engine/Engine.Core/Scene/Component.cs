@@ -6,7 +6,7 @@ namespace Engine;
 /// A part attached to one scene object. Components are made by <see cref="GameObject.AddComponent(Type)"/>
 /// (never with <c>new</c>); <see cref="GameObject"/> is already set inside their constructors.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public abstract class Component : EngineObject
 {
     [ThreadStatic]

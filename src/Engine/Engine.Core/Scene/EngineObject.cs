@@ -5,7 +5,7 @@ namespace Engine;
 /// destroyed; <c>if (obj)</c> and <see cref="IsAlive"/> test "not null and not destroyed", which is what
 /// scripts and native code must check before touching an object they did not create.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public abstract class EngineObject
 {
     private static int nextInstanceId;

@@ -5,7 +5,7 @@ namespace Engine;
 /// <c>new GameObject(name)</c> join the active scene (or the scene being loaded); templates made with
 /// <see cref="CreateTemplate"/> belong to no scene and are never awakened or updated. Main thread only.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public sealed class GameObject : EngineObject
 {
     /// <summary>The tag objects get when none is set.</summary>

@@ -7,7 +7,7 @@ namespace Engine;
 /// relative to the parent; world values are computed through the parent chain. Euler angles follow
 /// <see cref="Quaternion"/>'s convention (degrees, z then x then y).
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public class Transform : Component, IEnumerable<Transform>
 {
     internal readonly List<Transform> children = new();

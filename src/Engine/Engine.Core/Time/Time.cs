@@ -4,7 +4,7 @@ namespace Engine;
 /// Frame timing, read on the main thread. Values change once per frame, when the frame loop begins a
 /// frame; real time comes from the host's clock, so a headless host makes it deterministic.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public static class Time
 {
     private static float timeScale = 1f;
@@ -16,6 +16,8 @@ public static class Time
     public static float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since start-up at the beginning of this frame; stands still while <see cref="TimeScale"/> is 0.</summary>
+    /// <remarks>C# forbids a member named like its class, so the scripts' "time" is spelled here.</remarks>
+    [Engine.Lua.LuaName("time")]
     public static float ScaledTime => (float)ScaledTimeAsDouble;
 
     /// <summary>Unscaled seconds since start-up at the beginning of this frame.</summary>

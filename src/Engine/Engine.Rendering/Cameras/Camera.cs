@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// Enabled cameras draw each frame in <see cref="Depth"/> order. Projection math
 /// (<see cref="WorldToViewportPoint"/> and friends) works without a window. Main thread only.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public sealed partial class Camera : Behaviour
 {
     /// <summary>Tag that marks the camera <see cref="Main"/> returns.</summary>

@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// A light. The brightest enabled directional light shades "Mobile/Diffuse" and any shader that reads
 /// "_LightDir" / "_LightColor"; its light travels along the object's forward axis.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public sealed class Light : Behaviour
 {
     private static readonly List<Light> enabledList = [];

@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// space unless <see cref="UseWorldSpace"/> is off. The strip is rebuilt only when the points, widths,
 /// colours or the viewing camera's position changed.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public sealed class LineRenderer : Renderer
 {
     /// <summary>Most points a line holds; a larger count (from a script or stored data) is cut to it.</summary>

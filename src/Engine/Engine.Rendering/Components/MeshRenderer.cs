@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object, submesh i with material i.</summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public sealed class MeshRenderer : Renderer
 {
     // Looked up once and kept while it lives on this object: thousands of renderers ask every frame.

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// simulation phase (after LateUpdate) with scaled frame time while its object is active. Draw it with any material; vertex
 /// colours carry the particle colour.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public sealed class ParticleSystem : Renderer
 {
     /// <summary>Highest emission rate, particles per second; higher rates (from scripts or stored data) are cut to it.</summary>

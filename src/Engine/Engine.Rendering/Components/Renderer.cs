@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// materials may be used by many renderers; <see cref="Material"/> and <see cref="Materials"/> give
 /// this renderer its own copies on first access. Main thread only.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public abstract class Renderer : Component, IStoredFieldsCallbacks
 {
     private static readonly List<Renderer> allRenderers = [];

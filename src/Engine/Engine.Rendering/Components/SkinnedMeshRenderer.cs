@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 /// mesh is drawn in its bind pose, which is what stored characters and props show at rest. Its world bounds
 /// come from <see cref="LocalBounds"/> when one is set, else from the mesh.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public sealed class SkinnedMeshRenderer : Renderer
 {
     [SerializeField]

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 /// Values are bound to same-named GLSL uniforms at draw time. Shared between renderers unless a
 /// renderer makes its own copy (see <see cref="Renderer.Material"/>). Main thread only.
 /// </summary>
-[Engine.Lua.LuaExport]
+[Engine.Lua.LuaExport, Engine.Lua.LuaCamelCase]
 public class Material : EngineObject
 {
     private const string MainTexName = "_MainTex";

@@ -10,7 +10,7 @@ function Touch:Start()
   self.camera = GameObject.Find("Main Camera")
   self.last = nil
   self.spread = nil
-  self.sound = SoundManager.instance
+  self.sound = SoundManager.Instance
   if not IsNull(self.sound) then
     self.sound:PlayBkMusic2("Sound/menu_a.wav", "Sound/menu_b.wav", 1, false)
   end
@@ -24,12 +24,12 @@ function Touch:Update()
     self.sound:Play("Sound/coin.wav")
   end
   if Input.GetKeyDown(KeyCode.M) then
-    self.sound.musicEnable = not self.sound.musicEnable
-    print("Music " .. (self.sound.musicEnable and "on" or "off"))
+    self.sound.MusicEnable = not self.sound.MusicEnable
+    print("Music " .. (self.sound.MusicEnable and "on" or "off"))
   end
   if Input.GetKeyDown(KeyCode.N) then
-    self.sound.soundEnable = not self.sound.soundEnable
-    print("Sound " .. (self.sound.soundEnable and "on" or "off"))
+    self.sound.SoundEnable = not self.sound.SoundEnable
+    print("Sound " .. (self.sound.SoundEnable and "on" or "off"))
   end
 end
 
