@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Bundles;
-using Engine.Bundles.Rendering;
 using MorvaneHot.Platform.Desktop;
 
 namespace MorvaneHot;
@@ -31,7 +30,7 @@ public sealed class ClientApp
     public Uri? ServerListUrl => Options.ServerListUrl;
 
     /// <summary>
-    /// Applies the options and registers what bundle scenes, render assets and scripted components need; runs once
+    /// Applies the options and registers the client's subsystems (<see cref="ClientSubsystems.Register"/>); runs once
     /// (later calls do nothing). <see cref="Start"/> calls it; a sample scene shown instead of the start calls it itself.
     /// </summary>
     public void Prepare()
@@ -42,14 +41,7 @@ public sealed class ClientApp
         }
         prepared = true;
         ApplyOptions();
-        BundleSceneSource.EnsureRegistered();
-        RenderAssets.Register();
-        Engine.Audio.AudioOutput.Register();
-        LuaBoot.RegisterComponentTypes();
-        StartupTypes.Register();
-        ResTypes.Register();
-        UICommon.Install();
-        BootstrapScene.EnsureRegistered();
+        ClientSubsystems.Register();
     }
 
     /// <summary>

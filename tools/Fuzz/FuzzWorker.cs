@@ -21,6 +21,8 @@ internal static class FuzzWorker
         EngineLog.EchoToConsole = replay != null;
         TextWriter report = Console.Out;
         IFuzzTarget target = FuzzTargets.Create(settings.Target)!;
+        // Every target runs over what the client registers at start, through the client's one entry.
+        MorvaneHot.ClientSubsystems.Register();
         target.Setup(settings);
         int loggedExceptions = 0;
         EngineLog.MessageReceivedThreaded += (_, _, type) =>

@@ -11,9 +11,9 @@ internal static class BundlesModule
     // the last one; nothing else in the module depends on running early.
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "Subscribes to the engine reset once per process, nothing more.")]
-    internal static void Initialize() => FrameLoop.GlobalReset += OnGlobalReset;
+    internal static void Initialize() => ResetRegistry.RegisterReinstall("Bundles", OnReset);
 
-    private static void OnGlobalReset()
+    private static void OnReset()
     {
         // The reset already destroyed the scenes; the assets stay for whoever still holds them.
         AssetBundle.UnloadAllAssetBundles(false);

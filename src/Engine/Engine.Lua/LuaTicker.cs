@@ -11,7 +11,7 @@ public sealed class LuaTicker : Behaviour
     static LuaTicker()
     {
         // A host reset drops every scene object without destroying it; forget ours so Ensure makes a new one.
-        Hosting.FrameLoop.GlobalReset += () => current = null;
+        ResetRegistry.Register("LuaTicker", () => current = null);
     }
 
     /// <summary>Makes sure the ticker object exists (it is recreated after a host reset destroyed it). Main thread only.</summary>

@@ -364,8 +364,8 @@ public static class UICamera
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void HookGlobalReset()
+    internal static void HookReset()
     {
-        FrameLoop.GlobalReset += EnsureRunning;
+        ResetRegistry.RegisterReinstall("UICamera.Pointer", EnsureRunning);
     }
 }

@@ -28,6 +28,19 @@ public sealed class SecondHostTests : HostFixture
         Assert.True(isDefault(), state + " survived into the second host");
     }
 
+    [Fact]
+    public void SecondHost_KeepsTheClientsRegistrations_WithoutAnotherCall()
+    {
+        // The test process called the client's entry once, before any host; every host since has what it installs.
+        _ = new HeadlessHost();
+
+        Assert.True(SceneManager.LoadScene(Initial.SceneName), "the bootstrap scene's source did not survive the host start");
+        Assert.NotNull(MorvaneHot.Utils.QuitConfirmation);
+        Assert.NotNull(Engine.UI.UIButton.PreClick);
+        Assert.Equal(typeof(GameStart), Engine.Bundles.ComponentTypes.Find(nameof(GameStart)));
+        Assert.Contains(typeof(SoundManager), LuaManager.ExposedTypes);
+    }
+
     /// <summary>Changes one piece of state the way a run would, and returns the check that it is back at its default.</summary>
     private Func<bool> Leave(string state)
     {

@@ -20,7 +20,7 @@ public sealed class LuaBootTests : LuaHostFixture
         Application.StreamingAssetsPath = package;
         LuaManager.BundleSource = new PackageLuaBundleSource();
 
-        LuaBoot.Start();
+        LuaBoot.Start("scripted", "Scripted");
         Assert.True(Host.RunUntil(() => GameObject.Find("Cube") != null, 60), "the scene 'Scripted' never loaded: " + string.Join("\n", Errors));
         Assert.True(LuaBoot.IsReady);
         Transform cube = GameObject.Find("Cube")!.Transform;
@@ -45,7 +45,7 @@ public sealed class LuaBootTests : LuaHostFixture
 
         // A restart with a new manager: the scene bundle is already open and the old state is closed under the old cube.
         LuaManager.ClearInstance();
-        LuaBoot.Start();
+        LuaBoot.Start("scripted", "Scripted");
         Assert.True(Host.RunUntil(() => GameObject.Find("Cube") is { } c && c.Transform != cube, 60), "the restart never reloaded the scene");
         Transform again = GameObject.Find("Cube")!.Transform;
         Host.RunFrames(2);

@@ -81,8 +81,6 @@ public sealed class ScriptNamesTests : LuaHostFixture
     [Fact]
     public void EveryScriptFacingMember_IsReadUnderItsOwnName()
     {
-        ResTypes.Register();
-        AudioOutput.Register();
         ResManager rm = new GameObject("Main").AddComponent<ResManager>();
         rm.InitiateImageRes(new[] { new TexInfo("a.png,8,8,2,0") });
         rm.PreferredFont = new Engine.Bundles.Font("ui", Array.Empty<byte>());

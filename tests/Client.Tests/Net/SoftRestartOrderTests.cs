@@ -4,7 +4,7 @@ using MorvaneHot;
 
 namespace Client.Tests.Net;
 
-/// <summary>The soft restart's order against a running script: its "OnDestroy" still has the Lua state, which goes a frame later.</summary>
+/// <summary>The soft restart's order against a running script: the subsystems' teardown first, then its "OnDestroy" (which still has the Lua state), then a frame later the state goes.</summary>
 public sealed class SoftRestartOrderTests : LuaHostFixture
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "restart-order-" + Guid.NewGuid().ToString("N"));
@@ -36,8 +36,23 @@ public sealed class SoftRestartOrderTests : LuaHostFixture
         var resources = new GameObject(GameStart.MainGOName).AddComponent<ResManager>();
         GameStart start = new GameObject("Main Camera").AddComponent<GameStart>();
         resources.AddDontDestroyGo(Spawn("Test/Game", "Game").GameObject);
+        // A subsystem's teardown runs as the restart begins, while its scripts and state still stand; one that fails
+        // (added last, so run first) is logged and stops neither the others nor the restart.
+        var torn = new List<string>();
+        RestartHooks.Add("test.records", () => torn.Add("soft, root " + (GameObject.Find("DontDestroyGo") != null) + ", state " + !state.IsClosed), () => torn.Add("repair"));
+        RestartHooks.Add("test.fails", () => throw new InvalidOperationException("broken teardown"), null);
 
-        start.RestartGame();
+        try
+        {
+            start.RestartGame();
+        }
+        finally
+        {
+            RestartHooks.Add("test.records", null, null);
+            RestartHooks.Add("test.fails", null, null);
+        }
+        Assert.Equal(new[] { "soft, root True, state True" }, torn);
+        Assert.Contains("[startup] The soft restart's teardown 'test.fails' failed: broken teardown", Errors);
         Assert.Empty(Trace);
         Host.RunFrame();
         Assert.True(Trace.SequenceEqual(new[] { "OnDestroy" }), string.Join("\n", Log.Select(e => e.Type + " " + e.Message)));

@@ -14,7 +14,6 @@ public sealed class SoundTests
 
     public SoundTests()
     {
-        AudioOutput.Register();
         foreach ((string name, double seconds) in new[] { ("hit", 0.5), ("long", 3.0), ("a", 1.0), ("b", 1.0) })
         {
             clips[name] = new AudioClip(name, Wav(seconds), ".wav");

@@ -180,8 +180,6 @@ public sealed class GameStartUpTests : ResFixture
     {
         scripts = given.Any(s => s.Path == "Utils/LuaData.lua") ? given : given.Append(("Utils/LuaData.lua", NoScript)).ToArray();
         Engine.Bundles.Resources.Root = Path.Combine(RepoPaths.Content, "resources");
-        ResTypes.Register();
-        LuaBoot.RegisterComponentTypes();
         LuaManager.BundleSource = BundleManager.Instance;
         AB lua = BundleFiles.Write(ResManager.LocalResPath, "lua", Array.Empty<string>(), scripts.Select(s => ("lua2/" + s.Path, s.Code)).ToArray());
         AB locale = BundleFiles.Write(ResManager.LocalResPath, "lualocale_10", Array.Empty<string>(), ("lua2/Locale/Language.lua", "return {}"));

@@ -8,7 +8,6 @@ internal static class MainObject
     /// <summary>Creates "Main" (its update finds no server-list manifest and stops) and makes its resource manager the bundle manager's fetcher.</summary>
     public static ResManager AfterUpdate()
     {
-        ResTypes.Register();
         ResManager rm = new GameObject("Main").AddComponent<ResManager>();
         BundleManager.Instance.abFetcher = rm;
         return rm;

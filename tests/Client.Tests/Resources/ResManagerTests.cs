@@ -126,7 +126,6 @@ public sealed class ResManagerScriptTests : ResFixture
     [Fact]
     public void Scripts_AskForImagesAndBundles_BuildFrameTables_AndHearOfAFailedSceneLoad()
     {
-        ResTypes.Register();
         ResManager rm = new GameObject("Main").AddComponent<ResManager>();
         rm.InitiateImageRes(new[] { new TexInfo("a.png,8,8,2,0") });
         LuaManager m = LuaManager.Instance;

@@ -88,8 +88,19 @@ public sealed class InitialTests : ResFixture
         Boot();
         _ = new GameObject(GameStart.MainGOName);
         GameMessageBox repair = new GameObject("GameMessageBox").AddComponent<GameMessageBox>();
+        var torn = new List<string>();
+        RestartHooks.Add("test.repair", () => torn.Add("soft"), () => torn.Add("repair, Main " + (GameObject.Find(GameStart.MainGOName) != null)));
 
-        repair.RestartGame();
+        try
+        {
+            repair.RestartGame();
+        }
+        finally
+        {
+            RestartHooks.Add("test.repair", null, null);
+        }
+        // The subsystems' teardown runs before anything of the old run goes.
+        Assert.Equal(new[] { "repair, Main True" }, torn);
         Assert.True(RunUntil(() => Messages.Count(m => m == "[startup] the scene 'Login' is loaded") == 2), "the login scene was not entered again");
 
         // Without "Main" the driver of the new login scene connects again.

@@ -19,10 +19,6 @@ public sealed class LoginSceneTests : PlatformFixture
         GameStart.LimitWorkerPool = (w, c) => caps.Add((w, c));
         // No connection attempt may leave the machine: the network reads as absent.
         Application.NetworkReachabilityProbe = static () => NetworkReachability.NotReachable;
-        BundleSceneSource.EnsureRegistered();
-        ResTypes.Register();
-        StartupTypes.Register();
-        UICommon.RegisterTypes();
     }
 
     public override void Dispose()

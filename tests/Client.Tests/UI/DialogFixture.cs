@@ -31,8 +31,6 @@ public abstract class DialogFixture : PlatformFixture
         }
         File.Copy(Path.Combine(res, "Text", "string_en.txt"), Path.Combine(res, "string_en.txt"));
         Engine.Bundles.Resources.Root = res;
-        RenderAssets.Register();
-        ResTypes.Register();
         Screen.SetSize(1280, 720);
         PlayerPrefs.SetInt("language", 10);
     }

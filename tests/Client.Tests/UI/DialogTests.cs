@@ -190,7 +190,6 @@ public sealed class DialogTests : DialogFixture
     [Fact]
     public void QuitConfirmation_AsksWithYesAndNo()
     {
-        UICommon.Install();
         Utils.AskQuitGame();
         MessageBox box = Assert.Single(UICommon.messageBoxStack);
         Assert.Equal("Do you want to leave the game?", box.titleLabel!.Text);

@@ -23,8 +23,7 @@ public sealed class DialogWindowTests : IDisposable
         using var host = new WindowHost(new WindowOptions { Title = "dialogs", Width = 320, Height = 180, TargetFrameRate = 0 });
         Assert.True(host.Open());
         Engine.Bundles.Resources.Root = RepoPaths.Of("content/resources");
-        RenderAssets.Register();
-        ResTypes.Register();
+        MorvaneHot.ClientSubsystems.Register();
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;

@@ -66,10 +66,7 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
         Assert.True(built.Succeeded, string.Join("\n", built.Errors));
         Application.PersistentDataPath = data;
         Engine.Bundles.Resources.Root = built.ResourcesDir;
-        RenderAssets.Register();
-        Engine.Audio.AudioOutput.Register();
-        ResTypes.Register();
-        StartupTypes.Register();
+        MorvaneHot.ClientSubsystems.Register();
         PlayerPrefs.SetInt("language", 10);
         Directory.CreateDirectory(ResManager.LocalResPath);
         foreach (string file in Directory.GetFiles(built.PackageDir))

@@ -25,8 +25,7 @@ public sealed class StatusOverlayWindowTests : WindowTestBase
             Application.PersistentDataPath = Folder;
             ResManager.ForgetPaths();
             Engine.Bundles.Resources.Root = RepoPaths.Of("content/resources");
-            RenderAssets.Register();
-            ResTypes.Register();
+            MorvaneHot.ClientSubsystems.Register();
             Directory.CreateDirectory(ResManager.LocalResPath);
             File.WriteAllText(ResManager.ManifestPath(), string.Empty);
             var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

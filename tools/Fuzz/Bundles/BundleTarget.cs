@@ -251,12 +251,9 @@ public sealed class BundleTarget : IFuzzTarget
 
     private void Prepare()
     {
-        // What the client registers at start; each host starts the engine from its defaults.
+        // The client's registrations come from the worker's one call of the client's entry; each input gets the
+        // headless render phase and the built resources back.
         RenderPhase.InstallHeadless();
-        BundleSceneSource.EnsureRegistered();
-        Engine.Audio.AudioOutput.Register();
-        LuaBoot.RegisterComponentTypes();
-        ResTypes.Register();
         Resources.Root = resources;
     }
 

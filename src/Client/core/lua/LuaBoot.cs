@@ -1,14 +1,15 @@
 using System.Collections;
 using Engine;
 using Engine.Bundles;
-using Engine.Bundles.Rendering;
 
 namespace MorvaneHot;
 
 /// <summary>
-/// The program's one entry to the Lua host: starts <see cref="LuaManager"/>, waits until the exposed classes
-/// are registered, hands every "lua*" bundle of the app package to it, calls <see cref="LuaManager.Initiate"/>
-/// and finally loads a scene whose objects may carry scripted components. Main thread only.
+/// The Lua host started straight from the app package, as the sample scenes start it (the client's own start goes
+/// through <see cref="GameStart"/> and <see cref="ResManager"/>): starts <see cref="LuaManager"/>, waits until the
+/// exposed classes are registered, hands every "lua*" bundle of the app package to it, calls
+/// <see cref="LuaManager.Initiate"/> and finally loads the scene the caller names, whose objects may carry scripted
+/// components. The client's registrations (<see cref="ClientSubsystems.Register"/>) come first. Main thread only.
 /// </summary>
 public static class LuaBoot
 {
@@ -16,25 +17,10 @@ public static class LuaBoot
     public static bool IsReady { get; private set; }
 
     /// <summary>
-    /// Registers the scripted components with the scene loader's type registry, and the rendering assets and
-    /// components the sample scenes are made of (idempotent).
-    /// </summary>
-    public static void RegisterComponentTypes()
-    {
-        RenderAssets.Register();
-        ComponentTypes.Register<LuaBehaviourBase>();
-        ComponentTypes.Register<LuaBehaviour>();
-        ComponentTypes.Register<InputManager>();
-        ComponentTypes.Register<SimpleInputHandler>();
-        ComponentTypes.Register<GravityController>();
-        ComponentTypes.Register<SoundManager>();
-    }
-
-    /// <summary>
     /// Starts <see cref="Run"/> on a new object "LuaBoot" kept across scene loads; the program calls this once
     /// after its host exists. Returns the task handle.
     /// </summary>
-    public static TaskHandle Start(string? sceneBundle = "scripted", string? scene = "Scripted")
+    public static TaskHandle Start(string? sceneBundle, string? scene)
     {
         var go = new GameObject("LuaBoot");
         EngineObject.DontDestroyOnLoad(go);
@@ -42,7 +28,7 @@ public static class LuaBoot
     }
 
     /// <summary>Starts <see cref="Run"/> as a task of <paramref name="runner"/> (any live behaviour, e.g. the program's bootstrap component).</summary>
-    public static TaskHandle Start(Behaviour runner, string? sceneBundle = "scripted", string? scene = "Scripted") =>
+    public static TaskHandle Start(Behaviour runner, string? sceneBundle, string? scene) =>
         runner.StartTask(Run(sceneBundle, scene));
 
     /// <summary>
@@ -50,10 +36,9 @@ public static class LuaBoot
     /// <paramref name="sceneBundle"/> is opened from the app package before <paramref name="scene"/> is loaded;
     /// pass null for either to stop after <see cref="LuaManager.Initiate"/>.
     /// </summary>
-    public static IEnumerator Run(string? sceneBundle = "scripted", string? scene = "Scripted")
+    public static IEnumerator Run(string? sceneBundle, string? scene)
     {
         IsReady = false;
-        RegisterComponentTypes();
         LuaManager manager = LuaManager.Instance;
         manager.StartInit();
         while (!manager.CanLoad)

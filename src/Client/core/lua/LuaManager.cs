@@ -19,6 +19,8 @@ public sealed class LuaManager
     /// <summary>Longest one call into the scripts may run before it is stopped with an error.</summary>
     private static readonly TimeSpan scriptTimeLimit = TimeSpan.FromSeconds(30);
 
+    private static readonly List<Type> exposedTypes = new();
+
     private static LuaManager? instance;
 
     static LuaManager()
@@ -85,22 +87,12 @@ public sealed class LuaManager
     /// <summary>Where <see cref="LoadLuaBundle"/> gets bundles; the bundle manager replaces the package default.</summary>
     public static ILuaBundleSource BundleSource { get; set; } = new PackageLuaBundleSource();
 
-    /// <summary>Types exposed to scripts when the state starts; subsystems add theirs before <see cref="StartInit"/>.</summary>
-    public static List<Type> ExposedTypes { get; } = new()
-    {
-        typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Transform), typeof(Behaviour),
-        typeof(Time), typeof(Mathf), typeof(LuaBehaviour),
-        typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
-        typeof(SkinnedMeshRenderer), typeof(LineRenderer), typeof(ParticleSystem), typeof(Collider), typeof(BoxCollider),
-        typeof(MorvaneHot.StringBytes), typeof(NetworkProcessor),
-        typeof(Lua), typeof(Input), typeof(KeyCode), typeof(IOUtils), typeof(MorvaneHot.DateTimeUtility), typeof(MorvaneHot.GameObjectExtension), typeof(MorvaneHot.RectExtension),
-        typeof(ResManager), typeof(ImageResGroup), typeof(MyHttpWebResponse), typeof(GameStart),
-        typeof(SimpleInputHandler), typeof(GravityController), typeof(Gyroscope),
-        typeof(Engine.UI.UIRoot), typeof(Engine.UI.UIRect), typeof(Engine.UI.UIWidget), typeof(Engine.UI.UIPanel), typeof(Engine.UI.UISprite),
-        typeof(Engine.UI.UITexture), typeof(Engine.UI.UILabel), typeof(Engine.UI.UIButton), typeof(Engine.UI.UIProgressBar), typeof(Engine.UI.UIScrollView), typeof(Engine.UI.UICamera),
-        typeof(Engine.UI.UITweener), typeof(Engine.UI.TweenPosition), typeof(Engine.UI.TweenScale), typeof(Engine.UI.TweenAlpha), typeof(Engine.UI.TweenColor),
-        typeof(SoundManager), typeof(Engine.Audio.AudioSource), typeof(Engine.Bundles.AudioClip),
-    };
+    /// <summary>
+    /// Types exposed to scripts when the state starts, in the order exposed. Each subsystem's registration adds its own
+    /// through <see cref="Expose"/> (see <see cref="MorvaneHot.ClientSubsystems"/>), before <see cref="StartInit"/>.
+    /// </summary>
+    public static IReadOnlyList<Type> ExposedTypes => exposedTypes;
+
 
     /// <summary>True when the state is ready (<see cref="State.FinishLuaState"/>).</summary>
     public bool CanLoad => state == State.FinishLuaState;
@@ -113,6 +105,20 @@ public sealed class LuaManager
     {
         instance?.DestroyLuaState();
         instance = null;
+    }
+
+    /// <summary>Adds types to <see cref="ExposedTypes"/>; a type already there keeps its place. Registrations call this once per process.</summary>
+    public static void Expose(params Type[] types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (Type type in types)
+        {
+            ArgumentNullException.ThrowIfNull(type);
+            if (!exposedTypes.Contains(type))
+            {
+                exposedTypes.Add(type);
+            }
+        }
     }
 
     /// <summary>Starts the state once per instance: registers the exposed classes over several frames, then marks it ready.</summary>
@@ -138,7 +144,7 @@ public sealed class LuaManager
         Logger.Log("Start init LuaState");
         LuaTicker.Ensure();
         LuaState started = luaState;
-        started.StartRegistration(ExposedTypes.ToArray(), () =>
+        started.StartRegistration(exposedTypes.ToArray(), () =>
         {
             if (started != luaState)
             {

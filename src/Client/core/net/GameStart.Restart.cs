@@ -4,9 +4,10 @@ using Engine.Lua;
 public sealed partial class GameStart
 {
     /// <summary>
-    /// The soft restart (from scripts, or after a CN platform sign-out): detaches the error capture, destroys the
-    /// persistent root so every scripted component under it runs its "OnDestroy", and one frame later closes the
-    /// Lua state and starts a new connection attempt. Bundles, "Main" and the configuration stay. Main thread.
+    /// The soft restart (from scripts, or after a CN platform sign-out): detaches the error capture, runs the
+    /// subsystems' soft-restart teardown (<see cref="MorvaneHot.RestartHooks"/>), destroys the persistent root so every
+    /// scripted component under it runs its "OnDestroy", and one frame later closes the Lua state and starts a new
+    /// connection attempt. Bundles, "Main" and the configuration stay. Main thread.
     /// </summary>
     [LuaExport]
     public void RestartGame()
@@ -15,6 +16,7 @@ public sealed partial class GameStart
         {
             ReleaseErrorCapture();
         }
+        MorvaneHot.RestartHooks.RunSoftRestart();
         Engine.GameObject? root = ResManager.Instance?.dontDestroyGo;
         ResManager.Instance?.DestroyDontDestroyGo();
         StartTask(RestartInternal(root));

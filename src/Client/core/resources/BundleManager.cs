@@ -43,11 +43,11 @@ public sealed partial class BundleManager : ILuaBundleSource
             Instance = new BundleManager();
         });
         // A new host clears the engine's scene events; the manager must hear of unloaded scenes under every host.
-        Engine.Hosting.FrameLoop.GlobalReset += () =>
+        ResetRegistry.RegisterReinstall("BundleManager.SceneUnloaded", () =>
         {
             SceneManager.SceneUnloaded -= Instance.OnSceneUnloaded;
             SceneManager.SceneUnloaded += Instance.OnSceneUnloaded;
-        };
+        });
     }
 
     private BundleManager()

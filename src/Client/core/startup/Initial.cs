@@ -99,8 +99,6 @@ public sealed class Initial : Behaviour
     {
         LoginLoaded = false;
         Failure = null;
-        ResTypes.Register();
-        BundleSceneSource.EnsureRegistered();
         LuaManager.BundleSource = BundleManager.Instance;
         // A start reads the folders and manifests it finds now, not those of an earlier start in this process.
         ResManager.ForgetPaths();

@@ -36,9 +36,13 @@ public sealed class GameMessageBox : Behaviour
     /// <summary>The scene the full restart loads: the bootstrap scene, so the whole start runs again.</summary>
     public static string BootstrapScene { get; set; } = Initial.SceneName;
 
-    /// <summary>The full restart: resource manager cleared, "Main" destroyed, the bootstrap scene loaded again, then the Lua state destroyed.</summary>
+    /// <summary>
+    /// The full restart: the subsystems' self-repair teardown (<see cref="RestartHooks"/>), the resource manager cleared,
+    /// "Main" destroyed, the bootstrap scene loaded again, then the Lua state destroyed.
+    /// </summary>
     public void RestartGame()
     {
+        RestartHooks.RunRepairRestart();
         ResManager.Instance?.Clear();
         if (GameObject.Find("Main") is { } main)
         {

@@ -48,20 +48,6 @@ public static class UICommon
         });
     }
 
-    /// <summary>Makes the dialog and loading-screen components known to the template loader; idempotent.</summary>
-    public static void RegisterTypes()
-    {
-        Engine.Bundles.ComponentTypes.Register<MessageBox>();
-        Engine.Bundles.ComponentTypes.Register<MessageBoxButton>();
-        Engine.Bundles.ComponentTypes.Register<ToastUI>();
-        Engine.Bundles.ComponentTypes.Register<TipsUI>();
-        Engine.Bundles.ComponentTypes.Register<GameUI>();
-        Engine.Bundles.ComponentTypes.Register<GameMessageBox>();
-        Engine.Bundles.ComponentTypes.Register<MyDownloadingUI>();
-        Engine.Bundles.ComponentTypes.Register<LoginProcess>();
-        Engine.Bundles.ComponentTypes.Register<LoadingDragonUI>();
-    }
-
     /// <summary>Makes the quit confirmation of <see cref="Utils.AskQuitGame"/> a box and passes every button click to the scripts' "PreClickButton" first; call once at start.</summary>
     public static void Install()
     {

@@ -21,15 +21,9 @@ public static class FrameLoop
     public static event Action<FramePhase>? PhaseStarted;
 
     /// <summary>
-    /// Raised by <see cref="Reset"/> after the engine core is cleared, so other modules can clear their own
-    /// process-wide state. Not cleared itself; subscribe once per process.
-    /// </summary>
-    public static event Action? GlobalReset;
-
-    /// <summary>
     /// Clears all process-wide engine state (scenes, sources, time, posts, pending destroys, tasks,
     /// application state, render phase, frame systems), makes the calling thread the main thread and adopts
-    /// <paramref name="clock"/>; then runs every reset of <see cref="ResetRegistry"/> and raises <see cref="GlobalReset"/>.
+    /// <paramref name="clock"/>; then runs the resets and reinstalls of <see cref="ResetRegistry"/>, the one reset path of every other module.
     /// Hosts call this when they are created.
     /// </summary>
     public static void Reset(IClock clock)
@@ -50,14 +44,6 @@ public static class FrameLoop
         EngineLog.ResetRepeats();
         QuitSignal.Reset();
         ResetRegistry.ResetAll();
-        try
-        {
-            GlobalReset?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex, null, "resetting the engine's modules");
-        }
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Engine.Hosting;
 /// The per-frame work modules plug into the frame loop: each system runs once per frame in its phase
 /// (<see cref="FramePhase.Input"/>, <see cref="FramePhase.Network"/>, <see cref="FramePhase.Simulation"/> or
 /// <see cref="FramePhase.Audio"/>), in the order added. A host start clears them all, so modules add theirs from
-/// their reset hook (<see cref="ResetRegistry"/> or <see cref="FrameLoop.GlobalReset"/>). Main thread only.
+/// a reinstall of <see cref="ResetRegistry"/> (<see cref="ResetRegistry.RegisterReinstall"/>). Main thread only.
 /// </summary>
 public static class FrameSystems
 {

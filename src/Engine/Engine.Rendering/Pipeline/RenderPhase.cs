@@ -51,9 +51,9 @@ public sealed class RenderPhase : IRenderPhase
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void HookGlobalReset()
+    internal static void HookReset()
     {
-        FrameLoop.GlobalReset += ResetRenderingState;
+        ResetRegistry.RegisterReinstall("Rendering", ResetRenderingState);
     }
 
     private static void ResetRenderingState()
