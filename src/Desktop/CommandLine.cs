@@ -39,6 +39,8 @@ public static class CommandLine
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --help              show this help
+        Exit codes: 0 done, 1 failed (see the log), 2 bad command line,
+        3 no display or no OpenGL 3.3 for a window (use --headless).
         """;
 
     private const int MaxSize = 16384;

@@ -20,6 +20,9 @@ public static class DesktopProgram
     /// <summary>Exit code of a bad command line.</summary>
     public const int ExitUsage = 2;
 
+    /// <summary>Exit code when a window was asked for and there is no display (or no OpenGL 3.3 on it).</summary>
+    public const int ExitNoDisplay = 3;
+
     /// <summary>
     /// Runs the program with <paramref name="args"/> on the calling thread, which becomes the engine's
     /// main thread. <paramref name="contentFolder"/> is the folder holding "package" (the app package)
@@ -46,6 +49,13 @@ public static class DesktopProgram
         {
             errors.WriteLine($"Client.Desktop: cannot use '{options.DataDir}' as the data folder: {reason}");
             return ExitFailed;
+        }
+
+        // Asked before anything starts: the window library cannot report a missing display, it crashes on one.
+        if (!options.Headless && Engine.Rendering.DisplayProbe.WhyNoWindow() is string noWindow)
+        {
+            errors.WriteLine($"Client.Desktop: cannot open a window ({noWindow}). Run with --headless to go without one.");
+            return ExitNoDisplay;
         }
 
         string content = Path.GetFullPath(contentFolder ?? AppContext.BaseDirectory);

@@ -122,6 +122,18 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.False(File.Exists(shot));
     }
 
+    [Fact]
+    public async Task ADisplayRefusingGl33_IsSaidInOneLine_InsteadOfACrash()
+    {
+        // The virtual X server's GL is Mesa's, which this caps below the version the window needs.
+        ProgramRun run = await RunProgramAsync(new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" }, "--frames", "10", "--data-dir", Path.Combine(work, "data"));
+
+        Assert.True(run.ExitCode == Desktop.DesktopProgram.ExitNoDisplay, $"exit code {run.ExitCode}\n{run.Output}");
+        string line = Assert.Single(run.OutputLines, l => l.Length > 0);
+        Assert.Contains("GL 3.3", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+
     private static bool Near(ImageResult image, int x, int y, (byte R, byte G, byte B) colour)
     {
         int i = ((y * image.Width) + x) * 4;
@@ -134,7 +146,9 @@ public sealed class ProgramWindowTests : IDisposable
         return BitConverter.ToUInt32(image.Data, i);
     }
 
-    private static async Task<ProgramRun> RunProgramAsync(params string[] args)
+    private static Task<ProgramRun> RunProgramAsync(params string[] args) => RunProgramAsync(null, args);
+
+    private static async Task<ProgramRun> RunProgramAsync(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string folder = ProgramFolder();
         string apphost = Path.Combine(folder, "Client.Desktop");
@@ -148,6 +162,10 @@ public sealed class ProgramWindowTests : IDisposable
         };
         // CI machines have no sound card; the program would warn about it, and these runs look at pixels only.
         start.Environment["ENGINE_AUDIO"] = "silent";
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         if (!File.Exists(apphost))
         {
             start.ArgumentList.Add(Path.Combine(folder, "Client.Desktop.dll"));

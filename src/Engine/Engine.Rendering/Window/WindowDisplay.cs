@@ -57,6 +57,11 @@ public sealed class WindowDisplay : IDisplayDevice
         {
             return true;
         }
+        if (DisplayProbe.WhyNoWindow() is string noWindow)
+        {
+            EngineLog.Error($"[render] Failed to open window '{Title}': {noWindow}. Nothing will be drawn.");
+            return false;
+        }
         TraceLogBridge.Install();
         ConfigFlags flags = 0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
