@@ -81,6 +81,15 @@ internal static unsafe class RenderProbes
             rows.Add(("200k-vertex mesh static, engine", bigStatic, Ratio(bigStatic, bigBare)));
             rows.Add(("200k-vertex mesh, raylib whole buffer (floor)", bigBare, "1.00"));
         }
+        if (Wanted("quadbatch"))
+        {
+            Sample batch = QuadBatchEngine(host, draw: true);
+            Sample cpu = QuadBatchEngine(host, draw: false);
+            Sample rlgl = RlglSprites();
+            rows.Add(("50k quads in a quad batch, 5k moving, engine", batch, Ratio(batch, rlgl)));
+            rows.Add(("the same, batch not drawn (CPU side only)", cpu, Ratio(cpu, rlgl)));
+            rows.Add(("50k quads, rlgl DrawTexturePro batch (floor)", rlgl, "1.00"));
+        }
         host.Close();
 
         Console.WriteLine();
@@ -396,6 +405,74 @@ internal static unsafe class RenderProbes
             Rl.EndDrawing();
         }, FloorFrames);
         Rl.UnloadMesh(mesh);
+        return s;
+    }
+
+    // 50,000 quads of 2 x 2 pixels over the window; every tenth one moves each frame.
+    private const int SpriteColumns = 250;
+    private const int SpriteMoveStride = 10;
+
+    private static Raylib_cs.Rectangle SpriteRect(int i, float shift) =>
+        new(4f + i % SpriteColumns * 2.5f + shift, 4f + i / SpriteColumns * 1.75f, 2f, 2f);
+
+    private static Sample QuadBatchEngine(WindowHost host, bool draw)
+    {
+        var cameraObject = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new EVector3(Width / 2f, Height / 2f, -10f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = Height / 2f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = EColor.Black;
+        QuadBatch batch = new GameObject("sprites").AddComponent<QuadBatch>();
+        var material = new Material(Shader.Find("Sprites/Default")) { MainTexture = Texture2D.WhiteTexture };
+        var slots = new int[BigQuads];
+        for (int i = 0; i < BigQuads; i++)
+        {
+            slots[i] = batch.AddQuad(material);
+            Raylib_cs.Rectangle r = SpriteRect(i, 0f);
+            batch.SetQuad(slots[i], new Rect(r.X, r.Y, r.Width, r.Height));
+            batch.SetUvRect(slots[i], new Rect(0, 0, 1, 1));
+            batch.SetColor(slots[i], new EColor(0.9f, 0.6f, 0.2f, 1f));
+        }
+        batch.Enabled = draw;
+        int frame = 0;
+        Sample s = Measure(() =>
+        {
+            var by = new EVector3((frame++ & 1) == 0 ? 0.5f : -0.5f, 0f, 0f);
+            for (int i = frame % SpriteMoveStride; i < BigQuads; i += SpriteMoveStride)
+            {
+                batch.Move(slots[i], by);
+            }
+            host.RunFrame();
+        });
+        ClearScene();
+        return s;
+    }
+
+    private static Sample RlglSprites()
+    {
+        var shifts = new float[BigQuads];
+        Raylib_cs.Texture2D white = Rl.LoadTextureFromImage(Rl.GenImageColor(1, 1, new Raylib_cs.Color(255, 255, 255, 255)));
+        var source = new Raylib_cs.Rectangle(0, 0, 1, 1);
+        var tint = new Raylib_cs.Color(230, 153, 51, 255);
+        int frame = 0;
+        Sample s = Measure(() =>
+        {
+            float by = (frame++ & 1) == 0 ? 0.5f : -0.5f;
+            for (int i = frame % SpriteMoveStride; i < BigQuads; i += SpriteMoveStride)
+            {
+                shifts[i] += by;
+            }
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            for (int i = 0; i < BigQuads; i++)
+            {
+                Rl.DrawTexturePro(white, source, SpriteRect(i, shifts[i]), System.Numerics.Vector2.Zero, 0f, tint);
+            }
+            Rl.EndDrawing();
+        }, FloorFrames);
+        Rl.UnloadTexture(white);
         return s;
     }
 

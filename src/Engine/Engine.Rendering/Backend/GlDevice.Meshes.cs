@@ -38,6 +38,7 @@ internal sealed unsafe partial class GlDevice
         {
             gpu.RewriteIndexRanges(mesh);
         }
+        gpu.LimitDraws(mesh);
         gpu.LayoutVersion = mesh.LayoutVersion;
         gpu.IndexLayoutVersion = mesh.IndexLayoutVersion;
         mesh.ClearDirty();
@@ -63,7 +64,8 @@ internal sealed unsafe partial class GlDevice
         public int VertexCount, VertexCapacity, IndexCapacity;
         public bool Wide, Streamed;
         public int LayoutVersion, IndexLayoutVersion;
-        private int[] subStart = [], subCount = [];
+        // Per submesh: where its indexes start, how many are laid out (0 = not drawable), how many are drawn.
+        private int[] subStart = [], subLength = [], subCount = [];
 
         private int Usage => Streamed ? GlCalls.StreamDraw : GlCalls.DynamicDraw;
 
@@ -134,11 +136,12 @@ internal sealed unsafe partial class GlDevice
             if (subStart.Length != subMeshes)
             {
                 subStart = new int[subMeshes];
+                subLength = new int[subMeshes];
                 subCount = new int[subMeshes];
             }
             if (Vao == 0)
             {
-                Array.Clear(subCount);
+                Array.Clear(subLength);
                 return;
             }
             int total = 0;
@@ -146,14 +149,14 @@ internal sealed unsafe partial class GlDevice
             {
                 ReadOnlySpan<int> triangles = mesh.RawTriangles(s);
                 subStart[s] = total;
-                subCount[s] = triangles.Length;
+                subLength[s] = triangles.Length;
                 if (!WithinVertices(triangles, VertexCount))
                 {
                     // Vertices were replaced by fewer after these triangles were set; drawing them would read past the buffers.
                     EngineLog.Warning($"[render] Mesh '{mesh.Name}' submesh {s} refers to vertices it no longer has. Not drawing that submesh.");
-                    subCount[s] = 0;
+                    subLength[s] = 0;
                 }
-                total += subCount[s];
+                total += subLength[s];
             }
             bool wide = VertexCount > ShortIndexLimit;
             int size = wide ? sizeof(uint) : sizeof(ushort);
@@ -171,7 +174,7 @@ internal sealed unsafe partial class GlDevice
             }
             for (int s = 0; s < subMeshes; s++)
             {
-                if (subCount[s] > 0)
+                if (subLength[s] > 0)
                 {
                     WriteIndices(mesh.RawTriangles(s), subStart[s]);
                 }
@@ -183,10 +186,10 @@ internal sealed unsafe partial class GlDevice
         public void RewriteIndexRanges(Mesh mesh)
         {
             bool bound = false;
-            for (int s = 0; s < subCount.Length; s++)
+            for (int s = 0; s < subLength.Length; s++)
             {
                 (int start, int end) = mesh.IndexDirtyRange(s);
-                if (start >= end || subCount[s] == 0)
+                if (start >= end || subLength[s] == 0)
                 {
                     continue;
                 }
@@ -194,7 +197,7 @@ internal sealed unsafe partial class GlDevice
                 if (!WithinVertices(range, VertexCount))
                 {
                     EngineLog.Warning($"[render] Mesh '{mesh.Name}' submesh {s} refers to vertices it no longer has. Not drawing that submesh.");
-                    subCount[s] = 0;
+                    subLength[s] = 0;
                     continue;
                 }
                 if (!bound)
@@ -210,6 +213,15 @@ internal sealed unsafe partial class GlDevice
             }
         }
 
+        /// <summary>Sets how many indexes of each submesh are drawn: those laid out, cut to the mesh's limit.</summary>
+        public void LimitDraws(Mesh mesh)
+        {
+            for (int s = 0; s < subLength.Length; s++)
+            {
+                subCount[s] = Math.Min(subLength[s], mesh.DrawnIndexLimit(s));
+            }
+        }
+
         public void Unload()
         {
             foreach (uint id in (ReadOnlySpan<uint>)[Position, Uv, Uv2, Normal, Color, Indices])
@@ -222,6 +234,7 @@ internal sealed unsafe partial class GlDevice
             }
             Vao = Position = Uv = Uv2 = Normal = Color = Indices = 0;
             subCount = [];
+            subLength = [];
             subStart = [];
         }
 

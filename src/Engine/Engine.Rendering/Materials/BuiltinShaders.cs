@@ -42,6 +42,33 @@ public static class BuiltinShaders
         }
         """;
 
+    // Sprites and text need only texture coordinates and colour: a map holds tens of thousands of their
+    // vertices, and with software GL every varying left out is interpolation saved on every pixel.
+    private const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 _MainTex_ST;
+        out vec2 uv;
+        out vec4 color;
+        void main()
+        {
+            uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            color = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FlatFragmentHeader = """
+        #version 330
+        in vec2 uv;
+        in vec4 color;
+        out vec4 finalColor;
+
+        """;
+
     private const string FragmentHeader = """
         #version 330
         in vec2 uv;
@@ -78,13 +105,13 @@ public static class BuiltinShaders
         void main() { finalColor = _Color; }
         """;
 
-    private const string TextFragment = FragmentHeader + """
+    private const string TextFragment = FlatFragmentHeader + """
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         void main() { vec4 c = color * _Color; finalColor = vec4(c.rgb, c.a * texture(_MainTex, uv).a); }
         """;
 
-    private const string SpriteFragment = FragmentHeader + """
+    private const string SpriteFragment = FlatFragmentHeader + """
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         void main() { finalColor = texture(_MainTex, uv) * color * _Color; }
@@ -113,8 +140,8 @@ public static class BuiltinShaders
             "Unlit/Texture" => Single(name, TextureFragment, new RenderState(), RenderQueue.Geometry),
             "Unlit/Transparent" => Single(name, TextureFragment, blended with { Cull = CullMode.Back }, RenderQueue.Transparent),
             "Unlit/Color" => Single(name, ColorFragment, new RenderState(), RenderQueue.Geometry),
-            "Unlit/Text" => Single(name, TextFragment, blended, RenderQueue.Transparent),
-            "Sprites/Default" => Single(name, SpriteFragment, blended, RenderQueue.Transparent),
+            "Unlit/Text" => new(name, [new ShaderPass(FlatVertex, TextFragment, blended)], RenderQueue.Transparent),
+            "Sprites/Default" => new(name, [new ShaderPass(FlatVertex, SpriteFragment, blended)], RenderQueue.Transparent),
             "Hidden/BlitCopy" => Single(name, TextureFragment, new RenderState { ZWrite = false, ZTest = false, Cull = CullMode.Off }, RenderQueue.Overlay),
             _ => null,
         };

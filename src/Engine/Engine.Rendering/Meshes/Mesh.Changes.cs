@@ -18,6 +18,7 @@ public partial class Mesh
     private int dirtyCount;
     private VertexChannels dirtyChannels;
     private IndexRange[] indexDirty = [IndexRange.None];
+    private int[] drawLimits = [int.MaxValue];
 
     /// <summary>Vertex channels, as a set of flags, for change tracking.</summary>
     [Flags]
@@ -95,6 +96,22 @@ public partial class Mesh
             indexDirty[subMesh] = indexDirty[subMesh].With(start, start + indices.Length);
         }
     }
+
+    /// <summary>
+    /// Draws only the first <paramref name="indexCount"/> indexes of a submesh (the rest stay stored), for batches
+    /// that keep room at the end of their index lists; int.MaxValue draws all. Costs no upload of indexes.
+    /// </summary>
+    internal void LimitDrawnIndexes(int subMesh, int indexCount)
+    {
+        if (drawLimits[subMesh] != indexCount)
+        {
+            drawLimits[subMesh] = indexCount;
+            Version++;
+        }
+    }
+
+    /// <summary>How many of a submesh's indexes are drawn (see <see cref="LimitDrawnIndexes"/>).</summary>
+    internal int DrawnIndexLimit(int subMesh) => subMesh < drawLimits.Length ? drawLimits[subMesh] : int.MaxValue;
 
     /// <summary>Vertex range <paramref name="index"/> of those changed since the last refill, in ascending order.</summary>
     internal (int Start, int End) DirtyRange(int index) => (dirtyStarts[index], dirtyEnds[index]);
@@ -202,6 +219,10 @@ public partial class Mesh
         if (indexDirty.Length != subMeshes.Count)
         {
             indexDirty = new IndexRange[subMeshes.Count];
+            int[] limits = new int[subMeshes.Count];
+            Array.Fill(limits, int.MaxValue);
+            drawLimits.AsSpan(0, Math.Min(drawLimits.Length, limits.Length)).CopyTo(limits);
+            drawLimits = limits;
         }
         Array.Fill(indexDirty, IndexRange.None);
     }
