@@ -1,0 +1,212 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// The cell grid overlay: one quad per visible, available cell of the window, lying on the ground, the grid
+/// texture repeating once per cell. It fades in and out through its material's "_Color" alpha; while hidden its
+/// object is inactive.
+/// </summary>
+public sealed class GridMesh : DynamicMesh
+{
+    /// <summary>Alpha of the fully shown grid.</summary>
+    public static readonly float maxAlpha = 0.6f;
+
+    /// <summary>Seconds of a fade.</summary>
+    public const float FadingTime = 0.3f;
+
+    private readonly Dictionary<int, int> verticesIndex = new();
+    private readonly Dictionary<int, bool> gridAvailableCache = new();
+    private readonly List<Vector3> normals = new();
+    private float timeLeft;
+    private float showingTime;
+    private int leftGrid, topGrid;
+    private float unit;
+    private int stride;
+
+    /// <summary>Fade states.</summary>
+    public enum Status
+    {
+        /// <summary>Not shown; the object is inactive.</summary>
+        Hiding = 0,
+
+        /// <summary>Fading in.</summary>
+        FadeIn = 1,
+
+        /// <summary>Fading out.</summary>
+        FadeOut = 2,
+
+        /// <summary>Fully shown.</summary>
+        Showing = 3,
+    }
+
+    /// <summary>Current fade state.</summary>
+    public Status status { get; private set; } = Status.Hiding;
+
+    /// <summary>Alpha last given to <see cref="SetColor"/>.</summary>
+    [Engine.Lua.LuaHide]
+    public float CurrentAlpha { get; private set; }
+
+    /// <inheritdoc />
+    public override void MoveTo(int leftSub, int topSub)
+    {
+        if (terrian == null || mesh == null || !terrian.IsInitiated)
+        {
+            return;
+        }
+        PrepareVertices(leftSub, topSub);
+        verticesIndex.Clear();
+        vertices.Clear();
+        uv.Clear();
+        triangles.Clear();
+        index = 0;
+        float scale = terrian.scale;
+        unit = terrian.UnitSize / scale;
+        leftGrid = (int)(leftSub * scale / terrian.subs);
+        topGrid = (int)(topSub * scale / terrian.subs);
+        int windowRows = (int)MathF.Round(scale * terrian.gridHeight);
+        int windowColumns = (int)MathF.Round(scale * terrian.gridWidth);
+        // Keys stride over the window, not the map: a window wider than the map must not fold two cells into one key.
+        stride = windowColumns + 2;
+        gridAvailableCache.Clear();
+        for (int r = 0; r < windowRows; r++)
+        {
+            for (int c = 0; c < windowColumns; c++)
+            {
+                int column = c + leftGrid, row = r + topGrid;
+                if (column < 0 || column >= terrian.configWidth || row < 0 || row >= terrian.configHeight)
+                {
+                    continue;
+                }
+                if (!terrian.IsGridVisible(column, row) || !Available(c, r, column, row))
+                {
+                    continue;
+                }
+                indexes[0] = Set(c, r);
+                indexes[1] = Set(c + 1, r);
+                indexes[2] = Set(c, r + 1);
+                indexes[3] = Set(c + 1, r + 1);
+                AddTriangle(triangles);
+            }
+        }
+        mesh.SetVertices(CollectionsMarshal.AsSpan(vertices));
+        mesh.SetUVs(0, CollectionsMarshal.AsSpan(uv));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles), 0, calculateBounds: false);
+        normals.Clear();
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            normals.Add(Vector3.Up);
+        }
+        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
+    }
+
+    /// <inheritdoc />
+    public override void Clear()
+    {
+        base.Clear();
+        status = Status.Hiding;
+        verticesIndex.Clear();
+        gridAvailableCache.Clear();
+    }
+
+    /// <summary>Shows the grid, fading in unless already shown; it fades out again after <paramref name="showingTime"/> s (0 or less: stays).</summary>
+    public void FadeIn(float showingTime)
+    {
+        this.showingTime = showingTime;
+        if (status is Status.Hiding or Status.FadeOut)
+        {
+            status = Status.FadeIn;
+            timeLeft = FadingTime;
+            SetColor(0f);
+            GameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Starts a full fade-out unless hidden or already fading out.</summary>
+    public void FadeOut()
+    {
+        if (status is Status.FadeIn or Status.Showing)
+        {
+            status = Status.FadeOut;
+            timeLeft = FadingTime;
+        }
+    }
+
+    /// <summary>Sets the renderer's own material colour to white with alpha max(alpha, 0.1) × 0.6.</summary>
+    public void SetColor(float alpha)
+    {
+        CurrentAlpha = alpha;
+        MeshRenderer? r = meshRenderer ?? GetComponent<MeshRenderer>();
+        Material? material = r != null && r.SharedMaterial != null ? r.Material : null;
+        material?.SetColor("_Color", new Color(1f, 1f, 1f, MathF.Max(alpha, 0.1f) * maxAlpha));
+    }
+
+    /// <summary>One step of the fade, while the object is active.</summary>
+    protected override void Update() => Step(Time.DeltaTime);
+
+    /// <summary>Advances the fade by <paramref name="delta"/> seconds.</summary>
+    [Engine.Lua.LuaHide]
+    public void Step(float delta)
+    {
+        switch (status)
+        {
+            case Status.FadeIn:
+                timeLeft -= delta;
+                if (timeLeft > 0f)
+                {
+                    SetColor(1f - timeLeft / FadingTime);
+                }
+                else
+                {
+                    SetColor(1f);
+                    status = Status.Showing;
+                }
+                break;
+            case Status.Showing when showingTime > 0f:
+                showingTime -= delta;
+                if (showingTime <= 0f)
+                {
+                    status = Status.FadeOut;
+                    timeLeft = FadingTime;
+                }
+                break;
+            case Status.FadeOut:
+                timeLeft -= delta;
+                if (timeLeft > 0f)
+                {
+                    SetColor(timeLeft / FadingTime);
+                }
+                else
+                {
+                    status = Status.Hiding;
+                    GameObject.SetActive(false);
+                }
+                break;
+        }
+    }
+
+    private bool Available(int c, int r, int column, int row)
+    {
+        int key = c + r * stride;
+        if (!gridAvailableCache.TryGetValue(key, out bool available))
+        {
+            available = terrian!.IsGridAvailable(column, row);
+            gridAvailableCache[key] = available;
+        }
+        return available;
+    }
+
+    private int Set(int c, int r)
+    {
+        int key = c + r * stride;
+        if (verticesIndex.TryGetValue(key, out int found))
+        {
+            return found;
+        }
+        float x = unit * (c + leftGrid), z = unit * (r + topGrid);
+        vertices.Add(new Vector3(x, terrian!.CalY(x, z), z) - position);
+        uv.Add(new Vector2(c, r));
+        verticesIndex[key] = index;
+        return index++;
+    }
+}
