@@ -8,17 +8,21 @@ public sealed partial class BoundaryCoroutine
 {
     private const float SharpTurn = 1.4137167f;
 
-    private readonly List<Vector2> tempList = new();
-    private readonly List<Vector2> tiledList = new();
+    /// <summary>The decoded polygon being built.</summary>
+    internal readonly List<Vector2> tempList = new();
+
+    /// <summary>The tiled polygon being built (processed in place).</summary>
+    internal readonly List<Vector2> tiledList = new();
     private readonly List<bool> badList = new();
-    private readonly List<(int Start, int End)> groups = new();
+    /// <summary>The bad-ground groups of the polygon being built.</summary>
+    internal readonly List<(int Start, int End)> groups = new();
     private readonly List<Vector2> rawList = new();
     private readonly List<Frame> fillStack = new();
 
     private int insertedInGroup;
 
     /// <summary>The polygon starts at its point of largest x (then largest z), then every edge is cut into pieces about one range long.</summary>
-    private void Tile()
+    internal void Tile()
     {
         tiledList.Clear();
         int n = tempList.Count;
@@ -81,7 +85,7 @@ public sealed partial class BoundaryCoroutine
 
     // Marks bad points, rotates a leading bad run behind the good point before it, closes the polygon and collects
     // the pairs of good indexes that enclose runs of bad points.
-    private void FindGroups(List<Vector2> points)
+    internal void FindGroups(List<Vector2> points)
     {
         int n = points.Count;
         badList.Clear();

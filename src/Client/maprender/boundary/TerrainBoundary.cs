@@ -23,9 +23,11 @@ public sealed class TerrainBoundary : Behaviour
     private bool started;
 
     /// <summary>Outline colour used by the next build; a change does not rebuild.</summary>
+    [Engine.Lua.LuaExport]
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the band is shown; setting a different value shows or hides band and outline.</summary>
+    [Engine.Lua.LuaExport]
     public bool Visible
     {
         get => renderer1 != null && renderer1.Enabled;
@@ -89,6 +91,7 @@ public sealed class TerrainBoundary : Behaviour
     }
 
     /// <summary>Shows the border and keeps the polygons for the next build (replacing any not yet taken): one closed polygon of float32 x, z pairs per blob.</summary>
+    [Engine.Lua.LuaExport]
     public void InitiateByBytes(MorvaneHot.StringBytes[]? bytes)
     {
         Visible = true;
@@ -96,6 +99,7 @@ public sealed class TerrainBoundary : Behaviour
     }
 
     /// <summary>Outline width and U step for the next builds, and the outline texture (one material copy, reused).</summary>
+    [Engine.Lua.LuaExport]
     public void ChangeLine(float insideThick, float uGap, string textureRes)
     {
         if (routine == null)

@@ -24,6 +24,7 @@ public sealed class TerrainWater : DynamicMesh
     private bool normalSet;
 
     /// <summary>Brightness factor of all four colour channels; scripts read and write it.</summary>
+    [Engine.Lua.LuaExport]
     public float BrightRate { get; set; } = 1f;
 
     /// <summary>Builds the fixed index list of the (rows × columns)-quad grid.</summary>

@@ -22,15 +22,18 @@ public sealed partial class Terrian
     }
 
     /// <summary>Height at world (x, z). Any thread: reads only what <see cref="Initiate"/> sets.</summary>
+    [Engine.Lua.LuaExport]
     public float CalY(float x, float z) => ConvertY(MorvaneHot.MapNoise.Perlin(NoiseScale * x, NoiseScale * z));
 
     /// <summary>Whether the height at world (x, z) lies within the usable band.</summary>
+    [Engine.Lua.LuaExport]
     public bool IsValid(float x, float z) => IsValidY(CalY(x, z));
 
     /// <summary>Whether a height lies within the usable band.</summary>
     public bool IsValidY(float y) => minY <= y && y <= maxY;
 
     /// <summary>Whether the cell's corners, edge midpoints and centre all lie within the usable band (zoom ignored).</summary>
+    [Engine.Lua.LuaExport]
     public bool IsGridValid(int leftGrid, int topGrid)
     {
         float u = unitSize;
@@ -106,6 +109,7 @@ public sealed partial class Terrian
     public float GetAlpha(float x, float z) => AlphaOf(GetColorDelta(x, z));
 
     /// <summary>Colour class of a sub-cell corner (zoom 1): 0 green, 1 plain, 2 dark, −1 in a blend band.</summary>
+    [Engine.Lua.LuaExport]
     public int GetColorIndex(int xSub, int zSub) => ColorIndexOf(GetColorDelta(xSub * unitSubSize, zSub * unitSubSize));
 
     internal static int ColorIndexOf(float d)

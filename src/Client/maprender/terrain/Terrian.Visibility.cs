@@ -65,6 +65,7 @@ public sealed partial class Terrian
     }
 
     /// <summary>Whether a rectangle of cells (zoom 1) touches the visible part of the window.</summary>
+    [Engine.Lua.LuaExport]
     public bool IsRectVisible(int left, int top, int width, int height)
     {
         float k = subs / scale;

@@ -96,6 +96,7 @@ public sealed partial class Terrian : LuaBehaviour
     private bool intersectComplained;
 
     /// <summary>Base scale of the whole world; set before <see cref="Initiate"/>.</summary>
+    [Engine.Lua.LuaExport]
     public float Scale
     {
         get => baseScale;
@@ -114,9 +115,11 @@ public sealed partial class Terrian : LuaBehaviour
     public override bool ForceUpdate => true;
 
     /// <summary>The window's first cell at zoom 1, column.</summary>
+    [Engine.Lua.LuaExport]
     public int LeftGrid => (int)(leftSub * scale / subs);
 
     /// <summary>The window's first cell at zoom 1, row.</summary>
+    [Engine.Lua.LuaExport]
     public int TopGrid => (int)(topSub * scale / subs);
 
     /// <summary>Cell size at the current zoom.</summary>
@@ -145,6 +148,7 @@ public sealed partial class Terrian : LuaBehaviour
     /// Sets the map's configuration, derives the noise and height terms from <see cref="Scale"/>, and initiates the
     /// three meshes for the window; the grid starts hidden.
     /// </summary>
+    [Engine.Lua.LuaExport]
     public void Initiate(int subs, int configWidth, int configHeight, int kingdomSize, int blckAreaSize, float unitSize, int margin,
         int gridWidth, int gridHeight, int maxScale, float unusableRate, float offsetScale)
     {
@@ -197,6 +201,7 @@ public sealed partial class Terrian : LuaBehaviour
     }
 
     /// <summary>Zooms to <paramref name="scale"/> (at most <see cref="maxScale"/>) around world (x, z); a zoom of 0 or less is refused.</summary>
+    [Engine.Lua.LuaExport]
     public void SetScale(float scale, float worldX, float worldZ)
     {
         if (!(scale > 0f) || !float.IsFinite(scale))
@@ -209,6 +214,7 @@ public sealed partial class Terrian : LuaBehaviour
     }
 
     /// <summary>Moves the focus to world (x, z); true when the window changed.</summary>
+    [Engine.Lua.LuaExport]
     public bool MoveTo(float x, float z) => SetPosition(x, z, false);
 
     /// <summary>Moves the focus; true when the window changed or <paramref name="forceUpdate"/> is set. Ignored before <see cref="Initiate"/>.</summary>
@@ -238,6 +244,7 @@ public sealed partial class Terrian : LuaBehaviour
     }
 
     /// <summary>Drops the window and the visibility tables and empties the meshes; moves are ignored until the next <see cref="Initiate"/>.</summary>
+    [Engine.Lua.LuaExport]
     public void Clear()
     {
         initiated = false;
@@ -252,6 +259,7 @@ public sealed partial class Terrian : LuaBehaviour
     }
 
     /// <summary>Switches the cell grid on (it fades in and stays) and builds it for the window.</summary>
+    [Engine.Lua.LuaExport]
     public void ActiveGrids()
     {
         if (activeGrid || gridMesh == null)
@@ -264,6 +272,7 @@ public sealed partial class Terrian : LuaBehaviour
     }
 
     /// <summary>Switches the cell grid off (it fades out).</summary>
+    [Engine.Lua.LuaExport]
     public void DeactiveGrids()
     {
         if (!activeGrid)
@@ -275,6 +284,7 @@ public sealed partial class Terrian : LuaBehaviour
     }
 
     /// <summary>Builds the territory from packed rectangles (x, z, width, height in cells as float32); a change flags a refresh.</summary>
+    [Engine.Lua.LuaExport]
     public void BuildAlliance(MorvaneHot.StringBytes? bytes)
     {
         if (allianceMap == null || bytes?.bytes == null)
@@ -294,6 +304,7 @@ public sealed partial class Terrian : LuaBehaviour
     /// Makes one territory border from the object template <paramref name="resName"/>, which must carry a
     /// <see cref="TerrainBoundary"/>; null (logged) when it does not load.
     /// </summary>
+    [Engine.Lua.LuaExport]
     public TerrainBoundary? CreateBoundary(string resName, float width, float disturbPitch, int disturbFrequnce, float insideThick)
     {
         if (groundMesh == null)
