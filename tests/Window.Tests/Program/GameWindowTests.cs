@@ -96,6 +96,37 @@ public sealed class GameWindowTests : WindowTestBase
         Assert.Contains("Quit Game", seen.Skip(restart));
     }
 
+    [Fact]
+    public void Program_ScriptsMessageBox_IsModal_DimsTheScreen_AndOnlyItsOkTakesClicks()
+    {
+        string program = RepoPaths.BuildOutput("src/Desktop");
+        string data = Path.Combine(Folder, "data");
+        string shot = Path.Combine(Folder, "box.png");
+        var hits = new Dictionary<string, string?>();
+
+        // 720 UI units over 480 pixels, the UI's origin at the window's centre; pixel (0, 0) is bottom-left.
+        static Vector2 Pixel(float x, float y) => new(320 + x / 1.5f, 240 + y / 1.5f);
+        void look()
+        {
+            foreach ((string name, Vector2 at) in new[] { ("Send", Pixel(-150, -50)), ("Leave", Pixel(150, -150)), ("OK", Pixel(0, -70)) })
+            {
+                UIWidget? hit = UICamera.Raycast(at);
+                hits[name] = hit?.GetComponentInParent<UIButton>()?.Name ?? hit?.Name;
+            }
+        }
+        int code = RunProgram(program, ["--frames", "300", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data], look,
+            new Player((Connected, () => Player.Press("Box"))));
+
+        Assert.True(code == 0, $"exit {code}\n{string.Join("\n", Snapshot())}");
+        // Under the box's dimmer the screen's buttons are out of reach; the box's own button is not.
+        Assert.Equal("Dimmer", hits["Send"]);
+        Assert.Equal("Dimmer", hits["Leave"]);
+        Assert.Equal("OK", hits["OK"]);
+        Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "box")!;
+        Color32 dimmed = image.GetPixel((int)Pixel(-400, 0).x, (int)Pixel(-400, 0).y);
+        AssertNear(new Color32((byte)(backdrop.r / 2), (byte)(backdrop.g / 2), (byte)(backdrop.b / 2), 255), dimmed);
+    }
+
     // Runs the program on this thread with the player pressing buttons meanwhile; the log is collected throughout.
     private int RunProgram(string program, string[] args, Action? afterLastFrame, Player player)
     {

@@ -46,6 +46,66 @@ public sealed class DialogWindowTests : IDisposable
         Assert.False(boxes[2]);
     }
 
+    [Fact]
+    public void AStackedBox_CoversTheBoxBelowWhole_AndAloneTakesTheClicks()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "dialogs", Width = 1280, Height = 720, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        Engine.Bundles.Resources.Root = RepoPaths.Of("content/resources");
+        MorvaneHot.ClientSubsystems.Register();
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = background;
+        int lowerClicks = 0;
+
+        MessageBox lower = UICommon.ShowMessageBox("LOWER BOX TEXT\nWWWWWWWWWWWW", "left", _ => lowerClicks++, "right", _ => lowerClicks++, false, 0, string.Empty)!;
+        MessageBox upper = UICommon.ShowMessageBox("upper", "ok", b => b.Close(), null, null, false, 0, string.Empty)!;
+        Texture2D stacked = Shot(host);
+        // Where the lower box's buttons are, the upper box is hit: its panel or its dimmer, never the box below.
+        foreach (Vector3 at in new[] { UICommon.LeftButtonPosition, UICommon.RightButtonPosition })
+        {
+            Rect pixels = upper.GetComponent<Engine.UI.UIRoot>()!.LocalToPixels(new Rect(at.x - 1f, at.y - 1f, 2f, 2f));
+            Engine.UI.UIWidget? hit = Engine.UI.UICamera.Raycast(pixels.Center);
+            Assert.NotNull(hit);
+            Assert.True(hit!.Transform.IsChildOf(upper.Transform), "hit " + hit.GameObject.Name + " of the box below");
+            Engine.UI.UICamera.Process(new Engine.UI.UIPointer(pixels.Center, true));
+            Engine.UI.UICamera.Process(new Engine.UI.UIPointer(pixels.Center, false));
+        }
+        Assert.Equal(0, lowerClicks);
+        lower.Close();
+        UICommon.ShowMessageBox("upper", "ok", b => b.Close(), null, null, false, 0, string.Empty);
+        Texture2D alone = Shot(host);
+
+        // Inside the upper box's panel (940 x 620 in the middle) the screen is the same whether a box lies below it
+        // or not: even a panel that lets a sixteenth through shows the text below by several levels.
+        int differing = 0;
+        for (int y = 80; y < 640; y++)
+        {
+            for (int x = 210; x < 1070; x++)
+            {
+                Color32 a = stacked.GetPixel(x, y), b = alone.GetPixel(x, y);
+                if (Math.Abs(a.r - b.r) > 2 || Math.Abs(a.g - b.g) > 2 || Math.Abs(a.b - b.b) > 2)
+                {
+                    differing++;
+                }
+            }
+        }
+        Assert.Equal(0, differing);
+    }
+
+    private Texture2D Shot(WindowHost host)
+    {
+        string path = Path.Combine(folder, "shot.png");
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.True(host.RunFrame());
+        }
+        host.RequestScreenshot(path);
+        Assert.True(host.RunFrame());
+        return Texture2D.FromImageBytes(File.ReadAllBytes(path), "shot")!;
+    }
+
     private Color32 Corner(WindowHost host)
     {
         string path = Path.Combine(folder, "shot.png");

@@ -259,7 +259,18 @@ public sealed partial class DownloadOpenningBundles
         // describe files that are gone.
         DropStoredRecords(waitRegisterQueue);
         waitRegisterQueue.Clear();
-        Scheduler().Enabled = false;
+        DownloadBehaviour scheduler = Scheduler();
+        scheduler.Enabled = false;
+        // One story for the player: the update ends here, so no download failure of a task still running may
+        // stack its box over this one, and those already open would only offer a retry that cannot help.
+        foreach (RunningTask worker in scheduler.runningTasks)
+        {
+            if (worker.task is { } task)
+            {
+                task.errorDialog = false;
+                task.FailureBox?.Close();
+            }
+        }
         UICommon.ShowMessageBox(
             LocalizationManager.GetString("manifest_not_match"),
             LocalizationManager.GetString("ok"),

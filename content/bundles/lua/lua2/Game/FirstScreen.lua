@@ -1,6 +1,6 @@
 -- Game/FirstScreen: the first screen of the game, built from the exposed UI classes. Over a dark backdrop, a panel in the middle
 -- holds the player's id and game server, the connection state and the last answer of the server; under them four
--- buttons (white, dark text): "Send ping", "Message box", "Restart", "Leave game". "Message box" opens a box
+-- buttons (white, dark text): "Send ping", "Message box", "Restart", "Leave game". "Message box" opens a modal box
 -- above everything with an "OK" button that closes it. Every object hangs under the given parent, so destroying
 -- the parent removes the screen.
 local FirstScreen = {}
@@ -80,7 +80,8 @@ function FirstScreen:SetAnswer(text)
   self.answer.text = "Answer: " .. text
 end
 
--- One box at a time, on its own panel above the screen; "OK" destroys it.
+-- One box at a time, on its own panel above the screen; "OK" destroys it. The box is modal: a dimmer over the
+-- whole screen under it takes every click that misses the box, so the screen's buttons wait until it is closed.
 function FirstScreen:ShowBox(text)
   if self.box and not IsNull(self.box) then
     return
@@ -88,6 +89,8 @@ function FirstScreen:ShowBox(text)
   local box = child(self.root, "MessageBox", 0, 0)
   local panel = box:AddComponent(typeof(UIPanel))
   panel.depth = 10
+  local _, dimmer = rectangle(box, "Dimmer", 0, 0, 4000, 720, Color(0, 0, 0, 0.5), -1)
+  dimmer.raycastTarget = true
   rectangle(box, "Frame", 0, 0, 520, 260, Color(0.85, 0.55, 0.2, 1), 0)
   label(box, "Text", 0, 50, 460, 100, text, 26, BUTTON_TEXT_COLOR, 1)
   button(box, "OK", 0, -70, "OK", function() self:CloseBox() end, 2)
