@@ -49,6 +49,13 @@ internal static unsafe class RenderProbes
         bool Wanted(string group) => only == null || group.Contains(only, StringComparison.OrdinalIgnoreCase);
 
         Sample headless = Wanted("renderers") ? EngineHeadless() : default;
+        if (Wanted("culling"))
+        {
+            Sample small = CullingWorld(1_000);
+            Sample big = CullingWorld(100_000);
+            rows.Add(("culling: 100k renderers, 1k in view (headless)", big, Ratio(big, small)));
+            rows.Add(("culling: 1k renderers, all in view (floor)", small, "1.00"));
+        }
         using var host = new WindowHost(new WindowOptions { Title = "render probes", Width = Width, Height = Height, TargetFrameRate = 0, VSync = false });
         if (!host.Open())
         {
@@ -110,6 +117,32 @@ internal static unsafe class RenderProbes
         RenderPhase.InstallHeadless().IsRecording = false;
         BuildQuadScene();
         return Measure(() => host.RunFrame());
+    }
+
+    private static Sample CullingWorld(int count)
+    {
+        var host = new HeadlessHost();
+        RenderPhase.InstallHeadless().IsRecording = false;
+        // Renderers 2 units apart in a square; the camera sees a 32 x 32 block of them (about 1,000).
+        var cameraObject = new GameObject("Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new EVector3(31f, 31f, -10f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 32f;
+        camera.Aspect = 1f;
+        Mesh quad = Mesh.GetBuiltin("Quad")!;
+        var material = new Material(Shader.Find("Unlit/Color"));
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("r");
+            go.Transform.Position = new EVector3(i % side * 2f, i / side * 2f, 0f);
+            go.AddComponent<MeshFilter>().SharedMesh = quad;
+            go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+        Sample s = Measure(() => host.RunFrame());
+        ClearScene();
+        return s;
     }
 
     private static Sample EngineWindow(WindowHost host)

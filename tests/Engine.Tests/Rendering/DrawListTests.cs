@@ -20,6 +20,25 @@ public class DrawListTests : RenderTestBase
         Assert.Equal(["wood 2", "stone 1", "stone 2", "wood 1"], DrawnNames(camera));
     }
 
+    [Theory]
+    [InlineData(true, "a far,a near,b,on top")]
+    [InlineData(false, "b,a far,a near,on top")]
+    public void TransparentDraws_In2D_GoBySortingOrderThenMaterialThenDepth_In3DByDistance(bool orthographic, string expected)
+    {
+        Camera camera = MakeCamera("cam", new Vector3(0, 0, -10));
+        camera.Orthographic = orthographic;
+        var atlasA = new Material(Shader.Find("Sprites/Default")) { Name = "a" };
+        var atlasB = new Material(Shader.Find("Sprites/Default")) { Name = "b" };
+        MakeRenderer("a far", new Vector3(0, 0, 5), atlasA);
+        MakeRenderer("b", new Vector3(0, 0, 10), atlasB);
+        MakeRenderer("a near", new Vector3(0, 0, 1), atlasA);
+        MakeRenderer("on top", new Vector3(0, 0, 20), atlasA).SortingOrder = 1;
+
+        Host.RunFrame();
+
+        Assert.Equal(expected.Split(','), DrawnNames(camera));
+    }
+
     [Fact]
     public void OpaqueDraws_OfOneMaterial_GoNearFirst()
     {

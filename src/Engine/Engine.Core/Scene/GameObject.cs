@@ -70,7 +70,11 @@ public sealed class GameObject : EngineObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layer must be 0..31.");
             }
-            layer = value;
+            if (layer != value)
+            {
+                layer = value;
+                SceneChangeHooks.LayerChanged?.Invoke(this);
+            }
         }
     }
 

@@ -363,6 +363,7 @@ public class Transform : Component, IEnumerable<Transform>
             return;
         }
         dirty = true;
+        SceneChangeHooks.TransformMoved?.Invoke(this);
         foreach (Transform child in children)
         {
             child.MarkDirty();

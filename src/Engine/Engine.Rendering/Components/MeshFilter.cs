@@ -13,7 +13,18 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh
     {
         get => sharedMesh;
-        set => sharedMesh = value;
+        set
+        {
+            sharedMesh = value;
+            // The renderer's culling bounds come from this mesh.
+            foreach (Component component in GameObject.components)
+            {
+                if (component is Renderer renderer)
+                {
+                    CullingIndex.Mark(renderer);
+                }
+            }
+        }
     }
 
     /// <summary>This filter's own copy of the mesh, made on first access so edits touch no other filter; setting assigns as is.</summary>

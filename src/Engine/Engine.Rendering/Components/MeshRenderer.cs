@@ -23,6 +23,8 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    internal override Mesh? GridMesh => DrawnMesh is Mesh mesh && !mesh.IsDynamic ? mesh : null;
+
     internal override bool TryGetCullBounds(out Bounds bounds)
     {
         Mesh? mesh = DrawnMesh;

@@ -22,12 +22,15 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     private ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
     [SerializeField]
     private bool receiveShadows = true;
+    private static long nextSerial;
     private bool[] ownsInstance = [];
 
     /// <summary>Registers the renderer so cameras can find it.</summary>
     protected Renderer()
     {
         allRenderers.Add(this);
+        Serial = ++nextSerial;
+        CullingIndex.Mark(this);
     }
 
     /// <summary>Whether the renderer draws (its object must also be active).</summary>
@@ -122,6 +125,30 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
         }
     }
 
+    /// <summary>Creation order, which draws with equal sort keys keep.</summary>
+    internal long Serial { get; }
+
+    /// <summary>Where the culling index holds this renderer.</summary>
+    internal CullingIndex.Placement CullCells { get; set; }
+
+    /// <summary>Waiting to be placed again in the culling index.</summary>
+    internal bool CullPending { get; set; }
+
+    /// <summary>Taken out of the culling index for good.</summary>
+    internal bool CullGone { get; set; }
+
+    /// <summary>Place on its layer's list of renderers tested every time.</summary>
+    internal int CullLooseSlot { get; set; }
+
+    /// <summary>The last query that handed this renderer on.</summary>
+    internal int CullStamp { get; set; }
+
+    /// <summary>
+    /// The mesh whose bounds (moved by the transform) are this renderer's culling bounds as long as neither
+    /// changes, so it can sit in grid cells; null for renderers whose shape changes by itself.
+    /// </summary>
+    internal virtual Mesh? GridMesh => null;
+
     /// <summary>Materials as assigned, without copying.</summary>
     internal Material?[] RawMaterials => sharedMaterials;
 
@@ -166,12 +193,17 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     }
 
     /// <summary>Forgets all renderers; hosts call it when they start afresh.</summary>
-    internal static void ResetRegistry() => allRenderers.Clear();
+    internal static void ResetRegistry()
+    {
+        allRenderers.Clear();
+        CullingIndex.Reset();
+    }
 
     /// <inheritdoc />
     protected override void ReleaseResources()
     {
         allRenderers.Remove(this);
+        CullingIndex.Remove(this);
         // The copies made for this renderer go with it, unless a clone of this renderer still draws with one.
         for (int i = 0; i < sharedMaterials.Length; i++)
         {

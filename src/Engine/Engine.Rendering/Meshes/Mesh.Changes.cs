@@ -64,6 +64,11 @@ public partial class Mesh
         {
             IsDynamic = true;
             LayoutChanged();
+            if (CullUsers > 0)
+            {
+                // Its renderers leave the grid for the list tested every time.
+                CullingIndex.MeshBoundsChanged(this);
+            }
         }
     }
 

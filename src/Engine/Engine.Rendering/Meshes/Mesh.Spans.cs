@@ -59,7 +59,7 @@ public partial class Mesh
             {
                 b.Encapsulate(p);
             }
-            bounds = b;
+            SetBounds(b);
         }
     }
 

@@ -110,7 +110,7 @@ public partial class Mesh : EngineObject
     public Bounds Bounds
     {
         get => bounds;
-        set => bounds = value;
+        set => SetBounds(value);
     }
 
     /// <summary>Bumped on every change; the device re-uploads when it differs from the version it holds.</summary>
@@ -215,7 +215,7 @@ public partial class Mesh : EngineObject
         {
             subMeshes.Add([]);
         }
-        bounds = default;
+        SetBounds(default);
         LayoutChanged();
     }
 
@@ -260,7 +260,7 @@ public partial class Mesh : EngineObject
     {
         if (vertices.Length == 0)
         {
-            bounds = default;
+            SetBounds(default);
             return;
         }
         Vector3 min = vertices[0], max = vertices[0];
@@ -271,7 +271,7 @@ public partial class Mesh : EngineObject
         }
         var b = new Bounds();
         b.SetMinMax(min, max);
-        bounds = b;
+        SetBounds(b);
     }
 
     /// <summary>Asks for the upload now rather than at the next draw; the CPU copy is kept either way.</summary>
@@ -280,6 +280,9 @@ public partial class Mesh : EngineObject
         _ = markNoLongerReadable;
         LayoutChanged();
     }
+
+    /// <summary>Grid renderers drawing this mesh; while there are any, bounds changes are told to the culling index.</summary>
+    internal int CullUsers { get; set; }
 
     /// <summary>A deep copy of all data, named like this mesh.</summary>
     internal Mesh Copy()
@@ -330,6 +333,16 @@ public partial class Mesh : EngineObject
         if (calculateBounds)
         {
             RecalculateBounds();
+        }
+    }
+
+    private void SetBounds(in Bounds value)
+    {
+        bool changed = bounds != value;
+        bounds = value;
+        if (changed && CullUsers > 0)
+        {
+            CullingIndex.MeshBoundsChanged(this);
         }
     }
 
