@@ -6,6 +6,7 @@ using Engine.Lua;
 EngineLog.EchoToConsole = false;
 EngineLog.MessageReceivedThreaded += (m, _, t) => Console.WriteLine(t + ": " + m);
 string name = args.Length > 0 ? args[0] : string.Empty;
+LuaProbe.Arguments = args.Skip(1).ToArray();
 if (!LuaProbe.Cases.TryGetValue(name, out Action? run))
 {
     Console.WriteLine("unknown case '" + name + "'");
@@ -30,11 +31,21 @@ public static class ProbeApi
 
     /// <summary>Calls back into Lua: each script call nests one managed frame.</summary>
     public static object? Call(LuaFunction f) => f.CallFirst();
+
+    /// <summary>A slow exported call (20 ms).</summary>
+    public static double Slow(double x)
+    {
+        Thread.Sleep(20);
+        return x;
+    }
 }
 
 /// <summary>The cases, by name.</summary>
 internal static partial class LuaProbe
 {
+    /// <summary>The command line after the case name.</summary>
+    public static string[] Arguments = Array.Empty<string>();
+
     /// <summary>Case name to body.</summary>
     public static readonly Dictionary<string, Action> Cases = new()
     {
@@ -46,8 +57,88 @@ internal static partial class LuaProbe
         ["dispose-inside-call"] = DisposeInsideCall,
         ["states-on-threads"] = StatesOnThreads,
         ["deep-recursion"] = DeepRecursion,
-        ["quit-signal"] = QuitSignalInterrupts,
+        ["quit-signal"] = () => QuitSignalInterrupts("local i = 0 while true do i = i + 1 end"),
+        ["quit-caught"] = () => QuitSignalInterrupts("while true do pcall(function() while true do end end) end"),
+        ["limit-caught"] = () => RunLimited("while true do pcall(function() while true do end end) end"),
+        ["limit-caught-xpcall"] = () => RunLimited("while true do xpcall(function() while true do end end, function(e) return e end) end"),
+        ["handler-loops"] = () => RunLimited("xpcall(function() while true do end end, function() while true do end end)"),
+        ["handler-loops-after-error"] = () => RunLimited("xpcall(function() error('first') end, function() while true do end end)"),
+        ["handler-on-stop-error"] = () => RunLimited("while true do pcall(ProbeApi.Slow, 1) end"),
+        ["pattern-backtracks"] = () => RunLimited("while true do pcall(string.find, string.rep('a', 3000), '.-.-.-b') end"),
+        ["pattern-too-complex"] = () => RunScript("local ok, e = pcall(string.find, string.rep('a', 3000), '.-.-.-b') return e"),
+        ["pattern-too-deep"] = () => RunScript("local ok, e = pcall(string.match, string.rep('a', 100000), string.rep('a?', 100000)) return e"),
+        ["rep-empty"] = () => RunLimited("local s = string.rep('', 2^31 - 1) return #s .. ' ' .. #string.rep('ab', 3, ',')"),
+        ["coroutine-recursion"] = () => RunScript("local function f() return coroutine.wrap(f)() end local ok, e = pcall(f) return e"),
+        ["coroutine-resume-recursion"] = () => RunScript("local function f() local ok, e = coroutine.resume(coroutine.create(f)) error(e, 0) end local ok, e = pcall(f) return e"),
+        ["memory-bomb-caught"] = MemoryBombCaught,
+        ["slow-calls"] = () => RunLimited("local s = 0 for i = 1, 1000 do s = s + ProbeApi.Slow(i) end"),
+        ["small-thread"] = SmallThread,
+        // Any script under the one-second limit, for trying a case by hand: LuaProbe script 'code'.
+        ["script"] = () => RunLimited(string.Join(" ", Arguments)),
     };
+
+    /// <summary>Runs a script under a one-second limit; prints how it ended and whether it ended in time.</summary>
+    private static void RunLimited(string code)
+    {
+        _ = new Engine.Hosting.HeadlessHost();
+        using var lua = new LuaState("probe") { TimeLimit = TimeSpan.FromSeconds(1) };
+        lua.RegisterClass(typeof(ProbeApi));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        object?[]? r = lua.DoString(code, "probe");
+        // Generous against a loaded machine; a call that is not stopped runs for ever.
+        Console.WriteLine("in time: " + (clock.Elapsed < TimeSpan.FromSeconds(6)));
+        Console.WriteLine("result: " + (r == null ? "error" : string.Join(",", r)) + " timed out: " + lua.LastCallTimedOut);
+        Console.WriteLine("after: " + string.Join(",", lua.DoString("return 1 + 1", "after") ?? new object?[] { "error" }) + " timed out: " + lua.LastCallTimedOut);
+    }
+
+    private static void MemoryBombCaught()
+    {
+        using var lua = new LuaState("probe") { MemoryLimit = 64L << 20 };
+        // The bomb's garbage must not keep the state at its cap: the same call goes on allocating, and so does the next.
+        object?[]? r = lua.DoString("local ok, e = pcall(function() local t = {} for i = 1, 1e9 do t[i] = {} end end) "
+            + "local s = {} for i = 1, 10000 do s[i] = tostring(i) .. 'x' end return tostring(ok) .. ' ' .. e .. ' ' .. #s", "probe");
+        Console.WriteLine("result: " + (r == null ? "error" : string.Join(",", r)));
+        Console.WriteLine("after: " + string.Join(",", lua.DoString("local s = {} for i = 1, 10000 do s[i] = {} end return #s", "after") ?? new object?[] { "error" }));
+    }
+
+    private static void SmallThread()
+    {
+        // Recursion through managed callbacks, through pcall, through metamethods and through library functions
+        // that call back (each nests native frames on one VM or both).
+        string[] recursions =
+        {
+            "local function f() return ProbeApi.Call(f) end",
+            "local function f() local ok, e = pcall(f) error(e, 0) end",
+            "local t = setmetatable({}, {}) getmetatable(t).__index = function(t, k) return t[k] end local function f() return t.x end",
+            "local function f() return (string.gsub('a', 'a', f)) end",
+            "local function f() table.sort({ 2, 1 }, function(a, b) f() return a < b end) end",
+            "local function f() local s = tostring(setmetatable({}, { __tostring = f })) return s end",
+            "local function f() local s = string.format('%s', setmetatable({}, { __tostring = f })) return s end",
+            "local function f() table.foreachi({ 1 }, f) end",
+        };
+        foreach (int kib in (Arguments.Length > 0 ? Arguments.Select(int.Parse) : new[] { 256, LuaState.MinimumThreadStack / 1024 }))
+        {
+            var t = new Thread(() =>
+            {
+                try
+                {
+                    using var lua = new LuaState("probe") { TimeLimit = TimeSpan.FromSeconds(5) };
+                    lua.RegisterClass(typeof(ProbeApi));
+                    foreach (string recursion in recursions)
+                    {
+                        object?[]? r = lua.DoString(recursion + " local ok, e = pcall(f) return tostring(ok) .. ' ' .. tostring(e)", "probe");
+                        Console.WriteLine(kib + " KiB: " + (r == null ? "error" : string.Join(",", r)));
+                    }
+                }
+                catch (InvalidOperationException ex)
+                {
+                    Console.WriteLine(kib + " KiB: refused: " + ex.Message);
+                }
+            }, kib * 1024);
+            t.Start();
+            t.Join();
+        }
+    }
 
     // Creates many handles inside pcall, so collection steps (and any finalizer) run inside managed calls.
     private const string Churn = "for i = 1, 20000 do pcall(GameObject, 'x' .. i) end collectgarbage('step', 1000)";
@@ -140,7 +231,7 @@ internal static partial class LuaProbe
         t.Join();
     }
 
-    private static void QuitSignalInterrupts()
+    private static void QuitSignalInterrupts(string code)
     {
         using var lua = new LuaState("probe");
         var raiser = new Thread(() =>
@@ -149,7 +240,7 @@ internal static partial class LuaProbe
             QuitSignal.Raise();
         });
         raiser.Start();
-        object?[]? r = lua.DoString("local i = 0 while true do i = i + 1 end", "probe");
+        object?[]? r = lua.DoString(code, "probe");
         raiser.Join();
         Console.WriteLine("result: " + (r == null ? "interrupted" : "finished"));
     }

@@ -5,16 +5,10 @@ internal static class LuaHelpers
 {
     /// <summary>Runs once per state and returns the helper table.</summary>
     public const string Bootstrap = """
-local error, tostring, type, traceback = error, tostring, type, debug.traceback
+local error, tostring = error, tostring
+-- The traceback handler (native, in the shim) keeps the error value in H.lasterror for the managed side, which
+-- re-raises that very value when the failure crosses back into an outer script.
 local H = {}
-
--- The handler keeps the error value itself for the managed side, which re-raises that very value when the
--- failure crosses back into an outer script.
-function H.traceback(e)
-  H.lasterror = e
-  if type(e) ~= "string" then e = tostring(e) end
-  return traceback(e, 2)
-end
 
 function H.get(t, k) return t[k] end
 function H.set(t, k, v) t[k] = v end

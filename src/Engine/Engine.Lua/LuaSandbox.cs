@@ -17,14 +17,14 @@ internal static class LuaSandbox
     /// global table this chunk replaces.
     /// </remarks>
     public const string Source = """
-local G, log, loadmodule = ...
+local G, log, loadmodule, stopping, stackleft = ...
 local type, tostring, select, error, concat, byte = G.type, G.tostring, G.select, G.error, G.table.concat, G.string.byte
-local loadstring, collect = G.loadstring, G.collectgarbage
+local loadstring, collect, xpcall = G.loadstring, G.collectgarbage, G.xpcall
 G.string.dump = nil
 
 local E = {}
 for _, k in G.ipairs({ "assert", "error", "getmetatable", "ipairs", "next", "pairs", "pcall", "rawequal", "rawget",
-    "rawset", "select", "setmetatable", "tonumber", "tostring", "type", "unpack", "xpcall", "_VERSION" }) do
+    "rawset", "select", "setmetatable", "tonumber", "tostring", "type", "unpack", "_VERSION" }) do
   E[k] = G[k]
 end
 E._G = E
@@ -40,7 +40,36 @@ E.table = pick(G.table, { "concat", "foreach", "foreachi", "getn", "insert", "ma
 E.math = pick(G.math, { "abs", "acos", "asin", "atan", "atan2", "ceil", "cos", "cosh", "deg", "exp", "floor", "fmod",
     "frexp", "huge", "ldexp", "log", "log10", "max", "min", "modf", "pi", "pow", "rad", "random", "randomseed", "sin",
     "sinh", "sqrt", "tan", "tanh" })
-E.coroutine = pick(G.coroutine, { "create", "resume", "running", "status", "wrap", "yield" })
+E.coroutine = pick(G.coroutine, { "create", "running", "status", "yield" })
+
+-- Each nested resume nests native frames; LuaJIT counts none of them, so the stack is checked here.
+local create, resume = G.coroutine.create, G.coroutine.resume
+function E.coroutine.resume(co, ...)
+  if not stackleft() then return false, "C stack overflow" end
+  return resume(co, ...)
+end
+local function unwrap(ok, ...)
+  if ok then return ... end
+  local e = ...
+  if type(e) == "string" then error(e, 2) end
+  error(e, 0)
+end
+function E.coroutine.wrap(f)
+  local co = create(f)
+  return function(...)
+    if not stackleft() then error("C stack overflow", 2) end
+    return unwrap(resume(co, ...))
+  end
+end
+
+-- A call that is being stopped raises on every instruction, but a handler that runs inside the error (as when
+-- the limit itself was raised) runs with no hook at all: the script's handler then steps aside.
+function E.xpcall(f, h, ...)
+  return xpcall(f, function(e)
+    if stopping() then return e end
+    return h(e)
+  end, ...)
+end
 -- Strings find their methods in the same copy; the shared string metatable is locked against changes.
 local smt = G.getmetatable("")
 smt.__index = E.string
@@ -55,9 +84,12 @@ function E.print(...)
   log(concat(parts, "\t"))
 end
 
--- Binary chunks skip the compiler's checks and can forge values: only source text loads.
+-- Binary chunks skip the compiler's checks and can forge values: only source text loads. The compiler runs in
+-- C, where nothing can stop it: sources are bounded.
+local MAXSOURCE = 16 * 1024 * 1024
 function E.loadstring(s, name)
   if type(s) == "string" and byte(s, 1) == 27 then return nil, "binary chunks are not accepted" end
+  if type(s) == "string" and #s > MAXSOURCE then return nil, "chunk too large (" .. #s .. " bytes)" end
   return loadstring(s, name)
 end
 

@@ -1,3 +1,4 @@
+using Engine.Lua.Native;
 using static Engine.Lua.Native.LuaNative;
 
 namespace Engine.Lua;
@@ -14,6 +15,21 @@ public sealed unsafe partial class LuaState
         RemoveField(L, "os", "execute");
         RemoveField(L, "io", "popen");
         RemoveField(L, "package", "loadlib");
+        // Pattern matching and repetition run in C where no hook fires: the library gets the bounded versions.
+        RawGetGlobal(L, "string");
+        foreach (string f in new[] { "find", "match", "gmatch", "gsub", "rep" })
+        {
+            lua_pushcclosure(L, LuaNative.ShimFunction("shim_str_" + f), 0);
+            RawSetField(L, -2, f);
+        }
+        lua_pop(L, 1);
+        // Library functions that call back into Lua nest native frames; LuaJIT counts none of them, and on a
+        // thread with less stack than the main thread's its own limit comes after the end of the stack.
+        StackChecked(L, "table", "sort", "tf");
+        if ((ulong)shim_thread_stack_size() < 8UL << 20)
+        {
+            StackChecked(L, "string", "format", null);
+        }
         RawGetGlobal(L, "package");
         RawGetField(L, -1, "loaded");
         // [-1] package.loaded  [-2] package; LuaJIT's native-call modules go from every list they sit in.
@@ -41,6 +57,17 @@ public sealed unsafe partial class LuaState
             lua_pushnil(L);
             RawSetField(L, -2, module);
         }
+    }
+
+    // checks: the argument kinds the wrapper checks itself ("t" table, "f" optional function), so errors name the function.
+    private static void StackChecked(IntPtr L, string table, string field, string? checks)
+    {
+        RawGetGlobal(L, table);
+        RawGetField(L, -1, field);
+        PushString(L, checks);
+        lua_pushcclosure(L, LuaNative.ShimFunction("shim_stack_checked"), 2);
+        RawSetField(L, -2, field);
+        lua_pop(L, 1);
     }
 
     private static void RemoveField(IntPtr L, string table, string field)
@@ -80,7 +107,9 @@ public sealed unsafe partial class LuaState
             return 0;
         });
         PushFunction(L, (s, l) => s.LoadModule(l));
-        if (lua_pcall(L, 3, 1, 0) != 0)
+        lua_pushcclosure(L, LuaNative.ShimFunction("shim_stopping"), 0);
+        lua_pushcclosure(L, LuaNative.ShimFunction("shim_stack_left"), 0);
+        if (lua_pcall(L, 5, 1, 0) != 0)
         {
             throw new InvalidOperationException("[lua] Sandbox failed to run: " + ToStringValue(L, -1));
         }

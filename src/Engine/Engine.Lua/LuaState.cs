@@ -19,6 +19,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>VM instructions between two runs of the count hook (quit signal, time limit, memory overdraft).</summary>
     private const int HookInstructions = 1000;
 
+    /// <summary>
+    /// The least stack a thread must have to own a state. The binding stops callbacks a fixed reserve above the
+    /// end of the owner's stack; below this size too little is left between the reserve and the VMs' own nesting.
+    /// </summary>
+    public const int MinimumThreadStack = 512 * 1024;
+
     /// <summary>LuaJIT's modules that reach native code or the VM's internals.</summary>
     private static readonly string[] nativeModules = { "ffi", "jit.util", "jit.profile" };
 
@@ -57,6 +63,11 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         LuaNative.EnsureLoaded();
         LuaNative.EnsureShim(&Entry, &QuitRequested);
+        ulong stack = (ulong)shim_thread_stack_size();
+        if (stack != 0 && stack < MinimumThreadStack)
+        {
+            throw new InvalidOperationException($"[lua] Could not create the Lua state '{name}': thread {Environment.CurrentManagedThreadId} has {stack / 1024} KiB of stack and a state needs at least {MinimumThreadStack / 1024} KiB.");
+        }
         Name = name;
         ownerThread = Environment.CurrentManagedThreadId;
         Handle = shim_newstate(UIntPtr.Zero, MaxCallbackDepth, HookInstructions);
@@ -188,6 +199,12 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_gc(Handle, LUA_GCCOLLECT, 0);
         }
     }
+
+    /// <summary>
+    /// True when the last call from managed code into Lua was stopped because it ran past <see cref="TimeLimit"/>
+    /// (no script's pcall can hold such a call: it raises on every instruction until it is back here).
+    /// </summary>
+    public bool LastCallTimedOut => !IsClosed && shim_last_stop(Handle) == 1;
 
     /// <summary>Memory in use by the state, in KiB.</summary>
     public int MemoryKb => IsClosed ? 0 : lua_gc(Handle, LUA_GCCOUNT, 0);
@@ -331,7 +348,15 @@ public sealed unsafe partial class LuaState : IDisposable
         // [-1] helpers table
         lua_pushvalue(L, -1);
         helpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        tracebackRef = RefHelper(L, "traceback");
+        // The handler is native: while a call is being stopped no Lua instruction may run, the handler's included.
+        RawGetGlobal(L, "debug");
+        RawGetField(L, -1, "traceback");
+        lua_replace(L, -2);
+        lua_pushvalue(L, -2);
+        RawGetGlobal(L, "tostring");
+        // [-1] tostring  [-2] helpers  [-3] debug.traceback  [-4] helpers
+        lua_pushcclosure(L, LuaNative.ShimFunction("shim_traceback"), 3);
+        tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
         getRef = RefHelper(L, "get");
         setRef = RefHelper(L, "set");
         lua_pop(L, 1);

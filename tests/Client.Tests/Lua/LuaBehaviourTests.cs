@@ -67,6 +67,23 @@ public sealed class LuaBehaviourTests : LuaHostFixture
         Assert.Equal(2, Errors.Count(e => e.Contains("bad update")));
     }
 
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void RunawayScript_IsStoppedAtTheLimit_AndItsComponentDisabled(string entry)
+    {
+        // The script's pcall catches the limit's error; the call must be stopped all the same.
+        Ready(("Test/Count.lua", CountScript),
+            ("Test/Spin.lua", "return { " + entry + " = function(self) while true do pcall(function() while true do end end) end end }"));
+        LuaManager.Instance.GetMainState()!.TimeLimit = TimeSpan.FromMilliseconds(200);
+        LuaBehaviour spin = Spawn("Test/Spin", "Spinner");
+        Spawn("Test/Count");
+        Host.RunFrames(3);
+        Assert.False(spin.Enabled);
+        Assert.Single(Errors, e => e.Contains("'Test/Spin' on 'Spinner' ran past its time limit in " + entry + ". The component is disabled."));
+        Assert.Equal(3.0, LuaManager.Instance.GetMainState()!.GetGlobal("COUNT"));
+    }
+
     [Fact]
     public void EmptyScript_GetsDataTable_AndForwardsNothing()
     {

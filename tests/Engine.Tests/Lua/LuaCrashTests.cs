@@ -12,8 +12,15 @@ public sealed class LuaCrashTests
     [InlineData("missing-library", "created")]
     [InlineData("gc-error", "result: ")]
     [InlineData("newproxy", "result: ")]
-    [InlineData("out-of-memory", "not enough memory")]
+    [InlineData("out-of-memory", "result: false not enough memory")]
     [InlineData("out-of-memory", "after: 2")]
+    [InlineData("memory-bomb-caught", "result: false not enough memory 10000\nafter: 10000")]
+    [InlineData("pattern-too-complex", "result: pattern too complex (more than 100000000 steps)")]
+    [InlineData("pattern-too-deep", "result: pattern too complex")]
+    [InlineData("rep-empty", "result: 0 8")]
+    [InlineData("coroutine-recursion", "result: C stack overflow")]
+    [InlineData("coroutine-resume-recursion", "result: C stack overflow")]
+    [InlineData("small-thread", "256 KiB: refused: [lua] Could not create the Lua state 'probe': thread")]
     [InlineData("many-arguments", "100: 100")]
     [InlineData("many-arguments", "9000: refused: too many arguments")]
     [InlineData("many-arguments", "100000: refused: too many arguments")]
@@ -21,11 +28,46 @@ public sealed class LuaCrashTests
     [InlineData("states-on-threads", "survived")]
     [InlineData("deep-recursion", "C stack overflow")]
     [InlineData("quit-signal", "result: interrupted")]
+    [InlineData("quit-caught", "result: interrupted")]
     public void Probe_Survives(string name, string expected)
     {
         (int exit, string output) = RunProbe(name);
-        Assert.True(exit == 0 && output.Contains("survived") && output.Contains(expected), $"exit {exit}\n{output}");
+        Assert.True(exit == 0 && output.Contains("survived") && output.Replace("\r", "").Contains(expected), $"exit {exit}\n{output}");
     }
+
+    /// <summary>
+    /// Scripts that used to hold the client for ever (or far past the limit): each call must end in the limit's
+    /// error soon after the limit (one second) however the script catches it, and the state must serve the next call.
+    /// </summary>
+    [Theory]
+    [InlineData("limit-caught")]
+    [InlineData("limit-caught-xpcall")]
+    [InlineData("handler-loops")]
+    [InlineData("handler-loops-after-error")]
+    [InlineData("handler-on-stop-error")]
+    [InlineData("pattern-backtracks")]
+    [InlineData("slow-calls")]
+    public void Runaway_IsStoppedAtTheLimit(string name)
+    {
+        (int exit, string output) = RunProbe(name);
+        Assert.True(exit == 0 && output.Contains("survived"), $"exit {exit}\n{output}");
+        Assert.Contains("in time: True", output);
+        Assert.Contains("result: error timed out: True", output);
+        Assert.Contains("interrupted: the script ran past its time limit", output);
+        Assert.Contains("after: 2 timed out: False", output);
+    }
+
+    [Fact]
+    public void SmallThread_EveryRecursionEndsInAnError()
+    {
+        (int exit, string output) = RunProbe("small-thread");
+        Assert.True(exit == 0 && output.Contains("survived"), $"exit {exit}\n{output}");
+        string[] lines = output.Split('\n').Where(l => l.StartsWith($"{LuaStateMinimumKiB} KiB: ")).ToArray();
+        Assert.Equal(8, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith($"{LuaStateMinimumKiB} KiB: false ", l));
+    }
+
+    private static int LuaStateMinimumKiB => Engine.Lua.LuaState.MinimumThreadStack / 1024;
 
     [Fact]
     public void MissingLibrary_IsOneClearLine()

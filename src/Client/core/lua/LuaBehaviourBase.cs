@@ -69,6 +69,21 @@ public class LuaBehaviourBase : Behaviour
         // Nobody reads a forward's result: a table or function handle left to the collector would hold
         // its registry reference for an unknown time.
         (CallMethod(name, arg) as IDisposable)?.Dispose();
+        DisableIfTimedOut(name);
+    }
+
+    /// <summary>
+    /// Disables the component when its script's last call was stopped at the state's time limit: a script that
+    /// ran away once would otherwise hold every later frame for the whole limit.
+    /// </summary>
+    private void DisableIfTimedOut(string what)
+    {
+        if (table?.table is not LuaTable t || !t.IsAlive || !t.State.LastCallTimedOut || !Enabled)
+        {
+            return;
+        }
+        Logger.LogError("[lua] '" + lua + "' on '" + (GameObject?.Name ?? "?") + "' ran past its time limit in " + what + ". The component is disabled.");
+        Enabled = false;
     }
 
     /// <summary>The script table, made on first use; null when the script yielded none.</summary>
@@ -180,6 +195,7 @@ public class LuaBehaviourBase : Behaviour
         if (runUpdate && isScript)
         {
             table?.CallSelf(update);
+            DisableIfTimedOut("Update");
         }
     }
 
@@ -189,6 +205,7 @@ public class LuaBehaviourBase : Behaviour
         if (runLateupdate && isScript)
         {
             table?.CallSelf(lateUpdate);
+            DisableIfTimedOut("LateUpdate");
         }
     }
 

@@ -110,8 +110,16 @@ internal static unsafe class LuaNative
     private static readonly string[] shimImports =
     {
         "lua_tointeger", "lua_error", "luaL_where", "lua_insert", "lua_concat", "lua_pushlstring", "lua_getallocf",
-        "lua_pcall", "lua_newstate", "lua_close", "lua_sethook",
+        "lua_pcall", "lua_newstate", "lua_close", "lua_sethook", "lua_gethookcount", "lua_gc", "lua_tonumber",
+        "lua_pushnumber", "lua_pushinteger", "lua_pushnil", "lua_pushvalue", "lua_pushcclosure", "lua_type",
+        "lua_tolstring", "lua_toboolean", "lua_gettop", "lua_settop", "lua_replace", "lua_call", "lua_gettable",
+        "lua_setfield", "luaL_checklstring", "luaL_checkinteger", "luaL_optinteger", "luaL_argerror", "luaL_error",
+        "luaL_buffinit", "luaL_prepbuffer", "luaL_addlstring", "luaL_addvalue", "luaL_pushresult", "luaL_checkstack",
+        "lua_pushboolean", "lua_cpcall",
     };
+
+    /// <summary>A lua_CFunction of the shim by its exported name (the string functions, the tick, the handler).</summary>
+    internal static IntPtr ShimFunction(string name) => NativeLibrary.GetExport(ShimHandle, name);
 
     /// <summary>
     /// Hands the shim the Lua API of the loaded library and the managed entry points, once per process.
@@ -151,6 +159,9 @@ internal static unsafe class LuaNative
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_cap(IntPtr L, UIntPtr cap);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern UIntPtr shim_used(IntPtr L);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_time_limit(IntPtr L, long ns);
+    [DllImport(ShimLibrary), SuppressGCTransition] public static extern int shim_last_stop(IntPtr L);
+    [DllImport(ShimLibrary)] public static extern void shim_set_hook_count(IntPtr L, int count);
+    [DllImport(ShimLibrary)] public static extern UIntPtr shim_thread_stack_size();
 
     private static IntPtr Load(out string? error)
     {

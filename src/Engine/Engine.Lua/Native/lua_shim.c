@@ -1,6 +1,7 @@
 /*
  * The native side of the binding: the entry every exposed member's lua_CFunction goes through, the protected
- * call the managed side uses, the allocator with the memory cap and the count hook.
+ * call the managed side uses, the allocator with the memory cap, the count hook and the budget tick that
+ * rewritten chunks call.
  *
  * Why native: a Lua error is a longjmp (or, on LuaJIT, a forced unwind) and must never cross managed frames.
  * The managed entry therefore never raises; it returns -1 (or -2) with the error on the stack, and this file
@@ -8,51 +9,34 @@
  * same way: while managed code is on the stack the allocator over-commits, and the overdraft is charged at the
  * next point where raising is safe.
  *
+ * A call that ran past its time limit (or was running when the client began to quit) must not be held by a
+ * script's pcall: from then on every safe point raises again, and the count hook runs on every instruction,
+ * until the outermost protected call has returned to the host.
+ *
  * The Lua API is taken as function pointers at init instead of being linked, so the same library serves the
  * reference VM and LuaJIT (same 5.1 C API). Only types and constants come from the headers.
  */
+#define _GNU_SOURCE
+#include <pthread.h>
 #include <stdlib.h>
 #include <time.h>
-#include <lua5.1/lua.h>
-
-#define SHIM_API __attribute__((visibility("default")))
-
-/* The Lua API functions this file calls, filled by the managed side from the loaded library. */
-typedef struct {
-    lua_Integer (*tointeger)(lua_State *L, int idx);
-    int (*error)(lua_State *L);
-    void (*where)(lua_State *L, int level);
-    void (*insert)(lua_State *L, int idx);
-    void (*concat)(lua_State *L, int n);
-    void (*pushlstring)(lua_State *L, const char *s, size_t len);
-    lua_Alloc (*getallocf)(lua_State *L, void **ud);
-    int (*pcall)(lua_State *L, int nargs, int nresults, int errfunc);
-    lua_State *(*newstate)(lua_Alloc f, void *ud);
-    void (*close)(lua_State *L);
-    int (*sethook)(lua_State *L, lua_Hook f, int mask, int count);
-} shim_api;
-
-/* One per lua_State, as the allocator's user data, so every coroutine of the state finds it. */
-typedef struct {
-    size_t used;
-    size_t cap;             /* 0: no cap */
-    int unsafe;             /* managed frames lie above the innermost protected call: raising would cross them */
-    int overdrawn;          /* an allocation went over the cap while raising was unsafe */
-    int depth;              /* managed callbacks active */
-    int max_depth;
-    int hook_calls;
-    int pcalls;             /* protected calls active; the outermost one starts the time limit */
-    long long limit_ns;     /* 0: no time limit */
-    long long deadline_ns;
-} shim_state;
+#include "lua_shim.h"
 
 /* Managed entry: result count, or -1 to raise the value on top, or -2 to raise the string on top with the
  * caller's position. unsafe != 0 means the result is not raised, so the callee should log instead. */
 typedef int (*managed_entry_fn)(lua_State *L, lua_Integer id, int unsafe);
-/* Managed check run from the hook (the process-wide quit signal): nonzero to stop the running script. */
+/* Managed check (the process-wide quit signal): nonzero to stop the running script. */
 typedef int (*managed_check_fn)(void);
 
-static shim_api api;
+/* Stack kept free below the deepest managed callback: the runtime's own frames (JIT, exception dispatch) and
+ * one more round of Lua and binding frames fit in it. */
+#define STACK_RESERVE (192 * 1024)
+
+/* Managed callbacks between two readings of the clock: slow exported calls in a loop overshoot the limit by
+ * at most this many calls. */
+#define CALLS_PER_CLOCK 16
+
+shim_api api;
 static managed_entry_fn managed_entry;
 static managed_check_fn managed_check;
 
@@ -68,7 +52,7 @@ static long long now_ns(void)
     return (long long)ts.tv_sec * 1000000000LL + ts.tv_nsec;
 }
 
-static shim_state *state_of(lua_State *L)
+shim_state *shim_state_of(lua_State *L)
 {
     void *ud = NULL;
     api.getallocf(L, &ud);
@@ -82,6 +66,9 @@ SHIM_API void shim_init(const shim_api *functions, managed_entry_fn entry, manag
     managed_check = check;
 }
 
+/* Headroom above the cap that an allocation from Lua code may take while the collector gets its chance. */
+static size_t margin_of(const shim_state *s) { return s->cap / 8; }
+
 static void *shim_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
     shim_state *s = (shim_state *)ud;
@@ -91,7 +78,18 @@ static void *shim_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
         return NULL;
     }
     if (s->cap != 0 && nsize > osize && s->used - osize + nsize > s->cap) {
-        if (!s->unsafe) {
+        /* Neither VM collects before failing an allocation, and the garbage of a caught memory error would keep
+         * the state at its cap until something else ran a full collection. So: the allocation goes into a
+         * margin, the collector is told to finish a whole cycle at its very next step (these two calls only set
+         * fields, which is safe even here), and the next safe point fails the script only if that did not
+         * bring the state back under the cap. */
+        s->collect_wanted = 1;
+        if (!s->emergency && s->main != NULL) {
+            s->emergency = 1;
+            s->saved_stepmul = api.gc(s->main, LUA_GCSETSTEPMUL, 0);
+            api.gc(s->main, LUA_GCRESTART, 0);
+        }
+        if (!s->unsafe && s->used - osize + nsize > s->cap + margin_of(s)) {
             return NULL; /* Lua raises its memory error here, inside protected Lua */
         }
         s->overdrawn = 1;
@@ -111,6 +109,24 @@ static void *shim_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return p;
 }
 
+static int collect_step(lua_State *L)
+{
+    api.gc(L, LUA_GCCOLLECT, 0);
+    return 0;
+}
+
+/* The collection after an allocation over the cap, run where a collection may run (inside protected Lua). */
+static void collect_if_wanted(lua_State *L, shim_state *s)
+{
+    if (s->collect_wanted) {
+        s->collect_wanted = 0;
+        /* Well under the cap again: the collector's own emergency cycle has done it already. */
+        if (s->used > s->cap - margin_of(s)) {
+            api.gc(L, LUA_GCCOLLECT, 0);
+        }
+    }
+}
+
 /* Raises a memory error when an overdraft is still above the cap. Only called where raising is safe. */
 static void charge_overdraft(lua_State *L, shim_state *s)
 {
@@ -119,8 +135,11 @@ static void charge_overdraft(lua_State *L, shim_state *s)
     }
     s->overdrawn = 0;
     if (s->cap != 0 && s->used > s->cap) {
-        api.pushlstring(L, memory_message, sizeof memory_message - 1);
-        api.error(L);
+        collect_if_wanted(L, s);
+        if (s->used > s->cap) {
+            api.pushlstring(L, memory_message, sizeof memory_message - 1);
+            api.error(L);
+        }
     }
 }
 
@@ -132,11 +151,51 @@ static void raise_with_position(lua_State *L)
     api.error(L);
 }
 
+static void shim_hook(lua_State *L, lua_Debug *ar);
+
+void shim_raise_stop(lua_State *L, shim_state *s)
+{
+    /* Every instruction from here on runs the hook, which raises again: a pcall that catches this error gets
+     * no further than its next instruction. */
+    if (api.gethookcount(L) != 1) {
+        api.sethook(L, shim_hook, LUA_MASKCOUNT, 1);
+    }
+    if (s->stopping == STOP_QUIT) {
+        api.pushlstring(L, quit_message, sizeof quit_message - 1);
+    } else {
+        api.pushlstring(L, time_message, sizeof time_message - 1);
+    }
+    api.error(L);
+}
+
+void shim_check_limits(lua_State *L, shim_state *s)
+{
+    if (s->stopping == STOP_NONE) {
+        if (managed_check()) {
+            s->stopping = STOP_QUIT;
+        } else if (s->limit_ns > 0 && s->pcalls > 0 && now_ns() > s->deadline_ns) {
+            s->stopping = STOP_TIME;
+        } else {
+            return;
+        }
+    }
+    shim_raise_stop(L, s);
+}
+
 /* The lua_CFunction of every exposed member; upvalue 1 is the managed callback's id. */
 SHIM_API int shim_trampoline(lua_State *L)
 {
-    shim_state *s = state_of(L);
+    shim_state *s = shim_state_of(L);
     int was_unsafe = s->unsafe;
+    if (!was_unsafe) {
+        if (s->stopping != STOP_NONE || (++s->calls % CALLS_PER_CLOCK) == 0) {
+            shim_check_limits(L, s);
+        }
+        if ((const char *)__builtin_frame_address(0) < s->stack_floor) {
+            api.pushlstring(L, depth_message, sizeof depth_message - 1);
+            raise_with_position(L);
+        }
+    }
     if (s->depth >= s->max_depth) {
         if (was_unsafe) {
             return 0;
@@ -166,40 +225,140 @@ SHIM_API int shim_trampoline(lua_State *L)
 /* lua_pcall for managed callers: inside it raising is safe again until the next managed frame. */
 SHIM_API int shim_pcall(lua_State *L, int nargs, int nresults, int errfunc)
 {
-    shim_state *s = state_of(L);
+    shim_state *s = shim_state_of(L);
     int was_unsafe = s->unsafe;
-    if (s->pcalls++ == 0 && s->limit_ns > 0) {
-        s->deadline_ns = now_ns() + s->limit_ns;
-    }
     s->unsafe = 0;
+    if (s->pcalls++ == 0) {
+        s->stopping = STOP_NONE;
+        if (s->emergency) {
+            s->emergency = 0;
+            api.gc(L, LUA_GCSETSTEPMUL, s->saved_stepmul);
+        }
+        if (s->collect_wanted) {
+            /* Collected in a protected call of its own (even pushing a function allocates, and a finalizer may
+             * fail): nothing may escape here. */
+            s->collect_wanted = 0;
+            if (api.cpcall(L, collect_step, NULL) != 0) {
+                api.settop(L, -2);
+            }
+        }
+        if (s->limit_ns > 0) {
+            s->deadline_ns = now_ns() + s->limit_ns;
+        }
+    }
     int rc = api.pcall(L, nargs, nresults, errfunc);
     s->unsafe = was_unsafe;
-    s->pcalls--;
+    if (--s->pcalls == 0) {
+        s->last_stop = s->stopping;
+        if (s->stopping != STOP_NONE) {
+            s->stopping = STOP_NONE;
+            api.sethook(L, s->hook_count > 0 ? shim_hook : NULL, s->hook_count > 0 ? LUA_MASKCOUNT : 0, s->hook_count);
+        }
+    }
     return rc;
 }
 
 static void shim_hook(lua_State *L, lua_Debug *ar)
 {
     (void)ar;
-    shim_state *s = state_of(L);
+    shim_state *s = shim_state_of(L);
     if (s->unsafe) {
         return;
     }
     charge_overdraft(L, s);
+    collect_if_wanted(L, s);
+    if (s->stopping != STOP_NONE) {
+        shim_raise_stop(L, s);
+    }
+    if (api.gethookcount(L) != s->hook_count) {
+        /* A coroutine armed while a call was being stopped, resumed in a later call. */
+        if (s->hook_count > 0) {
+            api.sethook(L, shim_hook, LUA_MASKCOUNT, s->hook_count);
+        } else {
+            api.sethook(L, NULL, 0, 0);
+        }
+    }
     if ((++s->hook_calls & 15) != 0) {
         return;
     }
-    if (managed_check()) {
-        api.pushlstring(L, quit_message, sizeof quit_message - 1);
-        api.error(L);
-    }
-    if (s->limit_ns > 0 && now_ns() > s->deadline_ns) {
-        api.pushlstring(L, time_message, sizeof time_message - 1);
-        api.error(L);
-    }
+    shim_check_limits(L, s);
 }
 
-/* A new state with the capped allocator and the count hook; NULL when out of memory. */
+/* The budget check rewritten chunks call every few hundred loop turns and function entries; returns how
+ * many more ticks may pass before the next check. */
+SHIM_API int shim_tick(lua_State *L)
+{
+    shim_state *s = shim_state_of(L);
+    if (!s->unsafe) {
+        charge_overdraft(L, s);
+        collect_if_wanted(L, s);
+        shim_check_limits(L, s);
+    }
+    api.pushinteger(L, 1000);
+    return 1;
+}
+
+/* The error handler of every protected call from the host: keeps the error value (upvalue 2's "lasterror")
+ * and returns its text with a traceback (upvalue 1 is debug.traceback, upvalue 3 tostring). Native, so no
+ * instruction of it can be interrupted while a call is being stopped. */
+SHIM_API int shim_traceback(lua_State *L)
+{
+    api.settop(L, 1);
+    api.pushvalue(L, 1);
+    api.setfield(L, lua_upvalueindex(2), "lasterror");
+    int t = api.type(L, 1);
+    if (t != LUA_TSTRING && t != LUA_TNUMBER) {
+        api.pushvalue(L, lua_upvalueindex(3));
+        api.pushvalue(L, 1);
+        api.call(L, 1, 1);
+        if (api.type(L, -1) != LUA_TSTRING) {
+            api.settop(L, 1);
+            api.pushlstring(L, "(error object is not a string)", 30);
+        }
+        api.replace(L, 1);
+    }
+    api.pushvalue(L, lua_upvalueindex(1));
+    api.pushvalue(L, 1);
+    api.pushinteger(L, 2);
+    api.call(L, 2, 1);
+    return 1;
+}
+
+/* The benchmarks' floor: what an exposed static method over three numbers does, as a bare C function. */
+SHIM_API int shim_bench_add3(lua_State *L)
+{
+    api.pushnumber(L, api.tonumber(L, 1) + api.tonumber(L, 2) + api.tonumber(L, 3));
+    return 1;
+}
+
+/* Bytes of stack the calling thread was given (0 when unknown). */
+SHIM_API size_t shim_thread_stack_size(void)
+{
+    pthread_attr_t attr;
+    size_t size = 0;
+    void *addr = NULL;
+    if (pthread_getattr_np(pthread_self(), &attr) == 0) {
+        pthread_attr_getstack(&attr, &addr, &size);
+        pthread_attr_destroy(&attr);
+    }
+    return size;
+}
+
+static const char *stack_floor_of_this_thread(void)
+{
+    pthread_attr_t attr;
+    size_t size = 0;
+    void *addr = NULL;
+    if (pthread_getattr_np(pthread_self(), &attr) != 0) {
+        return NULL;
+    }
+    pthread_attr_getstack(&attr, &addr, &size);
+    pthread_attr_destroy(&attr);
+    return size > STACK_RESERVE ? (const char *)addr + STACK_RESERVE : (const char *)addr + size;
+}
+
+/* A new state with the capped allocator and the count hook; NULL when out of memory. The calling thread is the
+ * owner: callbacks are refused before they run into the end of its stack. */
 SHIM_API lua_State *shim_newstate(size_t cap, int max_depth, int hook_count)
 {
     shim_state *s = (shim_state *)calloc(1, sizeof(shim_state));
@@ -208,29 +367,59 @@ SHIM_API lua_State *shim_newstate(size_t cap, int max_depth, int hook_count)
     }
     s->cap = cap;
     s->max_depth = max_depth;
+    s->hook_count = hook_count > 0 ? hook_count : 0;
+    s->stack_floor = stack_floor_of_this_thread();
     s->unsafe = 1;
     lua_State *L = api.newstate(shim_alloc, s);
     if (L == NULL) {
         free(s);
         return NULL;
     }
-    if (hook_count > 0) {
-        api.sethook(L, shim_hook, LUA_MASKCOUNT, hook_count);
+    s->main = L;
+    if (s->hook_count > 0) {
+        api.sethook(L, shim_hook, LUA_MASKCOUNT, s->hook_count);
     }
     return L;
 }
 
 SHIM_API void shim_close(lua_State *L)
 {
-    shim_state *s = state_of(L);
+    shim_state *s = shim_state_of(L);
     s->unsafe = 1;
+    s->main = NULL;
     api.close(L);
     free(s);
 }
 
-SHIM_API void shim_set_cap(lua_State *L, size_t cap) { state_of(L)->cap = cap; }
+SHIM_API void shim_set_cap(lua_State *L, size_t cap) { shim_state_of(L)->cap = cap; }
 
-SHIM_API size_t shim_used(lua_State *L) { return state_of(L)->used; }
+SHIM_API size_t shim_used(lua_State *L) { return shim_state_of(L)->used; }
 
 /* Time limit of each outermost protected call, in nanoseconds; 0 for none. */
-SHIM_API void shim_set_time_limit(lua_State *L, long long ns) { state_of(L)->limit_ns = ns; }
+SHIM_API void shim_set_time_limit(lua_State *L, long long ns) { shim_state_of(L)->limit_ns = ns; }
+
+/* Why the last outermost protected call was stopped: STOP_NONE, STOP_TIME or STOP_QUIT. */
+SHIM_API int shim_last_stop(lua_State *L) { return shim_state_of(L)->last_stop; }
+
+/* Instructions between two runs of the count hook; 0 removes the hook (rewritten chunks tick instead). */
+SHIM_API void shim_set_hook_count(lua_State *L, int count)
+{
+    shim_state *s = shim_state_of(L);
+    s->hook_count = count > 0 ? count : 0;
+    api.sethook(L, s->hook_count > 0 ? shim_hook : NULL, s->hook_count > 0 ? LUA_MASKCOUNT : 0, s->hook_count);
+}
+
+/* True while the running host call is being stopped (the sandbox's error handlers then step aside). */
+SHIM_API int shim_stopping(lua_State *L)
+{
+    api.pushboolean(L, shim_state_of(L)->stopping != STOP_NONE);
+    return 1;
+}
+
+/* False when the owner thread's stack is down to its reserve: coroutine resumes on LuaJIT nest native frames
+ * without any count of their own. */
+SHIM_API int shim_stack_left(lua_State *L)
+{
+    api.pushboolean(L, (const char *)__builtin_frame_address(0) >= shim_state_of(L)->stack_floor);
+    return 1;
+}

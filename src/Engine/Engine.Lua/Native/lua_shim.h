@@ -1,0 +1,95 @@
+/*
+ * What the shim's two files share: the Lua API taken from the loaded library, the per-state bookkeeping and
+ * the checks that stop a script (time limit, quit signal) from anywhere native code runs for a long time.
+ */
+#ifndef ENGINE_LUA_SHIM_H
+#define ENGINE_LUA_SHIM_H
+
+#include <stddef.h>
+#include <lua5.1/lua.h>
+#include <lua5.1/lauxlib.h>
+
+#define SHIM_API __attribute__((visibility("default")))
+
+/* The Lua API functions the shim calls, filled by the managed side from the loaded library (same order). */
+typedef struct {
+    lua_Integer (*tointeger)(lua_State *L, int idx);
+    int (*error)(lua_State *L);
+    void (*where)(lua_State *L, int level);
+    void (*insert)(lua_State *L, int idx);
+    void (*concat)(lua_State *L, int n);
+    void (*pushlstring)(lua_State *L, const char *s, size_t len);
+    lua_Alloc (*getallocf)(lua_State *L, void **ud);
+    int (*pcall)(lua_State *L, int nargs, int nresults, int errfunc);
+    lua_State *(*newstate)(lua_Alloc f, void *ud);
+    void (*close)(lua_State *L);
+    int (*sethook)(lua_State *L, lua_Hook f, int mask, int count);
+    int (*gethookcount)(lua_State *L);
+    int (*gc)(lua_State *L, int what, int data);
+    lua_Number (*tonumber)(lua_State *L, int idx);
+    void (*pushnumber)(lua_State *L, lua_Number n);
+    void (*pushinteger)(lua_State *L, lua_Integer n);
+    void (*pushnil)(lua_State *L);
+    void (*pushvalue)(lua_State *L, int idx);
+    void (*pushcclosure)(lua_State *L, lua_CFunction fn, int n);
+    int (*type)(lua_State *L, int idx);
+    const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    int (*toboolean)(lua_State *L, int idx);
+    int (*gettop)(lua_State *L);
+    void (*settop)(lua_State *L, int idx);
+    void (*replace)(lua_State *L, int idx);
+    void (*call)(lua_State *L, int nargs, int nresults);
+    void (*gettable)(lua_State *L, int idx);
+    void (*setfield)(lua_State *L, int idx, const char *k);
+    const char *(*checklstring)(lua_State *L, int narg, size_t *len);
+    lua_Integer (*checkinteger)(lua_State *L, int narg);
+    lua_Integer (*optinteger)(lua_State *L, int narg, lua_Integer def);
+    int (*argerror)(lua_State *L, int narg, const char *msg);
+    int (*Lerror)(lua_State *L, const char *fmt, ...);
+    void (*buffinit)(lua_State *L, luaL_Buffer *B);
+    char *(*prepbuffer)(luaL_Buffer *B);
+    void (*addlstring)(luaL_Buffer *B, const char *s, size_t l);
+    void (*addvalue)(luaL_Buffer *B);
+    void (*pushresult)(luaL_Buffer *B);
+    void (*checkstack)(lua_State *L, int sz, const char *msg);
+    void (*pushboolean)(lua_State *L, int b);
+    int (*cpcall)(lua_State *L, lua_CFunction func, void *ud);
+} shim_api;
+
+/* Why the running call is being stopped; kept until control is back in the host. */
+enum { STOP_NONE = 0, STOP_TIME = 1, STOP_QUIT = 2 };
+
+/* One per lua_State, as the allocator's user data, so every coroutine of the state finds it. */
+typedef struct {
+    size_t used;
+    size_t cap;             /* 0: no cap */
+    int unsafe;             /* managed frames lie above the innermost protected call: raising would cross them */
+    int overdrawn;          /* an allocation went over the cap while raising was unsafe */
+    int collect_wanted;     /* an allocation went over the cap: collect at the next safe point */
+    int emergency;          /* the collector was set to finish whole cycles at its next step; saved_stepmul restores */
+    int saved_stepmul;
+    lua_State *main;        /* the state's main thread, for the allocator's calls into the collector */
+    int depth;              /* managed callbacks active */
+    int max_depth;
+    int hook_count;         /* instructions between two runs of the count hook; 0 for no hook */
+    int hook_calls;
+    unsigned calls;         /* managed callbacks made, to read the clock every few */
+    int pcalls;             /* protected calls active; the outermost one starts the time limit */
+    int stopping;           /* STOP_*: the running host call is past its limit and raises until it returns */
+    int last_stop;          /* STOP_* of the last outermost call that returned */
+    long long limit_ns;     /* 0: no time limit */
+    long long deadline_ns;
+    const char *stack_floor; /* the owner thread's stack bottom plus a reserve: no new callback below it */
+} shim_state;
+
+extern shim_api api;
+
+shim_state *shim_state_of(lua_State *L);
+
+/* Checks the quit signal and the deadline now; raises (and keeps raising) once either is hit. Safe points only. */
+void shim_check_limits(lua_State *L, shim_state *s);
+
+/* Raises the error of a call that is being stopped. */
+void shim_raise_stop(lua_State *L, shim_state *s);
+
+#endif
