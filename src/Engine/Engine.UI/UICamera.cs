@@ -134,7 +134,7 @@ public static class UICamera
             int bestPanel = int.MinValue;
             foreach (UIWidget w in root.GetComponentsInChildren<UIWidget>())
             {
-                if (!w.raycastTarget || !w.IsActiveAndEnabled || !w.ContainsWorldPoint(world))
+                if (!w.raycastTarget || !w.IsActiveAndEnabled || !w.ContainsWorldPoint(world) || IsSwitchedOff(w))
                 {
                     continue;
                 }
@@ -213,6 +213,22 @@ public static class UICamera
         wasDown = p.IsDown;
     }
 
+    /// <summary>
+    /// Installs <paramref name="replacement"/> as the subscribers of the global click and drag events and returns the ones
+    /// it replaced, so a tool that takes these events over for a while can hand them back afterwards.
+    /// </summary>
+    public static GlobalEvents SwapGlobalEvents(GlobalEvents replacement)
+    {
+        ArgumentNullException.ThrowIfNull(replacement);
+        var old = new GlobalEvents { onClick = onClick, onDragStart = onDragStart, onDrag = onDrag, onDragEnd = onDragEnd, onDrop = onDrop };
+        onClick = replacement.onClick;
+        onDragStart = replacement.onDragStart;
+        onDrag = replacement.onDrag;
+        onDragEnd = replacement.onDragEnd;
+        onDrop = replacement.onDrop;
+        return old;
+    }
+
     /// <summary>Forgets every pointer state and listener.</summary>
     public static void Reset()
     {
@@ -229,6 +245,10 @@ public static class UICamera
         onDragEnd = null;
         onDrop = null;
     }
+
+    // A widget whose object carries a box collider takes pointer events only while the collider is on: switching
+    // colliders off is how a screen (a tutorial, a modal step) leaves only some widgets touchable.
+    private static bool IsSwitchedOff(UIWidget w) => w.GameObject.GetComponent<BoxCollider>() is { Enabled: false };
 
     private static void Release(GameObject? hit)
     {
@@ -367,5 +387,44 @@ public static class UICamera
     internal static void HookReset()
     {
         ResetRegistry.RegisterReinstall("UICamera.Pointer", EnsureRunning);
+    }
+
+    /// <summary>The subscribers of the global click and drag events at one moment (see <see cref="SwapGlobalEvents"/>).</summary>
+    public sealed class GlobalEvents
+    {
+        /// <summary>Subscribers of <see cref="UICamera.onClick"/>.</summary>
+        public Action<GameObject>? onClick;
+
+        /// <summary>Subscribers of <see cref="UICamera.onDragStart"/>.</summary>
+        public Action<GameObject>? onDragStart;
+
+        /// <summary>Subscribers of <see cref="UICamera.onDrag"/>.</summary>
+        public Action<GameObject, Vector2>? onDrag;
+
+        /// <summary>Subscribers of <see cref="UICamera.onDragEnd"/>.</summary>
+        public Action<GameObject>? onDragEnd;
+
+        /// <summary>Subscribers of <see cref="UICamera.onDrop"/>.</summary>
+        public Action<GameObject, GameObject>? onDrop;
+
+        /// <summary>The subscribers of both sets, <paramref name="a"/>'s first.</summary>
+        public static GlobalEvents Combine(GlobalEvents a, GlobalEvents b) => new()
+        {
+            onClick = a.onClick + b.onClick,
+            onDragStart = a.onDragStart + b.onDragStart,
+            onDrag = a.onDrag + b.onDrag,
+            onDragEnd = a.onDragEnd + b.onDragEnd,
+            onDrop = a.onDrop + b.onDrop,
+        };
+
+        /// <summary>The subscribers of <paramref name="a"/> that are not in <paramref name="b"/>.</summary>
+        public static GlobalEvents Without(GlobalEvents a, GlobalEvents b) => new()
+        {
+            onClick = a.onClick - b.onClick,
+            onDragStart = a.onDragStart - b.onDragStart,
+            onDrag = a.onDrag - b.onDrag,
+            onDragEnd = a.onDragEnd - b.onDragEnd,
+            onDrop = a.onDrop - b.onDrop,
+        };
     }
 }
