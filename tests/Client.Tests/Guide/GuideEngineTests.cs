@@ -254,7 +254,7 @@ public sealed class GuideEngineTests : GuideFixture
             """, "guide");
         Host.RunFrames(1);
 
-        MorvaneHot.GuideRegistration.OnRestart();
+        MorvaneHot.RestartHooks.RunSoftRestart();
         LuaManager.Instance.DestroyLuaState();
         Assert.Single(Engine.prepareGuides);
         Assert.Equal([1, 2], Engine.receivedIds);
