@@ -80,7 +80,7 @@ public static class DesktopProgram
             }
             else if (serverList == null)
             {
-                standIns = StartStandIns(content, options.ContentFault, options.SignOn);
+                standIns = StartStandIns(content, options.ContentFault, options.SignOn, options.DataDir ?? Application.PersistentDataPath);
                 serverList = standIns.ServerListUrl;
                 settings = settings.WithServerList(serverList) with { GameServer = standIns.GameServerAddress };
                 output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {string.Join(" ", standIns.ContentUrls)}, game server {standIns.GameServerAddress}"
@@ -193,7 +193,7 @@ public static class DesktopProgram
     /// The stand-ins serve the content server's folder of the content build ("server" beside the app package), or the
     /// app package itself when a content folder has none.
     /// </summary>
-    private static StandInServices StartStandIns(string content, ContentFault? fault, SignOnAnswer signOn)
+    private static StandInServices StartStandIns(string content, ContentFault? fault, SignOnAnswer signOn, string dataDir)
     {
         string server = Path.Combine(content, "server");
         var standIn = new StandInOptions
@@ -201,6 +201,9 @@ public static class DesktopProgram
             ContentRoot = Directory.Exists(server) ? server : Path.Combine(content, "package"),
             ContentFault = fault ?? ContentFault.None,
             SignOn = signOn,
+            // Uploaded head icons outlive the run, as on a real server, so the next start can download them.
+            IconFolder = Path.Combine(dataDir, "standin-server", "icons"),
+            AnalyticsLog = Path.Combine(dataDir, MorvaneHot.Platform.Desktop.DesktopAnalytics.FileName),
         };
         return Task.Run(() => StandInServices.StartAsync(standIn)).GetAwaiter().GetResult();
     }

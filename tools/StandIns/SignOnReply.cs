@@ -61,9 +61,11 @@ public static class SignOnReply
     /// <summary>
     /// The reply text for <paramref name="answer"/>; null for <see cref="SignOnAnswer.Silent"/>. A successful reply
     /// names every one of <paramref name="contentUrls"/> as a content server, in order, and sends
-    /// <paramref name="bundleSizeMiB"/> as the silent-download threshold.
+    /// <paramref name="bundleSizeMiB"/> as the silent-download threshold; <paramref name="platformFields"/>, when given, adds the
+    /// platform services' addresses and has the content servers probed ("check_url").
     /// </summary>
-    public static string? Build(SignOnAnswer answer, IReadOnlyList<Uri> contentUrls, string gameServer, string contentRoot, bool openLog, int bundleSizeMiB = 50)
+    public static string? Build(SignOnAnswer answer, IReadOnlyList<Uri> contentUrls, string gameServer, string contentRoot, bool openLog, int bundleSizeMiB = 50,
+        IReadOnlyDictionary<string, object?>? platformFields = null)
     {
         var reply = new Dictionary<string, object?>(StringComparer.Ordinal);
         switch (answer)
@@ -91,7 +93,13 @@ public static class SignOnReply
         reply["mf_d"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(CompactManifest(contentRoot)));
         reply["bundle_size"] = bundleSizeMiB;
         reply["m_bs"] = Array.Empty<string>();
+        // The connectivity probe measures the addresses the platform fields give (loopback listeners that answer ping,
+        // connect and fetch); they stay off the content server, whose requests are counted.
         reply["check_url"] = Array.Empty<string>();
+        foreach (KeyValuePair<string, object?> field in platformFields ?? new Dictionary<string, object?>())
+        {
+            reply[field.Key] = field.Value;
+        }
         return JsonSerializer.Serialize(reply);
     }
 

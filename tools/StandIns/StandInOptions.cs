@@ -67,4 +67,10 @@ public sealed class StandInOptions
     /// transfers are smaller asks no question. Large enough by default for the local content to start silently.
     /// </summary>
     public int BundleSizeMiB { get; set; } = 50;
+
+    /// <summary>Where the head-icon stand-in keeps uploaded icons, so a later run can download them; null keeps them in memory.</summary>
+    public string? IconFolder { get; set; }
+
+    /// <summary>The client's local analytics record that the sample game's read-out shows; null shows nothing.</summary>
+    public string? AnalyticsLog { get; set; }
 }

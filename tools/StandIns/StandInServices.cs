@@ -43,6 +43,7 @@ public sealed partial class StandInServices : IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly List<Task> connectionTasks = new();
     private readonly StandInOptions options;
+    private readonly PlatformStandIn platform;
     private readonly List<string> contentRequests = new();
     private FaultState fault;
     private Task? acceptLoop;
@@ -57,7 +58,12 @@ public sealed partial class StandInServices : IAsyncDisposable
         this.options = options;
         ContentRoot = contentRoot;
         fault = new FaultState(options.ContentFault ?? ContentFault.None);
-        serverList = BuildApp(app => app.Map(ServerListBasePath + "{**api}", (HttpContext c, string api) => ServeServerList(c, api)));
+        platform = new PlatformStandIn(options.IconFolder, options.AnalyticsLog);
+        serverList = BuildApp(app =>
+        {
+            app.Map(ServerListBasePath + "{**api}", (HttpContext c, string api) => ServeServerList(c, api));
+            platform.Map(app);
+        });
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ContentAddresses, 1, nameof(options.ContentAddresses));
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.ContentAddresses, MaxContentAddresses, nameof(options.ContentAddresses));
         content = BuildApp(app => app.MapMethods("/{**path}", new[] { "GET", "HEAD" }, (RequestDelegate)ServeContentAsync), options.ContentAddresses);
@@ -212,7 +218,8 @@ public sealed partial class StandInServices : IAsyncDisposable
         {
             return Results.NotFound();
         }
-        string? body = SignOnReply.Build(options.SignOn, ContentUrls, GameServerAddress, ContentRoot, options.OpenLog, options.BundleSizeMiB);
+        string? body = SignOnReply.Build(options.SignOn, ContentUrls, GameServerAddress, ContentRoot, options.OpenLog, options.BundleSizeMiB,
+            PlatformStandIn.ReplyFields(new Uri(ServerListUrl, "/")));
         if (body == null)
         {
             // Told to stay silent: hold the request until the client gives up (or the services stop), answer nothing.

@@ -33,7 +33,7 @@ public sealed record ClientSettings
     /// <summary>The built-in feedback address; its query already holds one key and ends in "&amp;" so callers append theirs.</summary>
     public const string DefaultFeedUrl = "http://feedback.morvane.example/contact?game=morvane&";
 
-    private static readonly HashSet<string> knownKeys = new(StringComparer.Ordinal) { "serverListUrls", "gameServer", "feedUrl", "signIn", "purchase" };
+    private static readonly HashSet<string> knownKeys = new(StringComparer.Ordinal) { "serverListUrls", "gameServer", "feedUrl", "signIn", "purchase", "payAppId", "payAppCode", "payMerchantKey", "testImage" };
 
     /// <summary>The seven server-list base addresses, in rotation order.</summary>
     public IReadOnlyList<string> ServerListUrls { get; init; } = DefaultServerListUrls;
@@ -49,6 +49,21 @@ public sealed record ClientSettings
 
     /// <summary>How the stand-in's payment answers a purchase.</summary>
     public PurchaseAnswer Purchase { get; init; } = PurchaseAnswer.Decline;
+
+    /// <summary>The pay platform's application id of this deployment (7 digits); empty when none is set.</summary>
+    public string PayAppId { get; init; } = string.Empty;
+
+    /// <summary>The pay platform's application code of this deployment (2 digits); empty when none is set.</summary>
+    public string PayAppCode { get; init; } = string.Empty;
+
+    /// <summary>
+    /// The merchant's private key the pay platform wants with each order: a deployment secret, never built in. Not
+    /// public, so the record's printed form (and any log line made from it) never shows it.
+    /// </summary>
+    internal string PayMerchantKey { get; init; } = string.Empty;
+
+    /// <summary>The image the desktop's image picker answers with at once; null (the default) waits for a file dropped on the window.</summary>
+    public string? TestImage { get; init; }
 
     /// <summary>The stand-in's answer to the CN platform's sign-in.</summary>
     public enum SignInAnswer
@@ -158,7 +173,38 @@ public sealed record ClientSettings
                 })
             };
         }
+        if (root.TryGetProperty("payAppId", out JsonElement appId))
+        {
+            settings = settings with { PayAppId = Digits(Text(appId, "payAppId"), 7, "payAppId") };
+        }
+        if (root.TryGetProperty("payAppCode", out JsonElement appCode))
+        {
+            settings = settings with { PayAppCode = Digits(Text(appCode, "payAppCode"), 2, "payAppCode") };
+        }
+        if (root.TryGetProperty("payMerchantKey", out JsonElement key))
+        {
+            string text = Text(key, "payMerchantKey");
+            // The key's value never goes into the message: only what is wrong with it.
+            if (text.Length == 0 || text.Any(char.IsWhiteSpace) || !IsBase64(text))
+            {
+                throw new FormatException("'payMerchantKey' must be a Base64 key on one line");
+            }
+            settings = settings with { PayMerchantKey = text };
+        }
+        if (root.TryGetProperty("testImage", out JsonElement image))
+        {
+            settings = settings with { TestImage = Text(image, "testImage") };
+        }
         return settings;
+    }
+
+    private static string Digits(string text, int count, string key) =>
+        text.Length == count && text.All(char.IsAsciiDigit) ? text : throw new FormatException($"'{key}' must be {count} digits");
+
+    private static bool IsBase64(string text)
+    {
+        var buffer = new byte[text.Length];
+        return Convert.TryFromBase64String(text, buffer, out _);
     }
 
     // One to seven addresses; fewer than seven repeat in order, so the rotation still has seven places.

@@ -150,6 +150,7 @@ public sealed partial class GameStart
         }
 
         TakeCheckUrls(r.check_url);
+        URLCheckOut.StartAll(CheckUrls);
         // Only a reply handled to the end starts a new round: one that failed on the way counts as a failed attempt.
         retryCount = 0;
         return ReplyOutcome.Started;

@@ -20,6 +20,7 @@ public static partial class DesktopAndroidLayer
         ResetRegistry.Register("DesktopAndroidLayer", () =>
         {
             LastNotificationRequest = null;
+            notifications.Clear();
             services = null;
         });
     }
@@ -50,6 +51,22 @@ public static partial class DesktopAndroidLayer
             }
         });
 
+    /// <summary>Every request handed to "activeNotification" since <see cref="Install"/>, oldest first (null for a clear); at most 100 kept.</summary>
+    public static IReadOnlyList<string?> NotificationRequests => notifications.ToArray();
+
+    private static readonly List<string?> notifications = new();
+
+    private static void RecordNotification(string? request)
+    {
+        LastNotificationRequest = request;
+        if (notifications.Count == 100)
+        {
+            notifications.RemoveAt(0);
+        }
+        notifications.Add(request);
+        EngineLog.Info(request == null ? "[android] Notifications cleared." : "[android] Notification scheduled: " + request);
+    }
+
     /// <summary>The account and store services of the layer, answering as the settings say; each remembers the receiver its "initSDK" named.</summary>
     private sealed class Services
     {
@@ -75,9 +92,12 @@ public static partial class DesktopAndroidLayer
         {
             yield return new AndroidClass(AndroidClassNames.CNOriloBridge)
                 .Static("initSDK", 2, args => SignIn(Text(args[0]), Text(args[1])))
-                .Static("setTeagentRegister", 2, _ => { })
-                .Static("setTeagentUserUniqueID", 1, _ => { })
-                .Static("setTeagentPurchase", 8, _ => { });
+                .Static("setTeagentRegister", 2, args => DesktopAnalytics.Append("TeagentRegister", Text(args[0]) + "," + Text(args[1])))
+                // The user id identifies the player to the statistics service: the local record keeps only that one was set.
+                .Static("setTeagentUserUniqueID", 1, _ => DesktopAnalytics.Append("TeagentUserUniqueID", "set"))
+                // Arguments: type, name, id (an order id: kept out of the record), num, channel, currency, isSuccess, price.
+                .Static("setTeagentPurchase", 8, args => DesktopAnalytics.Append("TeagentPurchase",
+                    string.Join(",", Text(args[0]), Text(args[1]), "***", Text(args[3]), Text(args[4]), Text(args[5]), Text(args[6]), Text(args[7]))));
             yield return new AndroidClass(AndroidClassNames.CNOriloPayBridge)
                 .Static("initSDK", 2, args =>
                 {
@@ -111,7 +131,7 @@ public static partial class DesktopAndroidLayer
                 .Static("unlockGoogleAchievement", 1, _ => { })
                 .Static("sendGoogleLeaderBoardScore", 2, _ => { });
             yield return new AndroidClass(AndroidClassNames.DesktopNotifyBridge)
-                .Static("activeNotification", 1, args => LastNotificationRequest = Text(args[0]));
+                .Static("activeNotification", 1, args => RecordNotification(Text(args[0])));
             yield return new AndroidClass(AndroidClassNames.SlgNotifyBridge)
                 .Constructor(_ => new NoMethods(AndroidClassNames.SlgNotifyBridge))
                 // No push service on the desktop: the listener is accepted and never called.
@@ -149,13 +169,14 @@ public static partial class DesktopAndroidLayer
         }
 
         // Arguments: price, name, CN user id, order id, app id, app code, extra data, merchant key, name, product id.
-        // NOTE: the merchant key (argument 7) is a secret; nothing here may log or keep it.
+        // NOTE: the merchant key (argument 7) and the order id are secrets; nothing here may log or keep them.
         private void Pay(object?[] args)
         {
             string orderId = Text(args[3]) ?? string.Empty;
             string ext = Text(args[6]) ?? string.Empty;
             bool succeed = settings.Purchase == ClientSettings.PurchaseAnswer.Succeed;
-            EngineLog.Info($"[android] Purchase of '{Text(args[9])}' (order '{orderId}') {(succeed ? "succeeds" : "is declined: no payment service on the desktop")}.");
+            // The order id identifies a payment: the line names the product only.
+            EngineLog.Info($"[android] Purchase of '{Text(args[9])}' {(succeed ? "succeeds" : "is declined: no payment service on the desktop")}.");
             Answer(payReceiver, succeed
                 ? new() { ["act"] = 4, ["err"] = Success, ["pt"] = "orilo", ["orderid"] = orderId, ["ext"] = ext }
                 : new() { ["act"] = 4, ["err"] = NotSupported, ["orderid"] = orderId, ["ext"] = ext });

@@ -30,6 +30,8 @@ public static partial class DesktopAndroidLayer
         {
             AndroidBridge.Register(cls);
         }
+        Tracker.EventSink = DesktopAnalytics.Append;
+        ImagePicker.Install(settings.TestImage);
     }
 
     /// <summary>The notification request last handed to "activeNotification" (null after a clear); kept for inspection, never shown.</summary>
@@ -80,14 +82,18 @@ public static partial class DesktopAndroidLayer
         .Static("GetMaxCpuFreq", 0, _ => MaxCpuFrequency());
 
     private static AndroidClass ImageBridgeClass() => new AndroidClass(AndroidClassNames.ImageBridge)
-        // No image picker on the desktop: it answers at once as a picker the user cancelled, with an empty path.
-        .Static("getLocalImagePath", 2, args => AndroidBridge.SendMessage(Text(args[0]) ?? string.Empty, Text(args[1]) ?? string.Empty, string.Empty))
+        // The desktop's picker: the configured test image at once, else the next file dropped on the window.
+        .Static("getLocalImagePath", 2, args => ImagePicker.Pick(Text(args[0]) ?? string.Empty, Text(args[1]) ?? string.Empty))
         .Static("scanFile", 1, _ => { })
         .Static("ExitGame", 0, _ => Application.Quit());
 
     private static AndroidClass UtilityClass() => new AndroidClass(AndroidClassNames.Utility)
         .Static("setClipboardContent", 1, args => Clipboard.Text = args[0] is byte[] bytes ? Encoding.BigEndianUnicode.GetString(bytes) : string.Empty)
-        .Static("shareContent", 2, _ => EngineLog.Info("[android] Sharing is not available on the desktop."));
+        // No share sheet on the desktop: what would be shared is logged by size (it is the player's text).
+        .Static("shareContent", 2, args => EngineLog.Info($"[android] Shared: title {SharedSize(args[0])}, content {SharedSize(args[1])}."));
+
+    private static string SharedSize(object? bytes) =>
+        bytes is byte[] b ? (b.Length / 2).ToString(CultureInfo.InvariantCulture) + " characters" : "none";
 
     /// <summary>The two-letter region of a locale name such as "de_DE.UTF-8" or "pt-BR", upper case; empty when it names none.</summary>
     internal static string CountryOfLocale(string? locale)

@@ -18,6 +18,7 @@ public partial class Texture2D : Texture
     private Color32[] pixels;
 
     /// <summary>Makes an RGBA texture of the given size; pixels start transparent black.</summary>
+    [Engine.Lua.LuaExport]
     public Texture2D(int width, int height)
         : this(width, height, TextureFormat.RGBA32, false)
     {

@@ -65,5 +65,27 @@ public sealed class WindowInput : IInputSource
                 held.Add(key);
             }
         }
+        if (Rl.IsFileDropped())
+        {
+            FileDrop.Raise(TakeDroppedFiles());
+        }
+    }
+
+    private static unsafe string[] TakeDroppedFiles()
+    {
+        Raylib_cs.FilePathList list = Rl.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++)
+            {
+                paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? string.Empty;
+            }
+            return paths;
+        }
+        finally
+        {
+            Rl.UnloadDroppedFiles(list);
+        }
     }
 }
