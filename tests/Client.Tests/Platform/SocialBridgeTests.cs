@@ -59,7 +59,7 @@ public sealed class SocialBridgeTests : PlatformLuaFixture
 
         LuaManager.Instance.DestroyLuaState();
         google.GooglePlusCallback("""{"act":2,"err":1,"ext":"late"}""");
-        MorvaneHot.PlatformRegistration.Teardown();
+        RestartHooks.RunSoftRestart();
         google.GooglePlusCallback("""{"act":2,"err":1,"ext":"later"}""");
         Host.RunFrames(2);
 
