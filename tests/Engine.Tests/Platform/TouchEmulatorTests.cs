@@ -25,6 +25,19 @@ public sealed class TouchEmulatorTests
         Assert.Empty(e.Update(Up(25), noKeys, 0.016));
     }
 
+    [Fact]
+    public void ClicksBetweenTwoPolls_EachPutTheFingerDownThenLiftIt_AndCountAsTaps()
+    {
+        var e = new TouchEmulator();
+        PointerState click = Up(40) with { Clicked = true };
+        Assert.Equal("0Began", Phases(e.Update(click, noKeys, 0.016)));
+        Assert.Equal("0Ended", Phases(e.Update(Up(40), noKeys, 0.016)));
+        IReadOnlyList<Touch> second = e.Update(click, noKeys, 0.016);
+        Assert.Equal("0Began", Phases(second));
+        Assert.Equal(2, second[0].tapCount);
+        Assert.Equal("0Ended", Phases(e.Update(Up(40), noKeys, 0.016)));
+    }
+
     [Theory]
     [InlineData(0.1, 5f, 2)]
     [InlineData(0.5, 5f, 1)]

@@ -94,6 +94,38 @@ public sealed class DialogWindowTests : IDisposable
         Assert.Equal(0, differing);
     }
 
+    [Fact]
+    public void QuickClicks_PressAndReleaseBetweenTwoFrames_EachReachTheBoxButton()
+    {
+        using var host = new WindowHost(new WindowOptions { Title = "dialogs", Width = 320, Height = 180, TargetFrameRate = 0 });
+        Assert.True(host.Open());
+        Engine.Bundles.Resources.Root = RepoPaths.Of("content/resources");
+        MorvaneHot.ClientSubsystems.Register();
+        int clicks = 0;
+        MessageBox box = UICommon.ShowMessageBox("click me", "ok", _ => clicks++, null, null, false, 0, string.Empty)!;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.True(host.RunFrame());
+        }
+        Vector3 at = UICommon.CenterButtonPosition;
+        Vector2 pixel = box.GetComponent<Engine.UI.UIRoot>()!.LocalToPixels(new Rect(at.x - 1f, at.y - 1f, 2f, 2f)).Center;
+        using var pointer = new FakePointer();
+        System.Numerics.Vector2 window = Raylib_cs.Raylib.GetWindowPosition();
+        pointer.MoveTo((int)window.X + (int)pixel.x, (int)window.Y + 180 - (int)pixel.y);
+        Assert.True(host.RunFrame());
+
+        for (int i = 1; i <= 3; i++)
+        {
+            // Both halves of the click land before the next frame polls, as a tap or a quick click does.
+            pointer.Click();
+            for (int frame = 0; frame < 3; frame++)
+            {
+                Assert.True(host.RunFrame());
+            }
+            Assert.Equal(i, clicks);
+        }
+    }
+
     private Texture2D Shot(WindowHost host)
     {
         string path = Path.Combine(folder, "shot.png");
@@ -125,5 +157,46 @@ public sealed class DialogWindowTests : IDisposable
     {
         bool near = Math.Abs(expected.r - got.r) <= 4 && Math.Abs(expected.g - got.g) <= 4 && Math.Abs(expected.b - got.b) <= 4;
         Assert.True(near, $"expected {expected}, got {got}");
+    }
+
+    // The X server's test extension: pointer moves and button events as if from the device.
+    private sealed unsafe class FakePointer : IDisposable
+    {
+        private readonly IntPtr display;
+        private readonly delegate* unmanaged<IntPtr, int, int, int, ulong, int> motion;
+        private readonly delegate* unmanaged<IntPtr, uint, int, ulong, int> button;
+        private readonly delegate* unmanaged<IntPtr, int> sync;
+        private readonly delegate* unmanaged<IntPtr, int> close;
+
+        public FakePointer()
+        {
+            IntPtr x11 = System.Runtime.InteropServices.NativeLibrary.Load("libX11.so.6");
+            IntPtr xtst = System.Runtime.InteropServices.NativeLibrary.Load("libXtst.so.6");
+            var open = (delegate* unmanaged<byte*, IntPtr>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
+            sync = (delegate* unmanaged<IntPtr, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XFlush");
+            close = (delegate* unmanaged<IntPtr, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
+            motion = (delegate* unmanaged<IntPtr, int, int, int, ulong, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
+            button = (delegate* unmanaged<IntPtr, uint, int, ulong, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
+            display = open(null);
+            Assert.NotEqual(IntPtr.Zero, display);
+        }
+
+        public void MoveTo(int x, int y)
+        {
+            motion(display, -1, x, y, 0);
+            sync(display);
+            Thread.Sleep(50);
+        }
+
+        public void Click()
+        {
+            button(display, 1, 1, 0);
+            button(display, 1, 0, 0);
+            sync(display);
+            // Both events reach the server before the next frame polls.
+            Thread.Sleep(50);
+        }
+
+        public void Dispose() => close(display);
     }
 }

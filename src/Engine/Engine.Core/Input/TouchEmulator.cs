@@ -54,7 +54,8 @@ public sealed class TouchEmulator
         }
         Step(fingers[2], false, default);
 
-        bool primary = pointer.Left || pointer.Right;
+        // A click that came and went between two polls still puts the finger down now; the next poll lifts it.
+        bool primary = pointer.Left || pointer.Right || pointer.Clicked;
         if (!primary && (pinching || pointer.Wheel != 0f))
         {
             PlayWheelPinch(p, pointer.Wheel);

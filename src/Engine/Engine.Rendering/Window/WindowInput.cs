@@ -8,8 +8,13 @@ public sealed class WindowInput : IInputSource
 {
     private static readonly KeyCode[] allKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
 
+    // One reader for the process: the window library's button states lose a click that fits between two polls.
+    private static RawButtonEvents? rawButtons;
+    private static bool rawButtonsOpened;
+
     private readonly WindowDisplay display;
     private readonly List<KeyCode> held = new();
+    private bool leftWasDown;
 
     /// <summary>Reads the window of <paramref name="display"/> (nothing while it is closed).</summary>
     public WindowInput(WindowDisplay display)
@@ -53,9 +58,20 @@ public sealed class WindowInput : IInputSource
         Focused = Rl.IsWindowFocused();
         System.Numerics.Vector2 mouse = Rl.GetMousePosition();
         // The window counts rows from the top; the engine's screen points count from the bottom.
+        bool left = Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        if (!rawButtonsOpened)
+        {
+            rawButtonsOpened = true;
+            rawButtons = RawButtonEvents.TryOpen();
+        }
+        // Read every frame so that only the clicks since the last poll count; one the window's state saw is no news.
+        bool rawClick = rawButtons?.DrainLeftClick() == true;
+        bool clicked = rawClick && !left && !leftWasDown && Rl.IsCursorOnScreen();
+        leftWasDown = left;
         Pointer = new PointerState(new Vector2(mouse.X, Rl.GetScreenHeight() - mouse.Y),
-            Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left), Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
-            Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle), Rl.GetMouseWheelMove());
+            left, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Right),
+            Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Middle), Rl.GetMouseWheelMove())
+        { Clicked = clicked };
         held.Clear();
         foreach (KeyCode key in allKeys)
         {
