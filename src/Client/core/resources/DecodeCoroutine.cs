@@ -77,6 +77,7 @@ public sealed class DecodeCoroutine : AwaitableStep
         }
         catch (Exception ex)
         {
+            DiskSpace.Note(ex);
             Logger.LogException(ex);
         }
         finally

@@ -31,6 +31,7 @@ internal static class PackageFiles
         }
         catch (Exception ex)
         {
+            DiskSpace.Note(ex);
             Logger.LogError(ex.Message);
             return -12;
         }

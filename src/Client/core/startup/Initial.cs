@@ -103,6 +103,7 @@ public sealed class Initial : Behaviour
         // A start reads the folders and manifests it finds now, not those of an earlier start in this process.
         ResManager.ForgetPaths();
         SweepLeftovers();
+        DiskSpace.Take();
         StartupLog.Step("resolving the default bundles");
         yield return BundleManager.Instance.Initiate(this, ResManager.GetManifest());
         for (int attempt = 1; ; attempt++)
@@ -127,6 +128,15 @@ public sealed class Initial : Behaviour
                 LoginLoaded = true;
                 StartupLog.Step("the scene '" + loginRes + "' is loaded");
                 break;
+            }
+            if (attempt == 2 && DiskSpace.Take() && DiskFullBox.ShowOrFind() is { } diskFull)
+            {
+                EngineLog.Error("[startup] Cannot enter the scene '" + loginRes + "': the device is out of space. Asking the player to free some and retry.");
+                yield return DiskFullBox.UntilClosed(diskFull);
+                attempt = 0;
+                ResManager.ForgetPaths();
+                yield return BundleManager.Instance.Initiate(this, ResManager.GetManifest());
+                continue;
             }
             if (attempt == 2)
             {

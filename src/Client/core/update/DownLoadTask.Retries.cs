@@ -116,6 +116,13 @@ public partial class DownLoadTask
                 CloseFailureBox();
                 yield break;
             }
+            if (DiskSpace.Take() && DiskFullBox.ShowOrFind() is { } diskFull)
+            {
+                // Not a failure of the server: the try is not counted, and the player frees space first.
+                Logger.LogWarning("[update] '" + name + "' could not be written: the device is out of space. Waiting for the player's retry.");
+                yield return DiskFullBox.UntilClosed(diskFull);
+                continue;
+            }
             if (errorDialog && failedTries >= FailureBoxAfter && FailureBox == null && !IsStale)
             {
                 ShowFailureBox(name);

@@ -106,6 +106,7 @@ public partial class DownLoadTask
         yield return work;
         if (failure != null)
         {
+            DiskSpace.Note(failure);
             Logger.LogException(failure);
         }
         if (accepted && !IsStale)

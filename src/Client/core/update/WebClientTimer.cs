@@ -233,7 +233,8 @@ public sealed class WebClientTimer : FrameSteppedTransfer
         }
         catch (Exception ex)
         {
-            failure = ex.ToString();
+            // A full disk is the player's to mend, not a fault of the client: its one line says all there is.
+            failure = DiskSpace.Note(ex) ? ex.Message : ex.ToString();
         }
         // Claim the result before touching the target: once the main thread has timed out, the target stays as it was.
         if (Interlocked.CompareExchange(ref state, Completing, Running) != Running)

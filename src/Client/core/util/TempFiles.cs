@@ -74,8 +74,9 @@ internal static partial class TempFiles
     }
 
     // A write-then-move's "<name>.<32 hex>.tmp", a transfer's "<name>.tmp.<ticks>", a package copy's "<name>@@",
-    // a preference store's "<name>.tmp", and the new manifest that the update reads and deletes.
-    [GeneratedRegex(@"(\.[0-9a-f]{32}\.tmp|\.tmp(\.[0-9]+)?|@@|_@temp@(\.[0-9]+)?)$", RegexOptions.CultureInvariant)]
+    // a preference store's "<name>.tmp", a file copy's "<name>_@decode@", and the new manifest that the update
+    // reads and deletes.
+    [GeneratedRegex(@"(\.[0-9a-f]{32}\.tmp|\.tmp(\.[0-9]+)?|@@|_@temp@(\.[0-9]+)?|_@decode@)$", RegexOptions.CultureInvariant)]
     private static partial Regex SureTempName();
 
     // A download's "_raw", a patch's "_v2" and a patch file (the 32-digit source hash), each with the scheduler

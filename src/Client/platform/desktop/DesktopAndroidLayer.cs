@@ -70,6 +70,7 @@ public static partial class DesktopAndroidLayer
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            DiskSpace.Note(ex);
             EngineLog.Warning($"[android] Reader.ReadToFile failed to copy '{name}' to '{target}': {ex.Message}.");
             return false;
         }
