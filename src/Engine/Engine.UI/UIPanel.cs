@@ -27,6 +27,10 @@ public sealed class UIPanel : UIRect
     private readonly Dictionary<(Texture, bool), Material> materials = new();
     private readonly Dictionary<UIWidget, Matrix4x4> placed = new();
     private readonly UIGeometry scratch = new();
+    // Reused every frame, so a panel whose widgets did not change allocates nothing.
+    private readonly List<UIRect> rects = new();
+    private readonly List<UIWidget> widgets = new();
+    private readonly List<UIWidget> builtOrder = new();
     private bool forceRebuild = true;
 
     /// <summary>The draws of the last build, in drawing order.</summary>
@@ -74,15 +78,18 @@ public sealed class UIPanel : UIRect
     [LuaExport]
     public void Refresh() => forceRebuild = true;
 
-    /// <summary>Places anchored rectangles and rebuilds the draws when any widget changed or moved.</summary>
+    /// <summary>Places anchored rectangles and rebuilds the draws when any widget changed, moved, came, went or changed depth.</summary>
     public void Rebuild(bool force = false)
     {
-        foreach (UIRect r in GetComponentsInChildren<UIRect>())
+        rects.Clear();
+        widgets.Clear();
+        Gather(Transform, false);
+        foreach (UIRect r in rects)
         {
             r.UpdateAnchor();
         }
-        List<UIWidget> widgets = Widgets();
-        bool dirty = force || forceRebuild || widgets.Count != placed.Count;
+        SortByDepth(widgets);
+        bool dirty = force || forceRebuild || !SameWidgets();
         Matrix4x4 toPanel = Transform.WorldToLocalMatrix;
         foreach (UIWidget w in widgets)
         {
@@ -97,6 +104,8 @@ public sealed class UIPanel : UIRect
             UpdateClip();
             return;
         }
+        builtOrder.Clear();
+        builtOrder.AddRange(widgets);
         forceRebuild = false;
         placed.Clear();
         int used = 0;
@@ -148,6 +157,80 @@ public sealed class UIPanel : UIRect
             EngineObject.Destroy(m);
         }
         materials.Clear();
+    }
+
+    /// <summary>The rectangles under <paramref name="t"/> and the active widgets this panel draws, depth first as the hierarchy lists them.</summary>
+    private void Gather(Transform t, bool underOtherPanel)
+    {
+        GameObject go = t.GameObject;
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (!ReferenceEquals(go, GameObject) && !underOtherPanel && go.GetComponent<UIPanel>() != null)
+        {
+            // Widgets below a nested panel are that panel's.
+            underOtherPanel = true;
+        }
+        int first = rects.Count;
+        go.GetComponents(rects);
+        for (int i = first; i < rects.Count; i++)
+        {
+            if (!underOtherPanel && rects[i] is UIWidget w && w.IsActiveAndEnabled)
+            {
+                widgets.Add(w);
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Gather(t.GetChild(i), underOtherPanel);
+        }
+    }
+
+    /// <summary>Appends the panels on <paramref name="t"/> and its active descendants, depth first, without allocating.</summary>
+    internal static void CollectPanels(Transform t, List<UIPanel> into)
+    {
+        if (!t.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        t.GameObject.GetComponents(into);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            CollectPanels(t.GetChild(i), into);
+        }
+    }
+
+    /// <summary>A stable insertion sort by depth: equal depths keep hierarchy order, and it allocates nothing.</summary>
+    private static void SortByDepth(List<UIWidget> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            UIWidget w = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].depth > w.depth)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = w;
+        }
+    }
+
+    private bool SameWidgets()
+    {
+        if (widgets.Count != builtOrder.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            if (!ReferenceEquals(widgets[i], builtOrder[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private UIDrawCall Take(int index, Texture texture, bool isText)
@@ -254,6 +337,28 @@ public sealed class UIDrawCall
 
     internal void Finish()
     {
+        ReadOnlySpan<Vector3> v = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+        ReadOnlySpan<Vector2> t = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs);
+        ReadOnlySpan<Color> c = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors);
+        if (v.Length > 0 && v.Length == mesh.VertexCount && mesh.UvSpan.Length == v.Length && mesh.ColorSpan.Length == v.Length)
+        {
+            // As many quads as before: write only what differs into the arrays (and GPU buffers) there are.
+            if (!v.SequenceEqual(mesh.VertexSpan))
+            {
+                mesh.SetVertices(0, v);
+                mesh.RecalculateBounds();
+            }
+            if (!t.SequenceEqual(mesh.UvSpan))
+            {
+                mesh.SetUVs(0, 0, t);
+            }
+            if (!c.SequenceEqual(mesh.ColorSpan))
+            {
+                mesh.SetColors(0, c);
+            }
+            mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles), 0, calculateBounds: false);
+            return;
+        }
         mesh.Clear();
         mesh.SetVertices(vertices);
         mesh.SetUVs(0, uvs);

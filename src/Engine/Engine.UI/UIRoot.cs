@@ -92,10 +92,15 @@ public sealed class UIRoot : Behaviour
         FitCamera();
     }
 
+    private readonly List<UIPanel> panels = new();
+
     /// <summary>Switches this root's draws on (while its own camera draws) or off (for every other camera).</summary>
     internal void ShowDraws(bool visible)
     {
-        foreach (UIPanel panel in GetComponentsInChildren<UIPanel>())
+        // Twice a frame for every root: a reused list keeps it from allocating.
+        panels.Clear();
+        UIPanel.CollectPanels(Transform, panels);
+        foreach (UIPanel panel in panels)
         {
             panel.ShowDraws(visible);
         }

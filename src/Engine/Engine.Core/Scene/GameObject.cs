@@ -201,6 +201,20 @@ public sealed class GameObject : EngineObject
     public T[] GetComponents<T>()
         where T : class => components.OfType<T>().ToArray();
 
+    /// <summary>Appends every component that is a T, in the order they were added, to <paramref name="results"/>; allocates nothing, for per-frame walks.</summary>
+    public void GetComponents<T>(List<T> results)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (Component c in components)
+        {
+            if (c is T match)
+            {
+                results.Add(match);
+            }
+        }
+    }
+
     /// <summary>A copy of the list of all components, the transform first.</summary>
     public Component[] GetAllComponents() => components.ToArray();
 

@@ -197,9 +197,11 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Advances every active particle system by the frame's scaled time; the simulation phase calls it once per frame.</summary>
     internal static void StepAll(float deltaTime)
     {
-        foreach (Renderer renderer in Registered)
+        IReadOnlyList<Renderer> all = Registered;
+        // By index: a foreach over the interface would allocate an enumerator every frame.
+        for (int i = 0; i < all.Count; i++)
         {
-            if (renderer is ParticleSystem system && system.GameObject.ActiveInHierarchy && !system.GameObject.IsTemplate)
+            if (all[i] is ParticleSystem system && system.GameObject.ActiveInHierarchy && !system.GameObject.IsTemplate)
             {
                 system.Step(deltaTime);
             }

@@ -28,6 +28,9 @@ public sealed class RenderRecorder
     /// <summary>Full-target copies and immediate draws of last frame (<see cref="Graphics"/>, <see cref="GL"/>), in order, image passes included.</summary>
     public IReadOnlyList<BlitRecord> Blits => blits;
 
+    /// <summary>Meshes and textures uploaded (or, headless, that would have been) last frame; counted even while not recording.</summary>
+    public int UploadCount { get; private set; }
+
     /// <summary>Frames rendered since the recorder was installed.</summary>
     public int FrameCount { get; private set; }
 
@@ -41,6 +44,7 @@ public sealed class RenderRecorder
         meshUploads.Clear();
         textureUploads.Clear();
         blits.Clear();
+        UploadCount = 0;
         FrameCount++;
     }
 
@@ -48,6 +52,7 @@ public sealed class RenderRecorder
 
     internal void AddUpload(Mesh mesh)
     {
+        UploadCount++;
         if (IsRecording)
         {
             meshUploads.Add(mesh);
@@ -56,6 +61,7 @@ public sealed class RenderRecorder
 
     internal void AddUpload(Texture2D texture)
     {
+        UploadCount++;
         if (IsRecording)
         {
             textureUploads.Add(texture);
