@@ -69,6 +69,18 @@ public static partial class ContentBuilder
         List<(string Relative, string Source)> resources = Directory.Exists(resourcesRoot)
             ? ListFiles(resourcesRoot).ToList()
             : [];
+        var clips = new List<(string Relative, OpeningClip.Description Description)>();
+        foreach ((string relative, string source) in resources.Where(r => r.Relative.EndsWith(OpeningClip.SourceSuffix, StringComparison.Ordinal)))
+        {
+            try
+            {
+                clips.Add((relative[..^OpeningClip.SourceSuffix.Length] + ".avi", OpeningClip.Parse(File.ReadAllText(source))));
+            }
+            catch (FormatException ex)
+            {
+                errors.Add($"resources/{relative}: {ex.Message}");
+            }
+        }
 
         if (errors.Count > 0)
         {
@@ -82,9 +94,13 @@ public static partial class ContentBuilder
         List<BuiltBundle> built = planned.Select(p => p.Info).ToList();
         WriteIfChanged(Path.Combine(packageDir, InpackManifest.FileName), Encoding.UTF8.GetBytes(InpackManifest.Write(built)));
         Directory.CreateDirectory(resourcesDir);
-        foreach ((string relative, string source) in resources)
+        foreach ((string relative, string source) in resources.Where(r => !r.Relative.EndsWith(OpeningClip.SourceSuffix, StringComparison.Ordinal)))
         {
             WriteIfChanged(Path.Combine(resourcesDir, relative), File.ReadAllBytes(source));
+        }
+        foreach ((string relative, OpeningClip.Description description) in clips)
+        {
+            WriteIfChanged(Path.Combine(resourcesDir, relative), madeClips.GetOrAdd(description, OpeningClip.Make));
         }
         ServerContent.Write(server!, serverDir);
         return new BuildResult(built, errors, packageDir, resourcesDir, serverDir)
@@ -286,6 +302,9 @@ public static partial class ContentBuilder
             .Where(f => !f.Relative.Split('/').Any(part => part.StartsWith('.')))
             .OrderBy(f => f.Relative, StringComparer.Ordinal);
     }
+
+    // Many tests build the same content; a clip is made once per description and process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<OpeningClip.Description, byte[]> madeClips = new();
 
     internal static void WriteIfChanged(string path, byte[] bytes)
     {

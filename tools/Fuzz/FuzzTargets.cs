@@ -17,6 +17,7 @@ public static class FuzzTargets
         ["audio"] = () => new Audio.AudioClipTarget(),
         ["plan"] = () => new Manifests.StartupPlanTarget(),
         ["reply"] = () => new Net.ServerListReplyTarget(),
+        ["video"] = () => new Video.VideoClipTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

@@ -21,6 +21,7 @@ internal static class CoreRegistration
         ComponentTypes.Register<OpenCG>();
         ComponentTypes.Register<OpenLogo>();
         ComponentTypes.Register<SimpleBehavior>();
+        Engine.Video.VideoModule.Register();
         ComponentTypes.Register<ResManager>();
         ComponentTypes.Register<DownloadBehaviour>();
         ComponentTypes.Register<MessageBox>();

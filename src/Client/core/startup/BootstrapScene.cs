@@ -1,7 +1,10 @@
 using Engine;
+using Engine.Rendering;
+using Engine.Video;
 
 /// <summary>
-/// The bootstrap scene, "Initial", built in code: one object "Initial" with the <see cref="Initial"/> component. It is
+/// The bootstrap scene, "Initial", built in code: one object "Initial" with the <see cref="Initial"/> component, and the
+/// opening clip's object (<see cref="OpenCG"/> with its player and camera). It is
 /// part of the program rather than of a bundle or a resource file, so a damaged cache or resources folder cannot take
 /// the first scene away, and the full restart can always load it again.
 /// </summary>
@@ -22,10 +25,35 @@ public sealed class BootstrapScene : ISceneSource
     {
         if (string.Equals(name, Initial.SceneName, StringComparison.OrdinalIgnoreCase))
         {
-            build = static _ => new GameObject(Initial.SceneName).AddComponent<Initial>();
+            build = static _ =>
+            {
+                AddOpeningClip();
+                new GameObject(Initial.SceneName).AddComponent<Initial>();
+            };
             return true;
         }
         build = static _ => { };
         return false;
+    }
+
+    /// <summary>Name of the opening clip's object; it outlives the bootstrap scene until the clip is over.</summary>
+    public const string OpeningClipObject = "OpenCG";
+
+    // The clip is drawn by its own camera above every other (the login scene's and the scripts' UI included), so
+    // it covers the screen while the start-up goes on beneath it.
+    private static void AddOpeningClip()
+    {
+        using (GameObject.DeferAwake())
+        {
+            var go = new GameObject(OpeningClipObject);
+            EngineObject.DontDestroyOnLoad(go);
+            Camera camera = go.AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
+            camera.CullingMask = 0;
+            camera.Depth = 100;
+            VideoPlayer player = go.AddComponent<VideoPlayer>();
+            go.AddComponent<OpenCG>().video = player;
+        }
     }
 }
