@@ -8,8 +8,9 @@ internal static class LuaSandbox
 {
     /// <summary>
     /// Runs once per state, with the full libraries still open, and returns the new global table. Arguments:
-    /// the log writer behind <c>print</c> and the module loader behind <c>require</c> (name in, loaded chunk out,
-    /// raising when the script store has no such module).
+    /// the log writer behind <c>print</c>, the module loader behind <c>require</c> (name in, loaded chunk out,
+    /// raising when the script store has no such module), the stop and stack checks and the script loader behind
+    /// <c>loadstring</c>.
     /// </summary>
     /// <remarks>
     /// <c>string.dump</c> is removed from the library table itself too, although strings now find their methods
@@ -17,9 +18,9 @@ internal static class LuaSandbox
     /// global table this chunk replaces.
     /// </remarks>
     public const string Source = """
-local G, log, loadmodule, stopping, stackleft = ...
+local G, log, loadmodule, stopping, stackleft, loadsource = ...
 local type, tostring, select, error, concat, byte = G.type, G.tostring, G.select, G.error, G.table.concat, G.string.byte
-local loadstring, collect, xpcall = G.loadstring, G.collectgarbage, G.xpcall
+local collect, xpcall = G.collectgarbage, G.xpcall
 G.string.dump = nil
 
 local E = {}
@@ -90,7 +91,7 @@ local MAXSOURCE = 16 * 1024 * 1024
 function E.loadstring(s, name)
   if type(s) == "string" and byte(s, 1) == 27 then return nil, "binary chunks are not accepted" end
   if type(s) == "string" and #s > MAXSOURCE then return nil, "chunk too large (" .. #s .. " bytes)" end
-  return loadstring(s, name)
+  return loadsource(s, name)
 end
 
 function E.collectgarbage(opt, arg)

@@ -1,3 +1,4 @@
+using Engine.Lua.Native;
 using static Engine.Lua.Native.LuaNative;
 
 namespace Engine.Lua;
@@ -265,7 +266,7 @@ public sealed unsafe partial class LuaState
     {
         // "@name" makes Lua report positions as "name:line:", which is what people grep for.
         string luaName = chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName;
-        if (!TryLoad(L, chunk, luaName, out string? message))
+        if (!TryLoadScript(L, chunk, luaName, out string? message))
         {
             EngineLog.Error($"[lua] Failed to load '{chunkName}': {message}");
             return false;
@@ -300,6 +301,40 @@ public sealed unsafe partial class LuaState
             rc = luaL_loadbuffer(L, p == null ? &dummy : p, (UIntPtr)chunk.Length, luaName);
         }
         if (rc != 0)
+        {
+            error = ToStringValue(L, -1) ?? "?";
+            lua_pop(L, 1);
+            return false;
+        }
+        error = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Loads a downloaded chunk (source text only) the way scripts run: rewritten so that its loops and function
+    /// entries tick the budget when <see cref="InstrumentsChunks"/> is set. Pushes the chunk, or nothing and the
+    /// reason; a source that does not compile fails with the compiler's own message for the source as it came.
+    /// </summary>
+    internal bool TryLoadScript(IntPtr L, ReadOnlySpan<byte> chunk, string luaName, out string? error)
+    {
+        if (!InstrumentsChunks || (chunk.Length > 0 && chunk[0] == 0x1B))
+        {
+            return TryLoad(L, chunk, luaName, out error);
+        }
+        byte[] rewritten = LuaChunkRewriter.Rewrite(chunk, LuaNative.IsLuaJit);
+        if (!TryLoad(L, rewritten, luaName, out string? rewrittenError))
+        {
+            if (!TryLoad(L, chunk, luaName, out error))
+            {
+                return false;
+            }
+            lua_pop(L, 1);
+            error = "the chunk compiles but not with its budget ticks: " + rewrittenError;
+            return false;
+        }
+        // [-1] the outer function; called once with the native tick, it returns the chunk itself.
+        lua_pushcclosure(L, LuaNative.ShimFunction("shim_tick"), 0);
+        if (lua_pcall(L, 1, 1, 0) != 0)
         {
             error = ToStringValue(L, -1) ?? "?";
             lua_pop(L, 1);

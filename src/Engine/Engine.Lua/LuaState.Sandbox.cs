@@ -89,11 +89,29 @@ public sealed unsafe partial class LuaState
         {
             throw new LuaException("module '" + name + "' not found: no script '" + name + "'");
         }
-        if (!TryLoad(L, bytes, "@" + name, out string? error))
+        if (!TryLoadScript(L, bytes, "@" + name, out string? error))
         {
             throw new LuaException("error loading module '" + name + "': " + error);
         }
         return 1;
+    }
+
+    // loadstring(s [, chunkname]) through the script loader: a function, or nil and the compiler's message.
+    private int LoadSource(IntPtr L)
+    {
+        if (lua_type(L, 1) != LUA_TSTRING && lua_type(L, 1) != LUA_TNUMBER)
+        {
+            throw new LuaException("bad argument #1 to 'loadstring' (string expected, got " + TypeName(L, 1) + ")");
+        }
+        byte[] source = ToBytes(L, 1)!;
+        string name = lua_isnoneornil(L, 2) ? System.Text.Encoding.UTF8.GetString(source) : ToStringValue(L, 2) ?? "?";
+        if (TryLoadScript(L, source, name, out string? error))
+        {
+            return 1;
+        }
+        lua_pushnil(L);
+        PushString(L, error);
+        return 2;
     }
 
     private void InstallSandbox()
@@ -109,7 +127,8 @@ public sealed unsafe partial class LuaState
         PushFunction(L, (s, l) => s.LoadModule(l));
         lua_pushcclosure(L, LuaNative.ShimFunction("shim_stopping"), 0);
         lua_pushcclosure(L, LuaNative.ShimFunction("shim_stack_left"), 0);
-        if (lua_pcall(L, 5, 1, 0) != 0)
+        PushFunction(L, (s, l) => s.LoadSource(l));
+        if (lua_pcall(L, 6, 1, 0) != 0)
         {
             throw new InvalidOperationException("[lua] Sandbox failed to run: " + ToStringValue(L, -1));
         }

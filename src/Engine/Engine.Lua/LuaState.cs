@@ -69,6 +69,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException($"[lua] Could not create the Lua state '{name}': thread {Environment.CurrentManagedThreadId} has {stack / 1024} KiB of stack and a state needs at least {MinimumThreadStack / 1024} KiB.");
         }
         Name = name;
+        InstrumentsChunks = LuaNative.IsLuaJit;
         ownerThread = Environment.CurrentManagedThreadId;
         Handle = shim_newstate(UIntPtr.Zero, MaxCallbackDepth, HookInstructions);
         if (Handle == IntPtr.Zero)
@@ -205,6 +206,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// (no script's pcall can hold such a call: it raises on every instruction until it is back here).
     /// </summary>
     public bool LastCallTimedOut => !IsClosed && shim_last_stop(Handle) == 1;
+
+    /// <summary>
+    /// True when downloaded chunks (and script <c>loadstring</c>) are rewritten to tick the budget in every loop
+    /// and function entry: on LuaJIT, whose compiled code never runs the count hook. Tests set it on either VM.
+    /// </summary>
+    internal bool InstrumentsChunks { get; set; }
 
     /// <summary>Memory in use by the state, in KiB.</summary>
     public int MemoryKb => IsClosed ? 0 : lua_gc(Handle, LUA_GCCOUNT, 0);

@@ -142,6 +142,11 @@ internal static unsafe class LuaNative
         }
     }
 
+    /// <summary>True when the loaded library is LuaJIT.</summary>
+    public static bool IsLuaJit => isLuaJit ??= NativeLibrary.TryGetExport(LibraryHandle, "luaJIT_setmode", out _);
+
+    private static bool? isLuaJit;
+
     /// <summary>On LuaJIT, switches the trace compiler off for <paramref name="L"/>; does nothing on the reference VM.</summary>
     public static void DisableJitCompiler(IntPtr L)
     {
