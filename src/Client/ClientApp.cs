@@ -88,6 +88,7 @@ public sealed class ClientApp
         }
         DecodeCoroutine.RunInline = Options.FileCopiesInline;
         BaseDefine.Configure(Options.Settings);
+        Engine.ScriptObjectBudget.Limit = Options.Settings.MaxScriptObjects;
         DesktopAndroidLayer.Install(Options.Settings);
         DesktopAndroidLayer.InstallSignOutKey();
         if (Options.ServicesAreLocal)

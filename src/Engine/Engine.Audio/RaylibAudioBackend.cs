@@ -19,6 +19,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default output device; null (logged) when there is none, and the caller stays silent.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        // Probing a machine with nothing to play on fills the console with the sound library's own complaints and
+        // ends on a device that plays into the void: say it once and stay silent instead.
+        if (SoundOutputs.WhyNone() is string none)
+        {
+            EngineLog.Info("[audio] No sound output (" + none + "); sound stays silent.");
+            return null;
+        }
+        SoundOutputs.QuietAlsa();
         Rl.InitAudioDevice();
         if (!Rl.IsAudioDeviceReady())
         {

@@ -230,6 +230,33 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void AScriptCloningItselfInStart_StopsAtTheObjectBudget_WithAnErrorNamingIt()
+    {
+        ScriptObjectBudget.Limit = 64;
+        try
+        {
+            Ready(("Test/Clone.lua", "return { Start = function(self) GameObject.Instantiate(self.gameObject, nil) end }"));
+            Spawn("Test/Clone");
+            // Unchecked, the count doubles every frame: 2^30 objects after 30 frames.
+            Host.RunFrames(30);
+
+            Assert.InRange(ScriptObjectBudget.Live, 32, 64);
+            Assert.InRange(EngineObject.FindObjectsOfType<LuaBehaviour>().Length, 33, 65);
+            Assert.Contains(Errors, e => e.Contains("The script 'Test/Clone' cannot make 1 more object(s)", StringComparison.Ordinal));
+            // Destroyed objects give their place back.
+            foreach (LuaBehaviour b in EngineObject.FindObjectsOfType<LuaBehaviour>())
+            {
+                EngineObject.DestroyImmediate(b.GameObject);
+            }
+            Assert.Equal(0, ScriptObjectBudget.Live);
+        }
+        finally
+        {
+            ScriptObjectBudget.Limit = ScriptObjectBudget.DefaultLimit;
+        }
+    }
+
+    [Fact]
     public void Instantiate_CopiesStoredFields_AndTheCloneSeesThem()
     {
         Ready(("Test/Fields.lua", "return {}"));

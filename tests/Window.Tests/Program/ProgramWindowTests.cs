@@ -123,6 +123,17 @@ public sealed class ProgramWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task WithSoundLeftOn_AMachineWithoutSoundSaysSoOnce_AndNothingElseOfIt()
+    {
+        // The test machines have neither a sound card nor a sound server.
+        ProgramRun run = await RunProgramAsync(new Dictionary<string, string> { ["ENGINE_AUDIO"] = "" }, "--frames", "10", "--scene", "Demo", "--data-dir", Path.Combine(work, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+        Assert.Single(run.OutputLines, l => l.Contains("[audio]", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ADisplayRefusingGl33_IsSaidInOneLine_InsteadOfACrash()
     {
         // The virtual X server's GL is Mesa's, which this caps below the version the window needs.

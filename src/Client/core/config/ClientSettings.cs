@@ -33,7 +33,10 @@ public sealed record ClientSettings
     /// <summary>The built-in feedback address; its query already holds one key and ends in "&amp;" so callers append theirs.</summary>
     public const string DefaultFeedUrl = "http://feedback.morvane.example/contact?game=morvane&";
 
-    private static readonly HashSet<string> knownKeys = new(StringComparer.Ordinal) { "serverListUrls", "gameServer", "feedUrl", "signIn", "purchase", "payAppId", "payAppCode", "payMerchantKey", "testImage" };
+    private static readonly HashSet<string> knownKeys = new(StringComparer.Ordinal) { "serverListUrls", "gameServer", "feedUrl", "signIn", "purchase", "payAppId", "payAppCode", "payMerchantKey", "testImage", "maxScriptObjects" };
+
+    /// <summary>Most live scene objects the scripts may have made (0: no limit); past it making one more is a script error.</summary>
+    public int MaxScriptObjects { get; init; } = Engine.ScriptObjectBudget.DefaultLimit;
 
     /// <summary>The seven server-list base addresses, in rotation order.</summary>
     public IReadOnlyList<string> ServerListUrls { get; init; } = DefaultServerListUrls;
@@ -172,6 +175,14 @@ public sealed record ClientSettings
                     ["decline"] = PurchaseAnswer.Decline, ["succeed"] = PurchaseAnswer.Succeed,
                 })
             };
+        }
+        if (root.TryGetProperty("maxScriptObjects", out JsonElement maxObjects))
+        {
+            if (maxObjects.ValueKind != JsonValueKind.Number || !maxObjects.TryGetInt32(out int most) || most < 0)
+            {
+                throw new FormatException("'maxScriptObjects' must be a whole number from 0 (no limit)");
+            }
+            settings = settings with { MaxScriptObjects = most };
         }
         if (root.TryGetProperty("payAppId", out JsonElement appId))
         {

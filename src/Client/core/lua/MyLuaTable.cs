@@ -68,7 +68,11 @@ public sealed class MyLuaTable : IDisposable
         }
         try
         {
-            return fn.CallFirst(table, a, b, c, d);
+            // Objects the call makes count against the scripts' budget, in this script's name.
+            using (Engine.ScriptObjectBudget.Enter(lua))
+            {
+                return fn.CallFirst(table, a, b, c, d);
+            }
         }
         catch (Exception ex)
         {
@@ -86,7 +90,10 @@ public sealed class MyLuaTable : IDisposable
         }
         try
         {
-            fn.Invoke(table);
+            using (Engine.ScriptObjectBudget.Enter(lua))
+            {
+                fn.Invoke(table);
+            }
         }
         catch (Exception ex)
         {

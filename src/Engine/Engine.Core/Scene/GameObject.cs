@@ -15,6 +15,7 @@ public sealed class GameObject : EngineObject
     internal Scene? scene;
     internal bool activeInHierarchy = true;
     internal bool queuedForWake;
+    internal bool madeByScript;
     private bool activeSelf = true;
     private int layer;
     private string tag = UntaggedTag;
@@ -38,6 +39,10 @@ public sealed class GameObject : EngineObject
     private GameObject(string name, Scene? scene)
     {
         MainThread.CheckAccess("new GameObject");
+        if (scene is not null)
+        {
+            ScriptObjectBudget.Admit(1);
+        }
         Name = name;
         this.scene = scene;
         Transform = Component.Construct<Transform>(this, typeof(Transform));
@@ -47,6 +52,7 @@ public sealed class GameObject : EngineObject
         {
             scene.roots.Add(this);
             SceneRuntime.NoteNewLiveObject(this);
+            ScriptObjectBudget.Count(this);
         }
     }
 

@@ -37,9 +37,24 @@ internal static class Instantiation
             return (T)copy;
         }
 
+        // Refused whole, before any node exists: a half-made tree would be worse than none.
+        if (ScriptObjectBudget.Counting)
+        {
+            ScriptObjectBudget.Admit(CountTree(sourceRoot));
+        }
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Clone)>();
         GameObject cloneRoot = CloneTree(sourceRoot, null, map, pairs);
+        if (ScriptObjectBudget.Counting)
+        {
+            foreach (EngineObject made in map.Values)
+            {
+                if (made is GameObject node)
+                {
+                    ScriptObjectBudget.Count(node);
+                }
+            }
+        }
         cloneRoot.Name = sourceRoot.Name + "(Clone)";
         foreach ((Component source, Component clone) in pairs)
         {
@@ -111,6 +126,16 @@ internal static class Instantiation
             }
         }
         return false;
+    }
+
+    private static int CountTree(GameObject root)
+    {
+        int count = 1;
+        foreach (Transform child in root.Transform.children)
+        {
+            count += CountTree(child.GameObject);
+        }
+        return count;
     }
 
     private static GameObject CloneTree(GameObject source, Transform? cloneParent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)

@@ -400,6 +400,7 @@ internal static class SceneRuntime
             }
             go.IsDestroyed = true;
             go.DestroyPending = false;
+            ScriptObjectBudget.Release(go);
             go.ReleaseResourcesInternal();
         }
     }

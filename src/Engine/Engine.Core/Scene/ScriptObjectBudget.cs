@@ -1,0 +1,85 @@
+namespace Engine;
+
+/// <summary>
+/// How many live scene objects scripts may have made. A script that makes its own object again in every start
+/// doubles the count each frame and fills memory in seconds; past the limit, making one more fails with an error
+/// naming the script instead. Objects count while a script's call is on the stack (<see cref="Enter"/>), each node
+/// of an instantiated tree once, until destroyed. Main thread.
+/// </summary>
+public static class ScriptObjectBudget
+{
+    /// <summary>The limit when none is set: far above what a scene of the game holds.</summary>
+    public const int DefaultLimit = 20_000;
+
+    private static int limit = DefaultLimit;
+    private static int live;
+    private static string? owner;
+
+    static ScriptObjectBudget() => ResetRegistry.Register("ScriptObjectBudget", () =>
+    {
+        live = 0;
+        owner = null;
+    });
+
+    /// <summary>Most live objects made by scripts; 0 means no limit.</summary>
+    public static int Limit
+    {
+        get => limit;
+        set => limit = Math.Max(0, value);
+    }
+
+    /// <summary>Live objects made by scripts now.</summary>
+    public static int Live => live;
+
+    /// <summary>The script whose call is running, or null outside script calls.</summary>
+    public static string? Owner => owner;
+
+    internal static bool Counting => owner != null;
+
+    /// <summary>Counts the objects made until the scope is disposed as made by <paramref name="script"/>; scopes nest.</summary>
+    public static Scope Enter(string script) => new(script);
+
+    /// <summary>Throws before <paramref name="count"/> more objects would pass the limit.</summary>
+    internal static void Admit(int count)
+    {
+        if (owner != null && limit > 0 && live + count > limit)
+        {
+            throw new InvalidOperationException(
+                "The script '" + owner + "' cannot make " + count + " more object(s): scripts already have " + live
+                + " live, the most allowed is " + limit + ". Nothing was made.");
+        }
+    }
+
+    internal static void Count(GameObject go)
+    {
+        if (owner != null && !go.madeByScript)
+        {
+            go.madeByScript = true;
+            live++;
+        }
+    }
+
+    internal static void Release(GameObject go)
+    {
+        if (go.madeByScript)
+        {
+            go.madeByScript = false;
+            live = Math.Max(0, live - 1);
+        }
+    }
+
+    /// <summary>The span of one script call; disposing it restores the caller's owner.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly string? previous;
+
+        internal Scope(string script)
+        {
+            previous = owner;
+            owner = script;
+        }
+
+        /// <inheritdoc/>
+        public void Dispose() => owner = previous;
+    }
+}
