@@ -147,8 +147,11 @@ public static class DesktopProgram
         }
         finally
         {
-            // Start-up and shutdown are outside the frame loop, so waiting here holds up no frame.
+            // Shutdown is after the last frame, so waiting here holds up no frame; the stand-ins must be gone before
+            // the program returns.
+#pragma warning disable RS0030
             standIns?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             watchdog.Finished();
             EngineLog.RepeatWindow = repeatWindow;
         }
@@ -205,7 +208,11 @@ public static class DesktopProgram
             IconFolder = Path.Combine(dataDir, "standin-server", "icons"),
             AnalyticsLog = Path.Combine(dataDir, MorvaneHot.Platform.Desktop.DesktopAnalytics.FileName),
         };
+        // Before the first frame, so waiting holds up no frame, and the client needs the addresses to start at all.
+        // Run on the pool so the servers' start never needs this thread back.
+#pragma warning disable RS0030
         return Task.Run(() => StandInServices.StartAsync(standIn)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     private static IProgramHost CreateHost(ProgramOptions options) =>

@@ -18,7 +18,7 @@ public sealed class NetworkProcessor : LuaBehaviour
     public const float CONNECT_TIMEOUT = 15.0f;
 
     /// <summary>Seconds of game time between two state reports to the script.</summary>
-    public const float STATE_REPORT_INTERVAL = 0.1f;
+    public const float StateReportInterval = 0.1f;
 
     // Each lock guards one collection only; none is ever taken while another is held. The state lock also
     // guards which connection is current, so a dropped connection cannot add a state after it was dropped.
@@ -188,7 +188,7 @@ public sealed class NetworkProcessor : LuaBehaviour
 
     private IEnumerator ReportStates()
     {
-        var wait = new WaitForSeconds(STATE_REPORT_INTERVAL);
+        var wait = new WaitForSeconds(StateReportInterval);
         while (true)
         {
             int? next = null;

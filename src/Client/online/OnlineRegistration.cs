@@ -1,10 +1,12 @@
+using Engine;
 using Engine.Bundles;
 
 namespace MorvaneHot;
 
 /// <summary>
-/// The online and platform services' registration: what scripts, scene files and restarts need of this folder (the
-/// socket endpoint, the head-icon queue and its picker receiver, the connectivity probe).
+/// The online services' registration: what scripts, scene files and the start-up need of this folder (the socket
+/// endpoint "Network" under the persistent root before the entry script starts, the head-icon queue and its picker
+/// receiver, the connectivity probe), and the CN platform's sign-in that the start-up waits on.
 /// </summary>
 internal static class OnlineRegistration
 {
@@ -15,5 +17,26 @@ internal static class OnlineRegistration
         ComponentTypes.Register<ImageSelectProxy>();
         ComponentTypes.Register<URLCheckOut>();
         LuaManager.Expose(typeof(NetworkProcessor), typeof(ImageSyncTask), typeof(ImageSelectProxy));
+        GameStart.SignIn = static timeout => new OriloLogin(timeout);
+        ResManager.BeforeEntryScript += StartNetwork;
+    }
+
+    // The endpoint under the persistent root, made once per root: a root that already has one gets the address again.
+    private static void StartNetwork(ResManager resources)
+    {
+        GameObject root = resources.EnsureDontDestroyGo();
+        NetworkProcessor? network = root.Transform.Find(ResManager.NetworkGoName)?.GameObject.GetComponent<NetworkProcessor>();
+        if (network == null)
+        {
+            var go = new GameObject(ResManager.NetworkGoName);
+            resources.AddDontDestroyGo(go);
+            // The script name must be in place before the component wakes: its creation hook makes the table.
+            using (GameObject.DeferAwake())
+            {
+                network = go.AddComponent<NetworkProcessor>();
+                network.lua = NetworkProcessor.ScriptName;
+            }
+        }
+        network.SetServerURL(BaseDefine.SERVER_GAME_URL);
     }
 }

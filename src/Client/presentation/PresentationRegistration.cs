@@ -2,7 +2,7 @@ using Engine.Bundles;
 
 namespace MorvaneHot;
 
-/// <summary>The presentation's registration: input and sound components for scene files, and the types scripts reach.</summary>
+/// <summary>The presentation's registration: input and sound components for scene files, the types scripts reach, and the sound service's clear-up at scene changes.</summary>
 internal static class PresentationRegistration
 {
     /// <summary>Called once per process by <see cref="ClientSubsystems.Register"/>.</summary>
@@ -13,5 +13,9 @@ internal static class PresentationRegistration
         ComponentTypes.Register<GravityController>();
         ComponentTypes.Register<SoundManager>();
         LuaManager.Expose(typeof(SimpleInputHandler), typeof(GravityController), typeof(SoundManager));
+        // What the game left playing goes when the scripts come back to the login scene; loops and stopped sources
+        // go with the scene they played in.
+        GameStart.LoginSceneReentered += static () => SoundManager.Instance?.Clear();
+        ResManager.SceneLoadStarting += static () => SoundManager.Instance?.ClearLoopsAndStopped();
     }
 }

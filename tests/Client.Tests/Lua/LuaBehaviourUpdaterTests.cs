@@ -71,7 +71,6 @@ public sealed class LuaBehaviourUpdaterTests : HostFixture
         Assert.Empty(LuaBehaviourUpdater.UpdateActions);
     }
 
-#if DEBUG
     [Fact]
     public void RegistrationOffTheMainThread_Throws()
     {
@@ -92,7 +91,6 @@ public sealed class LuaBehaviourUpdaterTests : HostFixture
         Assert.Contains("LuaBehaviourUpdater.RegistUpdate", Assert.IsType<InvalidOperationException>(caught).Message);
         Assert.Empty(LuaBehaviourUpdater.UpdateActions);
     }
-#endif
 
     private void Apply(string change)
     {

@@ -190,10 +190,8 @@ public class HierarchyTests : SceneTestBase
         Assert.Empty(ran);
         Host.RunFrame();
         Assert.Equal(new[] { true }, ran);
-#if DEBUG
         Assert.NotNull(offThread);
         Assert.Contains("main thread", offThread!.Message);
-#endif
     }
 
     private static GameObject Make(string name, GameObject? parent)

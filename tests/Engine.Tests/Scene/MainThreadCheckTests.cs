@@ -59,10 +59,8 @@ public sealed class MainThreadCheckTests : HostFixture
         });
         worker.Start();
         worker.Join();
-#if DEBUG
         var refused = Assert.IsType<InvalidOperationException>(caught);
         Assert.Contains("main thread", refused.Message);
-#endif
         // Nothing changed: the check comes before any change.
         Assert.True(go.ActiveSelf && behaviour.Enabled && go.Transform.LocalPosition == Vector3.Zero && material.Color == Color.White);
     }

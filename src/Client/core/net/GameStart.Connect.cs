@@ -26,6 +26,18 @@ public sealed partial class GameStart
     /// </summary>
     public static Action<int, int> LimitWorkerPool { get; set; } = CapThreadPool;
 
+    /// <summary>
+    /// The platform sign-in each server-list request waits on, given its time-out in seconds; the online subsystem's
+    /// registration sets the CN platform's. Null asks for the server list without a sign-in.
+    /// </summary>
+    public static Func<float, AwaitableStep>? SignIn { get; set; }
+
+    /// <summary>
+    /// Raised when the login scene is entered again while "Main" exists (the scripts came back to it): subsystems let
+    /// go of what the game left running (the sound service of everything playing).
+    /// </summary>
+    public static event Action? LoginSceneReentered;
+
     /// <summary>Set once the server-list host was found to resolve to an IPv6 address; never cleared.</summary>
     public bool isIPV6;
 
@@ -97,7 +109,7 @@ public sealed partial class GameStart
 
     /// <summary>
     /// Caps the worker pool, then starts the first attempt, unless "Main" exists (the scripts came back to the login
-    /// scene): then nothing connects and the sound service lets go of everything the game left playing. The login
+    /// scene): then nothing connects and <see cref="LoginSceneReentered"/> lets the subsystems clear up. The login
     /// music (an audio source on this object) plays when the "MusicOn" preference is 1.
     /// </summary>
     protected override void Awake()
@@ -111,7 +123,7 @@ public sealed partial class GameStart
         else
         {
             StartupLog.Step("the login scene was entered again while \"" + MainGOName + "\" exists: the sound is cleared, nothing connects");
-            SoundManager.Instance?.Clear();
+            LoginSceneReentered?.Invoke();
         }
         if (PlayerPrefs.GetInt("MusicOn", 1) == 1 && GetComponent<Engine.Audio.AudioSource>() is { } music)
         {
@@ -122,8 +134,11 @@ public sealed partial class GameStart
 
     private IEnumerator Connect()
     {
-        StartupLog.Step("waiting for the CN platform sign-in");
-        yield return new OriloLogin(SignInTimeout);
+        if (SignIn is { } signIn)
+        {
+            StartupLog.Step("waiting for the CN platform sign-in");
+            yield return signIn(SignInTimeout);
+        }
         StartupLog.Step("signed in; asking server list " + (BaseDefine.SSOUrlIndex + 1) + " of " + BaseDefine.SERVER_SSO_COUNT
             + " (" + HttpServerApis.ForLog(BaseDefine.SERVER_SSO_URL) + "), attempt " + (retryCount + 1) + " of this round");
         url = HttpServerApis.SSOGetServerList(BaseDefine.GetAuthKey(), GameConfig.Version, BaseDefine.GetChannelName(), isIPV6);

@@ -24,6 +24,15 @@ public sealed partial class ResManager
     /// <summary>The object under the persistent root that carries the game-server endpoint.</summary>
     public const string NetworkGoName = "Network";
 
+    /// <summary>
+    /// Raised once the scripts are loaded, just before the entry script is attached to the persistent root: subsystems
+    /// put there what the entry script expects to find (the online subsystem's "Network" endpoint).
+    /// </summary>
+    public static event Action<ResManager>? BeforeEntryScript;
+
+    /// <summary>Raised as a scene load begins, before the cached assets go: subsystems drop what belongs to the old scene (the sound service its loops and stopped sources).</summary>
+    public static event Action? SceneLoadStarting;
+
     /// <summary>True while a scene load through this component is in flight.</summary>
     public bool loadingScene;
 
@@ -113,7 +122,7 @@ public sealed partial class ResManager
             Logger.Log("[ResManager] No script bundle is loaded: the entry script '" + GameRoot + "' is not started.");
             yield break;
         }
-        StartNetwork();
+        BeforeEntryScript?.Invoke(this);
         AttachEntryScript();
     }
 
@@ -263,7 +272,8 @@ public sealed partial class ResManager
         }
     }
 
-    private GameObject EnsureDontDestroyGo()
+    /// <summary>The persistent root "DontDestroyGo", made (kept across scene loads) when it is not there.</summary>
+    internal GameObject EnsureDontDestroyGo()
     {
         if (!IsAlive(dontDestroyGo))
         {
@@ -279,24 +289,6 @@ public sealed partial class ResManager
     {
         lua.globalVar?.RemoveAll(kv => kv.Key == name);
         lua.AddGlobalValue(name, value);
-    }
-
-    // The endpoint under the persistent root, made once per root: a root that already has one gets the address again.
-    private void StartNetwork()
-    {
-        NetworkProcessor? network = EnsureDontDestroyGo().Transform.Find(NetworkGoName)?.GameObject.GetComponent<NetworkProcessor>();
-        if (network == null)
-        {
-            var go = new GameObject(NetworkGoName);
-            AddDontDestroyGo(go);
-            // The script name must be in place before the component wakes: its creation hook makes the table.
-            using (GameObject.DeferAwake())
-            {
-                network = go.AddComponent<NetworkProcessor>();
-                network.lua = NetworkProcessor.ScriptName;
-            }
-        }
-        network.SetServerURL(BaseDefine.SERVER_GAME_URL);
     }
 
     // Attaching runs the entry script's "Awake" at once, so it sees the global strings and "Network" already.
@@ -319,7 +311,7 @@ public sealed partial class ResManager
             return false;
         }
         loadingScene = true;
-        SoundManager.Instance?.ClearLoopsAndStopped();
+        SceneLoadStarting?.Invoke();
         ClearAllCachedAsset();
         return true;
     }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 
 namespace Engine;
 
@@ -50,11 +49,11 @@ public static class MainThread
     }
 
     /// <summary>
-    /// In debug builds (of the caller), throws a clear message when <paramref name="operation"/> (a mutator of the scene,
-    /// transforms, behaviours, materials, bundles or a per-frame hub) is called from a thread other than the main thread.
-    /// Every such mutator calls it first; release builds skip the call.
+    /// Throws a clear message when <paramref name="operation"/> (a mutator of the scene, transforms, behaviours,
+    /// materials, bundles or a per-frame hub) is called from a thread other than the main thread. Every such mutator
+    /// calls it first, in every build: the check is one thread-id compare (a few nanoseconds beside a mutator's tens,
+    /// see bench/README.md), and a scene changed from a worker fails far from its cause, in the build that ships.
     /// </summary>
-    [Conditional("DEBUG")]
     public static void CheckAccess(string operation)
     {
         if (!IsCurrent)
