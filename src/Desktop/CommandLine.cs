@@ -5,8 +5,10 @@ namespace Desktop;
 /// <summary>Parses the program's command line; rejects anything it does not know rather than guessing.</summary>
 public static class CommandLine
 {
-    /// <summary>The short help printed by --help and after a bad option.</summary>
-    public const string HelpText = """
+    /// <summary>The short help printed by --help and after a bad option; its scene list is the samples' own.</summary>
+    public static string HelpText { get; } = HelpTemplate.Replace("{samples}", SampleList(), StringComparison.Ordinal);
+
+    private const string HelpTemplate = """
         Usage: Client.Desktop [options]
           --headless          run without a window (fixed 1/60 s frames)
           --frames N          quit after N frames (0 = run until closed; default 0)
@@ -31,17 +33,16 @@ public static class CommandLine
           --scene NAME        what to show: Login (default; the client's start:
                               default bundles, login scene, CN sign-in, server
                               list, "Main"; F8 signs out and restarts), or a
-                              sample: Scripted (a cube spun by its Lua script),
-                              Demo (the bundle scene), Quads (10,000 quads,
-                              some moving), Touch (pan and pinch with the
-                              mouse playing a touch screen) or UI (the client's
-                              dialogs over the demo scene)
+        {samples}
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --help              show this help
         Exit codes: 0 done, 1 failed (see the log), 2 bad command line,
         3 no display or no OpenGL 3.3 for a window (use --headless).
         """;
+
+    private const int HelpIndent = 30;
+    private const int HelpWidth = 80;
 
     private const int MaxSize = 16384;
     // Each side may reach MaxSize, but not both: a window (and its screenshot) of 16384 x 16384 is 1 GiB of pixels.
@@ -204,4 +205,32 @@ public static class CommandLine
 
     private static bool TryInt(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    // "sample: Scripted (...), Demo (...) or UI (...)", wrapped to the help's column.
+    private static string SampleList()
+    {
+        IReadOnlyList<(string Name, string Shows)> all = Samples.SampleScenes.All;
+        var words = new List<string> { "sample:" };
+        for (int i = 0; i < all.Count; i++)
+        {
+            string separator = i == all.Count - 1 ? "" : i == all.Count - 2 ? " or" : ",";
+            words.AddRange((all[i].Name + " (" + all[i].Shows + ")" + separator).Split(' '));
+        }
+        var lines = new List<string>();
+        string line = "";
+        foreach (string word in words)
+        {
+            if (line.Length > 0 && HelpIndent + line.Length + 1 + word.Length > HelpWidth)
+            {
+                lines.Add(new string(' ', HelpIndent) + line);
+                line = word;
+            }
+            else
+            {
+                line = line.Length == 0 ? word : line + " " + word;
+            }
+        }
+        lines.Add(new string(' ', HelpIndent) + line);
+        return string.Join("\n", lines);
+    }
 }

@@ -21,8 +21,18 @@ public static class SampleScenes
     /// <summary>The demo scene under the client's dialogs: stacked message boxes, toasts and the status overlay.</summary>
     public const string UI = "UI";
 
+    /// <summary>Every sample scene with what it shows in a few words, in the order the help lists them.</summary>
+    public static IReadOnlyList<(string Name, string Shows)> All { get; } =
+    [
+        (Scripted, "a cube spun by its Lua script"),
+        (Demo, "the bundle scene"),
+        (Quads, "10,000 quads, some moving"),
+        (Touch, "pan and pinch with the mouse playing a touch screen"),
+        (UI, "the client's dialogs over the demo scene"),
+    ];
+
     /// <summary>Every sample scene, in the order the help lists them.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Scripted, Demo, Quads, Touch, UI];
+    public static IReadOnlyList<string> Names { get; } = All.Select(s => s.Name).ToArray();
 
     /// <summary>Whether <paramref name="name"/> is a sample scene (compared exactly).</summary>
     public static bool Contains(string? name) => name != null && Names.Contains(name, StringComparer.Ordinal);

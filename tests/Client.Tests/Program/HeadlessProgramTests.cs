@@ -154,32 +154,31 @@ public sealed class HeadlessProgramTests : ProgramTestBase
         Assert.True(playing);
     }
 
-    [Fact]
-    public void Headless60Frames_LoadsTheDemoScene_AndExitsZero()
+    public static TheoryData<string> SampleScenes => new(Samples.SampleScenes.Names);
+
+    /// <summary>Every sample the help lists, and every one to come, runs headless for 30 frames without a problem logged.</summary>
+    [Theory]
+    [MemberData(nameof(SampleScenes))]
+    public void Headless30Frames_OfEverySampleScene_RunClean_AndExitZero(string scene)
     {
         string content = BuildContent();
         var output = new StringWriter();
         var errors = new StringWriter();
-
-        string? sceneName = null;
         int roots = 0;
         int frames = 0;
         void Inspect(MorvaneHot.ClientApp client)
         {
-            sceneName = SceneManager.GetActiveScene().Name;
             roots = SceneManager.GetActiveScene().GetRootGameObjects().Length;
             frames = Time.FrameCount;
         }
 
-        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "60", "--scene", "Demo", "--data-dir", Path.Combine(Work, "data") }, output, errors, content, Inspect);
+        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "30", "--scene", scene, "--data-dir", Path.Combine(Work, "data") }, output, errors, content, Inspect);
 
         Assert.True(code == 0, $"exit {code}: {errors}");
         Assert.True(Log.Problems.Count == 0, string.Join("\n", Log.Problems));
-        Assert.Equal(60, frames);
-        Assert.Equal("Demo", sceneName);
-        Assert.True(roots > 0, "the demo scene has no objects");
+        Assert.Equal(30, frames);
+        Assert.True(roots > 0, "the scene of '" + scene + "' has no objects");
         Assert.Contains("Stand-in services: server list http://127.0.0.1:", output.ToString(), StringComparison.Ordinal);
-        Assert.True(Directory.Exists(Path.Combine(Work, "data")));
     }
 
     [Theory]

@@ -1,6 +1,10 @@
 namespace MorvaneHot.Platform;
 
-/// <summary>The Java names of the Android layer's classes that the client calls, in one place so a typo cannot hide in a call site.</summary>
+/// <summary>
+/// The Java names of the Android layer's classes that the client calls, in one place so a typo cannot hide in a call
+/// site. With the core's Android-call helpers, since the core calls the layer too; the namespace is the platform
+/// bridges' own, which name it most.
+/// </summary>
 public static class AndroidClassNames
 {
     /// <summary>The package of every class of the layer.</summary>
