@@ -5,7 +5,7 @@ namespace MorvaneHot;
 
 /// <summary>
 /// The client's one registration entry: the engine modules the client stands on, then each subsystem's own
-/// registration in order (core, online, presentation, map rendering, platform, guide). <see cref="ClientApp.Prepare"/>, every test set-up
+/// registration in the subsystems' order (core, map rendering, online, platform, presentation, guide). <see cref="ClientApp.Prepare"/>, every test set-up
 /// and every fuzz target call this and nothing else, so what a test or a fuzz run loads is what the client loads.
 /// Idempotent: the first call registers, later calls do nothing. What a host start clears, the registrations put back
 /// after every reset themselves (<see cref="Engine.ResetRegistry.RegisterReinstall"/>), so one call serves every
@@ -31,10 +31,10 @@ public static class ClientSubsystems
             Engine.Audio.AudioOutput.Register();
             Engine.UI.UIToolkit.Register();
             CoreRegistration.Register();
-            OnlineRegistration.Register();
-            PresentationRegistration.Register();
             MapRenderRegistration.Register();
+            OnlineRegistration.Register();
             PlatformRegistration.Register();
+            PresentationRegistration.Register();
             GuideRegistration.Register();
         }
     }

@@ -6,7 +6,7 @@ namespace MorvaneHot;
 /// <summary>
 /// The online services' registration: what scripts, scene files and the start-up need of this folder (the socket
 /// endpoint "Network" under the persistent root before the entry script starts, the head-icon queue and its picker
-/// receiver, the connectivity probe), and the CN platform's sign-in that the start-up waits on.
+/// receiver, the connectivity probe).
 /// </summary>
 internal static class OnlineRegistration
 {
@@ -17,7 +17,6 @@ internal static class OnlineRegistration
         ComponentTypes.Register<ImageSelectProxy>();
         ComponentTypes.Register<URLCheckOut>();
         LuaManager.Expose(typeof(NetworkProcessor), typeof(ImageSyncTask), typeof(ImageSelectProxy));
-        GameStart.SignIn = static timeout => new OriloLogin(timeout);
         ResManager.BeforeEntryScript += StartNetwork;
     }
 

@@ -5,8 +5,9 @@ namespace MorvaneHot;
 
 /// <summary>
 /// The platform folder's registration: the components, data assets and script-exposed types of the platform
-/// classes, and the teardown both restarts run. The desktop's Android stand-in is installed with the run's settings
-/// (<see cref="Platform.Desktop.DesktopAndroidLayer.Install"/>), not here, since each run may answer differently.
+/// classes, the CN platform's sign-in that the start-up waits on, and the teardown both restarts run. The desktop's
+/// Android stand-in is installed with the run's settings (<see cref="Platform.Desktop.DesktopAndroidLayer.Install"/>),
+/// not here, since each run may answer differently.
 /// </summary>
 internal static class PlatformRegistration
 {
@@ -24,6 +25,7 @@ internal static class PlatformRegistration
             // Scripts make the textures a screenshot is read into.
             typeof(Engine.Rendering.Texture2D));
         RestartHooks.Add("platform services", Teardown, Teardown);
+        GameStart.SignIn = static timeout => new OriloLogin(timeout);
     }
 
     /// <summary>
