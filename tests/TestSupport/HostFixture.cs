@@ -24,6 +24,9 @@ public class HostFixture : IDisposable
     /// <summary>The log written since the fixture started.</summary>
     public LogCapture Log { get; }
 
+    /// <summary>Messages of the error and exception entries logged since the fixture started.</summary>
+    public IReadOnlyList<string> Errors => Log.Errors;
+
     /// <summary>A scratch folder, made on first use and deleted with the fixture.</summary>
     public TempFolder Folder => folder ??= new TempFolder();
 

@@ -4,9 +4,10 @@ namespace TestSupport;
 
 /// <summary>
 /// Collects engine log entries written on any thread while it lives, and stops the console echo so test
-/// output stays readable. Dispose it to stop collecting.
+/// output stays readable. It reads as the list of entries so far, each (Message, Type), the one order every fixture
+/// uses; enumerating reads a snapshot, so a worker's late line never breaks a loop. Dispose it to stop collecting.
 /// </summary>
-public sealed class LogCapture : IDisposable
+public sealed class LogCapture : IDisposable, IReadOnlyList<(string Message, LogType Type)>
 {
     private readonly List<(string Message, LogType Type)> entries = new();
 
@@ -40,6 +41,35 @@ public sealed class LogCapture : IDisposable
 
     /// <summary>Messages of every entry.</summary>
     public IReadOnlyList<string> Messages => Of(_ => true);
+
+    /// <inheritdoc/>
+    public int Count
+    {
+        get
+        {
+            lock (entries)
+            {
+                return entries.Count;
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public (string Message, LogType Type) this[int index]
+    {
+        get
+        {
+            lock (entries)
+            {
+                return entries[index];
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public IEnumerator<(string Message, LogType Type)> GetEnumerator() => ((IEnumerable<(string Message, LogType Type)>)Entries).GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>Forgets what was collected so far.</summary>
     public void Clear()

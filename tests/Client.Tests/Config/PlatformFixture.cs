@@ -8,32 +8,21 @@ namespace Client.Tests.Config;
 /// A fresh process as the configuration sees it: every registered static reset run, a headless host, an empty
 /// writable folder (so empty preferences), the log recorded with the client's logger on.
 /// </summary>
-public abstract class PlatformFixture : IDisposable
+public abstract class PlatformFixture : HostFixture
 {
-    private readonly Action<string, string, LogType> sink;
-
     protected PlatformFixture()
     {
-        EngineLog.EchoToConsole = false;
-        ResetRegistry.ResetAll();
-        Host = new HeadlessHost();
-        DataFolder = Path.Combine(Path.GetTempPath(), "client-tests-" + Guid.NewGuid().ToString("N"));
+        DataFolder = Folder.Path;
         Application.PersistentDataPath = DataFolder;
         PackageFolder = Path.Combine(DataFolder, "package");
         Directory.CreateDirectory(PackageFolder);
         Application.StreamingAssetsPath = PackageFolder;
-        sink = (m, _, t) => { lock (Log) { Log.Add((t, m)); } };
-        EngineLog.MessageReceivedThreaded += sink;
         Logger.DEBUG = true;
     }
-
-    protected HeadlessHost Host { get; }
 
     protected string DataFolder { get; }
 
     protected string PackageFolder { get; }
-
-    protected List<(LogType Type, string Message)> Log { get; } = new();
 
     protected IEnumerable<string> Warnings => Log.Where(e => e.Type == LogType.Warning).Select(e => e.Message);
 
@@ -46,19 +35,12 @@ public abstract class PlatformFixture : IDisposable
         ResetRegistry.ResetAll();
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         Logger.DEBUG = false;
-        EngineLog.MessageReceivedThreaded -= sink;
         ResetRegistry.ResetAll();
         Application.ResetPaths();
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        base.Dispose();
     }
 }
 

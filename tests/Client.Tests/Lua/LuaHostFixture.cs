@@ -10,16 +10,10 @@ namespace Client.Tests.Lua;
 /// A headless host with a fresh <see cref="LuaManager"/> whose script bundles come from memory. Records the
 /// log and the script-side trace (the global function "trace" appends its argument).
 /// </summary>
-public abstract class LuaHostFixture : IDisposable
+public abstract class LuaHostFixture : HostFixture
 {
-    private readonly Action<string, string, LogType> sink;
-
     protected LuaHostFixture()
     {
-        EngineLog.EchoToConsole = false;
-        sink = (m, _, t) => { lock (Log) { Log.Add((t, m)); } };
-        EngineLog.MessageReceivedThreaded += sink;
-        Host = new HeadlessHost();
         Logger.DEBUG = true;
         LuaManager.ClearInstance();
         Bundles = new MemoryBundleSource();
@@ -27,15 +21,9 @@ public abstract class LuaHostFixture : IDisposable
         Bundles.Add("lua", ("Utils/LuaData.lua", "return {}"));
     }
 
-    protected HeadlessHost Host { get; }
-
     protected MemoryBundleSource Bundles { get; }
 
-    protected List<(LogType Type, string Message)> Log { get; } = new();
-
     protected List<string> Trace { get; } = new();
-
-    protected IEnumerable<string> Errors => Log.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
 
     /// <summary>Starts the manager, steps frames until it is ready and installs "trace".</summary>
     protected LuaManager StartManager()
@@ -75,12 +63,12 @@ public abstract class LuaHostFixture : IDisposable
         return lb;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         LuaManager.ClearInstance();
         LuaManager.BundleSource = new PackageLuaBundleSource();
         Logger.DEBUG = false;
-        EngineLog.MessageReceivedThreaded -= sink;
+        base.Dispose();
     }
 
     /// <summary>Script bundles built in memory with the real bundle writer.</summary>

@@ -13,18 +13,11 @@ namespace Client.Tests.Program;
 public sealed class DeviceInfoSampleTests : IDisposable
 {
     private readonly string work = Path.Combine(Path.GetTempPath(), "device-sample-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> log = new();
-    private readonly Action<string, string, LogType> sink;
-
-    public DeviceInfoSampleTests()
-    {
-        sink = (m, _, _) => { lock (log) { log.Add(m); } };
-        EngineLog.MessageReceivedThreaded += sink;
-    }
+    private readonly LogCapture log = new();
 
     public void Dispose()
     {
-        EngineLog.MessageReceivedThreaded -= sink;
+        log.Dispose();
         ResetRegistry.ResetAll();
         Application.ResetPaths();
         try
@@ -52,7 +45,7 @@ public sealed class DeviceInfoSampleTests : IDisposable
             expectedId = BaseDefine.GetDeviceId();
         });
 
-        Assert.True(code == 0 && seen.Id != null, string.Join("\n", log));
+        Assert.True(code == 0 && seen.Id != null, string.Join("\n", log.Messages));
         Assert.Equal(expectedId, seen.Id);
         Assert.Equal(File.ReadAllText(Path.Combine(data, "dvid.bin")), seen.Id);
         Assert.Matches("^[A-Z]{2}$", (string)seen.Country!);

@@ -7,23 +7,16 @@ namespace Client.Tests.Resources;
 /// A headless host over an empty writable folder and an empty app package in a temporary folder, with the
 /// process-wide state of the resource classes reset and the log recorded.
 /// </summary>
-public abstract class ResFixture : IDisposable
+public abstract class ResFixture : HostFixture
 {
-    private readonly Action<string, string, LogType> sink;
-
     protected ResFixture()
     {
-        EngineLog.EchoToConsole = false;
-        ResetRegistry.ResetAll();
-        Root = Path.Combine(Path.GetTempPath(), "res-tests-" + Guid.NewGuid().ToString("N"));
+        Root = Folder.Path;
         Package = Path.Combine(Root, "package");
         Directory.CreateDirectory(Package);
-        Host = new HeadlessHost();
         Application.PersistentDataPath = Path.Combine(Root, "data");
         Application.StreamingAssetsPath = Package;
         MorvaneHot.Platform.Desktop.DesktopAndroidLayer.Install(new MorvaneHot.ClientSettings());
-        sink = (m, _, t) => { lock (Log) { Log.Add((t, m)); } };
-        EngineLog.MessageReceivedThreaded += sink;
         Logger.DEBUG = true;
     }
 
@@ -31,13 +24,7 @@ public abstract class ResFixture : IDisposable
 
     protected string Package { get; }
 
-    protected HeadlessHost Host { get; }
-
-    protected List<(LogType Type, string Message)> Log { get; } = new();
-
-    protected IEnumerable<string> Messages => Log.Select(e => e.Message).ToArray();
-
-    protected IEnumerable<string> Errors => Log.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToArray();
+    protected IEnumerable<string> Messages => Log.Messages;
 
     /// <summary>
     /// Runs frames until the condition holds. Package copies finish on worker threads, which headless frames do
@@ -57,19 +44,12 @@ public abstract class ResFixture : IDisposable
         return condition();
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         Logger.DEBUG = false;
         LuaManager.ClearInstance();
-        EngineLog.MessageReceivedThreaded -= sink;
         ResetRegistry.ResetAll();
         Application.ResetPaths();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        base.Dispose();
     }
 }

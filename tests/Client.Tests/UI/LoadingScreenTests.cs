@@ -223,7 +223,7 @@ public sealed class LoadingScreenTests : DialogFixture
         screen.OnPhaseStep(Phase.ManifestFail, "No Manifest From SSO");
 
         Assert.Equal("Checking for updates failed.", Status);
-        Assert.Contains((LogType.Error, "No Manifest From SSO"), Log);
+        Assert.Contains(("No Manifest From SSO", LogType.Error), Log);
         MessageBox box = Assert.Single(UICommon.messageBoxStack);
         Assert.Equal("Checking for updates failed.", box.titleLabel!.Text);
         Assert.Equal("OK", box.button1!.label!.Text);

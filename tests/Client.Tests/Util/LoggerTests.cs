@@ -4,21 +4,17 @@ namespace Client.Tests.Util;
 
 public sealed class LoggerTests : IDisposable
 {
-    private readonly List<(LogType Type, string Message)> log = new();
-    private readonly Action<string, string, LogType> sink;
+    private readonly LogCapture log = new();
 
     public LoggerTests()
     {
-        EngineLog.EchoToConsole = false;
-        sink = (m, _, t) => log.Add((t, m));
-        EngineLog.MessageReceivedThreaded += sink;
         Logger.DEBUG = false;
     }
 
     public void Dispose()
     {
         Logger.DEBUG = false;
-        EngineLog.MessageReceivedThreaded -= sink;
+        log.Dispose();
     }
 
     public static TheoryData<string, Action, LogType, string> Operations => new()
@@ -46,7 +42,7 @@ public sealed class LoggerTests : IDisposable
         Assert.True(log.Count == 0, name + " wrote with the switch off");
         Logger.DEBUG = true;
         write();
-        Assert.Equal((type, text), Assert.Single(log));
+        Assert.Equal((text, type), Assert.Single(log));
     }
 
     [Fact]

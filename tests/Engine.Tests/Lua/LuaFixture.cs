@@ -6,22 +6,18 @@ namespace Engine.Tests.Lua;
 public abstract class LuaFixture : IDisposable
 {
     private readonly int baselineRefs;
-    private readonly Action<string, string, LogType> sink;
 
     protected LuaFixture()
     {
-        EngineLog.EchoToConsole = false;
-        sink = (m, _, t) => { lock (Log) { Log.Add((t, m)); } };
-        EngineLog.MessageReceivedThreaded += sink;
         Lua = new LuaState("test");
         baselineRefs = Lua.LiveReferences;
     }
 
     protected LuaState Lua { get; }
 
-    protected List<(LogType Type, string Message)> Log { get; } = new();
+    protected LogCapture Log { get; } = new();
 
-    protected IEnumerable<string> Errors => Log.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message);
+    protected IReadOnlyList<string> Errors => Log.Errors;
 
     /// <summary>Runs a chunk and returns its first result, disposing any handles among the others.</summary>
     protected object? Run(string code)
@@ -52,7 +48,7 @@ public abstract class LuaFixture : IDisposable
         }
         finally
         {
-            EngineLog.MessageReceivedThreaded -= sink;
+            Log.Dispose();
             Lua.Dispose();
         }
     }

@@ -103,7 +103,7 @@ public class DrawListTests : RenderTestBase
         broken.Broken = true;
         Host.RunFrames(2);
 
-        Assert.Equal(2, Logs.Count(l => l.Message.Contains("Camera 'cam' failed to render", StringComparison.Ordinal)));
+        Assert.Equal(2, Log.Count(l => l.Message.Contains("Camera 'cam' failed to render", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public class MeshSpanTests : RenderTestBase
         copy[0] = new Vector3(7, 7, 7);
 
         Assert.Equal(0, mesh.NormalSpan.Length);
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.Contains("normals has 3 entries"));
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains("normals has 3 entries"));
         Assert.Equal(Vector3.Zero, mesh.VertexSpan[0]);
     }
 

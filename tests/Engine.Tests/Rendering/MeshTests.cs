@@ -34,7 +34,7 @@ public class MeshTests : RenderTestBase
         mesh.SetTriangles(triangles, 0);
 
         Assert.Equal([0, 1, 2], mesh.GetTriangles(0));
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.Contains(reason) && l.Message.Contains("'m'"));
+        Assert.Contains(Log, l => l.Type == LogType.Error && l.Message.Contains(reason) && l.Message.Contains("'m'"));
     }
 
     [Fact]

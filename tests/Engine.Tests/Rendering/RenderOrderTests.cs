@@ -160,7 +160,7 @@ public class RenderOrderTests : RenderTestBase
         Host.RunFrame();
 
         Assert.Equal(["r"], DrawnNames(camera));
-        Assert.Contains(Logs, l => l.Type == LogType.Exception || l.Message.Contains("hook broke"));
+        Assert.Contains(Log, l => l.Type == LogType.Exception || l.Message.Contains("hook broke"));
     }
 
     [Fact]

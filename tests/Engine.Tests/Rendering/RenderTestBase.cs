@@ -9,18 +9,9 @@ public abstract class RenderTestBase : HostFixture
     protected RenderTestBase()
     {
         Recorder = RenderPhase.InstallHeadless();
-        EngineLog.MessageReceivedThreaded += OnLog;
     }
 
     protected RenderRecorder Recorder { get; }
-
-    protected List<(string Message, LogType Type)> Logs { get; } = [];
-
-    public override void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        base.Dispose();
-    }
 
     protected static Camera MakeCamera(string name, Vector3 position, float depth = 0f, int cullingMask = -1)
     {
@@ -43,12 +34,4 @@ public abstract class RenderTestBase : HostFixture
     }
 
     protected string[] DrawnNames(Camera camera) => Recorder.DrawsOf(camera).Select(d => d.Renderer.Name).ToArray();
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (Logs)
-        {
-            Logs.Add((message, type));
-        }
-    }
 }

@@ -36,7 +36,7 @@ public class RenderTexturePoolTests : RenderTestBase
 
         Host.RunFrames(5);
 
-        Assert.Contains(Logs, l => l.Message.Contains("failed to render"));
+        Assert.Contains(Log, l => l.Message.Contains("failed to render"));
         Assert.Equal(1, RenderTexture.PooledCount);
     }
 

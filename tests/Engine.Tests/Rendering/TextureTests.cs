@@ -92,7 +92,7 @@ public class TextureTests : RenderTestBase
         Assert.False(texture.LoadImage(data));
         Assert.Equal((2, 2), (texture.Width, texture.Height));
         Assert.Equal(Color.Green, texture.GetPixel(1, 1));
-        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Message.Contains("'keep'"));
+        Assert.Contains(Log, l => l.Type == LogType.Warning && l.Message.Contains("'keep'"));
         Assert.Null(Texture2D.FromImageBytes(data));
     }
 

@@ -153,7 +153,7 @@ public class HierarchyTests : SceneTestBase
         GameObject b = GameObject.Find("A/B")!;
         EngineObject.DontDestroyOnLoad(b);
         Assert.Same(SceneManager.GetActiveScene(), b.Scene);
-        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Message.Contains("'B'"));
+        Assert.Contains(Log, l => l.Type == LogType.Warning && l.Message.Contains("'B'"));
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class HierarchyTests : SceneTestBase
         a.SendMessage("Ping");
         Assert.Equal(new[] { "{\"act\":1}", "ping" }, receiver.Got);
         a.SendMessage("Missing", 3);
-        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Message.Contains("'Missing'"));
+        Assert.Contains(Log, l => l.Type == LogType.Warning && l.Message.Contains("'Missing'"));
     }
 
     [Fact]

@@ -8,29 +8,9 @@ public abstract class SceneTestBase : HostFixture
     protected SceneTestBase()
     {
         Tracer.Trace.Clear();
-        EngineLog.MessageReceivedThreaded += OnLog;
-    }
-
-    protected List<(string Message, LogType Type)> Logs { get; } = new();
-
-    protected IEnumerable<string> Errors =>
-        Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
-
-    public override void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        base.Dispose();
     }
 
     protected static string TraceText() => string.Join(" ", Tracer.Trace);
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        lock (Logs)
-        {
-            Logs.Add((message, type));
-        }
-    }
 }
 
 /// <summary>Records every life-cycle call as "label.Hook".</summary>

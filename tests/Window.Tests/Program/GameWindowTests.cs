@@ -17,12 +17,9 @@ public sealed class GameWindowTests : WindowTestBase
     private static readonly Color32 backdrop = new(13, 18, 28, 255);
     private static readonly Color32 panel = new(41, 61, 89, 255);
     private static readonly Color32 white = new(255, 255, 255, 255);
-    private readonly List<string> lines = [];
-
     public GameWindowTests()
         : base("game-window-")
     {
-        EngineLog.MessageReceivedThreaded += Collect;
     }
 
     [Fact]
@@ -40,7 +37,7 @@ public sealed class GameWindowTests : WindowTestBase
 
         string log = string.Join("\n", Snapshot());
         Assert.True(code == 0, $"exit {code}\n{log}");
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(Problems.Count == 0, string.Join("\n", Problems));
         foreach (string line in new[] { "Game started: player ", "Connection state: 1 connecting", "Connection state: 2 connected", "Sent: ping", "Answer: pong" })
         {
             Assert.True(Snapshot().Any(l => l.StartsWith(line, StringComparison.Ordinal)), "missing: " + line + "\n" + log);
@@ -86,7 +83,7 @@ public sealed class GameWindowTests : WindowTestBase
         IReadOnlyList<string> seen = Snapshot();
         string log = string.Join("\n", seen);
         Assert.True(code == 0, $"exit {code}\n{log}");
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(Problems.Count == 0, string.Join("\n", Problems));
         Assert.Equal(2, seen.Count(l => l.StartsWith("Game started: player ", StringComparison.Ordinal)));
         Assert.Equal(2, seen.Count(l => l == "Connection state: 2 connected"));
         // The restart asks for the server list again before the second start; the run ends by leaving.
@@ -143,7 +140,6 @@ public sealed class GameWindowTests : WindowTestBase
         finally
         {
             Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-            EngineLog.MessageReceivedThreaded -= Collect;
         }
     }
 
@@ -166,21 +162,7 @@ public sealed class GameWindowTests : WindowTestBase
     private static UILabel? Label(string name) =>
         GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UILabel>().FirstOrDefault(l => l.Name == name);
 
-    private IReadOnlyList<string> Snapshot()
-    {
-        lock (lines)
-        {
-            return lines.ToArray();
-        }
-    }
-
-    private void Collect(string message, string stack, LogType type)
-    {
-        lock (lines)
-        {
-            lines.Add(message);
-        }
-    }
+    private IReadOnlyList<string> Snapshot() => Log.Messages;
 
     /// <summary>
     /// Plays the screen as a player would: each step waits for its condition, then presses a button. The steps run on

@@ -32,7 +32,7 @@ public sealed class BatchedRenderingTests : WindowTestBase
         AssertNear(clearColor, after.GetPixel(16, 32));
         AssertNear(Color.Green, after.GetPixel(48, 32));
         Assert.Same(buffers, mesh.GpuHandle);
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class BatchedRenderingTests : WindowTestBase
         AssertNear(Color.Green, right.GetPixel(48, 32));
         AssertNear(Color.Red, both.GetPixel(16, 32));
         AssertNear(Color.Green, both.GetPixel(48, 32));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class BatchedRenderingTests : WindowTestBase
         AssertNear(clearColor, shot.GetPixel(32, 48));
         AssertNear(Color.Red, shot.GetPixel(16, 32));
         AssertNear(clearColor, shot.GetPixel(48, 32));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class BatchedRenderingTests : WindowTestBase
             AssertNear(opaqueBefore[i] ? Color.Red : clearColor, before.GetPixel(texels[i].X, texels[i].Y));
             AssertNear(opaqueAfter[i] ? Color.Red : clearColor, after.GetPixel(texels[i].X, texels[i].Y));
         }
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     private static Color32 Alpha(byte a) => new(0, 0, 0, a);

@@ -63,7 +63,7 @@ public sealed class BigMeshTests : WindowTestBase
                 AssertNear(expected, refilled.GetPixel(x, y));
             }
         }
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     private static WindowHost Open()

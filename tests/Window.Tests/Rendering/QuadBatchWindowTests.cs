@@ -75,7 +75,7 @@ public sealed class QuadBatchWindowTests : WindowTestBase
                 AssertNear(expected, shot.GetPixel(c % Cells * CellPixels + CellPixels / 2, c / Cells * CellPixels + CellPixels / 2));
             }
         }
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     private static int? FreeCell((int, Color, bool)?[] cells, Random random)

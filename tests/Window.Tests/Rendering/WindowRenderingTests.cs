@@ -35,7 +35,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         AssertNear(clearColor, shot.GetPixel(157, 117));
         // Light travels along +z onto the face turned to the camera: full diffuse (0.8) plus ambient (0.2).
         AssertNear(new Color32(128, 64, 0, 255), shot.GetPixel(80, 60));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         AssertNear(Color.Green, shot.GetPixel(64, 40));
         AssertNear(Color.Red, shot.GetPixel(123, 123));
         AssertNear(Color.Red, shot.GetPixel(64, 120));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         RenderTexture.Active = null;
         AssertNear(clearColor, read.GetPixel(1, 1));
         AssertNear(Color.Red, read.GetPixel(16, 16));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         RenderTexture.Active = null;
         AssertNear(clearColor, read.GetPixel(8, 16));
         AssertNear(new Color(0.9f, 0.8f, 0.4f, 1f), read.GetPixel(56, 16));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         AssertNear(new Color(1f, 0f, 1f, 1f), shot.GetPixel(63, 0));
         AssertNear(new Color(1f, 1f, 1f, 1f), shot.GetPixel(63, 63));
         AssertNear(new Color(0f, 1f, 1f, 1f), shot.GetPixel(0, 63));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -174,9 +174,9 @@ public sealed class WindowRenderingTests : WindowTestBase
 
         AssertNear(Color.Magenta, shot.GetPixel(32, 32));
         AssertNear(clearColor, shot.GetPixel(2, 2));
-        Assert.Single(problems, p => p.Contains("'Test/Broken' failed to compile"));
+        Assert.Single(Problems, p => p.Contains("'Test/Broken' failed to compile"));
         // The driver's own compile errors reach the log too.
-        Assert.Contains(problems, p => p.Contains("raylib:"));
+        Assert.Contains(Problems, p => p.Contains("raylib:"));
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         // The device no longer holds the compiled program: it was unloaded with the shader.
         Assert.Null(green.Passes[0].GpuHandle);
         AssertNear(Color.Magenta, Screenshot(host).GetPixel(32, 32));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         Assert.Equal(3, host.FramesRun);
         Assert.Equal(3, run);
         Assert.False(host.IsOpen);
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -247,7 +247,7 @@ public sealed class WindowRenderingTests : WindowTestBase
             Assert.True(host.RunFrame());
         }
         Assert.True(device.TrackedObjectCount <= baseline + 1, $"{device.TrackedObjectCount - baseline} GL objects of dropped meshes and textures are still held");
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -286,7 +286,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         Texture2D shot = Screenshot(host);
         AssertNear(Color.Red, shot.GetPixel(100, 50));
         AssertNear(clearColor, shot.GetPixel(100 - 15, 50));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -315,7 +315,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         Texture2D shot = Screenshot(host);
         AssertNear(Color.White, shot.GetPixel(10, 10));
         AssertNear(clearColor, shot.GetPixel(54, 54));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -352,7 +352,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         AssertNear(new Color32(0, 255, 0, 255), shot.GetPixel(54, 10));
         AssertNear(new Color32(0, 0, 128, 255), shot.GetPixel(10, 54));
         AssertNear(new Color32(255, 255, 128, 255), shot.GetPixel(54, 54));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -374,7 +374,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         // Orthographic depth is linear: the quad 5 units out sits halfway between near (1) and far (9).
         AssertNear(new Color(0.5f, 0.5f, 0.5f, 1f), shot.GetPixel(32, 32));
         AssertNear(Color.White, shot.GetPixel(2, 2));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -401,7 +401,7 @@ public sealed class WindowRenderingTests : WindowTestBase
         Assert.Equal((64, 48), (capture.Shot!.Width, capture.Shot.Height));
         AssertNear(clearColor, capture.Shot.GetPixel(0, 0));
         AssertNear(clearColor, capture.Shot.GetPixel(63, 47));
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
     }
 
     [Fact]
@@ -424,7 +424,7 @@ public sealed class WindowRenderingTests : WindowTestBase
 
         Texture2D shot = Screenshot(host);
 
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
         for (int i = 0; i < names.Count; i++)
         {
             Color32 c = shot.GetPixel((int)((i + 0.5f) / names.Count * 128f), 16);

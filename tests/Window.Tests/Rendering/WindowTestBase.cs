@@ -10,22 +10,26 @@ namespace Window.Tests.Rendering;
 public abstract class WindowTestBase : IDisposable
 {
     protected static readonly Color clearColor = new(0.1f, 0.2f, 0.6f, 1f);
-    protected readonly List<string> problems = [];
     private readonly string folder;
 
     protected WindowTestBase(string folderPrefix)
     {
         folder = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
-        EngineLog.MessageReceivedThreaded += Collect;
         Directory.CreateDirectory(folder);
     }
 
     /// <summary>The test's scratch folder, deleted with the test.</summary>
     protected string Folder => folder;
 
+    /// <summary>The log written since the test started.</summary>
+    protected LogCapture Log { get; } = new();
+
+    /// <summary>What the log reported that a clean run must not: every entry that is not plain information.</summary>
+    protected IReadOnlyList<string> Problems => Log.Problems;
+
     public void Dispose()
     {
-        EngineLog.MessageReceivedThreaded -= Collect;
+        Log.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -50,16 +54,5 @@ public abstract class WindowTestBase : IDisposable
         Color32 got = actual;
         bool near = Math.Abs(expected.r - got.r) <= 3 && Math.Abs(expected.g - got.g) <= 3 && Math.Abs(expected.b - got.b) <= 3;
         Assert.True(near, $"expected {expected}, got {got}");
-    }
-
-    private void Collect(string message, string stack, LogType type)
-    {
-        if (type != LogType.Log)
-        {
-            lock (problems)
-            {
-                problems.Add($"{type}: {message}");
-            }
-        }
     }
 }

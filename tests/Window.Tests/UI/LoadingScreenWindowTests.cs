@@ -46,7 +46,7 @@ public sealed class LoadingScreenWindowTests : WindowTestBase
                 float endX = Width / 2f + (-400f + 800f * shares[i]) * Height / 720f;
                 Assert.True(Math.Abs(bars[i].GlowX - endX) < 8f, $"glow at x {bars[i].GlowX}, bar end at {endX}");
             }
-            Assert.Empty(problems);
+            Assert.Empty(Problems);
         }
         finally
         {

@@ -42,7 +42,7 @@ public sealed class StatusOverlayWindowTests : WindowTestBase
             Assert.True(caption.x1 >= caption.x0, "the repair caption is not drawn");
             Assert.True(caption.x0 >= button.x0 && caption.x1 <= button.x1 && caption.y0 >= button.y0 && caption.y1 <= button.y1,
                 $"caption {caption} is not inside the button {button}");
-            Assert.Empty(problems);
+            Assert.Empty(Problems);
         }
         finally
         {
