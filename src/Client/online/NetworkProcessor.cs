@@ -337,7 +337,7 @@ public sealed class NetworkProcessor : LuaBehaviour
         catch (Exception e)
         {
             OnStateChanged(c, ConnectState.connectFail);
-            Logger.LogWarning("[NetworkProcessor] The sending thread failed: " + e.Message);
+            Logger.LogWarning("[online] The sending thread failed: " + e.Message);
         }
     }
 

@@ -18,6 +18,7 @@ internal static class OnlineRegistration
         ComponentTypes.Register<URLCheckOut>();
         LuaManager.Expose(typeof(NetworkProcessor), typeof(ImageSyncTask), typeof(ImageSelectProxy));
         ResManager.BeforeEntryScript += StartNetwork;
+        GameStart.CheckUrlsReceived += URLCheckOut.StartAll;
     }
 
     // The endpoint under the persistent root, made once per root: a root that already has one gets the address again.

@@ -83,7 +83,7 @@ public sealed class GameStartUpTests : ResFixture
 
         Assert.Equal(1.0, LuaManager.Instance.GetMainState()!.GetGlobal("awakes"));
         Assert.Single(EngineObject.FindObjectsOfType<NetworkProcessor>(true));
-        Assert.DoesNotContain(Messages, m => m.StartsWith("[ResManager] No script bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain(Messages, m => m.StartsWith("[resources] No script bundle", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class OpeningClipWindowTests : WindowTestBase
             Assert.True(firstError < 10 && laterError < 10, $"shots match the clip's frames {first} and {later} only to {firstError:F1} and {laterError:F1} a channel");
             Assert.True(later >= first + 10, $"frame {first}, then frame {later}");
             Assert.True(Difference(frames[first], frames[later]) > 5, "the two frames shown look alike");
-            Assert.Empty(problems);
+            Assert.Empty(Problems);
         }
         finally
         {

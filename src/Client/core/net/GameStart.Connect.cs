@@ -38,6 +38,9 @@ public sealed partial class GameStart
     /// </summary>
     public static event Action? LoginSceneReentered;
 
+    /// <summary>Raised with the probe addresses of a server-list reply handled to the end; the online subsystem probes them.</summary>
+    public static event Action<IReadOnlyList<string>>? CheckUrlsReceived;
+
     /// <summary>Set once the server-list host was found to resolve to an IPv6 address; never cleared.</summary>
     public bool isIPV6;
 
@@ -185,7 +188,7 @@ public sealed partial class GameStart
         }
         if (!ThreadPool.SetMaxThreads(workers, completions))
         {
-            Logger.LogWarning("[net] The worker pool kept its own limits: it refused " + workers + " worker and " + completions + " completion threads.");
+            Logger.LogWarning("[startup] The worker pool kept its own limits: it refused " + workers + " worker and " + completions + " completion threads.");
         }
     }
 

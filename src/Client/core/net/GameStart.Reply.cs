@@ -150,7 +150,7 @@ public sealed partial class GameStart
         }
 
         TakeCheckUrls(r.check_url);
-        URLCheckOut.StartAll(CheckUrls);
+        CheckUrlsReceived?.Invoke(CheckUrls);
         // Only a reply handled to the end starts a new round: one that failed on the way counts as a failed attempt.
         retryCount = 0;
         return ReplyOutcome.Started;
@@ -217,7 +217,7 @@ public sealed partial class GameStart
         {
             if (MorvaneHot.Network.HttpTransfers.ParseHttpUrl(entry) == null)
             {
-                Logger.LogWarning("[net] Skipped the probe address '" + entry + "': not an http or https address.");
+                Logger.LogWarning("[startup] Skipped the probe address '" + entry + "': not an http or https address.");
                 continue;
             }
             CheckUrls.Add(entry);

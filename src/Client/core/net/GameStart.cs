@@ -58,7 +58,7 @@ public sealed partial class GameStart : Behaviour
             box.ShowContactOfficial, box.TimeDuration, box.FeedbackTag);
         if (opened == null)
         {
-            Logger.LogWarning("[net] The message box '" + box.Text + "' could not be shown: no box template is loaded.");
+            Logger.LogWarning("[startup] The message box '" + box.Text + "' could not be shown: no box template is loaded.");
         }
     }
 }

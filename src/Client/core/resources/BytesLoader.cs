@@ -95,7 +95,7 @@ public sealed class BytesLoader : IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Logger.LogWarning("[BytesLoader] Failed to delete '" + outFile + "': " + ex.Message);
+                Logger.LogWarning("[resources] Failed to delete '" + outFile + "': " + ex.Message);
             }
             outFile = null;
         }

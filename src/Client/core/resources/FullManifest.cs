@@ -354,12 +354,12 @@ public sealed class FullManifest : ABFetcher
     {
         if (!BundleNames.IsPlain(ab.bundle))
         {
-            Logger.LogError("[FullManifest] Refused bundle '" + BundleNames.Shown(ab.bundle) + "': the name is not a plain file name. The record is skipped.");
+            Logger.LogError("[resources] Refused bundle '" + BundleNames.Shown(ab.bundle) + "': the name is not a plain file name. The record is skipped.");
             return false;
         }
         if (!BundleNames.IsHash(ab.hash))
         {
-            Logger.LogError("[FullManifest] Refused bundle '" + ab.bundle + "': its hash '" + BundleNames.Shown(ab.hash) + "' is not 32 hexadecimal digits. The record is skipped.");
+            Logger.LogError("[resources] Refused bundle '" + ab.bundle + "': its hash '" + BundleNames.Shown(ab.hash) + "' is not 32 hexadecimal digits. The record is skipped.");
             return false;
         }
         return true;

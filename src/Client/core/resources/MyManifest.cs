@@ -47,12 +47,12 @@ public sealed class MyManifest
         }
         if (!BundleNames.IsPlain(item.bundle))
         {
-            Logger.LogError("[MyManifest] Refused bundle '" + BundleNames.Shown(item.bundle) + "': the name is not a plain file name. The item is skipped.");
+            Logger.LogError("[resources] Refused bundle '" + BundleNames.Shown(item.bundle) + "': the name is not a plain file name. The item is skipped.");
             return;
         }
         if (!BundleNames.IsHash(item.hash))
         {
-            Logger.LogError("[MyManifest] Refused bundle '" + item.bundle + "': its hash '" + BundleNames.Shown(item.hash) + "' is not 32 hexadecimal digits. The item is skipped.");
+            Logger.LogError("[resources] Refused bundle '" + item.bundle + "': its hash '" + BundleNames.Shown(item.hash) + "' is not 32 hexadecimal digits. The item is skipped.");
             return;
         }
         Add(item);
@@ -150,7 +150,7 @@ public sealed class MyManifest
             uint size = ParseNumber(parts[i + 1], "patch size");
             if (!BundleNames.IsHash(parts[i]))
             {
-                Logger.LogError("[MyManifest] Refused patch source '" + BundleNames.Shown(parts[i]) + "': not 32 hexadecimal digits. The entry is skipped.");
+                Logger.LogError("[resources] Refused patch source '" + BundleNames.Shown(parts[i]) + "': not 32 hexadecimal digits. The entry is skipped.");
                 continue;
             }
             // A size of 0 would read as "no patch"; the table says there is one.

@@ -119,7 +119,7 @@ public sealed partial class ResManager
         if (lua.luaByteses is not { Count: > 0 })
         {
             // No script bundle came with the update: nothing could run, so nothing is made to fail one script at a time.
-            Logger.Log("[ResManager] No script bundle is loaded: the entry script '" + GameRoot + "' is not started.");
+            Logger.Log("[resources] No script bundle is loaded: the entry script '" + GameRoot + "' is not started.");
             yield break;
         }
         BeforeEntryScript?.Invoke(this);
@@ -319,7 +319,7 @@ public sealed partial class ResManager
     private void SceneFailed(string sceneName, string reason, Callback<string>? failed)
     {
         loadingScene = false;
-        Logger.LogError("[ResManager] Failed to load the scene '" + sceneName + "': " + reason + ". The current scene stays.");
+        Logger.LogError("[resources] Failed to load the scene '" + sceneName + "': " + reason + ". The current scene stays.");
         failed?.Invoke(reason);
     }
 

@@ -148,7 +148,7 @@ public sealed partial class ResManager
         }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
         {
-            Logger.LogError("[ResManager] Failed to read the stored manifest '" + path + "': " + ex.Message);
+            Logger.LogError("[resources] Failed to read the stored manifest '" + path + "': " + ex.Message);
             read = null;
         }
         manifest = read ?? new FullManifest();
@@ -171,7 +171,7 @@ public sealed partial class ResManager
         }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
         {
-            Logger.LogError("[ResManager] Failed to read the in-package manifest: " + ex.Message);
+            Logger.LogError("[resources] Failed to read the in-package manifest: " + ex.Message);
             read = new FullManifest();
         }
         inpackManifest = read;

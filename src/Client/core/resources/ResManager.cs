@@ -103,7 +103,7 @@ public sealed partial class ResManager : Behaviour, ABFetcher
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Logger.LogError("[ResManager] Failed to write the stored manifest '" + ManifestPath() + "': " + ex.Message);
+            Logger.LogError("[resources] Failed to write the stored manifest '" + ManifestPath() + "': " + ex.Message);
         }
     }
 

@@ -66,7 +66,7 @@ public sealed class OriloBridge : Behaviour
         }
         if (answer == null)
         {
-            Logger.LogWarning("[orilo] Ignored an answer of the CN platform that is not a JSON object.");
+            Logger.LogWarning("[platform] Ignored an answer of the CN platform that is not a JSON object.");
             return;
         }
         // The sign-in data is a credential: the logged answer carries everything else.
