@@ -19,6 +19,14 @@ public sealed class ConstantNamesTests
         "ChannelErrors",
         "NetworkProcessor.CONNECT_TIMEOUT",
         "LuaBehaviourBase.DEFAULT_LUA_VALUE",
+        "PaymentManager",
+        "PlatformUtilies",
+        "SocialNetworkConnector.Action_init",
+        "SocialNetworkConnector.Action_login",
+        "SocialNetworkConnector.Action_Permission",
+        "SocialNetworkConnector.ERROR_SUCCESS",
+        "SocialNetworkConnector.ERROR_NOT_SUPPORT",
+        "SocialNetworkConnector.ERROR_UNKNOWN",
     };
 
     private static readonly Assembly[] programAssemblies =

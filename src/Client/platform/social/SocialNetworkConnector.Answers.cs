@@ -32,9 +32,9 @@ public sealed partial class SocialNetworkConnector
         {
             if (JsonNode.Parse(json ?? string.Empty) is System.Text.Json.Nodes.JsonObject o)
             {
-                if (o.ContainsKey(KEY_EXT))
+                if (o.ContainsKey(KeyExt))
                 {
-                    o[KEY_EXT] = "***";
+                    o[KeyExt] = "***";
                 }
                 return o.ToJsonString();
             }

@@ -42,13 +42,13 @@ public sealed partial class SocialNetworkConnector : Behaviour
     public const int ERROR_UNKNOWN = -200;
 
     /// <summary>The answer's key of the operation.</summary>
-    public const string KEY_ACT = "act";
+    public const string KeyAct = "act";
 
     /// <summary>The answer's key of the result code.</summary>
-    public const string KEY_ERR = "err";
+    public const string KeyErr = "err";
 
     /// <summary>The answer's key of the sign-in data (a credential: never logged).</summary>
-    public const string KEY_EXT = "ext";
+    public const string KeyExt = "ext";
 
     /// <summary>The VK bridge's Android class.</summary>
     public const string VKBridgeClass = AndroidClassNames.VKBridge;
