@@ -29,6 +29,9 @@ public sealed class StandInOptions
     /// </summary>
     public int MaxGameConnections { get; set; } = 256;
 
+    /// <summary>Where the services say what the client cannot see (a connection refused past the limit); the error stream unless set.</summary>
+    public Action<string> Log { get; set; } = static line => Console.Error.WriteLine(line);
+
     /// <summary>
     /// How long the game server keeps a connection that sends nothing (with the default handler, which answers
     /// with the echo protocol); then it closes it.

@@ -271,7 +271,14 @@ public sealed partial class StandInServices : IAsyncDisposable
             if (Interlocked.Increment(ref openConnections) > options.MaxGameConnections)
             {
                 Interlocked.Decrement(ref openConnections);
-                Interlocked.Increment(ref refusedConnections);
+                long refused = Interlocked.Increment(ref refusedConnections);
+                // The first refusal, and then one line per thousand: a flood must not flood the log too.
+                if (refused == 1 || refused % 1000 == 0)
+                {
+                    string peer = client.Client.RemoteEndPoint?.ToString() ?? "?";
+                    options.Log("Game server stand-in: closed the connection from " + peer + " at once: " + options.MaxGameConnections
+                        + " connections are open, the most it keeps (" + refused + " refused so far).");
+                }
                 client.Dispose();
                 continue;
             }

@@ -144,11 +144,19 @@ public sealed class StandInServicesTests : IAsyncLifetime
     [Fact]
     public async Task GameServer_ClosesConnectionsPastItsLimit_AndIdleOnes()
     {
+        var said = new List<string>();
         await using StandInServices limited = await StandInServices.StartAsync(new StandInOptions
         {
             ContentRoot = root,
             MaxGameConnections = 2,
             GameIdleTimeout = TimeSpan.FromMilliseconds(300),
+            Log = line =>
+            {
+                lock (said)
+                {
+                    said.Add(line);
+                }
+            },
         });
         var clients = new List<TcpClient>();
         try
@@ -162,6 +170,8 @@ public sealed class StandInServicesTests : IAsyncLifetime
             Assert.True(SpinWait.SpinUntil(() => limited.AcceptedConnections == 4, TimeSpan.FromSeconds(10)));
 
             Assert.Equal(2, limited.RefusedConnections);
+            // The refusal is said once, not once per connection.
+            Assert.Contains("closed the connection from 127.0.0.1:", Assert.Single(said), StringComparison.Ordinal);
             // Every connection ends: the two past the limit at once, the two within it once idle for the time-out.
             foreach (TcpClient client in clients)
             {

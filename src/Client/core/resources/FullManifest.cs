@@ -175,7 +175,7 @@ public sealed class FullManifest : ABFetcher
             AB? ab = AB.Parse(line);
             if (ab == null)
             {
-                Logger.LogFormat("[FullManifest] error line: {0}", line);
+                Logger.LogFormat("[FullManifest] error line: {0}", LogText.Printable(line));
                 continue;
             }
             if (Accept(ab))

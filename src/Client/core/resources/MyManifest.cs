@@ -42,7 +42,7 @@ public sealed class MyManifest
         var item = new Item();
         if (!item.FromString(str))
         {
-            Logger.LogFormat("[MyManifest] Add line : {0}", str);
+            Logger.LogFormat("[MyManifest] Add line : {0}", MorvaneHot.LogText.Printable(str));
             return;
         }
         if (!BundleNames.IsPlain(item.bundle))

@@ -80,6 +80,21 @@ internal static class HttpTransfers
         return url[..(query + 1)] + string.Join('&', pairs) + tail;
     }
 
+    /// <summary>
+    /// A failed transfer's error as one line (the exception's kind and message, and those it wraps); the whole text
+    /// with its stack goes to the debug log only, so a handled failure never prints a trace or a build path.
+    /// </summary>
+    internal static string Failure(Exception ex)
+    {
+        Engine.EngineLog.Debug(ex.ToString());
+        var line = new System.Text.StringBuilder();
+        for (Exception? e = ex; e != null; e = e.InnerException)
+        {
+            line.Append(line.Length == 0 ? string.Empty : " <- ").Append(e.GetType().Name).Append(": ").Append(e.Message);
+        }
+        return line.ToString().ReplaceLineEndings(" ");
+    }
+
     /// <summary>The error text of a non-2xx answer, in the words callers and scripts already look for.</summary>
     internal static string StatusError(HttpResponseMessage response) =>
         "The remote server returned an error: (" + (int)response.StatusCode + ") " + response.ReasonPhrase + ".";

@@ -143,7 +143,7 @@ public sealed class WWWTimer : FrameSteppedTransfer
         }
         catch (Exception ex)
         {
-            resultError = ex.ToString();
+            resultError = HttpTransfers.Failure(ex);
         }
         finally
         {

@@ -173,7 +173,7 @@ public sealed class WebClientTimer : FrameSteppedTransfer
         }
         catch (Exception ex)
         {
-            failure = ex.ToString();
+            failure = HttpTransfers.Failure(ex);
         }
         if (Interlocked.CompareExchange(ref state, Completing, Running) == Running)
         {
@@ -234,7 +234,7 @@ public sealed class WebClientTimer : FrameSteppedTransfer
         catch (Exception ex)
         {
             // A full disk is the player's to mend, not a fault of the client: its one line says all there is.
-            failure = DiskSpace.Note(ex) ? ex.Message : ex.ToString();
+            failure = DiskSpace.Note(ex) ? ex.Message : HttpTransfers.Failure(ex);
         }
         // Claim the result before touching the target: once the main thread has timed out, the target stays as it was.
         if (Interlocked.CompareExchange(ref state, Completing, Running) != Running)
@@ -250,7 +250,7 @@ public sealed class WebClientTimer : FrameSteppedTransfer
             }
             catch (Exception ex)
             {
-                failure = ex.ToString();
+                failure = HttpTransfers.Failure(ex);
             }
         }
         if (failure != null)

@@ -62,6 +62,21 @@ public static class EngineLog
     /// <summary>When false, entries are not printed to standard output (tests turn it off); the event is still raised.</summary>
     public static bool EchoToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Whether <see cref="Debug"/> entries are written: off unless the environment variable ENGINE_LOG is "debug"
+    /// when the program starts, or a host turns it on. Any thread.
+    /// </summary>
+    public static bool DebugEnabled { get; set; } = string.Equals(Environment.GetEnvironmentVariable("ENGINE_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Writes an info entry marked "[debug]" while <see cref="DebugEnabled"/> is on (stack traces and the like); nothing otherwise.</summary>
+    public static void Debug(object? message, object? context = null)
+    {
+        if (DebugEnabled)
+        {
+            Write(LogType.Log, "[debug] " + message, context);
+        }
+    }
+
     /// <summary>Writes an info entry; <paramref name="context"/> is the object the entry is about, or null.</summary>
     public static void Info(object? message, object? context = null) => Write(LogType.Log, message, context);
 
