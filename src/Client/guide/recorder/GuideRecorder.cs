@@ -15,6 +15,9 @@ namespace NBGuide;
 [LuaExport]
 public sealed class GuideRecorder : Behaviour
 {
+    /// <summary>The guide's own atlas, which holds the highlight sprite; used when no atlas was set.</summary>
+    public const string DefaultAtlas = "GuideAtlas.prefab";
+
     /// <summary>The highlight sprite's name in <see cref="Atlas"/>.</summary>
     public const string HighlightSprite = "panel_battle_2";
 
@@ -118,6 +121,10 @@ public sealed class GuideRecorder : Behaviour
     /// <inheritdoc />
     protected override void Start()
     {
+        if (Atlas == null)
+        {
+            Atlas = GuideManager.TemplateLoader(DefaultAtlas)?.GetComponent<UIAtlas>();
+        }
         // Taken over at the first frame, not inside the click that may have made the recorder: that click is not recorded.
         own = new UICamera.GlobalEvents
         {

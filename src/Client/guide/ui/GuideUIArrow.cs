@@ -96,6 +96,7 @@ public sealed class GuideUIArrow : Behaviour
             tip = new Vector3(-0.5f * curWidth - curPos.x, tip.y, 0f);
         }
         TipText.LocalPosition = tip;
+        KeepTipOnScreen(b.x);
         if (curPos.y + curHeight > b.y)
         {
             if (TipText.GetComponent<UIWidget>() is { } label)
@@ -104,6 +105,22 @@ public sealed class GuideUIArrow : Behaviour
                 label.MarkAsChanged();
             }
             TipText.LocalPosition = new Vector3(0f, -(h + 32f), TipText.LocalPosition.z);
+        }
+    }
+
+    // The placement above counts the screen edge in the arrow's own space, which holds only for an arrow at the
+    // centre: an arrow right of it would push its tip off the screen. Whatever it gives is moved back inside.
+    private void KeepTipOnScreen(float halfWidth)
+    {
+        if (Bound == null || !Bound || TipText == null || Transform.Parent is not { } space)
+        {
+            return;
+        }
+        Rect r = UIWidget.RectIn(Bound.Transform, Bound.LocalRect, space);
+        float shift = r.XMax > halfWidth - offsetX ? halfWidth - offsetX - r.XMax : r.XMin < offsetX - halfWidth ? offsetX - halfWidth - r.XMin : 0f;
+        if (shift != 0f)
+        {
+            TipText.LocalPosition += new Vector3(shift / Math.Max(Transform.LossyScale.x, 1e-6f), 0f, 0f);
         }
     }
 }
