@@ -18,6 +18,7 @@ public static class FuzzTargets
         ["plan"] = () => new Manifests.StartupPlanTarget(),
         ["reply"] = () => new Net.ServerListReplyTarget(),
         ["video"] = () => new Video.VideoClipTarget(),
+        ["guide"] = () => new Guide.GuideTextTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

@@ -16,6 +16,7 @@ namespace NBGuide;
 public sealed class GuideRecorder : Behaviour
 {
     /// <summary>The guide's own atlas, which holds the highlight sprite; used when no atlas was set.</summary>
+    [LuaHide]
     public const string DefaultAtlas = "GuideAtlas.prefab";
 
     /// <summary>The highlight sprite's name in <see cref="Atlas"/>.</summary>
