@@ -2,9 +2,10 @@
 -- game-server endpoint "Network" already under the same root. It shows the first screen (Game/FirstScreen) with
 -- the player's id and game server (the globals "UserId" and "GameServerUrl"), connects to the game server and
 -- shows each connection state. The screen's buttons send "ping" (the server answers "pong", shown on the screen),
--- open a message box, restart the game softly (GameStart.RestartGame) and leave it (Lua.QuitGame). A soft restart
--- destroys the root, and with it this script, the screen and the connection.
+-- open a message box, open the world map (Game/WorldMap), restart the game softly (GameStart.RestartGame) and leave it
+-- (Lua.QuitGame). A soft restart destroys the root, and with it this script, the screen and the connection.
 local FirstScreen = require("Game/FirstScreen")
+local WorldMap = require("Game/WorldMap")
 
 local Game = {}
 
@@ -78,6 +79,23 @@ function Game:Restart()
   end
   print("Restarting the game")
   start:RestartGame()
+end
+
+-- The world-map screen (Game/WorldMap) in place of the first screen, until its "Back".
+function Game:OpenWorldMap()
+  if self.worldMap then
+    return
+  end
+  self.screen.panelGo:SetActive(false)
+  self.worldMap = WorldMap.Open(self, self.gameObject, self.screen.root)
+end
+
+function Game:CloseWorldMap()
+  if self.worldMap then
+    self.worldMap:Close()
+    self.worldMap = nil
+    self.screen.panelGo:SetActive(true)
+  end
 end
 
 function Game:Leave()

@@ -54,7 +54,7 @@ public sealed partial class MyTerrian : LuaBehaviour
     /// <summary>Current zoom.</summary>
     public float scale = 1f;
 
-    /// <summary>The main camera, taken at <see cref="Initiate"/>.</summary>
+    /// <summary>The main camera, taken at <c>Initiate</c>.</summary>
     public Camera? mainCamera;
 
     /// <summary>Whole map size in cells.</summary>
@@ -74,7 +74,7 @@ public sealed partial class MyTerrian : LuaBehaviour
     private bool intersectComplained, colorComplained;
     private MorvaneHot.ViewportProjection projection;
 
-    /// <summary>Base scale of the whole ground; set before <see cref="Initiate"/>.</summary>
+    /// <summary>Base scale of the whole ground; set before <c>Initiate</c>.</summary>
     [LuaExport]
     public float Scale
     {
@@ -107,12 +107,28 @@ public sealed partial class MyTerrian : LuaBehaviour
     /// <summary>Cell size at the current zoom.</summary>
     public float UnitSize => unitSize * scale;
 
-    /// <summary>Whether <see cref="Initiate"/> has run since the last <see cref="Clear"/>.</summary>
+    /// <summary>Whether <c>Initiate</c> has run since the last <see cref="Clear"/>.</summary>
     [LuaHide]
     public bool IsInitiated => initiated;
 
-    /// <summary>Sets the configuration and initiates the ground (2 levels) and the block grid (hidden).</summary>
+    /// <summary>
+    /// Sets the configuration and initiates the ground (2 levels) and the block grid (hidden); <paramref name="zones"/>
+    /// is the scripts' list of zone half-edges (a sequence of numbers, world units, innermost first).
+    /// </summary>
     [LuaExport]
+    public void Initiate(int subs, int configWidth, int configHeight, LuaTable? zones, float unitSize, int margin, int gridWidth, int gridHeight,
+        int maxScale, float offsetScale, float noiseScale, int gridSize)
+    {
+        var list = new int[Math.Min(zones?.Length ?? 0, MaxZones + 1)];
+        for (int i = 0; i < list.Length; i++)
+        {
+            list[i] = zones!.Get(i + 1) is double d && double.IsFinite(d) ? (int)Math.Clamp(d, int.MinValue, int.MaxValue) : 0;
+        }
+        Initiate(subs, configWidth, configHeight, list, unitSize, margin, gridWidth, gridHeight, maxScale, offsetScale, noiseScale, gridSize);
+    }
+
+    /// <summary>The same with the zones as an array (native callers and tests).</summary>
+    [LuaHide]
     public void Initiate(int subs, int configWidth, int configHeight, int[]? zones, float unitSize, int margin, int gridWidth, int gridHeight,
         int maxScale, float offsetScale, float noiseScale, int gridSize)
     {
@@ -176,7 +192,7 @@ public sealed partial class MyTerrian : LuaBehaviour
     [LuaExport]
     public bool MoveTo(float x, float z) => SetPosition(x, z, false);
 
-    /// <summary>Moves the focus; ignored before <see cref="Initiate"/>.</summary>
+    /// <summary>Moves the focus; ignored before <c>Initiate</c>.</summary>
     public bool SetPosition(float x, float z, bool forceUpdate)
     {
         if (!initiated || !float.IsFinite(x) || !float.IsFinite(z))
@@ -197,7 +213,7 @@ public sealed partial class MyTerrian : LuaBehaviour
         return true;
     }
 
-    /// <summary>Forgets the window and the zones and empties ground and grid; moves wait for the next <see cref="Initiate"/>.</summary>
+    /// <summary>Forgets the window and the zones and empties ground and grid; moves wait for the next <c>Initiate</c>.</summary>
     [LuaExport]
     public void Clear()
     {

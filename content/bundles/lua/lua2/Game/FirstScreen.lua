@@ -66,6 +66,7 @@ function FirstScreen.New(game, parent)
   self.restartButton = button(panelGo, "Restart", -150, -150, "Restart", function() game:Restart() end, 2)
   self.leaveButton = button(panelGo, "Leave", 150, -150, "Leave game", function() game:Leave() end, 2)
   self.settingsButton = button(panelGo, "Settings", 150, -240, "Settings", function() require("Game/Settings").Open(self.root) end, 2)
+  self.mapButton = button(panelGo, "WorldMapButton", 0, -318, "World map", function() game:OpenWorldMap() end, 2)
   self.tutorial = require("Game/Tutorial").Attach(self, panelGo, button)
   return self
 end

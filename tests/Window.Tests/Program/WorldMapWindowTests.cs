@@ -1,0 +1,162 @@
+using Desktop;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Window.Tests.Rendering;
+
+namespace Window.Tests.Program;
+
+/// <summary>
+/// The program in a real window from a cold start to the first game screen, whose "World map" button opens the
+/// world-map screen: the screenshot must show water where the terrain's heights are below the water line, land
+/// where they are above it, and each territory's outline in its alliance's colour along its border.
+/// </summary>
+public sealed class WorldMapWindowTests : WindowTestBase
+{
+    public WorldMapWindowTests()
+        : base("worldmap-window-")
+    {
+    }
+
+    [Fact]
+    public void WorldMapButton_ShowsWaterLandAndBordersWhereTheModelSays()
+    {
+        string program = RepoPaths.BuildOutput("src/Desktop");
+        string shot = Path.Combine(Folder, "map.png");
+        var water = new List<Vector2>();
+        var land = new List<Vector2>();
+        var outline = new List<(Vector2 Pixel, Color32 Colour)>();
+        bool opened = false;
+
+        void Measure()
+        {
+            Camera cam = Camera.Main!;
+            Terrian t = UnityFind<Terrian>();
+            float y0 = 0f;
+            for (float x = t.Transform.Position.x - 40f; x < t.Transform.Position.x + 40f; x += 0.5f)
+            {
+                for (float z = t.Transform.Position.z - 30f; z < t.Transform.Position.z + 30f; z += 0.5f)
+                {
+                    Vector3 p = cam.WorldToScreenPoint(new Vector3(x, y0, z));
+                    if (p.z <= 0f || p.x < 4 || p.y < 4 || p.x > 636 || p.y > 400)
+                    {
+                        continue;
+                    }
+                    // Deep water and plain high land, away from their shores and from every territory.
+                    if (Deep(t, x, z, -0.35f))
+                    {
+                        water.Add(new Vector2(p.x, p.y));
+                    }
+                    else if (High(t, x, z) && !t.IsInAlliance(x, z) && t.GetAlpha(x, z) == 0f)
+                    {
+                        land.Add(new Vector2(MathF.Round(p.x), MathF.Round(cam.WorldToScreenPoint(new Vector3(x, t.CalY(x, z), z)).y)));
+                    }
+                }
+            }
+            foreach (TerrainBoundary b in EngineObject.FindObjectsOfType<TerrainBoundary>())
+            {
+                Mesh m = b.OutlineMesh!;
+                ReadOnlySpan<Vector3> v = m.VertexSpan;
+                Color32 colour = b.Color;
+                for (int i = 0; i + 1 < v.Length; i += 2)
+                {
+                    Vector3 mid = (v[i] + v[i + 1]) * 0.5f;
+                    Vector3 p = cam.WorldToScreenPoint(mid + new Vector3(0f, 0.08f, 0f));
+                    if (p.z > 0f && p.x > 2 && p.y > 2 && p.x < 638 && p.y < 400)
+                    {
+                        outline.Add((new Vector2(p.x, p.y), colour));
+                    }
+                }
+            }
+        }
+
+        int code = Run(program, ["--frames", "420", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+            () =>
+            {
+                if (!opened && GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.Name == "WorldMapButton") is UIButton button)
+                {
+                    opened = true;
+                    button.Click();
+                }
+            });
+
+        Assert.True(code == 0, $"exit {code}\n" + string.Join("\n", problems));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "map")!;
+        Assert.True(water.Count > 20, $"only {water.Count} deep-water points on screen");
+        Assert.True(land.Count > 200, $"only {land.Count} land points on screen");
+        // The screenshot's rows run from the bottom, as screen points do.
+        Assert.True(Share(water, p => IsWater(image.GetPixel((int)p.x, (int)p.y))) > 0.9, "deep water is not drawn as water: " + string.Join(" ", water.Take(8).Select(p => (Color32)image.GetPixel((int)p.x, (int)p.y) + "@" + p)));
+        Assert.True(Share(land, p => !IsWater(image.GetPixel((int)p.x, (int)p.y))) > 0.9, "land is drawn as water: " + string.Join(" ", land.Take(8).Select(p => (Color32)image.GetPixel((int)p.x, (int)p.y) + "@" + p)));
+        Assert.True(outline.Count > 30, $"only {outline.Count} outline points on screen");
+        Assert.Equal(3, outline.Select(o => o.Colour).Distinct().Count());
+        Assert.True(Share(outline, o => NearAny(image, o.Pixel, o.Colour)) > 0.8, "the outlines are not drawn in their alliances' colours along the borders");
+    }
+
+    private static bool Deep(Terrian t, float x, float z, float below)
+    {
+        for (int i = -2; i <= 2; i++)
+        {
+            for (int j = -2; j <= 2; j++)
+            {
+                if (t.CalY(x + i * 0.5f, z + j * 0.5f) > below)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    private static bool High(Terrian t, float x, float z) => t.CalY(x, z) > 0.6f && t.CalY(x - 1f, z) > 0.6f && t.CalY(x + 1f, z) > 0.6f && t.CalY(x, z + 1f) > 0.6f && t.CalY(x, z - 1f) > 0.6f;
+
+    // The water's blue-green: blue well above red.
+    private static bool IsWater(Color c) => c.b > c.r + 0.15f && c.b > 0.25f;
+
+    private static bool NearAny(Texture2D image, Vector2 p, Color32 colour)
+    {
+        for (int dx = -2; dx <= 2; dx++)
+        {
+            for (int dy = -2; dy <= 2; dy++)
+            {
+                Color32 c = image.GetPixel((int)p.x + dx, (int)p.y + dy);
+                if (Math.Abs(c.r - colour.r) < 60 && Math.Abs(c.g - colour.g) < 60 && Math.Abs(c.b - colour.b) < 60)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static double Share<T>(List<T> items, Func<T, bool> test) => items.Count == 0 ? 0 : items.Count(test) / (double)items.Count;
+
+    private static T UnityFind<T>()
+        where T : Component => EngineObject.FindObjectsOfType<T>().Single();
+
+    // Runs the program on this thread; the step is posted to the main thread again and again until the run ends.
+    private static int Run(string program, string[] args, Action afterLastFrame, Action step)
+    {
+        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
+        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
+        using var stop = new CancellationTokenSource();
+        Task poster = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                MainThread.Post(step);
+                await Task.Delay(50).ConfigureAwait(false);
+            }
+        });
+        try
+        {
+            return DesktopProgram.Run(args, TextWriter.Null, TextWriter.Null, program, _ => afterLastFrame());
+        }
+        finally
+        {
+            stop.Cancel();
+            poster.Wait();
+            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
+        }
+    }
+}
