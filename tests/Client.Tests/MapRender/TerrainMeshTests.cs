@@ -57,7 +57,7 @@ public sealed class TerrainMeshTests : MapFixture
         Terrian t = Shown(400f, 400f);
         var b = t.groundMesh!.Builder!;
         Mesh mesh = t.groundMesh.SharedMesh!;
-        var verts = mesh.VertexSpan.ToArray();
+        var verts = Used(mesh).ToArray();
         Vector3 origin = t.Transform.Position;
         float unit = t.UnitSubSize;
         var byPoint = verts.Select((v, i) => (Key: (MathF.Round((v.x + origin.x) * 2f / unit), MathF.Round((v.z + origin.z) * 2f / unit)), v)).ToLookup(p => p.Key, p => p.v);
@@ -156,11 +156,34 @@ public sealed class TerrainMeshTests : MapFixture
             int[] tris = m.GetTriangles(s);
             for (int i = 0; i < tris.Length; i += 3)
             {
-                list.Add(s + ":" + string.Join("|", tris.Skip(i).Take(3).Select(k => P(verts[k] + origin))));
+                // The upload pads each list with degenerate triangles to a whole block; they draw nothing.
+                if (tris[i] != tris[i + 1])
+                {
+                    list.Add(s + ":" + string.Join("|", tris.Skip(i).Take(3).Select(k => P(verts[k] + origin))));
+                }
             }
         }
         list.Sort(StringComparer.Ordinal);
         return list.ToArray();
+    }
+
+    // The vertices some triangle uses: the upload's spare vertices repeat vertex 0.
+    private static IEnumerable<Vector3> Used(Mesh m)
+    {
+        var used = new SortedSet<int>();
+        for (int s = 0; s < m.SubMeshCount; s++)
+        {
+            int[] tris = m.GetTriangles(s);
+            for (int i = 0; i < tris.Length; i += 3)
+            {
+                if (tris[i] != tris[i + 1])
+                {
+                    used.UnionWith(tris.Skip(i).Take(3));
+                }
+            }
+        }
+        Vector3[] all = m.VertexSpan.ToArray();
+        return used.Select(i => all[i]);
     }
 
     private static string P(Vector3 v) => $"{MathF.Round(v.x, 2)},{MathF.Round(v.y, 3)},{MathF.Round(v.z, 2)}";
@@ -168,7 +191,7 @@ public sealed class TerrainMeshTests : MapFixture
     private static void MeshHasNoDuplicateVertices(Mesh m)
     {
         var seen = new HashSet<(float, float)>();
-        foreach (Vector3 v in m.VertexSpan)
+        foreach (Vector3 v in Used(m))
         {
             Assert.True(seen.Add((MathF.Round(v.x, 3), MathF.Round(v.z, 3))), $"vertex at {v} appears twice");
         }

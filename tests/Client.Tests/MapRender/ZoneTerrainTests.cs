@@ -156,6 +156,10 @@ public sealed class ZoneTerrainTests : LuaHostFixture
             int[] tris = m.GetTriangles(s);
             for (int i = 0; i < tris.Length; i += 3)
             {
+                if (tris[i] == tris[i + 1])
+                {
+                    continue;
+                }
                 list.Add(s + ":" + string.Join("|", tris.Skip(i).Take(3).Select(k => $"{MathF.Round(verts[k].x + origin.x, 2)},{MathF.Round(verts[k].z + origin.z, 2)}")));
             }
         }

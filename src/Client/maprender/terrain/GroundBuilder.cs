@@ -34,6 +34,10 @@ internal sealed class GroundBuilder
 
     private const int LongRun = 6;
 
+    // Upload blocks: a one-sub-cell pan changes the counts by less than a block, so most refreshes keep them.
+    private const int VertexBlock = 512;
+    private const int IndexBlock = 768;
+
     private readonly IGroundSource source;
     private readonly int rows, columns, maxLevel, submeshes;
     private readonly int levelColumns, levelRows;
@@ -48,6 +52,10 @@ internal sealed class GroundBuilder
     private Run[] trianglesMap, trianglesMapCache;
     private readonly int[] levelsMap;
     private int[] corrects = [];
+    private Vector3[] upVertices = [], upNormals = [];
+    private Vector2[] upUv = [];
+    private Color[] upColors = [];
+    private int[] upIndexes = [];
 
     private float unit;
     private int leftSub, topSub, previousLeftSub, previousTopSub;
@@ -194,18 +202,92 @@ internal sealed class GroundBuilder
         FixGaps();
     }
 
-    /// <summary>Writes the last rebuild into <paramref name="mesh"/>: vertices, texture coordinates, colours, every submesh, normals.</summary>
+    /// <summary>
+    /// Writes the last rebuild into <paramref name="mesh"/>: vertices, texture coordinates, colours, every submesh and
+    /// smooth normals. The vertex and index counts are rounded up to whole blocks (spare vertices repeat vertex 0,
+    /// spare triangles are degenerate), so a refresh whose counts stay within their blocks refills the mesh's arrays
+    /// and buffers in place and allocates nothing.
+    /// </summary>
     public void Upload(Mesh mesh)
     {
-        mesh.SubMeshCount = submeshes;
-        mesh.SetVertices(CollectionsMarshal.AsSpan(vertices));
-        mesh.SetUVs(0, CollectionsMarshal.AsSpan(uv));
-        mesh.SetColors(CollectionsMarshal.AsSpan(colors));
+        int count = vertices.Count;
+        int capacity = count == 0 ? 0 : RoundUp(count, VertexBlock);
+        if (mesh.SubMeshCount != submeshes)
+        {
+            mesh.SubMeshCount = submeshes;
+        }
+        Grow(ref upVertices, capacity);
+        Grow(ref upUv, capacity);
+        Grow(ref upColors, capacity);
+        Grow(ref upNormals, capacity);
+        Span<Vector3> v = upVertices.AsSpan(0, capacity);
+        Span<Vector2> t = upUv.AsSpan(0, capacity);
+        Span<Color> c = upColors.AsSpan(0, capacity);
+        CollectionsMarshal.AsSpan(vertices).CopyTo(v);
+        CollectionsMarshal.AsSpan(uv).CopyTo(t);
+        CollectionsMarshal.AsSpan(colors).CopyTo(c);
+        if (count > 0)
+        {
+            v[count..].Fill(v[0]);
+            t[count..].Fill(t[0]);
+            c[count..].Fill(c[0]);
+        }
+        ComputeNormals(upNormals.AsSpan(0, capacity), count);
+        bool sameCount = mesh.VertexCount == capacity;
+        mesh.SetVertices(v);
+        mesh.SetUVs(0, (ReadOnlySpan<Vector2>)t);
+        mesh.SetColors((ReadOnlySpan<Color>)c);
+        mesh.SetNormals((ReadOnlySpan<Vector3>)upNormals.AsSpan(0, capacity));
         for (int k = 0; k < submeshes; k++)
         {
-            mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles[k]), k, calculateBounds: false);
+            List<int> list = triangles[k];
+            int indexes = list.Count == 0 ? 0 : RoundUp(list.Count, IndexBlock);
+            Grow(ref upIndexes, indexes);
+            Span<int> span = upIndexes.AsSpan(0, indexes);
+            CollectionsMarshal.AsSpan(list).CopyTo(span);
+            span[list.Count..].Clear();
+            if (sameCount && mesh.GetTriangleSpan(k).Length == indexes)
+            {
+                mesh.WriteTriangles(k, 0, span);
+            }
+            else
+            {
+                mesh.SetTriangles((ReadOnlySpan<int>)span, k, calculateBounds: false);
+            }
         }
-        mesh.RecalculateNormals();
+    }
+
+    // Area-weighted smooth normals over every submesh, as the mesh's own recalculation gives, into a reused array.
+    private void ComputeNormals(Span<Vector3> normals, int count)
+    {
+        normals.Clear();
+        Span<Vector3> v = CollectionsMarshal.AsSpan(vertices);
+        foreach (List<int> list in triangles)
+        {
+            Span<int> tris = CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                Vector3 n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+                normals[a] += n;
+                normals[b] += n;
+                normals[c] += n;
+            }
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            normals[i] = i < count && normals[i].SqrMagnitude > 0f ? normals[i].Normalized : Vector3.Up;
+        }
+    }
+
+    private static int RoundUp(int value, int block) => (value + block - 1) / block * block;
+
+    private static void Grow<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+        {
+            array = new T[Math.Max(length, array.Length * 5 / 4)];
+        }
     }
 
     private int TextureOffset(int sub)

@@ -18,6 +18,10 @@ public sealed class MyTerrianMesh : MyDynamicMesh
     protected override void OnInitiated() =>
         builder = new MorvaneHot.GroundBuilder(new ZoneGround(terrian!), uvScale, rows, columns, maxLevel, terrian!.ZoneLength + 1);
 
+    /// <summary>Records the terrain object's position; the mesh is not cleared, since the upload replaces all of it in place.</summary>
+    protected override void PrepareVertices(int leftSub, int topSub) =>
+        position = terrian != null ? terrian.Transform.Position : Vector3.Zero;
+
     /// <inheritdoc />
     public override void MoveTo(int leftSub, int topSub)
     {

@@ -33,6 +33,10 @@ public sealed class TerrianMesh : DynamicMesh
         builder = new MorvaneHot.GroundBuilder(source, uvScale, rows, columns, maxLevel, SubMeshes);
     }
 
+    /// <summary>Records the terrain object's position; the mesh is not cleared, since the upload replaces all of it in place.</summary>
+    protected override void PrepareVertices(int leftSub, int topSub) =>
+        position = terrian != null ? terrian.Transform.Position : Vector3.Zero;
+
     /// <inheritdoc />
     public override void MoveTo(int leftSub, int topSub)
     {
