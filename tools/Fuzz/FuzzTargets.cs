@@ -19,6 +19,7 @@ public static class FuzzTargets
         ["reply"] = () => new Net.ServerListReplyTarget(),
         ["video"] = () => new Video.VideoClipTarget(),
         ["guide"] = () => new Guide.GuideTextTarget(),
+        ["territory"] = () => new MapRender.TerritoryTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

@@ -20,6 +20,7 @@ public sealed partial class BoundaryCoroutine
     private readonly List<Frame> fillStack = new();
 
     private int insertedInGroup;
+    private int pointsThisBuild;
 
     /// <summary>The polygon starts at its point of largest x (then largest z), then every edge is cut into pieces about one range long.</summary>
     internal void Tile()
@@ -49,11 +50,12 @@ public sealed partial class BoundaryCoroutine
             }
             Vector2 d = b - a;
             double pieces = Math.Round(d.Magnitude / range, MidpointRounding.ToEven);
-            if (pieces + tiledList.Count > MaxPoints)
+            if (pieces + tiledList.Count > MaxPoints || pieces + pointsThisBuild > MaxBuildPoints)
             {
-                throw new InvalidDataException($"the polygon would need more than {MaxPoints} edge points");
+                throw new InvalidDataException($"the polygon would need more than {MaxPoints} edge points, or the build more than {MaxBuildPoints}");
             }
             int count = (int)pieces;
+            pointsThisBuild += count;
             for (int j = 0; j < count; j++)
             {
                 tiledList.Add(a + d * (j / (float)count));

@@ -14,8 +14,11 @@ public sealed partial class BoundaryCoroutine : AwaitableStep
     /// <summary>Points one group's correction may insert.</summary>
     public const int MaxInserted = 2048;
 
-    /// <summary>Tiled points one build may make; a hostile polygon beyond this fails the build.</summary>
-    public const int MaxPoints = 1 << 20;
+    /// <summary>Tiled points one polygon may make (a border round the whole map needs a few thousand); a hostile polygon beyond this fails the build.</summary>
+    public const int MaxPoints = 1 << 15;
+
+    /// <summary>Tiled points one build may make over all its polygons.</summary>
+    public const int MaxBuildPoints = 1 << 18;
 
     private volatile bool isFinished = true;
     private volatile bool isCanceled;
@@ -159,6 +162,7 @@ public sealed partial class BoundaryCoroutine : AwaitableStep
         try
         {
             ClearOutputs();
+            pointsThisBuild = 0;
             StringBytes[] polygons = bytes ?? [];
             if (ground == null)
             {

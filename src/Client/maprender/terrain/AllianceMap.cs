@@ -241,30 +241,26 @@ public sealed class AllianceMap
         return data.AsSpan(0, length).ToArray();
     }
 
-    // Selection sort over whole records: ascending x, ties by z; stable enough for equal records, which compare equal anyway.
+    // Whole records ascending by x, then z (then width and height, so any order of the same records sorts the same).
+    // O(n log n): a script sending many records must not stall the main thread.
     private static void SortRecords(int[] records)
     {
         int count = records.Length / RecordSize;
-        Span<int> tmp = stackalloc int[RecordSize];
-        for (int i = 0; i < count - 1; i++)
+        if (count < 2)
         {
-            int min = i;
-            for (int j = i + 1; j < count; j++)
-            {
-                int bj = j * RecordSize, bm = min * RecordSize;
-                if (records[bj] < records[bm] || (records[bj] == records[bm] && records[bj + 1] < records[bm + 1]))
-                {
-                    min = j;
-                }
-            }
-            if (min != i)
-            {
-                Span<int> a1 = records.AsSpan(i * RecordSize, RecordSize);
-                Span<int> a2 = records.AsSpan(min * RecordSize, RecordSize);
-                a1.CopyTo(tmp);
-                a2.CopyTo(a1);
-                tmp.CopyTo(a2);
-            }
+            return;
+        }
+        var order = new (int X, int Z, int W, int H)[count];
+        for (int i = 0; i < count; i++)
+        {
+            int b = i * RecordSize;
+            order[i] = (records[b], records[b + 1], records[b + 2], records[b + 3]);
+        }
+        Array.Sort(order);
+        for (int i = 0; i < count; i++)
+        {
+            int b = i * RecordSize;
+            (records[b], records[b + 1], records[b + 2], records[b + 3]) = order[i];
         }
     }
 
