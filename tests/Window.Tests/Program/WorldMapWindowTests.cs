@@ -80,8 +80,8 @@ public sealed class WorldMapWindowTests : WindowTestBase
                 }
             });
 
-        Assert.True(code == 0, $"exit {code}\n" + string.Join("\n", problems));
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(code == 0, $"exit {code}\n" + string.Join("\n", Problems));
+        Assert.True(Problems.Count == 0, string.Join("\n", Problems));
         Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "map")!;
         Assert.True(water.Count > 20, $"only {water.Count} deep-water points on screen");
         Assert.True(land.Count > 200, $"only {land.Count} land points on screen");
