@@ -178,6 +178,7 @@ public sealed partial class GuideManager
     /// <summary>Drops every search, the queue, the ids, the running guide, its subscribers, its screen and the guide root.</summary>
     public void Reset()
     {
+        Dropped?.Invoke();
         foreach (GuideItem item in trySearchItems)
         {
             item.StopSearch = true;

@@ -92,6 +92,9 @@ public sealed partial class GuideManager
     /// <summary>Raised by <see cref="DisableOC1"/> once it has locked the colliders to one object.</summary>
     public event Action<GameObject>? OnDisableOtherColliders;
 
+    /// <summary>Raised at the start of every reset, before the subscribers are cleared; kept across resets.</summary>
+    internal event Action? Dropped;
+
     /// <summary>Where object templates come from: the bundle manager (falling back to the built-in resources); tests put their own here.</summary>
     public static Func<string, GameObject?> TemplateLoader { get; set; } = DefaultTemplate;
 

@@ -24,6 +24,7 @@ public sealed class NBGuideManagerWrapper
     private readonly List<Handlers> subscribed = new();
     private Handlers? current;
     private Handlers? optional;
+    private readonly GuideManager engine;
 
     static NBGuideManagerWrapper()
     {
@@ -32,6 +33,8 @@ public sealed class NBGuideManagerWrapper
 
     private NBGuideManagerWrapper()
     {
+        engine = GuideManager.Instance();
+        engine.Dropped += Forget;
     }
 
     /// <summary>The facade, made on first use.</summary>
@@ -45,7 +48,6 @@ public sealed class NBGuideManagerWrapper
     /// </summary>
     public void ActiveGuide(int tid, string jsonData, Callback<int>? onNextStep, Callback<int>? callback, float timeOutLimit)
     {
-        GuideManager engine = GuideManager.Instance();
         var handlers = new Handlers(engine);
         handlers.next = (obj, index) =>
         {
@@ -101,7 +103,6 @@ public sealed class NBGuideManagerWrapper
     /// </summary>
     public void StartNoForceGuide(string jsonData, Callback? callback)
     {
-        GuideManager engine = GuideManager.Instance();
         if ((engine.InGuide && engine.CurrentGuide is { GuideType: GuideSum.Type.force }) || engine.trySearchItems.Count > 0)
         {
             NBGuide.Utils.LogWarning("optional guide refused: a forced guide runs.");
@@ -175,9 +176,16 @@ public sealed class NBGuideManagerWrapper
         {
             h.Unsubscribe();
         }
-        manager.subscribed.Clear();
-        manager.current = manager.optional = null;
+        manager.Forget();
+        manager.engine.Dropped -= manager.Forget;
         manager = null;
+    }
+
+    // A reset has cleared the engine's subscribers: the facade's list of them goes too.
+    private void Forget()
+    {
+        subscribed.Clear();
+        current = optional = null;
     }
 
     private static bool IsForced(GuideSum? guide, int tid) => guide is { GuideType: GuideSum.Type.force } g && g.GuideGid == tid;
