@@ -102,11 +102,12 @@ public sealed class UISprite : UIWidget
         Color c = DrawColor;
         float tw = tex.Width;
         float th = tex.Height;
-        // Sprite records count y from the texture's top; texture coordinates count v from the bottom.
-        float u0 = s.x / tw;
-        float u1 = (s.x + s.width) / tw;
-        float v1 = 1f - s.y / th;
-        float v0 = 1f - (s.y + s.height) / th;
+        // Sprite records count y from the texture's top; texture coordinates count v from the bottom. The outer
+        // edges sit half a texel inside the record, so a scaled, filtered draw never blends in the neighbour's texels.
+        float u0 = (s.x + EdgeInset(s.width)) / tw;
+        float u1 = (s.x + s.width - EdgeInset(s.width)) / tw;
+        float v1 = 1f - (s.y + EdgeInset(s.height)) / th;
+        float v0 = 1f - (s.y + s.height - EdgeInset(s.height)) / th;
         switch (type)
         {
             case UISpriteType.Sliced:
@@ -121,6 +122,9 @@ public sealed class UISprite : UIWidget
                 break;
         }
     }
+
+    // Half a texel, or the middle of a sprite one texel across.
+    private static float EdgeInset(float size) => size >= 1f ? 0.5f : size * 0.5f;
 
     private static Rect Inset(Rect r, UISpriteData s)
     {
@@ -166,10 +170,10 @@ public sealed class UISprite : UIWidget
         float sy = bb + bt > r.height && bb + bt > 0 ? r.height / (bb + bt) : 1f;
         float[] xs = [r.XMin, r.XMin + bl * sx, r.XMax - br * sx, r.XMax];
         float[] ys = [r.YMin, r.YMin + bb * sy, r.YMax - bt * sy, r.YMax];
-        float[] us = [s.x / tw, (s.x + s.borderLeft) / tw, (s.x + s.width - s.borderRight) / tw, (s.x + s.width) / tw];
+        float[] us = [(s.x + EdgeInset(s.width)) / tw, (s.x + s.borderLeft) / tw, (s.x + s.width - s.borderRight) / tw, (s.x + s.width - EdgeInset(s.width)) / tw];
         float top = 1f - s.y / th;
         float bottom = 1f - (s.y + s.height) / th;
-        float[] vs = [bottom, bottom + s.borderBottom / th, top - s.borderTop / th, top];
+        float[] vs = [bottom + EdgeInset(s.height) / th, bottom + s.borderBottom / th, top - s.borderTop / th, top - EdgeInset(s.height) / th];
         for (int y = 0; y < 3; y++)
         {
             for (int x = 0; x < 3; x++)

@@ -57,6 +57,8 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
         Assert.Equal(2, requests.Count(r => r.StartsWith("android/Patches/", StringComparison.Ordinal)));
         // The downloaded locale script reached the Lua host.
         Assert.Contains("Locale/Language", first.Scripts);
+        // The overlay shows the version the update brought, not the one the bootstrap found.
+        Assert.Equal("2", first.ResVersion);
         // Cache and stored manifest hold the server's versions of every bundle the start needs.
         FullManifest server = FullManifest.Read(Path.Combine(built.ServerDir, "android", "manifest2"))!;
         FullManifest stored = FullManifest.Read(Path.Combine(Cache, "manifest_"))!;
@@ -191,6 +193,7 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
             {
                 started.Scripts = LuaManager.Instance.luaByteses?.Keys.ToArray() ?? Array.Empty<string>();
                 started.ScriptsStarted = GameObject.Find("DontDestroyGo")?.GetComponents<LuaBehaviour>().Any(b => b.lua == ResManager.GameRoot) == true;
+                started.ResVersion = GameUI.Instance?.resVersion;
             },
             _ =>
             {
@@ -225,5 +228,7 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
         public string? LoadingText { get; set; }
 
         public float LoadingBar { get; set; } = -1f;
+
+        public string? ResVersion { get; set; }
     }
 }

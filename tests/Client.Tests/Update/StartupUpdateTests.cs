@@ -80,6 +80,21 @@ public sealed class StartupUpdateTests : ResFixture
     }
 
     [Fact]
+    public void EachUpdate_TimesItselfFromItsOwnStart()
+    {
+        updater.downloadStartTime = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            Host.RunFrame(0.5);
+        }
+
+        updater.Load();
+
+        Assert.Equal(Time.RealtimeSinceStartup, updater.downloadStartTime);
+        Assert.True(updater.downloadStartTime > 0f);
+    }
+
+    [Fact]
     public void UnreadableManifest2_IsAMismatch()
     {
         Directory.CreateDirectory(ResManager.LocalResPath);

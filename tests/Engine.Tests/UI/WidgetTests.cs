@@ -13,9 +13,10 @@ public sealed class WidgetTests
         UISprite box = ui.Sprite(ui.Panel.GameObject, "box", atlas, 0);
         var g = new UIGeometry();
         box.Fill(g);
-        // "box" is the 32 x 16 block at the texture's top-left corner (128 x 64).
-        Assert.Equal(new Vector2(0f, 0.75f), g.Uvs[0]);
-        Assert.Equal(new Vector2(0.25f, 1f), g.Uvs[2]);
+        // "box" is the 32 x 16 block at the texture's top-left corner (128 x 64); its edges are sampled half a
+        // texel inside, so a filtered, scaled draw never takes in the texels around the block.
+        Assert.Equal(new Vector2(0.5f / 128f, 1f - 15.5f / 64f), g.Uvs[0]);
+        Assert.Equal(new Vector2(31.5f / 128f, 1f - 0.5f / 64f), g.Uvs[2]);
         Assert.Equal(new Vector3(-50f, -25f, 0f), g.Vertices[0]);
 
         UISprite padded = ui.Sprite(ui.Panel.GameObject, "padded", atlas, 0, w: 40f, h: 20f);
@@ -60,8 +61,9 @@ public sealed class WidgetTests
         Assert.Equal(new Vector3(x1, y1, 0f), g.Vertices[2]);
         float uSpan = g.Uvs[2].x - g.Uvs[0].x;
         float vSpan = g.Uvs[2].y - g.Uvs[0].y;
-        Assert.Equal(dir == UIFillDirection.Horizontal ? 0.25f * amount : 0.25f, uSpan, 4);
-        Assert.Equal(dir == UIFillDirection.Vertical ? 0.25f * amount : 0.25f, vSpan, 4);
+        // The block's span less half a texel at each edge: 31 of 128 texels across, 15 of 64 up.
+        Assert.Equal(dir == UIFillDirection.Horizontal ? 31f / 128f * amount : 31f / 128f, uSpan, 4);
+        Assert.Equal(dir == UIFillDirection.Vertical ? 15f / 64f * amount : 15f / 64f, vSpan, 4);
     }
 
     [Fact]

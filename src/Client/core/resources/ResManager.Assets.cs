@@ -92,6 +92,8 @@ public sealed partial class ResManager
             yield break;
         }
         InitiateImageRes(infos);
+        // The overlay read the version at the bootstrap, before the update: the resources in use are these now.
+        GameUI.Instance?.LoadResVersion();
         var poll = new WaitForSeconds(0.1f);
         while (!lua.CanLoad)
         {

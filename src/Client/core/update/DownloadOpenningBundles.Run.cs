@@ -27,6 +27,9 @@ public sealed partial class DownloadOpenningBundles
         waitRegisterQueue.Clear();
         newManifest = null;
         stopped = false;
+        // Each update times itself: one with nothing to transfer (a restart's) would otherwise log the time since
+        // an earlier update's transfers began.
+        downloadStartTime = Time.RealtimeSinceStartup;
         if (run != null)
         {
             StopTask(run);
