@@ -29,6 +29,21 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void TriggerContact_ReachesTheScriptsOfBothObjects_WithTheOtherCollider()
+    {
+        Ready(("Test/Touch.lua", "return { OnTriggerEnter = function(self, other) trace(self.gameObject.name .. ' met ' .. other.name .. ' ' .. tostring(other.isTrigger)) end }"));
+        LuaBehaviour gate = Spawn("Test/Touch", "Gate");
+        gate.GameObject.AddComponent<BoxCollider>().IsTrigger = true;
+        LuaBehaviour runner = Spawn("Test/Touch", "Runner");
+        runner.GameObject.AddComponent<BoxCollider>();
+        runner.Transform.Position = new Vector3(0.5f, 0, 0);
+
+        Host.RunFrames(2);
+
+        Assert.Equal(new[] { "Gate met Runner false", "Runner met Gate true" }, Trace.OrderBy(t => t, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void ReEnabled_MovesToEndOfLists_Once()
     {
         Ready(("Test/Trace.lua", TraceScript));

@@ -106,7 +106,7 @@ public class LifeCycleTests : SceneTestBase
         phased.StartTask(phased.Routine());
         Host.RunFrame();
         Assert.Equal(
-            "Posts Input input Network network Start Update update Tasks task LateUpdate lateUpdate Simulation simulation " +
+            "Posts Input input Network network Start Update update Tasks task LateUpdate lateUpdate Triggers Simulation simulation " +
             "Render render Audio audio EndOfFrame endOfFrame Destroy SceneLoad",
             string.Join(" ", order));
     }

@@ -76,6 +76,8 @@ public static class FrameLoop
             TaskRunner.RunFramePhase();
             Enter(FramePhase.LateUpdate);
             SceneRuntime.RunLateUpdates();
+            Enter(FramePhase.Triggers);
+            TriggerContacts.Step();
             RunSystems(FramePhase.Simulation);
             Enter(FramePhase.Render);
             RenderSafely();

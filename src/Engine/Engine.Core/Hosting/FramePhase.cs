@@ -17,6 +17,8 @@ public enum FramePhase
     Tasks,
     /// <summary>LateUpdate of every enabled behaviour.</summary>
     LateUpdate,
+    /// <summary>"OnTriggerEnter" for colliders that began to overlap a trigger (<see cref="TriggerContacts"/>).</summary>
+    Triggers,
     /// <summary>Frame systems that simulate what behaviours set up this frame (particles), before it is drawn.</summary>
     Simulation,
     /// <summary>The installed render phase.</summary>

@@ -12,6 +12,9 @@ public abstract class Collider : Component
     [SerializeField]
     private bool isTrigger;
 
+    /// <summary>Joins the trigger contacts' list (every collider, also of templates, which never take part).</summary>
+    protected Collider() => TriggerContacts.Add(this);
+
     /// <summary>Whether the shape takes part (its object must also be active).</summary>
     public bool Enabled
     {
@@ -19,7 +22,7 @@ public abstract class Collider : Component
         set => enabled = value;
     }
 
-    /// <summary>Whether the shape only reports what enters it instead of blocking.</summary>
+    /// <summary>Whether the shape reports what enters it ("OnTriggerEnter", see <see cref="TriggerContacts"/>) instead of blocking.</summary>
     public bool IsTrigger
     {
         get => isTrigger;
@@ -28,4 +31,7 @@ public abstract class Collider : Component
 
     /// <summary>World-space axis-aligned box around the shape.</summary>
     public abstract Bounds Bounds { get; }
+
+    /// <inheritdoc />
+    protected override void ReleaseResources() => TriggerContacts.Remove(this);
 }
