@@ -168,7 +168,7 @@ public sealed class GameWindowTests : WindowTestBase
     /// Plays the screen as a player would: each step waits for its condition, then presses a button. The steps run on
     /// the program's main thread, posted from here again and again, since a new host drops what was posted before it.
     /// </summary>
-    private sealed class Player : IDisposable
+    internal sealed class Player : IDisposable
     {
         private readonly CancellationTokenSource stop = new();
         private readonly (Func<bool> When, Action Do)[] steps;

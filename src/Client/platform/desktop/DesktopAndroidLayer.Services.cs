@@ -67,16 +67,29 @@ public static partial class DesktopAndroidLayer
         EngineLog.Info(request == null ? "[android] Notifications cleared." : "[android] Notification scheduled: " + request);
     }
 
+    /// <summary>
+    /// Switches how the stand-in's payment answers from now on, as editing "purchase" in the settings and starting again
+    /// would; the receivers the services know stay. Main thread.
+    /// </summary>
+    public static void SetPurchaseAnswer(ClientSettings.PurchaseAnswer answer)
+    {
+        if (services != null)
+        {
+            services.Settings = services.Settings with { Purchase = answer };
+        }
+    }
+
     /// <summary>The account and store services of the layer, answering as the settings say; each remembers the receiver its "initSDK" named.</summary>
     private sealed class Services
     {
-        private readonly ClientSettings settings;
         private (string Object, string Method)? cnReceiver;
         private (string Object, string Method)? payReceiver;
         private (string Object, string Method)? vkReceiver;
         private (string Object, string Method)? googleReceiver;
 
-        public Services(ClientSettings settings) => this.settings = settings;
+        public Services(ClientSettings settings) => Settings = settings;
+
+        public ClientSettings Settings { get; set; }
 
         public bool SignOut()
         {
@@ -149,7 +162,7 @@ public static partial class DesktopAndroidLayer
         {
             (string, string)? receiver = (objectName ?? string.Empty, method ?? string.Empty);
             cnReceiver = receiver;
-            switch (settings.SignIn)
+            switch (Settings.SignIn)
             {
                 case ClientSettings.SignInAnswer.Succeed:
                     Answer(receiver, new() { ["act"] = 1, ["err"] = Success });
@@ -174,7 +187,7 @@ public static partial class DesktopAndroidLayer
         {
             string orderId = Text(args[3]) ?? string.Empty;
             string ext = Text(args[6]) ?? string.Empty;
-            bool succeed = settings.Purchase == ClientSettings.PurchaseAnswer.Succeed;
+            bool succeed = Settings.Purchase == ClientSettings.PurchaseAnswer.Succeed;
             // The order id identifies a payment: the line names the product only.
             EngineLog.Info($"[android] Purchase of '{Text(args[9])}' {(succeed ? "succeeds" : "is declined: no payment service on the desktop")}.");
             Answer(payReceiver, succeed

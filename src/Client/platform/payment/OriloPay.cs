@@ -28,7 +28,7 @@ public sealed class OriloPay : IPay
         MorvaneHot.ClientSettings deployment = BaseDefine.Deployment;
         if (deployment.PayMerchantKey.Length == 0)
         {
-            Logger.LogWarning("[pay] No merchant key is set for this deployment ('payMerchantKey'): the pay platform will refuse the order.");
+            Logger.Log("[pay] No merchant key is set for this deployment ('payMerchantKey'): the pay platform will refuse the order.");
         }
         MorvaneHot.Utils.ExecutionAndroidApi(AndroidClass, "pay",
             (float)bill.price, bill.ProductName, BaseDefine.OriloUserID ?? string.Empty, bill.OrderId,

@@ -5,7 +5,7 @@
 -- translate a text through the stand-in translation service, upload the picked image as the head icon and download
 -- the head icon again (also on a later start), and read the connectivity probe's reports. Notifications: minimize the
 -- window and the offline notice is scheduled (the desktop logs it). "Close" destroys the screen.
--- It runs as a scripted component on the object "Settings", which also carries ImageSelectProxy (the picker's answer
+-- It runs as a scripted component on the object "SettingsScreen", which also carries ImageSelectProxy (the picker's answer
 -- reaches OnReceiveImagePath) and ScreenShot.
 local Settings = {}
 
@@ -54,10 +54,10 @@ end
 
 -- Opens the screen over the first screen (under its UI root); a second call while it is open does nothing.
 function Settings.Open(uiRoot)
-  if uiRoot.transform:Find("Settings") then
+  if uiRoot.transform:Find("SettingsScreen") then
     return
   end
-  local go = child(uiRoot, "Settings")
+  local go = child(uiRoot, "SettingsScreen")
   go:AddComponent(typeof(ImageSelectProxy))
   go:AddComponent(typeof(ScreenShot))
   Lua.AttachLua("Game/Settings", go)
