@@ -20,6 +20,7 @@ public static class FuzzTargets
         ["video"] = () => new Video.VideoClipTarget(),
         ["guide"] = () => new Guide.GuideTextTarget(),
         ["territory"] = () => new MapRender.TerritoryTarget(),
+        ["platform"] = () => new Platform.PlatformAnswerTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

@@ -45,6 +45,20 @@ public sealed class DeviceServicesTests : PlatformFixture
         }
     }
 
+    // Damaged 8 x 6 PNGs from the fuzz harness on which the decoder alone allocated over a gigabyte: a chunk length
+    // past the file's end, and a pixel stream that grows far past what the header needs.
+    [Theory]
+    [InlineData("89504e470d0a1a0a0000000d4948445200000008000000060806000000fe05dffb2500000b49444154785e631816000000f10001a38edf60a000000049454e44ae426082")]
+    [InlineData("89504e470d0a1a0a0000000d4948445200000008000000060806000000fe05dffb3100250b49444154785a631816000000c60001a38edf609400000049454e44ae426082")]
+    public void DamagedPng_IsRefused_WithinBoundedMemory(string hex)
+    {
+        File.WriteAllBytes(DataFile("bad.png"), Convert.FromHexString(hex));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Null(PlatformUtilies.LoadImageAsTexture("bad.png"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20, "the damaged image allocated more than 64 MiB");
+    }
+
     [Fact]
     public void Clipboard_GetsUtf16BigEndianBytes_AndEmptyTextsMakeNoCall()
     {

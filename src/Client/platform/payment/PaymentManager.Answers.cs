@@ -58,8 +58,9 @@ public sealed partial class PaymentManager
                 return o.ToJsonString();
             }
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Not JSON, or JSON the tree refuses (a key given twice): described, never echoed.
         }
         return "(not a JSON object, " + (json?.Length ?? 0) + " characters)";
     }

@@ -40,6 +40,11 @@ internal static class ImageCodec
                 error = $"image size {info.Value.Width} x {info.Value.Height} is more than {MaxPixels} pixels";
                 return false;
             }
+            if (!PngInflatesWithin(data, info.Value.Width, info.Value.Height))
+            {
+                error = "its compressed pixels inflate to more than its size allows";
+                return false;
+            }
             ImageResult image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             width = image.Width;
             height = image.Height;
@@ -52,6 +57,69 @@ internal static class ImageCodec
             error = ex.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// For a PNG, whether its compressed pixel data inflates to no more than its header's size needs. The decoder grows
+    /// its output without bound on corrupt data (a few bytes can ask for gigabytes), so the stream is inflated once,
+    /// counting, before the decoder sees it; a stream that breaks before it holds every pixel is refused too. Other
+    /// formats pass unchanged.
+    /// </summary>
+    internal static bool PngInflatesWithin(byte[] data, int width, int height)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.Length < 33 || !data.AsSpan(0, 8).SequenceEqual(signature))
+        {
+            return true;
+        }
+        int bitDepth = data[24];
+        int channels = data[25] switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
+        long rowBytes = 1 + ((long)width * channels * Math.Max(1, bitDepth) + 7) / 8;
+        // Interlaced images hold seven smaller passes, each row with its own filter byte: twice the plain size is ample.
+        long limit = 2 * rowBytes * height + 4096;
+        var idat = new MemoryStream();
+        int at = 8;
+        while (at + 12 <= data.Length)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
+            if (length < 0 || at + 12L + length > data.Length)
+            {
+                // A chunk that claims more than the file holds: the decoder would allocate what it claims.
+                return false;
+            }
+            if (data.AsSpan(at + 4, 4).SequenceEqual("IDAT"u8))
+            {
+                idat.Write(data, at + 8, length);
+            }
+            if (data.AsSpan(at + 4, 4).SequenceEqual("IEND"u8))
+            {
+                break;
+            }
+            at += 12 + length;
+        }
+        idat.Position = 0;
+        long total = 0;
+        try
+        {
+            using var inflate = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+            var buffer = new byte[64 * 1024];
+            int read;
+            while ((read = inflate.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                total += read;
+                if (total > limit)
+                {
+                    return false;
+                }
+            }
+        }
+        catch (InvalidDataException)
+        {
+            // The decoder does not check the stream's trailing checksum: a stream that held every pixel before it
+            // failed is still an image. One that broke earlier is damaged, and the decoder would run away on it.
+            return total >= (rowBytes - 1) * height;
+        }
+        return true;
     }
 
     public static byte[] EncodePng(int width, int height, Color32[] pixels)
