@@ -21,7 +21,12 @@ internal static class GuideRegistration
 
     /// <summary>
     /// Both restarts' teardown, before the Lua state closes: drops the script facade with every script callback it
-    /// subscribed. The engine keeps its queue and received ids; its Lua steps stop calling a closed state by themselves.
+    /// subscribed, and the scripts of the step screen shown now. The engine keeps its queue, received ids and running
+    /// guide; its Lua steps stop calling a closed state by themselves.
     /// </summary>
-    internal static void OnRestart() => NBGuideManagerWrapper.DestroyAll();
+    internal static void OnRestart()
+    {
+        NBGuideManagerWrapper.DestroyAll();
+        GuideManager.manager?.DetachScripts();
+    }
 }

@@ -243,7 +243,14 @@ public sealed class GuideEngineTests : GuideFixture
     [Fact]
     public void Restart_DropsTheFacadesHandlers_KeepsTheQueueAndIds_AndNothingCallsTheClosedState()
     {
-        Ready(("Guide/Step", "local M = {} function M:IsKeyNode() return false end function M:FindTarget() return false end function M:DoGuide() trace('lua step') return false end return M"));
+        Ready(
+            ("Guide/Step", "local M = {} function M:IsKeyNode() return false end function M:FindTarget() return false end function M:DoGuide() trace('lua step') return false end return M"),
+            ("Guide/Arrow", "local A = {} function A:OnDestroy() trace('arrow script gone') end return A"));
+        GameObject arrow = Templates[GuideUI.ArrowTemplate];
+        using (GameObject.DeferAwake())
+        {
+            arrow.AddComponent<LuaBehaviour>().lua = "Guide/Arrow";
+        }
         GameObject a = Button("A", -300, 0);
         GameObject b = Button("B", 300, 0);
         LuaState().SetGlobal("wrapper", Facade);
@@ -255,10 +262,17 @@ public sealed class GuideEngineTests : GuideFixture
         Host.RunFrames(1);
 
         MorvaneHot.RestartHooks.RunSoftRestart();
+        Assert.Equal(["arrow script gone"], Trace);
+        Trace.Clear();
         LuaManager.Instance.DestroyLuaState();
         Assert.Single(Engine.prepareGuides);
         Assert.Equal([1, 2], Engine.receivedIds);
-        Click(a);
+        // The restart takes the first guide's button away; the step finds the one the new screen brings.
+        EngineObject.Destroy(a);
+        Host.RunFrames(2);
+        GameObject again = Button("A", -300, 0);
+        Host.RunFrames(8);
+        Click(again);
         Host.RunFrames(3);
         Click(b);
 

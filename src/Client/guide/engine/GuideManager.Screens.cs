@@ -81,6 +81,26 @@ public sealed partial class GuideManager
         LastGuideUI = null;
     }
 
+    /// <summary>
+    /// Removes the scripted components of the step screen shown now, while their Lua state is still open: a restart is
+    /// about to close it, and the screen may outlive it (its guide keeps running).
+    /// </summary>
+    internal void DetachScripts()
+    {
+        if (LastGuideUI == null || !LastGuideUI)
+        {
+            return;
+        }
+        foreach (LuaBehaviourBase scripted in LastGuideUI.GetComponentsInChildren<LuaBehaviourBase>(true))
+        {
+            EngineObject.DestroyImmediate(scripted);
+        }
+        if (LastGuideUI.GetComponent<GuideUIArrow>() is { } arrow)
+        {
+            arrow.lua = null;
+        }
+    }
+
     // Templates are not live objects: only components of the loaded scenes are locked and released.
     private static BoxCollider[] LiveColliders() => EngineObject.FindObjectsOfType<BoxCollider>(includeInactive: true);
 
