@@ -53,7 +53,7 @@ public sealed class DialogSample : Behaviour
         LoadBundleTable();
         GameUI.Create();
         ShowThreeBoxes();
-        Logger.Log("Dialogs sample: M box, C countdown, T toast, R self-repair, A Arabic on/off, Escape quit question.");
+        Logger.Log("[client] Dialogs sample: M box, C countdown, T toast, R self-repair, A Arabic on/off, Escape quit question.");
     }
 
     /// <inheritdoc />

@@ -142,7 +142,7 @@ public sealed class InitialTests : ResFixture
         Assert.True(RunUntil(() => GameObject.Find(Initial.SceneName) == null), "the bootstrap never ended");
 
         Assert.True(Initial.LoginLoaded, Initial.Failure);
-        Assert.Equal(stored, Messages.Contains("Delete manifest_ for " + Initial.MarkerFile));
+        Assert.Equal(stored, Messages.Contains("[startup] Deleted the stored manifest \"manifest_\" for the marker " + Initial.MarkerFile));
         Assert.False(File.Exists(manifest));
         // Without a stored manifest the default bundles are resolved over the app package again.
         Assert.Contains("Faled to load default bundles from in-storage.Switch to inpack.", Messages);

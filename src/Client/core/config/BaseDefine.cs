@@ -332,7 +332,7 @@ public static partial class BaseDefine
         catch (Exception ex)
         {
             // Callers fall back (a new id, "US"); a missing Android layer is no error of this code.
-            Logger.LogWarning("Android call DeviceUtils." + method + " failed: " + ex.Message);
+            Logger.LogWarning("[android] Android call DeviceUtils." + method + " failed: " + ex.Message);
             return null;
         }
     }

@@ -320,7 +320,7 @@ public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStor
             int index = names.IndexOf(name);
             if (index < 0)
             {
-                Logger.LogError("No field " + name + " in " + owner.lua);
+                Logger.LogError("[lua] No field " + name + " in " + owner.lua);
                 return false;
             }
             Type type = types[index];
@@ -332,7 +332,7 @@ public partial class LuaBehaviour : LuaBehaviourBase, Engine.Serialization.IStor
             else if (CategoryOf(type) == 0 && (value == null || value is EngineObject)) stored = value;
             else
             {
-                Logger.LogError("Wrong value for " + name + ": " + (value?.GetType().Name ?? "null") + " is not " + type.Name);
+                Logger.LogError("[lua] Wrong value for " + name + ": " + (value?.GetType().Name ?? "null") + " is not " + type.Name);
                 return false;
             }
             while (values.Count <= index)

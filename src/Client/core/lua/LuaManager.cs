@@ -164,7 +164,7 @@ public sealed class LuaManager
         globalVar ??= new List<KeyValuePair<string, string>>();
         if (globalVar.Exists(kv => kv.Key == name))
         {
-            Logger.LogWarning("Global value already added: " + name);
+            Logger.LogWarning("[lua] Global value already added: " + name);
             return false;
         }
         globalVar.Add(new KeyValuePair<string, string>(name, value));

@@ -68,7 +68,7 @@ public sealed class TexInfo
             }
             catch (FormatException)
             {
-                Logger.LogWarning("Skipped image record: '" + MorvaneHot.AssetsRes.BundleNames.Shown(entry) + "'");
+                Logger.LogWarning("[resources] Skipped image record: '" + MorvaneHot.AssetsRes.BundleNames.Shown(entry) + "'");
             }
         }
         return list.ToArray();

@@ -86,7 +86,7 @@ public sealed class Initial : Behaviour
             if (File.Exists(manifest))
             {
                 File.Delete(manifest);
-                Logger.Log("Delete manifest_ for " + MarkerFile);
+                Logger.Log("[startup] Deleted the stored manifest \"manifest_\" for the marker " + MarkerFile);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -196,7 +196,7 @@ public static class UICommon
     {
         if (BundleManager.Instance.GetAsset(template, typeof(GameObject)) is not GameObject go)
         {
-            Logger.LogError("Cannot show the dialog: template " + template + " is missing.");
+            Logger.LogError("[ui] Cannot show the dialog: template " + template + " is missing.");
             return null;
         }
         var clone = EngineObject.Instantiate(go);

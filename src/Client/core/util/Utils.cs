@@ -118,7 +118,7 @@ public static class Utils
         int[]? b = GetVersionSegments(versionStr2);
         if (a == null || b == null)
         {
-            Logger.LogError("Not a version: '" + (a == null ? versionStr1 : versionStr2) + "'");
+            Logger.LogError("[update] Not a version: '" + (a == null ? versionStr1 : versionStr2) + "'");
             return false;
         }
         for (int i = 0; i < Math.Min(a.Length, b.Length); i++)

@@ -202,7 +202,7 @@ public sealed partial class SocialNetworkConnector : Behaviour
     /// <summary>An answer of the VK bridge: init leads to sign-in; a sign-in result reaches the VK callback.</summary>
     public void VKCallback(string json)
     {
-        Logger.Log("VKCallBack: " + ForLog(json));
+        Logger.Log("[platform] VK answer: " + ForLog(json));
         if (!TryParse(json, out JsonObject? answer))
         {
             return;
