@@ -1,9 +1,9 @@
 @shader Map/ZoneGround
 @queue 2000
-// One zone ring of the zone ground: "_Color" over the repeating texture, fading out at the ring's edge with the
-// vertex alpha so the ring outside shows through.
+// One layer of the zone ground: "_Color" over the repeating texture. Layer i covers zone i and every zone outside it,
+// so drawn in layer order (each material's queue one above the last) each zone shows its own colour; the vertex alpha
+// (0 on a zone edge, 1 two cells away) darkens the ground along the edges.
 @pass
-@blend Alpha
 @fragment
 #version 330
 in vec2 uv;
@@ -16,5 +16,6 @@ void main()
 {
     vec3 n = normalize(worldNormal);
     float light = 0.7 + 0.3 * max(dot(n, normalize(vec3(0.35, 1.0, 0.25))), 0.0);
-    finalColor = vec4(texture(_MainTex, uv).rgb * _Color.rgb * light, max(color.a, _Color.a));
+    float edge = 0.55 + 0.45 * color.a;
+    finalColor = vec4(texture(_MainTex, uv).rgb * _Color.rgb * light * edge, 1.0);
 }

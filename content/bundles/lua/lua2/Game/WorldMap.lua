@@ -10,7 +10,8 @@ WorldMap.__index = WorldMap
 -- Near the map's centre, beside a lake.
 WorldMap.FOCUS_X = 1146
 WorldMap.FOCUS_Z = 1104
-local ZONE_FOCUS = { 40, 40 }
+-- Right of the zone map's centre: the inner rings on the left, the ground beyond every zone on the right.
+local ZONE_FOCUS = { 58, 40 }
 local CAMERA_HEIGHT = 30
 local TILT = 70
 local FOV = 50
