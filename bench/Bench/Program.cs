@@ -6,6 +6,10 @@ if (args.Length > 0 && args[0] == "--worldmap")
 {
     return Bench.WorldMapProbes.Run();
 }
+if (args.Length > 0 && args[0] == "--lua")
+{
+    return Bench.LuaProbes.Run();
+}
 if (args.Length > 0 && args[0] == "--render")
 {
     return Bench.RenderProbes.Run(args.Length > 1 ? args[1] : null);

@@ -72,6 +72,10 @@ internal static partial class LuaProbe
         ["coroutine-resume-recursion"] = () => RunScript("local function f() local ok, e = coroutine.resume(coroutine.create(f)) error(e, 0) end local ok, e = pcall(f) return e"),
         ["memory-bomb-caught"] = MemoryBombCaught,
         ["slow-calls"] = () => RunLimited("local s = 0 for i = 1, 1000 do s = s + ProbeApi.Slow(i) end"),
+        // Loops LuaJIT compiles into traces, where no hook runs.
+        ["compiled-loop"] = () => RunLimited("local s = 0 for i = 1, 1e15 do s = s + i % 3 end return s"),
+        ["compiled-calls"] = () => RunLimited("local function add(a, b) return a + b end local s = 0 while true do s = add(s, 1) end"),
+        ["compiled-caught"] = () => RunLimited("local t = {} while true do pcall(function() for i = 1, 1e15 do t[i % 64] = i end end) end"),
         ["small-thread"] = SmallThread,
         // Any script under the one-second limit, for trying a case by hand: LuaProbe script 'code'.
         ["script"] = () => RunLimited(string.Join(" ", Arguments)),
@@ -87,6 +91,7 @@ internal static partial class LuaProbe
         object?[]? r = lua.DoString(code, "probe");
         // Generous against a loaded machine; a call that is not stopped runs for ever.
         Console.WriteLine("in time: " + (clock.Elapsed < TimeSpan.FromSeconds(6)));
+        Console.WriteLine("stopped after: " + (long)clock.Elapsed.TotalMilliseconds + " ms");
         Console.WriteLine("result: " + (r == null ? "error" : string.Join(",", r)) + " timed out: " + lua.LastCallTimedOut);
         Console.WriteLine("after: " + string.Join(",", lua.DoString("return 1 + 1", "after") ?? new object?[] { "error" }) + " timed out: " + lua.LastCallTimedOut);
     }

@@ -5,22 +5,39 @@ namespace Engine.Lua;
 /// <summary>
 /// Rewrites a downloaded chunk so that every loop turn and every function entry ticks a budget: LuaJIT's
 /// compiled traces never run the count hook, and this tick is what stops a runaway loop there. The chunk
-/// becomes <c>local c, t = 0, ... return function(...) &lt;source&gt; end</c>, where each loop body (after the
-/// <c>do</c> of <c>while</c> and <c>for</c>, after <c>repeat</c>), each function body (after its parameter
-/// list) and, on LuaJIT, each <c>goto</c> gets <c>c = c - 1 if c &lt; 0 then c = t() end</c>; the loader
-/// calls the outer function once with the native tick as <c>t</c>. Thread-safe; pure function of its input.
+/// becomes <c>local c, d, k = ... local function t() c = c - 1 if c &lt; 0 then c = k() end end local function
+/// u() (the same over d) end return function(...) &lt;source&gt; end</c>: each loop body (<c>while</c>,
+/// <c>for</c>, <c>repeat</c>) calls <c>t()</c> as its last statement (before a closing <c>return</c> or
+/// <c>break</c>), each <c>goto</c> on LuaJIT is preceded by <c>t()</c>, and each function body starts with
+/// <c>u()</c>. The loader calls the outer function once with both counters at 0 and the native check as
+/// <c>k</c>, which raises past the limit and otherwise gives the ticks until the next check. Thread-safe; a
+/// pure function of its input.
 /// </summary>
 /// <remarks>
+/// Why this shape (measured on LuaJIT): ticks inline, a tick before a call in a loop body, or one counter shared
+/// by loop and function ticks each keep LuaJIT from compiling a loop that calls a function, and the loop then
+/// runs several times slower than with no ticks at all; two counters and loop ticks at the end of the body
+/// compile to a few instructions.
 /// Positions: nothing inserted contains a line break, and the prefix shares the source's first line, so every
 /// line of the rewritten text is the same line of the source and error messages keep their line numbers
-/// (the map from rewritten to original position is the identity on lines). The two names are chosen so that
-/// no name in the source equals them, so no script can reach them. The tokenizer follows the 5.1 lexer:
-/// long strings and comments of every level, escapes (a backslash always takes the next byte with it),
-/// numbers with their trailing letters; anything it cannot make sense of is left for the compiler to refuse.
+/// (the map from rewritten to original position is the identity on lines). The names are chosen so that no
+/// name in the source equals them, so no script can reach them. The tokenizer follows the 5.1 lexer: long
+/// strings and comments of every level, escapes (a backslash always takes the next byte with it), numbers with
+/// their trailing letters; anything it cannot make sense of is left for the compiler to refuse.
 /// </remarks>
 internal static class LuaChunkRewriter
 {
-    private enum Block { LoopHead, Function, Other, Repeat }
+    private enum Kind { LoopHead, LoopBody, RepeatBody, Function, Other }
+
+    /// <summary>An open block; <see cref="LastStatement"/> is where a closing return or break of its own begins (-1: none).</summary>
+    private sealed class Block
+    {
+        public Block(Kind kind) => Kind = kind;
+
+        public Kind Kind;
+
+        public int LastStatement = -1;
+    }
 
     private static readonly HashSet<string> keywords = new(StringComparer.Ordinal)
     {
@@ -35,22 +52,29 @@ internal static class LuaChunkRewriter
     public static byte[] Rewrite(ReadOnlySpan<byte> source, bool gotoIsKeyword)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        var inserts = new List<(int Position, bool BeforeGoto)>();
+        var inserts = new List<(int Position, bool Function)>();
         Scan(source, gotoIsKeyword, names, inserts);
-        string counter = Unused("_c", names);
-        string tick = Unused("_t", names);
-        byte[] prefix = Encoding.ASCII.GetBytes("local " + counter + "," + tick + "=0,... return function(...) ");
-        byte[] statement = Encoding.ASCII.GetBytes(" " + counter + "=" + counter + "-1 if " + counter + "<0 then " + counter + "=" + tick + "() end ");
+        inserts.Sort((a, b) => a.Position.CompareTo(b.Position));
+        string loops = Unused("_c", names);
+        string calls = Unused("_d", names);
+        string check = Unused("_k", names);
+        string loopTick = Unused("_t", names);
+        string callTick = Unused("_u", names);
+        byte[] prefix = Encoding.ASCII.GetBytes("local " + loops + "," + calls + "," + check + "=... "
+            + TickFunction(loopTick, loops, check) + TickFunction(callTick, calls, check) + "return function(...) ");
+        byte[] loopStatement = Encoding.ASCII.GetBytes(" " + loopTick + "() ");
+        byte[] callStatement = Encoding.ASCII.GetBytes(" " + callTick + "() ");
         byte[] suffix = Encoding.ASCII.GetBytes("\nend");
-        var output = new byte[prefix.Length + source.Length + inserts.Count * statement.Length + suffix.Length];
+        var output = new byte[prefix.Length + source.Length + inserts.Count * Math.Max(loopStatement.Length, callStatement.Length) + suffix.Length];
         int o = 0;
         prefix.CopyTo(output, o);
         o += prefix.Length;
         int from = 0;
-        foreach ((int at, _) in inserts)
+        foreach ((int at, bool function) in inserts)
         {
             source[from..at].CopyTo(output.AsSpan(o));
             o += at - from;
+            byte[] statement = function ? callStatement : loopStatement;
             statement.CopyTo(output, o);
             o += statement.Length;
             from = at;
@@ -58,8 +82,11 @@ internal static class LuaChunkRewriter
         source[from..].CopyTo(output.AsSpan(o));
         o += source.Length - from;
         suffix.CopyTo(output, o);
-        return output;
+        return output.AsSpan(0, o + suffix.Length).ToArray();
     }
+
+    private static string TickFunction(string name, string counter, string check) =>
+        "local function " + name + "() " + counter + "=" + counter + "-1 if " + counter + "<0 then " + counter + "=" + check + "() end end ";
 
     private static string Unused(string stem, HashSet<string> names)
     {
@@ -72,7 +99,7 @@ internal static class LuaChunkRewriter
     }
 
     /// <summary>Collects every name and the positions where a tick goes, in increasing order.</summary>
-    private static void Scan(ReadOnlySpan<byte> s, bool gotoIsKeyword, HashSet<string> names, List<(int, bool)> inserts)
+    private static void Scan(ReadOnlySpan<byte> s, bool gotoIsKeyword, HashSet<string> names, List<(int Position, bool Function)> inserts)
     {
         var blocks = new Stack<Block>();
         // After 'function': waiting for the parameter list's '(' (1) and then its ')' (2).
@@ -123,7 +150,7 @@ internal static class LuaChunkRewriter
                 if (gotoIsKeyword && word == "goto" && previous && NameFollows(s, i))
                 {
                     // LuaJIT reads 'goto' as a jump only at a statement's start and before a label's name.
-                    inserts.Add((start, true));
+                    inserts.Add((start, false));
                 }
                 else if (!keywords.Contains(word))
                 {
@@ -131,7 +158,7 @@ internal static class LuaChunkRewriter
                 }
                 else
                 {
-                    Keyword(word, i, blocks, inserts, ref functionHead);
+                    Keyword(word, start, i, blocks, inserts, ref functionHead);
                     statementMayStart = word is "do" or "then" or "else" or "repeat" or "end" or "break" or "true" or "false" or "nil";
                 }
                 continue;
@@ -150,46 +177,65 @@ internal static class LuaChunkRewriter
             else if (functionHead == 2 && c == ')')
             {
                 functionHead = 0;
-                inserts.Add((i + 1, false));
+                inserts.Add((i + 1, true));
             }
             i++;
         }
     }
 
-    private static void Keyword(string word, int end, Stack<Block> blocks, List<(int, bool)> inserts, ref int functionHead)
+    private static void Keyword(string word, int start, int end, Stack<Block> blocks, List<(int, bool)> inserts, ref int functionHead)
     {
         switch (word)
         {
             case "while":
             case "for":
-                blocks.Push(Block.LoopHead);
+                blocks.Push(new Block(Kind.LoopHead));
                 break;
             case "do":
-                if (blocks.Count > 0 && blocks.Peek() == Block.LoopHead)
+                if (blocks.Count > 0 && blocks.Peek().Kind == Kind.LoopHead)
                 {
-                    inserts.Add((end, false));
+                    blocks.Peek().Kind = Kind.LoopBody;
                 }
                 else
                 {
-                    blocks.Push(Block.Other);
+                    blocks.Push(new Block(Kind.Other));
                 }
                 break;
             case "repeat":
-                blocks.Push(Block.Repeat);
-                inserts.Add((end, false));
+                blocks.Push(new Block(Kind.RepeatBody));
                 break;
             case "function":
-                blocks.Push(Block.Function);
+                blocks.Push(new Block(Kind.Function));
                 functionHead = 1;
                 break;
             case "if":
-                blocks.Push(Block.Other);
+                blocks.Push(new Block(Kind.Other));
+                break;
+            case "return":
+            case "break":
+                // Only the last statement of a block: the loop tick goes before it.
+                if (blocks.Count > 0 && blocks.Peek().LastStatement < 0)
+                {
+                    blocks.Peek().LastStatement = start;
+                }
+                break;
+            case "elseif":
+            case "else":
+                // A new branch of the same block: an earlier branch's return is not this branch's last statement.
+                if (blocks.Count > 0)
+                {
+                    blocks.Peek().LastStatement = -1;
+                }
                 break;
             case "end":
             case "until":
                 if (blocks.Count > 0)
                 {
-                    blocks.Pop();
+                    Block b = blocks.Pop();
+                    if ((b.Kind == Kind.LoopBody && word == "end") || (b.Kind == Kind.RepeatBody && word == "until"))
+                    {
+                        inserts.Add((b.LastStatement >= 0 ? b.LastStatement : start, false));
+                    }
                 }
                 break;
         }

@@ -332,9 +332,12 @@ public sealed unsafe partial class LuaState
             error = "the chunk compiles but not with its budget ticks: " + rewrittenError;
             return false;
         }
-        // [-1] the outer function; called once with the native tick, it returns the chunk itself.
+        // [-1] the outer function; called once with the two counters' start and the native check, it returns
+        // the chunk itself.
+        lua_pushnumber(L, 0);
+        lua_pushnumber(L, 0);
         lua_pushcclosure(L, LuaNative.ShimFunction("shim_tick"), 0);
-        if (lua_pcall(L, 1, 1, 0) != 0)
+        if (lua_pcall(L, 3, 1, 0) != 0)
         {
             error = ToStringValue(L, -1) ?? "?";
             lua_pop(L, 1);

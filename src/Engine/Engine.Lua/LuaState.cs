@@ -79,9 +79,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         slot = TakeSlot(this);
         OpenLibraries();
-        // LuaJIT's compiled traces never run the count hook, so a runaway loop could not be interrupted: its
-        // interpreter alone runs downloaded code. (After the libraries: opening its jit library turns it on.)
-        LuaNative.DisableJitCompiler(Handle);
+        // LuaJIT runs with its trace compiler on (opening its libraries turns it on): compiled traces never run
+        // the count hook, so downloaded chunks tick the budget themselves (see InstrumentsChunks).
         InstallHelpers();
         InstallSandbox();
         Translator = new ObjectTranslator(this);

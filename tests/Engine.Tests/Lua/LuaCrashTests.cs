@@ -47,6 +47,9 @@ public sealed class LuaCrashTests
     [InlineData("handler-on-stop-error")]
     [InlineData("pattern-backtracks")]
     [InlineData("slow-calls")]
+    [InlineData("compiled-loop")]
+    [InlineData("compiled-calls")]
+    [InlineData("compiled-caught")]
     public void Runaway_IsStoppedAtTheLimit(string name)
     {
         (int exit, string output) = RunProbe(name);

@@ -36,6 +36,10 @@ typedef int (*managed_check_fn)(void);
  * at most this many calls. */
 #define CALLS_PER_CLOCK 16
 
+/* Budget ticks of rewritten chunks between two checks. A check is a native call, which LuaJIT cannot compile
+ * into a trace: each one leaves compiled code, so they must be rare. */
+#define TICKS_PER_CHECK 16384
+
 shim_api api;
 static managed_entry_fn managed_entry;
 static managed_check_fn managed_check;
@@ -284,7 +288,7 @@ static void shim_hook(lua_State *L, lua_Debug *ar)
     shim_check_limits(L, s);
 }
 
-/* The budget check rewritten chunks call every few hundred loop turns and function entries; returns how
+/* The budget check rewritten chunks call every few thousand loop turns and function entries; returns how
  * many more ticks may pass before the next check. */
 SHIM_API int shim_tick(lua_State *L)
 {
@@ -294,7 +298,7 @@ SHIM_API int shim_tick(lua_State *L)
         collect_if_wanted(L, s);
         shim_check_limits(L, s);
     }
-    api.pushinteger(L, 1000);
+    api.pushinteger(L, TICKS_PER_CHECK);
     return 1;
 }
 

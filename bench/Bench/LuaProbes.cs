@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine.Lua;
+using Engine.Lua.Native;
+
+namespace Bench;
+
+/// <summary>
+/// Crossing costs of the binding and the speed of script loops, each beside its floor in the same run
+/// (<c>dotnet run -c Release --project bench/Bench -- --lua</c>; set ENGINE_LUA_LIBRARY=luajit for LuaJIT):
+/// a script calling an exposed static method with three numbers against a bare C function of the shim doing
+/// the same work; the per-frame call of a script method against a raw lua_pcall of the same function; and,
+/// on LuaJIT, three script loops run as states are set up now against the former set-up (trace compiler off,
+/// chunks not rewritten). Figures are medians of several rounds, in nanoseconds per call or milliseconds per loop.
+/// </summary>
+internal static unsafe class LuaProbes
+{
+    private const int Calls = 1_000_000;
+    private const int Rounds = 15;
+
+    private static readonly (string Name, string Code)[] loops =
+    {
+        ("arithmetic and tables", "local t = {} for i = 1, 200000 do t[i] = i * 2 end local s = 0 for r = 1, 5 do for i = 1, #t do s = s + t[i] % 7 end end return s"),
+        ("string building (numbers to text)", "local s = 0 for r = 1, 5 do local parts = {} for i = 1, 20000 do parts[#parts + 1] = 'item' .. i .. ';' end s = s + #table.concat(parts, ',') end return s"),
+        ("string building (bytes and pieces)", "local src = string.rep('The quick brown fox. ', 5000) local n = 0 for r = 1, 5 do local parts = {} for i = 1, #src do local b = src:byte(i) parts[i] = b == 32 and '_' or string.char(b + 1) end n = n + #table.concat(parts) + #src:sub(r, -r) end return n"),
+        ("calls", "local function add(a, b) return a + b end local s = 0 for i = 1, 1000000 do s = add(s, i) end return s"),
+    };
+
+    public static int Run()
+    {
+        Console.WriteLine($"Lua: {(LuaNative.IsLuaJit ? "LuaJIT" : "Lua 5.1")}, medians of {Rounds} rounds");
+        using var lua = new LuaState("bench");
+        lua.RegisterClass(typeof(BenchApi));
+        IntPtr L = lua.Handle;
+        LuaNative.lua_pushcclosure(L, LuaNative.ShimFunction("shim_bench_add3"), 0);
+        LuaNative.RawSetGlobal(L, "nativeAdd3");
+
+        using LuaFunction exposed = Fn(lua, $"return function() local f = BenchApi.Add3 local s = 0 for i = 1, {Calls} do s = f(i, 2, 3) end return s end");
+        using LuaFunction native = Fn(lua, $"return function() local f = nativeAdd3 local s = 0 for i = 1, {Calls} do s = f(i, 2, 3) end return s end");
+        using LuaFunction empty = Fn(lua, $"return function() local s = 0 for i = 1, {Calls} do s = i + 2 + 3 end return s end");
+        double loopOnly = Median(() => empty.Invoke());
+        double exposedNs = (Median(() => exposed.Invoke()) - loopOnly) * 1e6 / Calls;
+        double nativeNs = (Median(() => native.Invoke()) - loopOnly) * 1e6 / Calls;
+        Row("script -> C# static (3 numbers)", exposedNs, "ns", "floor: bare C function", nativeNs, "ns");
+
+        using LuaFunction method = Fn(lua, "return function(self) self.n = 1 end");
+        using LuaTable self = (LuaTable)lua.DoString("return {}", "bench")![0]!;
+        var rawPcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(LuaNative.LibraryHandle, "lua_pcall");
+        int fnRef = method.Reference;
+        int selfRef = self.Reference;
+        double bindingNs = Median(() =>
+        {
+            for (int i = 0; i < Calls; i++)
+            {
+                method.Invoke(self);
+            }
+        }) * 1e6 / Calls;
+        double rawNs = Median(() =>
+        {
+            for (int i = 0; i < Calls; i++)
+            {
+                LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, fnRef);
+                LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, selfRef);
+                rawPcall(L, 1, 0, 0);
+            }
+        }) * 1e6 / Calls;
+        Row("C# -> script method with self (Update)", bindingNs, "ns", "floor: raw lua_pcall", rawNs, "ns");
+
+        if (LuaNative.IsLuaJit)
+        {
+            using var former = new LuaState("former");
+            LuaNative.DisableJitCompiler(former.Handle);
+            former.InstrumentsChunks = false;
+            foreach ((string name, string code) in loops)
+            {
+                using LuaFunction now = Fn(lua, "return function() " + code + " end");
+                using LuaFunction before = Fn(former, "return function() " + code + " end");
+                double nowMs = Median(() => now.Invoke());
+                double beforeMs = Median(() => before.Invoke());
+                Row("loop: " + name, nowMs, "ms", "former set-up (compiler off)", beforeMs, "ms");
+            }
+        }
+        return 0;
+    }
+
+    private static void Row(string name, double value, string unit, string floorName, double floor, string floorUnit) =>
+        Console.WriteLine($"{name,-42} {value,9:F1} {unit}   {floorName,-30} {floor,9:F1} {floorUnit}   ratio {value / floor,5:F2}");
+
+    private static LuaFunction Fn(LuaState lua, string code) => (LuaFunction)lua.DoString(code, "bench")![0]!;
+
+    /// <summary>Milliseconds of one run of <paramref name="body"/>: the median of the rounds after two warm-ups.</summary>
+    private static double Median(Action body)
+    {
+        body();
+        body();
+        var times = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            body();
+            times[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[Rounds / 2];
+    }
+
+    private static double Median(Func<bool> body) => Median(() => { body(); });
+}
