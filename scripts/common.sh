@@ -9,9 +9,12 @@ RUNTIME_PACKAGES=(liblua5.1-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxr
 # (src/Engine/Engine.Lua/Native/lua_shim.c, compiled by the Engine.Lua project); bsdiff, with which the
 # content build makes the content server's patches (the patch tests and benchmark also use its bspatch).
 BUILD_PACKAGES=(gcc libc6-dev liblua5.1-0-dev bsdiff)
+# Where the UI's fallback fonts in content/resources/Fonts come from (copied there with their licences, so
+# the program needs none of these at run time; installed so a fresh machine can refresh the copies).
+FONT_PACKAGES=(fonts-dejavu-core fonts-droid-fallback fonts-nanum fonts-tlwg-loma-ttf)
 # Extra packages for the window tests, which run under a virtual X server.
 # LuaJIT: the binding's tests run on it too.
-TEST_PACKAGES=(xvfb xauth libluajit-5.1-2)
+TEST_PACKAGES=(xvfb xauth libluajit-5.1-2 "${FONT_PACKAGES[@]}")
 
 # Prints the packages of "$@" that dpkg does not report as installed.
 missing_packages() {

@@ -38,6 +38,7 @@ public sealed class SampleLauncher
         {
             bool demo = ShowDemoScene();
             DialogSample.Create();
+            LanguageLines.Create();
             return demo;
         }
         // The samples' scripts come straight from the app package; the client's own start uses the bundle manager.

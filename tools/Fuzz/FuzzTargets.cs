@@ -21,6 +21,7 @@ public static class FuzzTargets
         ["guide"] = () => new Guide.GuideTextTarget(),
         ["territory"] = () => new MapRender.TerritoryTarget(),
         ["platform"] = () => new Platform.PlatformAnswerTarget(),
+        ["font"] = () => new Fonts.FontFaceTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
 using Engine.Bundles;
 using Engine.Rendering;
 using Raylib_cs;
@@ -7,34 +10,42 @@ using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.UI;
 
-/// <summary>One glyph placed in a font's atlas: where it is and how it sits on its line.</summary>
-public readonly record struct UIGlyph(int Codepoint, int Width, int Height, int OffsetX, int OffsetY, int Advance, Rect Uv);
+/// <summary>One glyph placed on a font's page: where it is, how it sits on its line, and the page it is on.</summary>
+public readonly record struct UIGlyph(int Codepoint, int Width, int Height, int OffsetX, int OffsetY, int Advance, Rect Uv, Texture2D? Page = null);
 
 /// <summary>
-/// A TrueType font drawn through a dynamic glyph atlas: glyphs are rasterized when first asked for, at the
-/// size asked for (raylib's TrueType loader, which is stb_truetype), and copied into a single-channel
-/// (<see cref="TextureFormat.Alpha8"/>) texture by sub-rectangle updates. A full atlas doubles (up to
-/// <see cref="MaxAtlasSize"/>) and starts again empty; <see cref="Version"/> tells labels to lay out again.
-/// Main thread only.
+/// A chain of TrueType faces drawn through a glyph cache: a glyph comes from the first face whose character map
+/// has it (the primary face, then the fallbacks in order), rasterized when first asked for at the size asked for
+/// (raylib's TrueType loader, which is stb_truetype), and written into a page: a one-channel texture kept on the
+/// GPU only, filled shelf by shelf. A full page is followed by a new one, so placed glyphs never move; past
+/// <see cref="MaxPages"/> the page used least recently is emptied and reused, and <see cref="Version"/> tells
+/// labels to lay out again (their glyphs come back on the next request). A code point no face has draws as a
+/// box, logged once per code point. Main thread only.
 /// </summary>
 public sealed class UIFont
 {
-    /// <summary>Largest atlas edge in pixels.</summary>
+    /// <summary>Largest page edge in pixels.</summary>
     public const int MaxAtlasSize = 4096;
 
     /// <summary>Largest glyph size rasterized, in pixels; larger asks are drawn at this size.</summary>
     public const int MaxFontSize = 256;
 
     private const string DefaultResource = "Fonts/DejaVuSans";
+    private const int Gap = 1;
+
+    // The built-in fallbacks, in the order asked: CJK (simplified, traditional, Japanese), Korean Hangul, Thai.
+    private static readonly string[] fallbackResources = ["Fonts/DroidSansFallbackFull", "Fonts/NanumGothic", "Fonts/Loma"];
+    private static readonly HashSet<int> reportedMissing = [];
     private static UIFont? defaultFont;
     private static Func<UIFont?>? defaultProvider;
+    private static List<UIFontFace>? builtinFallbacks;
 
-    private readonly byte[] fileBytes;
+    private readonly List<UIFontFace> faces = [];
     private readonly Dictionary<(int Codepoint, int Size), UIGlyph> glyphs = new();
-    private int size;
-    private int shelfX;
-    private int shelfY;
-    private int shelfHeight;
+    private readonly List<Page> pages = [];
+    private readonly int pageSize;
+    private byte[] flipScratch = [];
+    private long clock;
 
     static UIFont()
     {
@@ -45,28 +56,37 @@ public sealed class UIFont
         });
     }
 
-    /// <summary>Makes a font over TTF/OTF file bytes (not copied).</summary>
-    public UIFont(string name, byte[] fileBytes, int atlasSize = 512)
+    /// <summary>Makes a font over TTF/OTF file bytes (not copied), with pages of <paramref name="atlasSize"/> pixels a side.</summary>
+    public UIFont(string name, byte[] fileBytes, int atlasSize = 1024)
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
         Name = name;
-        this.fileBytes = fileBytes;
-        size = Math.Clamp(atlasSize, 64, MaxAtlasSize);
-        Atlas = NewAtlas(size);
+        faces.Add(new UIFontFace(name, fileBytes));
+        pageSize = Math.Clamp(atlasSize, 64, MaxAtlasSize);
+        pages.Add(new Page(pageSize, 0));
     }
 
-    /// <summary>The font's name.</summary>
+    /// <summary>The font's name (its primary face).</summary>
     public string Name { get; }
 
-    /// <summary>The glyph atlas; replaced when it grows.</summary>
-    public Texture2D Atlas { get; private set; }
+    /// <summary>The first glyph page; glyphs may also sit on later ones (<see cref="UIGlyph.Page"/>).</summary>
+    public Texture2D Atlas => pages[0].Texture;
 
-    /// <summary>Grows whenever placed glyphs moved (the atlas grew), so layouts made before are stale.</summary>
+    /// <summary>Pages in use.</summary>
+    public int PageCount => pages.Count;
+
+    /// <summary>Most pages kept; past it the least recently used one is emptied for new glyphs. At least 1.</summary>
+    public int MaxPages { get; set; } = 16;
+
+    /// <summary>The faces asked in order: the primary one first.</summary>
+    public IReadOnlyList<UIFontFace> Faces => faces;
+
+    /// <summary>Grows whenever placed glyphs were dropped (a page was emptied), so layouts made before are stale.</summary>
     public int Version { get; private set; }
 
     /// <summary>
     /// The font every label without its own uses: what <see cref="DefaultProvider"/> gives, else the built-in
-    /// resource "Fonts/DejaVuSans"; null when neither exists.
+    /// resource "Fonts/DejaVuSans" followed by the built-in fallbacks; null when neither exists.
     /// </summary>
     public static UIFont? Default
     {
@@ -95,93 +115,139 @@ public sealed class UIFont
         }
     }
 
-    /// <summary>A font over a loaded font asset.</summary>
-    public static UIFont From(Font font) => new(font.Name, font.FileBytes);
+    /// <summary>A font over a loaded font asset, followed by the built-in fallback faces.</summary>
+    public static UIFont From(Font font)
+    {
+        var made = new UIFont(font.Name, font.FileBytes);
+        foreach (UIFontFace face in BuiltinFallbacks())
+        {
+            made.faces.Add(face);
+        }
+        return made;
+    }
+
+    /// <summary>Adds a face asked after the ones there are (for code points they lack).</summary>
+    public void AddFallback(string name, byte[] fileBytes) => faces.Add(new UIFontFace(name, fileBytes));
 
     /// <summary>
     /// The glyph of <paramref name="codepoint"/> at <paramref name="fontSize"/> pixels, rasterized and placed on
-    /// first use; null when the font cannot rasterize it. A codepoint the font lacks gives the font's
-    /// missing-glyph box.
+    /// first use; null when no glyph can be made (too big for a page, or the rasterizer failed). A code point no
+    /// face has gives a box.
     /// </summary>
     public UIGlyph? GetGlyph(int codepoint, int fontSize)
     {
         fontSize = Math.Clamp(fontSize, 1, MaxFontSize);
         if (glyphs.TryGetValue((codepoint, fontSize), out UIGlyph g))
         {
+            Touch(g.Page);
             return g;
         }
-        if (!Rasterize(codepoint, fontSize, out int w, out int h, out int ox, out int oy, out int adv, out byte[] coverage))
+        UIFontFace? face = FaceFor(codepoint);
+        if (face == null)
+        {
+            return MakeMissing(codepoint, fontSize);
+        }
+        if (!Rasterize(face, codepoint, fontSize, out g))
         {
             return null;
         }
-        if (!Place(w, h, out int px, out int py))
-        {
-            if (size >= MaxAtlasSize)
-            {
-                return null;
-            }
-            size *= 2;
-            Texture2D old = Atlas;
-            Atlas = NewAtlas(size);
-            EngineObject.Destroy(old);
-            glyphs.Clear();
-            shelfX = shelfY = shelfHeight = 0;
-            Version++;
-            if (!Place(w, h, out px, out py))
-            {
-                return null;
-            }
-        }
-        if (w > 0 && h > 0)
-        {
-            var block = new Color32[w * h];
-            // Rows of the rasterized glyph run top-down; texture rows run bottom-up.
-            for (int y = 0; y < h; y++)
-            {
-                for (int x = 0; x < w; x++)
-                {
-                    block[(h - 1 - y) * w + x] = new Color32(255, 255, 255, coverage[y * w + x]);
-                }
-            }
-            Atlas.SetPixels32(px, py, w, h, block);
-            Atlas.Apply(false);
-        }
-        float s = size;
-        g = new UIGlyph(codepoint, w, h, ox, oy, adv, new Rect(px / s, py / s, w / s, h / s));
-        glyphs[(codepoint, fontSize)] = g;
         return g;
     }
 
-    private bool Place(int w, int h, out int x, out int y)
+    /// <summary>The first face having <paramref name="codepoint"/>, or null.</summary>
+    public UIFontFace? FaceFor(int codepoint)
     {
-        const int gap = 1;
-        if (shelfX + w + gap > size)
+        foreach (UIFontFace face in faces)
         {
-            shelfY += shelfHeight + gap;
-            shelfX = 0;
-            shelfHeight = 0;
+            if (face.Has(codepoint))
+            {
+                return face;
+            }
         }
-        if (shelfY + h + gap > size || w + gap > size)
-        {
-            x = y = 0;
-            return false;
-        }
-        x = shelfX;
-        y = shelfY;
-        shelfX += w + gap;
-        shelfHeight = Math.Max(shelfHeight, h);
-        return true;
+        return null;
     }
 
-    private unsafe bool Rasterize(int codepoint, int fontSize, out int w, out int h, out int ox, out int oy, out int adv, out byte[] coverage)
+    private static List<UIFontFace> BuiltinFallbacks()
     {
-        w = h = ox = oy = adv = 0;
-        coverage = [];
+        if (builtinFallbacks == null)
+        {
+            builtinFallbacks = [];
+            foreach (string resource in fallbackResources)
+            {
+                if (Resources.Load<Font>(resource) is { } f)
+                {
+                    builtinFallbacks.Add(new UIFontFace(f.Name, f.FileBytes));
+                }
+            }
+        }
+        return builtinFallbacks;
+    }
+
+    private void Touch(Texture2D? page)
+    {
+        clock++;
+        foreach (Page p in pages)
+        {
+            if (ReferenceEquals(p.Texture, page))
+            {
+                p.LastUsed = clock;
+                return;
+            }
+        }
+    }
+
+    private UIGlyph? MakeMissing(int codepoint, int fontSize)
+    {
+        UnicodeCategory category = Rune.IsValid(codepoint) ? Rune.GetUnicodeCategory(new Rune(codepoint)) : UnicodeCategory.OtherNotAssigned;
+        if (category is UnicodeCategory.Control or UnicodeCategory.Format)
+        {
+            // Joiners, marks of direction and the like take no room and show nothing.
+            var none = new UIGlyph(codepoint, 0, 0, 0, 0, 0, default);
+            glyphs[(codepoint, fontSize)] = none;
+            return none;
+        }
+        if (reportedMissing.Add(codepoint))
+        {
+            EngineLog.Warning($"[ui] Font '{Name}' and its fallbacks have no glyph for U+{codepoint:X4}. Drawing a box in its place.");
+        }
+        // An outlined box, half an em wide and most of one high, sitting on the line as letters do.
+        int w = Math.Max(3, fontSize / 2), h = Math.Max(4, fontSize * 7 / 10), stroke = Math.Max(1, fontSize / 16);
+        byte[] box = Scratch(w * h);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                bool edge = x < stroke || y < stroke || x >= w - stroke || y >= h - stroke;
+                box[y * w + x] = edge ? (byte)255 : (byte)0;
+            }
+        }
+        int ascent = fontSize * 4 / 5;
+        return PlaceGlyph(codepoint, fontSize, w, h, 1, ascent - h, w + 2, box.AsSpan(0, w * h), topDown: false);
+    }
+
+    private unsafe bool Rasterize(UIFontFace face, int codepoint, int fontSize, out UIGlyph glyph)
+    {
+        glyph = default;
+        // The rasterizer sizes a face by its ascent-to-descent height. A fallback with taller lines (Thai marks)
+        // would come out small, so it is drawn at the size that gives it the primary face's em, with its
+        // baseline moved onto the primary's.
+        UIFontFace primary = faces[0];
+        int rasterSize = fontSize;
+        int shift = 0;
+        if (!ReferenceEquals(face, primary))
+        {
+            float em = fontSize * (float)primary.UnitsPerEm / (primary.Ascent - primary.Descent);
+            rasterSize = Math.Clamp((int)MathF.Round(em * (face.Ascent - face.Descent) / face.UnitsPerEm), 1, MaxFontSize);
+            float primaryBaseline = fontSize * (float)primary.Ascent / (primary.Ascent - primary.Descent);
+            float faceBaseline = rasterSize * (float)face.Ascent / (face.Ascent - face.Descent);
+            shift = (int)MathF.Round(primaryBaseline - faceBaseline);
+        }
         GlyphInfo* info;
-        fixed (byte* data = fileBytes)
+        byte[] bytes = face.Bytes;
+        fixed (byte* data = bytes)
         {
             int cp = codepoint;
-            info = Raylib.LoadFontData(data, fileBytes.Length, fontSize, &cp, 1, FontType.Default);
+            info = Raylib.LoadFontData(data, bytes.Length, rasterSize, &cp, 1, FontType.Default);
         }
         if (info == null)
         {
@@ -190,23 +256,22 @@ public sealed class UIFont
         try
         {
             Image image = info->Image;
-            w = image.Width;
-            h = image.Height;
-            ox = info->OffsetX;
-            oy = info->OffsetY;
-            adv = info->AdvanceX;
-            if (image.Data == null || w <= 0 || h <= 0 || w > 4 * MaxFontSize || h > 4 * MaxFontSize)
-            {
-                w = h = 0;
-                return true;
-            }
-            coverage = new byte[w * h];
-            new ReadOnlySpan<byte>(image.Data, w * h).CopyTo(coverage);
-            if (codepoint == ' ' || codepoint == '\u00A0')
+            int w = image.Width, h = image.Height;
+            bool blank = image.Data == null || w <= 0 || h <= 0 || w > 4 * MaxFontSize || h > 4 * MaxFontSize
+                || codepoint == ' ' || codepoint == '\u00A0';
+            if (blank)
             {
                 // The loader fills the space glyph's image; nothing of it should show.
-                w = h = 0;
+                glyph = new UIGlyph(codepoint, 0, 0, info->OffsetX, info->OffsetY + shift, info->AdvanceX, default);
+                glyphs[(codepoint, fontSize)] = glyph;
+                return true;
             }
+            UIGlyph? placed = PlaceGlyph(codepoint, fontSize, w, h, info->OffsetX, info->OffsetY + shift, info->AdvanceX, new ReadOnlySpan<byte>(image.Data, w * h), topDown: true);
+            if (placed is not { } g)
+            {
+                return false;
+            }
+            glyph = g;
             return true;
         }
         finally
@@ -215,11 +280,115 @@ public sealed class UIFont
         }
     }
 
-    private static Texture2D NewAtlas(int edge)
+    /// <summary>Finds room for a w x h coverage block (rows top first when <paramref name="topDown"/>), writes it to its page and keeps the glyph.</summary>
+    private UIGlyph? PlaceGlyph(int codepoint, int fontSize, int w, int h, int ox, int oy, int advance, ReadOnlySpan<byte> coverage, bool topDown)
     {
-        var t = new Texture2D(edge, edge, TextureFormat.Alpha8, false) { Name = "UIFontAtlas" };
-        t.SetPixels32(new Color32[edge * edge]);
-        t.Apply(false);
-        return t;
+        if (w + Gap > pageSize || h + Gap > pageSize)
+        {
+            return null;
+        }
+        Page? page = null;
+        int px = 0, py = 0;
+        // The newest page first: older ones are full, or nearly.
+        for (int i = pages.Count - 1; i >= 0 && page == null; i--)
+        {
+            if (pages[i].TryPlace(w, h, out px, out py))
+            {
+                page = pages[i];
+            }
+        }
+        if (page == null)
+        {
+            page = NewOrEvictedPage();
+            page.TryPlace(w, h, out px, out py);
+        }
+        // Texture rows run bottom-up; the rasterizer's run top-down.
+        byte[] rows = Scratch(w * h);
+        for (int y = 0; y < h; y++)
+        {
+            int from = topDown ? (h - 1 - y) * w : y * w;
+            coverage.Slice(from, w).CopyTo(rows.AsSpan(y * w, w));
+        }
+        page.Texture.WriteAlpha(px, py, w, h, rows.AsSpan(0, w * h));
+        float s = pageSize;
+        var g = new UIGlyph(codepoint, w, h, ox, oy, advance, new Rect(px / s, py / s, w / s, h / s), page.Texture);
+        glyphs[(codepoint, fontSize)] = g;
+        page.Keys.Add((codepoint, fontSize));
+        page.LastUsed = ++clock;
+        return g;
+    }
+
+    private Page NewOrEvictedPage()
+    {
+        if (pages.Count < Math.Max(1, MaxPages))
+        {
+            var made = new Page(pageSize, pages.Count);
+            pages.Add(made);
+            return made;
+        }
+        Page oldest = pages[0];
+        foreach (Page p in pages)
+        {
+            if (p.LastUsed < oldest.LastUsed)
+            {
+                oldest = p;
+            }
+        }
+        foreach ((int, int) key in oldest.Keys)
+        {
+            glyphs.Remove(key);
+        }
+        oldest.Empty();
+        // Layouts holding glyphs of that page are stale; labels lay out again and ask for them anew.
+        Version++;
+        return oldest;
+    }
+
+    private byte[] Scratch(int size)
+    {
+        if (flipScratch.Length < size)
+        {
+            flipScratch = new byte[Math.Max(size, 4096)];
+        }
+        return flipScratch;
+    }
+
+    /// <summary>One page: its GPU-only texture, the shelf being filled, and the glyphs on it.</summary>
+    private sealed class Page(int size, int number)
+    {
+        private int shelfX, shelfY, shelfHeight;
+
+        public Texture2D Texture { get; } = Texture2D.CreateGpuAlpha(size, size, "UIFontPage" + number);
+
+        public List<(int Codepoint, int Size)> Keys { get; } = [];
+
+        public long LastUsed { get; set; }
+
+        public bool TryPlace(int w, int h, out int x, out int y)
+        {
+            if (shelfX + w + Gap > size)
+            {
+                shelfY += shelfHeight + Gap;
+                shelfX = 0;
+                shelfHeight = 0;
+            }
+            if (shelfY + h + Gap > size)
+            {
+                x = y = 0;
+                return false;
+            }
+            x = shelfX;
+            y = shelfY;
+            shelfX += w + Gap;
+            shelfHeight = Math.Max(shelfHeight, h);
+            return true;
+        }
+
+        public void Empty()
+        {
+            Keys.Clear();
+            shelfX = shelfY = shelfHeight = 0;
+            Texture.ClearAlpha();
+        }
     }
 }

@@ -18,6 +18,12 @@ public sealed class UIGeometry
     /// <summary>Vertex colours, one per vertex.</summary>
     public List<Color> Colors { get; } = new();
 
+    /// <summary>The texture of each quad where it is not the widget's own (glyphs on later font pages); null entries use the widget's.</summary>
+    public List<Texture?> QuadTextures { get; } = new();
+
+    /// <summary>The texture quad <paramref name="quad"/> samples when it is not the widget's own, else null.</summary>
+    public Texture? TextureOf(int quad) => quad < QuadTextures.Count ? QuadTextures[quad] : null;
+
     /// <summary>Quads held.</summary>
     public int QuadCount => Vertices.Count / 4;
 
@@ -27,6 +33,14 @@ public sealed class UIGeometry
         Vertices.Clear();
         Uvs.Clear();
         Colors.Clear();
+        QuadTextures.Clear();
+    }
+
+    /// <summary>Adds a quad as <see cref="AddQuad(float, float, float, float, float, float, float, float, Color)"/> that samples <paramref name="texture"/> instead of the widget's texture.</summary>
+    public void AddQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color color, Texture? texture)
+    {
+        AddQuad(x0, y0, x1, y1, u0, v0, u1, v1, color);
+        QuadTextures[^1] = texture;
     }
 
     /// <summary>Adds an axis-aligned quad from (x0, y0) to (x1, y1) with the texture rectangle (u0, v0)-(u1, v1).</summary>
@@ -44,5 +58,6 @@ public sealed class UIGeometry
         {
             Colors.Add(color);
         }
+        QuadTextures.Add(null);
     }
 }

@@ -145,9 +145,10 @@ public sealed class UILabel : UIWidget
         float top = box.YMax - MathF.Round((height - r.PrintedHeight) * (1f - pivot.y));
         float left = box.XMin;
         Color c = DrawColor;
-        foreach ((float x0, float y0, float x1, float y1, Rect uv) in r.Quads)
+        for (int i = 0; i < r.Quads.Count; i++)
         {
-            geometry.AddQuad(left + x0, top + y0, left + x1, top + y1, uv.XMin, uv.YMin, uv.XMax, uv.YMax, c);
+            (float x0, float y0, float x1, float y1, Rect uv) = r.Quads[i];
+            geometry.AddQuad(left + x0, top + y0, left + x1, top + y1, uv.XMin, uv.YMin, uv.XMax, uv.YMax, c, i < r.QuadPages.Count ? r.QuadPages[i] : null);
         }
     }
 }

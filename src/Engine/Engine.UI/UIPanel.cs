@@ -117,17 +117,26 @@ public sealed class UIPanel : UIRect
             scratch.Clear();
             w.Fill(scratch);
             w.ClearChanged();
-            Texture? texture = w.MainTexture;
-            if (texture == null || scratch.QuadCount == 0)
+            // Runs of quads of one texture; a label's glyphs may sit on several font pages.
+            for (int q = 0; q < scratch.QuadCount;)
             {
-                continue;
+                Texture? texture = scratch.TextureOf(q) ?? w.MainTexture;
+                int end = q + 1;
+                while (end < scratch.QuadCount && (scratch.TextureOf(end) ?? w.MainTexture) == texture)
+                {
+                    end++;
+                }
+                if (texture != null)
+                {
+                    if (current == null || current.Texture != texture || current.IsText != w.IsText)
+                    {
+                        current?.Finish();
+                        current = Take(used++, texture, w.IsText);
+                    }
+                    current.Append(scratch, m, q, end);
+                }
+                q = end;
             }
-            if (current == null || current.Texture != texture || current.IsText != w.IsText)
-            {
-                current?.Finish();
-                current = Take(used++, texture, w.IsText);
-            }
-            current.Append(scratch, m);
         }
         current?.Finish();
         for (int i = drawCalls.Count - 1; i >= used; i--)
@@ -314,9 +323,9 @@ public sealed class UIDrawCall
         triangles.Clear();
     }
 
-    internal void Append(UIGeometry geometry, Matrix4x4 toPanel)
+    internal void Append(UIGeometry geometry, Matrix4x4 toPanel, int firstQuad, int endQuad)
     {
-        for (int q = 0; q < geometry.QuadCount; q++)
+        for (int q = firstQuad; q < endQuad; q++)
         {
             int b = vertices.Count;
             triangles.Add(b);

@@ -39,6 +39,9 @@ public sealed class WendleTextResult
     /// <summary>One quad per visible glyph: x0, y0 (bottom-left) and x1, y1 (top-right) from the rectangle's top-left, and its atlas UVs.</summary>
     public List<(float X0, float Y0, float X1, float Y1, Rect Uv)> Quads { get; } = new();
 
+    /// <summary>The glyph page each quad of <see cref="Quads"/> samples, in the same order.</summary>
+    public List<Rendering.Texture2D?> QuadPages { get; } = new();
+
     /// <summary>The lines printed, in visual order of their characters.</summary>
     public List<string> Lines { get; } = new();
 
@@ -170,6 +173,7 @@ public static class WendleText
                     float x0 = x + g.OffsetX;
                     float y1 = top - g.OffsetY;
                     result.Quads.Add((x0, y1 - g.Height, x0 + g.Width, y1, g.Uv));
+                    result.QuadPages.Add(g.Page);
                 }
                 x += g.Advance;
             }

@@ -24,10 +24,9 @@ public sealed class TextLayoutTests
         Assert.True(a.Width > 0 && a.Height > 0 && a.Advance > 0);
         Assert.Equal(Engine.Rendering.TextureFormat.Alpha8, font.Atlas.Format);
         Assert.InRange(a.Uv.XMax, 0f, 1f);
-        // Coverage landed where the UVs say: some pixel of the glyph's block is inked.
-        int x0 = (int)(a.Uv.x * font.Atlas.Width), y0 = (int)(a.Uv.y * font.Atlas.Height);
-        bool inked = Enumerable.Range(0, a.Width).Any(x => Enumerable.Range(0, a.Height).Any(y => font.Atlas.GetPixel(x0 + x, y0 + y).a > 0.5f));
-        Assert.True(inked);
+        // Pages live on the GPU only; the window tests look at their ink.
+        Assert.Same(font.Atlas, a.Page);
+        Assert.True(font.Atlas.IsGpuOnly);
         // Arabic, Hebrew and Cyrillic letters have their own ink in the shipped font.
         foreach (int cp in new[] { 0x0628, 0x05D0, 0x0416 })
         {

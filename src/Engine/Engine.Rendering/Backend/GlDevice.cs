@@ -80,6 +80,11 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
     {
         // Loading a texture rebinds the active unit.
         EndRun();
+        if (texture.IsGpuOnly)
+        {
+            UploadGpuOnly(texture);
+            return;
+        }
         var gpu = texture.GpuHandle as GpuTexture;
         bool single = texture.IsSingleChannel;
         PixelFormat format = single ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
@@ -119,6 +124,54 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         texture.Uploaded();
         gpu.SamplerVersion = -1;
         Track(gpu, texture);
+    }
+
+    /// <summary>Makes (zeroed) or zeroes a GPU-only page as asked, then sends each pending block as a sub-rectangle.</summary>
+    private void UploadGpuOnly(Texture2D texture)
+    {
+        var gpu = texture.GpuHandle as GpuTexture;
+        bool fresh = gpu == null || gpu.Width != texture.Width || gpu.Height != texture.Height;
+        if (fresh || texture.PendingClear)
+        {
+            // Zeroes from unmanaged memory: a page's worth of managed bytes is what GPU-only textures avoid.
+            byte* zero = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)((long)texture.Width * texture.Height));
+            try
+            {
+                if (fresh)
+                {
+                    if (gpu != null)
+                    {
+                        Untrack(gpu);
+                        Rlgl.UnloadTexture(gpu.Id);
+                    }
+                    uint id = Rlgl.LoadTexture(zero, texture.Width, texture.Height, PixelFormat.UncompressedGrayscale, 1);
+                    TextureSwizzle.AlphaOnly(id);
+                    gpu = new GpuTexture(id, texture.Width, texture.Height, true);
+                    texture.GpuHandle = gpu;
+                    Track(gpu, texture);
+                }
+                else
+                {
+                    Rlgl.UpdateTexture(gpu!.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedGrayscale, zero);
+                }
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(zero);
+            }
+        }
+        ReadOnlySpan<byte> bytes = texture.PendingBytes;
+        IReadOnlyList<Texture2D.StreamBlock> blocks = texture.PendingBlocks;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            Texture2D.StreamBlock b = blocks[i];
+            fixed (byte* p = bytes.Slice(b.Offset, b.Width * b.Height))
+            {
+                Rlgl.UpdateTexture(gpu!.Id, b.X, b.Y, b.Width, b.Height, PixelFormat.UncompressedGrayscale, p);
+            }
+        }
+        texture.StreamUploaded();
+        gpu!.SamplerVersion = -1;
     }
 
     public void BeginTarget(RenderTexture? target, Rect pixelRect, CameraClearFlags clear, Color color)

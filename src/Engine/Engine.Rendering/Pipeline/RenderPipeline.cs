@@ -252,6 +252,11 @@ internal sealed class RenderPipeline
             return;
         }
         Device?.UploadTexture(texture);
+        if (Device == null && texture.IsGpuOnly)
+        {
+            // Nothing to send headless; the blocks a window would have sent are let go.
+            texture.StreamUploaded();
+        }
         texture.UploadedVersion = texture.PixelsVersion;
         Recorder.AddUpload(texture);
     }
