@@ -6,7 +6,7 @@ namespace Samples;
 /// <summary>
 /// One line in each language the client ships text for, down the left edge of the UI sample (<c>--scene UI</c>), so
 /// the font chain can be seen at work: Latin and Vietnamese, Cyrillic, Arabic and Hebrew from DejaVu Sans, Chinese
-/// and Japanese from Droid Sans Fallback, Korean from Nanum Gothic, Thai from Loma, and a box for a letter none has.
+/// and Japanese from Droid Sans Fallback, Korean from Nanum Gothic and Thai from Loma.
 /// </summary>
 public sealed class LanguageLines : Behaviour
 {
@@ -23,7 +23,6 @@ public sealed class LanguageLines : Behaviour
         "Русский",
         "العربية",
         "עברית",
-        "Missing: \U00013000",
     ];
 
     /// <summary>Builds the lines under a root of their own, drawn over the dim layer of the sample's dialogs (they take no pointer events).</summary>

@@ -43,7 +43,7 @@ public sealed class GlyphCacheWindowTests : WindowTestBase
         Assert.Equal(pages, font.PageCount);
         Assert.True(Ink(shot3, new Rect(0, 0, Width, 60)) > 100, "the third line shows no text");
         AssertSame(shot1, shot3, firstBox);
-        Assert.Empty(problems);
+        Assert.Empty(Problems);
         _ = (first, third);
     }
 
@@ -72,7 +72,7 @@ public sealed class GlyphCacheWindowTests : WindowTestBase
             Assert.True(Ink(shot, row) > 40, $"line {i} ({lines[i]}) drew no ink");
         }
         // The missing letter is logged once, however often it is asked for.
-        Assert.Equal(["Warning: [ui] Font 'DejaVuSans' and its fallbacks have no glyph for U+13000. Drawing a box in its place."], problems);
+        Assert.Equal(["[ui] Font 'DejaVuSans' and its fallbacks have no glyph for U+13000. Drawing a box in its place."], Problems);
     }
 
     private static byte[] Bytes(string face) => File.ReadAllBytes(RepoPaths.Of($"content/resources/Fonts/{face}.ttf"));
