@@ -70,6 +70,7 @@ internal sealed class FuzzSupervisor
             $"target {settings.Target}, seed {settings.Seed}: {done} inputs in {clock.Elapsed.TotalSeconds:0} s",
             $"  {Count("escape")} escapes, {Count("hang")} hangs over {settings.HangAfter.TotalSeconds:0} s, {Count("memory")} over {settings.MaxAllocatedBytes / (1024 * 1024)} MiB, {Count("crash")} crashes, {Count("harness")} harness faults",
             $"  outcomes: {string.Join(", ", outcomes.OrderByDescending(o => o.Value).Select(o => $"{o.Key} {o.Value}"))}",
+            $"  reach: {Reach()} of the inputs got past the first reader (every outcome but \"refused\")",
             $"  inputs with exceptions caught and logged inside the API: {logged} (saved under {Path.Combine(settings.OutputFolder, "logged")})",
             $"  most allocated by one input: {maxAllocatedMb} MiB; slowest input: {slowestMs} ms",
         };
@@ -78,6 +79,15 @@ internal sealed class FuzzSupervisor
         Console.WriteLine(text);
         File.WriteAllText(Path.Combine(settings.OutputFolder, "summary.txt"), text + "\n");
         return flags.Count == 0 ? 0 : 1;
+    }
+
+    // The share of tallied inputs whose outcome is not a refusal at the first reader (a bundle's index, a manifest's
+    // first line): a mutator that mostly makes refused inputs tests little beyond that reader.
+    private string Reach()
+    {
+        long all = outcomes.Values.Sum();
+        long refused = outcomes.Where(o => o.Key.StartsWith("refused", StringComparison.Ordinal)).Sum(o => o.Value);
+        return all == 0 ? "n/a" : ((all - refused) * 100.0 / all).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " %";
     }
 
     /// <summary>Runs one saved input alone in a worker and prints what happened; 0 when it passed.</summary>

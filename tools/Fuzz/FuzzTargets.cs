@@ -17,6 +17,7 @@ public static class FuzzTargets
         ["audio"] = () => new Audio.AudioClipTarget(),
         ["plan"] = () => new Manifests.StartupPlanTarget(),
         ["reply"] = () => new Net.ServerListReplyTarget(),
+        ["scripts"] = () => new Scripts.HostileScriptTarget(),
         ["video"] = () => new Video.VideoClipTarget(),
         ["guide"] = () => new Guide.GuideTextTarget(),
         ["territory"] = () => new MapRender.TerritoryTarget(),

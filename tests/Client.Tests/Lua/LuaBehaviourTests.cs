@@ -271,6 +271,19 @@ public sealed class LuaBehaviourTests : LuaHostFixture
         }
     }
 
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    public void AScriptCloningItselfAsItWakes_StopsAFewDozenCallsDeep_InsteadOfOverflowingTheStack(string callback)
+    {
+        Ready(("Test/Deep.lua", "return { " + callback + " = function(self) GameObject.Instantiate(self.gameObject, nil) end }"));
+        Spawn("Test/Deep");
+        Host.RunFrames(2);
+
+        Assert.InRange(ScriptObjectBudget.Live, 1, ScriptObjectBudget.MaxNesting + 1);
+        Assert.Contains(Log, e => e.Message.Contains("The script 'Test/Deep' cannot make objects", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Instantiate_CopiesStoredFields_AndTheCloneSeesThem()
     {

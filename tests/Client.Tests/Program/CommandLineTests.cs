@@ -67,4 +67,17 @@ public sealed class CommandLineTests
     [InlineData(7, 7)]
     public void Screenshot_IsTakenAfterTheLastFrame_OrAfterTheDefault(int frames, int expected) =>
         Assert.Equal(expected, new ProgramOptions { Frames = frames, Screenshot = "x.png" }.ScreenshotFrame);
+
+    [Fact]
+    public void TheReadme_NamesEveryScene_ThatTheHelpNames()
+    {
+        string line = File.ReadLines(RepoPaths.Of("README.md")).Single(l => l.StartsWith("- `--scene` takes ", StringComparison.Ordinal));
+        string[] named = System.Text.RegularExpressions.Regex.Matches(line, "`([A-Za-z]+)`").Select(m => m.Groups[1].Value).ToArray();
+
+        Assert.Equal(new[] { "Login" }.Concat(Samples.SampleScenes.Names), named);
+        foreach (string sample in Samples.SampleScenes.Names)
+        {
+            Assert.Contains(sample, CommandLine.HelpText, StringComparison.Ordinal);
+        }
+    }
 }

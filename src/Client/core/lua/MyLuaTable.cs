@@ -22,7 +22,11 @@ public sealed class MyLuaTable : IDisposable
     public MyLuaTable(string lua)
     {
         this.lua = lua;
-        table = LuaManager.Instance.Fetch(lua);
+        // The script's chunk runs here: what it makes counts in its name too.
+        using (Engine.ScriptObjectBudget.Enter(lua))
+        {
+            table = LuaManager.Instance.Fetch(lua);
+        }
         if (table != null)
         {
             functions = new Dictionary<string, LuaFunction?>(StringComparer.Ordinal);

@@ -11,14 +11,23 @@ public static class ScriptObjectBudget
     /// <summary>The limit when none is set: far above what a scene of the game holds.</summary>
     public const int DefaultLimit = 20_000;
 
+    /// <summary>
+    /// How many script calls deep objects may still be made. A script that makes its own object in Awake or
+    /// OnEnable runs again inside that making, one level deeper each time; unchecked that ends in a stack overflow
+    /// long before any count limit.
+    /// </summary>
+    public const int MaxNesting = 64;
+
     private static int limit = DefaultLimit;
     private static int live;
     private static string? owner;
+    private static int depth;
 
     static ScriptObjectBudget() => ResetRegistry.Register("ScriptObjectBudget", () =>
     {
         live = 0;
         owner = null;
+        depth = 0;
     });
 
     /// <summary>Most live objects made by scripts; 0 means no limit.</summary>
@@ -42,6 +51,11 @@ public static class ScriptObjectBudget
     /// <summary>Throws before <paramref name="count"/> more objects would pass the limit.</summary>
     internal static void Admit(int count)
     {
+        if (owner != null && depth > MaxNesting)
+        {
+            throw new InvalidOperationException(
+                "The script '" + owner + "' cannot make objects " + depth + " script calls deep (the objects it made ran scripts that made more). Nothing was made.");
+        }
         if (owner != null && limit > 0 && live + count > limit)
         {
             throw new InvalidOperationException(
@@ -77,9 +91,14 @@ public static class ScriptObjectBudget
         {
             previous = owner;
             owner = script;
+            depth++;
         }
 
         /// <inheritdoc/>
-        public void Dispose() => owner = previous;
+        public void Dispose()
+        {
+            owner = previous;
+            depth = Math.Max(0, depth - 1);
+        }
     }
 }
