@@ -112,7 +112,7 @@ public sealed class SettingsWindowTests : WindowTestBase
         // The picked image and the downloaded head icon, both the dropped red picture.
         AssertNear(red, At(340, 200));
         AssertNear(red, At(340, -100));
-        // The screenshot of the window's bottom-left corner replaced the grey placeholder with what was drawn there.
+        // The screenshot of the window's bottom-left corner replaced the grey placeholder with what was read there.
         Color corner = At(340, 50);
         Assert.False(Math.Abs(corner.r - 0.3f) < 0.02f && Math.Abs(corner.g - 0.3f) < 0.02f && Math.Abs(corner.b - 0.3f) < 0.02f, "the screenshot shows " + corner);
     }

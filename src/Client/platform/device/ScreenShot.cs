@@ -41,7 +41,17 @@ public sealed class ScreenShot : Behaviour
         {
             yield break;
         }
-        texture.ReadPixels(rect, 0, 0);
+        // The screen itself, whatever render texture a camera or effect left active.
+        RenderTexture? active = RenderTexture.Active;
+        RenderTexture.Active = null;
+        try
+        {
+            texture.ReadPixels(rect, 0, 0);
+        }
+        finally
+        {
+            RenderTexture.Active = active;
+        }
         texture.Apply();
         Callback<Texture2D>? done = callBack;
         callBack = null;
