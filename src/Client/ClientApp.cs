@@ -91,7 +91,12 @@ public sealed class ClientApp
         Engine.ScriptObjectBudget.Limit = Options.Settings.MaxScriptObjects;
         DesktopAndroidLayer.Install(Options.Settings);
         DesktopAndroidLayer.InstallSignOutKey();
-        if (Options.ServicesAreLocal)
+        if (Options.Settings.Network is NetworkReachability network)
+        {
+            // The desktop's stand-in for the phone's radio: the paths of a carrier network and of no network can be run.
+            Application.NetworkReachabilityProbe = () => network;
+        }
+        else if (Options.ServicesAreLocal)
         {
             // The stand-ins are on loopback: whether the machine has an outside route does not matter.
             Application.NetworkReachabilityProbe = static () => NetworkReachability.ReachableViaLocalAreaNetwork;

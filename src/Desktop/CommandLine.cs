@@ -30,6 +30,14 @@ public static class CommandLine
                               succeed (default), server-closed (214),
                               orilo-closed (215), must-upgrade (203), refuse,
                               bad-reply or silent (only with '--servers local')
+          --bundle-size MIB   the silent-download limit the local server list
+                              sends (default 50; 0 asks before every download;
+                              only with '--servers local')
+          --network wifi|carrier|none
+                              the network the client sees, standing in for the
+                              phone's radio (default: the "network" key of
+                              client-settings.json, else a local network with the
+                              stand-ins and the machine's own otherwise)
           --scene NAME        what to show: Login (default; the client's start:
                               default bundles, login scene, CN sign-in, server
                               list, "Main"; F8 signs out and restarts), or a
@@ -74,7 +82,7 @@ public static class CommandLine
                 error = $"Option '{name}' is given more than once.";
                 return false;
             }
-            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--scene" or "--width" or "--height" or "--content-fault" or "--sign-on";
+            bool takesValue = name is "--frames" or "--screenshot" or "--data-dir" or "--servers" or "--scene" or "--width" or "--height" or "--content-fault" or "--sign-on" or "--network" or "--bundle-size";
             if (!takesValue && inlineValue != null)
             {
                 error = $"Option '{name}' takes no value.";
@@ -175,6 +183,22 @@ public static class CommandLine
                     }
                     options = options with { SignOn = answer };
                     break;
+                case "--bundle-size":
+                    if (!TryInt(value, 0, 1_000_000, out int bundleSize))
+                    {
+                        error = $"Option '--bundle-size' needs a whole number of MiB from 0 to 1000000, not '{value}'.";
+                        return false;
+                    }
+                    options = options with { BundleSizeMiB = bundleSize };
+                    break;
+                case "--network":
+                    if (MorvaneHot.ClientSettings.ParseNetwork(value) is not Engine.NetworkReachability network)
+                    {
+                        error = $"Option '--network' needs one of wifi, carrier, none, not '{value}'.";
+                        return false;
+                    }
+                    options = options with { Network = network };
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return false;
@@ -188,6 +212,11 @@ public static class CommandLine
         if (options.ContentFault != null && (options.ServerListUrl != null || options.ServersFromSettings))
         {
             error = "Option '--content-fault' needs the local content server: it cannot be used with '--servers settings' or an address.";
+            return false;
+        }
+        if (seen.Contains("--bundle-size") && (options.ServerListUrl != null || options.ServersFromSettings))
+        {
+            error = "Option '--bundle-size' tells the in-process stand-ins what to send: it needs '--servers local'.";
             return false;
         }
         if (seen.Contains("--sign-on") && (options.ServerListUrl != null || options.ServersFromSettings))

@@ -80,7 +80,7 @@ public static class DesktopProgram
             }
             else if (serverList == null)
             {
-                standIns = StartStandIns(content, options.ContentFault, options.SignOn, options.DataDir ?? Application.PersistentDataPath);
+                standIns = StartStandIns(content, options, options.DataDir ?? Application.PersistentDataPath);
                 serverList = standIns.ServerListUrl;
                 settings = settings.WithServerList(serverList) with { GameServer = standIns.GameServerAddress };
                 output.WriteLine($"Stand-in services: server list {standIns.ServerListUrl}, content {string.Join(" ", standIns.ContentUrls)}, game server {standIns.GameServerAddress}"
@@ -95,6 +95,10 @@ public static class DesktopProgram
                 settings = settings.WithServerList(serverList);
             }
 
+            if (options.Network != null)
+            {
+                settings = settings with { Network = options.Network };
+            }
             using IProgramHost host = CreateHost(options);
             var client = new ClientApp(new ClientOptions
             {
@@ -196,18 +200,22 @@ public static class DesktopProgram
     /// The stand-ins serve the content server's folder of the content build ("server" beside the app package), or the
     /// app package itself when a content folder has none.
     /// </summary>
-    private static StandInServices StartStandIns(string content, ContentFault? fault, SignOnAnswer signOn, string dataDir)
+    private static StandInServices StartStandIns(string content, ProgramOptions options, string dataDir)
     {
         string server = Path.Combine(content, "server");
         var standIn = new StandInOptions
         {
             ContentRoot = Directory.Exists(server) ? server : Path.Combine(content, "package"),
-            ContentFault = fault ?? ContentFault.None,
-            SignOn = signOn,
+            ContentFault = options.ContentFault ?? ContentFault.None,
+            SignOn = options.SignOn,
             // Uploaded head icons outlive the run, as on a real server, so the next start can download them.
             IconFolder = Path.Combine(dataDir, "standin-server", "icons"),
             AnalyticsLog = Path.Combine(dataDir, MorvaneHot.Platform.Desktop.DesktopAnalytics.FileName),
         };
+        if (options.BundleSizeMiB is int bundleSize)
+        {
+            standIn.BundleSizeMiB = bundleSize;
+        }
         // Before the first frame, so waiting holds up no frame, and the client needs the addresses to start at all.
         // Run on the pool so the servers' start never needs this thread back.
 #pragma warning disable RS0030

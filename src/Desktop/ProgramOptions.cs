@@ -30,6 +30,12 @@ public sealed record ProgramOptions
     /// <summary>How the in-process server-list stand-in answers ("--sign-on"); only with the local stand-ins.</summary>
     public StandIns.SignOnAnswer SignOn { get; init; } = StandIns.SignOnAnswer.Succeed;
 
+    /// <summary>The silent-download limit in MiB the local server list sends (--bundle-size); null keeps the stand-in's.</summary>
+    public int? BundleSizeMiB { get; init; }
+
+    /// <summary>The network the client sees (--network), over the settings file's; null keeps the settings' choice.</summary>
+    public Engine.NetworkReachability? Network { get; init; }
+
     /// <summary>Window (and headless screen) width in pixels.</summary>
     public int Width { get; init; } = 1280;
 

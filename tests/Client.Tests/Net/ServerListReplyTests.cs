@@ -97,6 +97,16 @@ public sealed class ServerListReplyTests : PlatformFixture
     }
 
     [Fact]
+    public void Reply_ShowsTheUserIdOnTheStatusOverlay()
+    {
+        GameUI overlay = new GameObject("GameUI").AddComponent<GameUI>();
+
+        start.OnHttpRequestResponed("{\"succ\":true," + Cdn + ",\"s_url\":\"10.0.0.1:9722\",\"uid\":90071992547409,\"au_k\":\"AK\"}");
+
+        Assert.EndsWith("\nUID 90071992547409", overlay.GetMessage(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void SparseReply_KeepsWhatItDoesNotCarry()
     {
         BaseDefine.SERVER_GAME_URL = "10.0.0.1:9722";

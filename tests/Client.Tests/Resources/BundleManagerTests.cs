@@ -166,7 +166,9 @@ public sealed class BundleManagerTests : ResFixture
 
         Assert.Equal("note", (first as TextAsset)?.Text);
         Assert.Same(first, Bm.GetAsset("note.TXT", typeof(EngineObject)));
-        Assert.Null(Bm.GetAsset("Note.txt", typeof(Texture2D)));
+        // Asked again with another type, the cache answers the object it holds, both times.
+        Assert.Same(first, Bm.GetAsset("Note.txt", typeof(Texture2D)));
+        Assert.Same(first, Bm.GetAsset("Note.txt", typeof(Texture2D)));
         Assert.Same(first, Bm.TryGetAsset("note.txt"));
         Assert.Equal("built in", (Bm.GetAsset("Text/hello.txt", typeof(TextAsset)) as TextAsset)?.Text);
         Assert.Null(Bm.GetAsset("Nowhere.png", typeof(Texture2D)));

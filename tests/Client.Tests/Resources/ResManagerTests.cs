@@ -79,8 +79,12 @@ public sealed class ResManagerTests : ResFixture
         Assert.NotNull(t);
         Assert.Same(Engine.Bundles.Resources.Load("default", typeof(Texture)), t);
         var font = new Font("mine", new byte[] { 1 });
+        LocalizationManager.InitText(true);
+        Assert.True(LocalizationManager.HasTables);
         rm.PreferredFont = font;
         Assert.Same(font, rm.PreferredFont);
+        // Texts made for the old font are made again: the tables are dropped.
+        Assert.False(LocalizationManager.HasTables);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed record ClientSettings
     /// <summary>The built-in feedback address; its query already holds one key and ends in "&amp;" so callers append theirs.</summary>
     public const string DefaultFeedUrl = "http://feedback.morvane.example/contact?game=morvane&";
 
-    private static readonly HashSet<string> knownKeys = new(StringComparer.Ordinal) { "serverListUrls", "gameServer", "feedUrl", "signIn", "purchase", "payAppId", "payAppCode", "payMerchantKey", "testImage", "maxScriptObjects" };
+    private static readonly HashSet<string> knownKeys = new(StringComparer.Ordinal) { "serverListUrls", "gameServer", "feedUrl", "signIn", "purchase", "payAppId", "payAppCode", "payMerchantKey", "testImage", "maxScriptObjects", "network" };
 
     /// <summary>Most live scene objects the scripts may have made (0: no limit); past it making one more is a script error.</summary>
     public int MaxScriptObjects { get; init; } = Engine.ScriptObjectBudget.DefaultLimit;
@@ -64,6 +64,12 @@ public sealed record ClientSettings
     /// public, so the record's printed form (and any log line made from it) never shows it.
     /// </summary>
     internal string PayMerchantKey { get; init; } = string.Empty;
+
+    /// <summary>
+    /// The network the desktop reports (key "network": "wifi", "carrier" or "none"), standing in for the phone's
+    /// radio; null (the default) reports the machine's own, or a local network while the stand-ins run.
+    /// </summary>
+    public Engine.NetworkReachability? Network { get; init; }
 
     /// <summary>The image the desktop's image picker answers with at once; null (the default) waits for a file dropped on the window.</summary>
     public string? TestImage { get; init; }
@@ -202,12 +208,25 @@ public sealed record ClientSettings
             }
             settings = settings with { PayMerchantKey = text };
         }
+        if (root.TryGetProperty("network", out JsonElement network))
+        {
+            settings = settings with { Network = ParseNetwork(Text(network, "network")) ?? throw new FormatException("'network' must be one of wifi, carrier, none") };
+        }
         if (root.TryGetProperty("testImage", out JsonElement image))
         {
             settings = settings with { TestImage = Text(image, "testImage") };
         }
         return settings;
     }
+
+    /// <summary>The network a "wifi", "carrier" or "none" names, or null for any other text.</summary>
+    public static Engine.NetworkReachability? ParseNetwork(string text) => text switch
+    {
+        "wifi" => Engine.NetworkReachability.ReachableViaLocalAreaNetwork,
+        "carrier" => Engine.NetworkReachability.ReachableViaCarrierDataNetwork,
+        "none" => Engine.NetworkReachability.NotReachable,
+        _ => null,
+    };
 
     private static string Digits(string text, int count, string key) =>
         text.Length == count && text.All(char.IsAsciiDigit) ? text : throw new FormatException($"'{key}' must be {count} digits");

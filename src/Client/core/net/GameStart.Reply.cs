@@ -94,6 +94,10 @@ public sealed partial class GameStart
 
         BaseDefine.ServerId = r.sid;
         BaseDefine.SaveFeedUrl(r.feed_url);
+        if (GameUI.Instance != null && GameUI.Instance)
+        {
+            GameUI.Instance.SetUID(r.uid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         BaseDefine.SaveAuthKey(r.au_k, r.uid);
 
         if (r.s_h_url != null)

@@ -217,8 +217,8 @@ public sealed partial class BundleManager : ILuaBundleSource
     }
 
     /// <summary>
-    /// The index entry's asset as <paramref name="type"/>, from the cache or its bundle (cached under the entry's
-    /// name). A cached asset of another type answers null rather than the wrong object.
+    /// The index entry's asset as <paramref name="type"/>, from its bundle on first use and cached under the entry's
+    /// name; once cached, the cached object is the answer whatever type is asked for (callers check what they got).
     /// </summary>
     public EngineObject? GetAsset(AB.ABIndexer indexer, Type type)
     {
@@ -226,7 +226,7 @@ public sealed partial class BundleManager : ILuaBundleSource
         ArgumentNullException.ThrowIfNull(type);
         if (bundleAssets.TryGetValue(indexer.name, out EngineObject? cached) && EngineObject.IsAlive(cached))
         {
-            return Narrow(cached, type);
+            return cached;
         }
         StartLoad(indexer.ab);
         if (!bundles.TryGetValue(indexer.ab.bundle, out AssetBundle? bundle))
@@ -390,23 +390,6 @@ public sealed partial class BundleManager : ILuaBundleSource
         }
         bundles[ab.bundle] = bundle;
         return true;
-    }
-
-    private static EngineObject? Narrow(EngineObject cached, Type type)
-    {
-        if (type.IsInstanceOfType(cached))
-        {
-            return cached;
-        }
-        if (cached is GameObject go && typeof(Component).IsAssignableFrom(type))
-        {
-            return go.GetComponent(type);
-        }
-        if (cached is Component c && type == typeof(GameObject))
-        {
-            return c.GameObject;
-        }
-        return null;
     }
 
     private void Detach()

@@ -49,7 +49,12 @@ public sealed partial class ResManager
     public Font? PreferredFont
     {
         get => preferredFont ??= Resources.Load(Path.GetFileNameWithoutExtension(BuiltinFont), typeof(Font)) as Font;
-        set => preferredFont = value;
+        set
+        {
+            preferredFont = value;
+            // Texts were produced for the old font; they are made again from fresh tables.
+            LocalizationManager.Clear();
+        }
     }
 
     /// <summary>The shader of that name through the shader cache, falling back to "Mobile/Diffuse".</summary>

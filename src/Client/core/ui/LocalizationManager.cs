@@ -82,6 +82,9 @@ public static class LocalizationManager
         return name != null && stringDic2!.TryGetValue(name, out string? text) ? text ?? string.Empty : string.Empty;
     }
 
+    /// <summary>True while either table is built (tests ask whether a change dropped them).</summary>
+    internal static bool HasTables => stringDic != null || stringDic2 != null;
+
     /// <summary>Forgets both tables; the next lookups build them again.</summary>
     public static void Clear()
     {
