@@ -236,10 +236,16 @@ function WorldMap:MakeUi(uiParent)
 end
 
 function WorldMap:Close()
-  if self.loginCamera and not IsNull(self.loginCamera) then self.loginCamera.enabled = true end
   GameObject.Destroy(self.uiRoot)
   GameObject.Destroy(self.root)
   print("World map closed")
+end
+
+-- Also when a restart takes the game's root (and this screen with it) without "Back": the start-up's camera comes back.
+function WorldMap:OnDestroy()
+  if self.loginCamera and not IsNull(self.loginCamera) then
+    self.loginCamera.enabled = true
+  end
 end
 
 return WorldMap
