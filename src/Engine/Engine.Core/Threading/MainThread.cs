@@ -51,8 +51,9 @@ public static class MainThread
     /// <summary>
     /// Throws a clear message when <paramref name="operation"/> (a mutator of the scene, transforms, behaviours,
     /// materials, bundles or a per-frame hub) is called from a thread other than the main thread. Every such mutator
-    /// calls it first, in every build: the check is one thread-id compare (a few nanoseconds beside a mutator's tens,
-    /// see bench/README.md), and a scene changed from a worker fails far from its cause, in the build that ships.
+    /// calls it first, in every build: a scene changed from a worker fails far from its cause, and the build that ships
+    /// is where that happens. The check is one thread-id compare, about 2 ns a call (bench/README.md): a frame of
+    /// 100,000 mutations pays a fifth of a millisecond for it.
     /// </summary>
     public static void CheckAccess(string operation)
     {
