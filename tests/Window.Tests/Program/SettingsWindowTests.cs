@@ -18,12 +18,9 @@ public sealed class SettingsWindowTests : WindowTestBase
 {
     private static readonly Color32 panel = new(31, 51, 41, 255);
     private static readonly Color32 red = new(230, 20, 20, 255);
-    private readonly List<string> lines = [];
-
     public SettingsWindowTests()
         : base("settings-window-")
     {
-        EngineLog.MessageReceivedThreaded += Collect;
     }
 
     [Fact]
@@ -86,7 +83,6 @@ public sealed class SettingsWindowTests : WindowTestBase
         finally
         {
             Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-            EngineLog.MessageReceivedThreaded -= Collect;
         }
 
         string log = string.Join("\n", Snapshot());
@@ -124,19 +120,5 @@ public sealed class SettingsWindowTests : WindowTestBase
     private static UILabel? Label(string name) =>
         GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UILabel>().FirstOrDefault(l => l.Name == name);
 
-    private IReadOnlyList<string> Snapshot()
-    {
-        lock (lines)
-        {
-            return lines.ToArray();
-        }
-    }
-
-    private void Collect(string message, string stack, LogType type)
-    {
-        lock (lines)
-        {
-            lines.Add(message);
-        }
-    }
+    private IReadOnlyList<string> Snapshot() => Log.Messages;
 }
