@@ -66,9 +66,14 @@ internal static unsafe class RenderProbes
         {
             Sample engineWindow = EngineWindow(host);
             Sample bare = BareRaylibQuads();
+            Sample rlglTen = RlglGridQuads();
+            Sample batchTen = GridQuadBatch(host);
             rows.Add(("10k renderers, engine headless (CPU)", headless, Ratio(headless, bare)));
             rows.Add(("10k renderers, engine in window", engineWindow, Ratio(engineWindow, bare)));
             rows.Add(("10k quads, bare raylib DrawMesh (floor)", bare, "1.00"));
+            rows.Add(("10k renderers, engine in window, vs rlgl batch", engineWindow, Ratio(engineWindow, rlglTen)));
+            rows.Add(("10k quads in a quad batch, vs rlgl batch", batchTen, Ratio(batchTen, rlglTen)));
+            rows.Add(("10k quads, rlgl DrawTexturePro batch (floor)", rlglTen, "1.00"));
         }
         if (Wanted("batch"))
         {
@@ -88,6 +93,11 @@ internal static unsafe class RenderProbes
             rows.Add(("200k-vertex mesh static, engine", bigStatic, Ratio(bigStatic, bigBare)));
             rows.Add(("200k-vertex mesh, raylib whole buffer (floor)", bigBare, "1.00"));
         }
+        var notes = new List<string>();
+        if (Wanted("glyphs"))
+        {
+            GlyphProbes.Run(host, notes);
+        }
         if (Wanted("quadbatch"))
         {
             Sample batch = QuadBatchEngine(host, draw: true);
@@ -104,6 +114,10 @@ internal static unsafe class RenderProbes
         foreach ((string name, Sample s, string floor) in rows)
         {
             Console.WriteLine($"{name,-52} {s.MedianMs,9:F3} {s.BytesPerFrame,12:F1} {s.FullCollections,5} {s.Frames,6} {floor,8}");
+        }
+        foreach (string line in notes)
+        {
+            Console.WriteLine(line);
         }
         return 0;
     }
@@ -226,6 +240,49 @@ internal static unsafe class RenderProbes
             Rl.EndDrawing();
         }, FloorFrames);
         Rl.UnloadMesh(mesh);
+        return s;
+    }
+
+    // The same 10,000 quads of the renderer probes, in screen pixels for rlgl (the camera shows 10 units over the height).
+    private static Raylib_cs.Rectangle GridRect(EVector3 p)
+    {
+        const float pixelsPerUnit = Height / 10f;
+        float size = 0.08f * pixelsPerUnit;
+        return new Raylib_cs.Rectangle(Width / 2f + p.x * pixelsPerUnit - size / 2f, Height / 2f - p.y * pixelsPerUnit - size / 2f, size, size);
+    }
+
+    private static Sample RlglGridQuads()
+    {
+        Raylib_cs.Rectangle[] rects = QuadPositions().Select(GridRect).ToArray();
+        Raylib_cs.Texture2D white = Rl.LoadTextureFromImage(Rl.GenImageColor(1, 1, new Raylib_cs.Color(255, 255, 255, 255)));
+        var source = new Raylib_cs.Rectangle(0, 0, 1, 1);
+        var tint = new Raylib_cs.Color(230, 153, 51, 255);
+        Sample s = Measure(() =>
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            for (int i = 0; i < rects.Length; i++)
+            {
+                Rl.DrawTexturePro(white, source, rects[i], System.Numerics.Vector2.Zero, 0f, tint);
+            }
+            Rl.EndDrawing();
+        }, FloorFrames);
+        Rl.UnloadTexture(white);
+        return s;
+    }
+
+    private static Sample GridQuadBatch(WindowHost host)
+    {
+        MakeCamera();
+        QuadBatch batch = new GameObject("grid").AddComponent<QuadBatch>();
+        var material = new Material(Shader.Find("Unlit/Color")) { Name = "quads", Color = new EColor(0.9f, 0.6f, 0.2f, 1f) };
+        foreach (EVector3 p in QuadPositions())
+        {
+            int slot = batch.AddQuad(material);
+            batch.SetQuad(slot, new Rect(p.x - 0.04f, p.y - 0.04f, 0.08f, 0.08f));
+        }
+        Sample s = Measure(() => host.RunFrame());
+        ClearScene();
         return s;
     }
 
