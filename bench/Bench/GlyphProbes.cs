@@ -41,6 +41,12 @@ internal static unsafe class GlyphProbes
         label.fontSize = Size;
         label.overflowMethod = UITextOverflow.ResizeFreely;
         host.RunFrame();
+        // Warm: the code paths' first calls compile; these code points lie outside the measured ones.
+        for (int i = 0; i < 4; i++)
+        {
+            label.Text = string.Concat(Enumerable.Range(0x4E00 + Total + i * PerFrame, PerFrame).Select(char.ConvertFromUtf32));
+            host.RunFrame();
+        }
 
         var text = new System.Text.StringBuilder();
         double worstGlyphs = 0, worstFrame = 0, sumGlyphs = 0;

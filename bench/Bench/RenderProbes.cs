@@ -51,6 +51,8 @@ internal static unsafe class RenderProbes
         Sample headless = Wanted("renderers") ? EngineHeadless() : default;
         if (Wanted("culling"))
         {
+            // Once to warm: the first probe of a process would pay for the JIT's later tiers.
+            _ = CullingWorld(1_000);
             Sample small = CullingWorld(1_000);
             Sample big = CullingWorld(100_000);
             rows.Add(("culling: 100k renderers, 1k in view (headless)", big, Ratio(big, small)));
@@ -94,10 +96,6 @@ internal static unsafe class RenderProbes
             rows.Add(("200k-vertex mesh, raylib whole buffer (floor)", bigBare, "1.00"));
         }
         var notes = new List<string>();
-        if (Wanted("glyphs"))
-        {
-            GlyphProbes.Run(host, notes);
-        }
         if (Wanted("quadbatch"))
         {
             Sample batch = QuadBatchEngine(host, draw: true);
@@ -106,6 +104,11 @@ internal static unsafe class RenderProbes
             rows.Add(("50k quads in a quad batch, 5k moving, engine", batch, Ratio(batch, rlgl)));
             rows.Add(("the same, batch not drawn (CPU side only)", cpu, Ratio(cpu, rlgl)));
             rows.Add(("50k quads, rlgl DrawTexturePro batch (floor)", rlgl, "1.00"));
+        }
+        // Last: the UI it builds leaves state behind (the UI camera's input) that other probes would measure.
+        if (Wanted("glyphs"))
+        {
+            GlyphProbes.Run(host, notes);
         }
         host.Close();
 

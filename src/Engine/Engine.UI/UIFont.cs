@@ -41,6 +41,7 @@ public sealed class UIFont
     private static List<UIFontFace>? builtinFallbacks;
 
     private readonly List<UIFontFace> faces = [];
+    private int version;
     private readonly Dictionary<(int Codepoint, int Size), UIGlyph> glyphs = new();
     private readonly List<Page> pages = [];
     private readonly int pageSize;
@@ -81,8 +82,18 @@ public sealed class UIFont
     /// <summary>The faces asked in order: the primary one first.</summary>
     public IReadOnlyList<UIFontFace> Faces => faces;
 
-    /// <summary>Grows whenever placed glyphs were dropped (a page was emptied), so layouts made before are stale.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Grows whenever placed glyphs were dropped (a page was emptied, or the window holding the pages closed), so
+    /// layouts made before are stale.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            DropLostPages();
+            return version;
+        }
+    }
 
     /// <summary>
     /// The font every label without its own uses: what <see cref="DefaultProvider"/> gives, else the built-in
@@ -137,6 +148,7 @@ public sealed class UIFont
     public UIGlyph? GetGlyph(int codepoint, int fontSize)
     {
         fontSize = Math.Clamp(fontSize, 1, MaxFontSize);
+        DropLostPages();
         if (glyphs.TryGetValue((codepoint, fontSize), out UIGlyph g))
         {
             Touch(g.Page);
@@ -181,6 +193,23 @@ public sealed class UIFont
             }
         }
         return builtinFallbacks;
+    }
+
+    /// <summary>Pages whose GPU copy went with a closed window are emptied, so their glyphs are made again.</summary>
+    private void DropLostPages()
+    {
+        foreach (Page page in pages)
+        {
+            if (page.Texture.TakeContentLost())
+            {
+                foreach ((int, int) key in page.Keys)
+                {
+                    glyphs.Remove(key);
+                }
+                page.Empty();
+                version++;
+            }
+        }
     }
 
     private void Touch(Texture2D? page)
@@ -340,7 +369,7 @@ public sealed class UIFont
         }
         oldest.Empty();
         // Layouts holding glyphs of that page are stale; labels lay out again and ask for them anew.
-        Version++;
+        version++;
         return oldest;
     }
 

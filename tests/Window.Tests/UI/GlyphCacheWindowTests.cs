@@ -48,6 +48,23 @@ public sealed class GlyphCacheWindowTests : WindowTestBase
     }
 
     [Fact]
+    public void PagesLostWithAClosedWindow_AreMadeAgainInTheNext()
+    {
+        var font = new UIFont("DejaVuSans", Bytes("DejaVuSans"));
+        var box = new Rect(0, 100, Width, 40);
+        for (int window = 0; window < 2; window++)
+        {
+            using WindowHost host = Open(out UIPanel panel);
+            UIFont.DefaultProvider = () => font;
+            Label(panel, "again", "Hello", 0f);
+            Texture2D shot = Screenshot(host);
+            Assert.True(Ink(shot, box) > 50, $"window {window} shows no text");
+            host.Close();
+        }
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
     public void FontChain_DrawsChineseThaiAndArabicLines_AndABoxForACodePointNoFaceHas()
     {
         using WindowHost host = Open(out UIPanel panel);

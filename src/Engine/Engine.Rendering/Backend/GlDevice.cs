@@ -354,6 +354,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
                 if (t2.GpuHandle is GpuTexture gpu)
                 {
                     Rlgl.UnloadTexture(gpu.Id);
+                    t2.GpuCopyReleased();
                 }
                 t2.GpuHandle = null;
                 t2.UploadedVersion = 0;

@@ -19,7 +19,11 @@ internal static class GpuResources
                 mesh.UploadedVersion = 0;
                 break;
             case Texture2D t2:
-                if (t2.GpuHandle != null) Device?.Release(t2);
+                if (t2.GpuHandle != null)
+                {
+                    Device?.Release(t2);
+                    t2.GpuCopyReleased();
+                }
                 t2.GpuHandle = null;
                 t2.UploadedVersion = 0;
                 break;

@@ -19,6 +19,8 @@ public sealed class ParticleSystem : Renderer
     // Steps of one advance; a longer span (a huge Simulate time) takes longer steps instead of more of them.
     private const int MaxStepsPerAdvance = 3600;
 
+    private static readonly List<ParticleSystem> systems = [];
+
     [SerializeField] private float duration = 5f;
     [SerializeField] private bool looping = true;
     [SerializeField] private bool playOnAwake = true;
@@ -45,6 +47,12 @@ public sealed class ParticleSystem : Renderer
     private int[] scratchTriangles = [];
     private float emitCarry;
     private bool started;
+
+    /// <summary>Makes a system (with <see cref="GameObject.AddComponent{T}"/>) and lists it for the per-frame step.</summary>
+    public ParticleSystem()
+    {
+        systems.Add(this);
+    }
 
     /// <summary>Seed of the emission randomness; the same seed gives the same particles.</summary>
     public int RandomSeed { get => randomSeed; set => randomSeed = value; }
@@ -197,16 +205,19 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Advances every active particle system by the frame's scaled time; the simulation phase calls it once per frame.</summary>
     internal static void StepAll(float deltaTime)
     {
-        IReadOnlyList<Renderer> all = Registered;
-        // By index: a foreach over the interface would allocate an enumerator every frame.
-        for (int i = 0; i < all.Count; i++)
+        // Their own list: a map of a hundred thousand renderers holds a handful of particle systems.
+        for (int i = 0; i < systems.Count; i++)
         {
-            if (all[i] is ParticleSystem system && system.GameObject.ActiveInHierarchy && !system.GameObject.IsTemplate)
+            ParticleSystem system = systems[i];
+            if (!system.IsDestroyed && system.GameObject.ActiveInHierarchy && !system.GameObject.IsTemplate)
             {
                 system.Step(deltaTime);
             }
         }
     }
+
+    /// <summary>Forgets every system (a host starting afresh).</summary>
+    internal static void ClearRegistry() => systems.Clear();
 
     internal override void PrepareFor(Camera camera)
     {
@@ -283,6 +294,7 @@ public sealed class ParticleSystem : Renderer
     protected override void ReleaseResources()
     {
         base.ReleaseResources();
+        systems.Remove(this);
         if (quads != null)
         {
             EngineObject.DestroyImmediate(quads);

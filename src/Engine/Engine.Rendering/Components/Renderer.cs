@@ -197,6 +197,7 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     {
         allRenderers.Clear();
         CullingIndex.Reset();
+        ParticleSystem.ClearRegistry();
     }
 
     /// <inheritdoc />

@@ -11,6 +11,7 @@ public partial class Texture2D
     private byte[] streamBytes = [];
     private int streamUsed;
     private List<StreamBlock>? streamBlocks;
+    private bool contentLost;
 
     private Texture2D(int width, int height, string name)
     {
@@ -84,6 +85,30 @@ public partial class Texture2D
         streamUsed = 0;
         PendingClear = true;
         PixelsVersion++;
+    }
+
+    /// <summary>
+    /// True once after the GPU copy of a GPU-only texture was freed (its window closed): what was written is gone,
+    /// and the owner must write it again. Reading it clears it.
+    /// </summary>
+    public bool TakeContentLost()
+    {
+        bool lost = contentLost;
+        contentLost = false;
+        return lost;
+    }
+
+    /// <summary>The GPU copy was freed; a GPU-only texture has nothing else, so its content is lost.</summary>
+    internal void GpuCopyReleased()
+    {
+        if (streamBlocks != null)
+        {
+            contentLost = true;
+            streamBlocks.Clear();
+            streamUsed = 0;
+            PendingClear = true;
+            PixelsVersion++;
+        }
     }
 
     /// <summary>The device (or, headless, the pipeline) has sent what was pending.</summary>
