@@ -42,6 +42,14 @@ internal static unsafe class LuaProbes
         double exposedNs = (Median(() => exposed.Invoke()) - loopOnly) * 1e6 / Calls;
         double nativeNs = (Median(() => native.Invoke()) - loopOnly) * 1e6 / Calls;
         Row("script -> C# static (3 numbers)", exposedNs, "ns", "floor: bare C function", nativeNs, "ns");
+        // What the crossing alone costs (native to managed and back), beside a native call doing as little.
+        lua.SetGlobalFunction("nop", (st, l) => 0);
+        LuaNative.lua_pushcclosure(L, LuaNative.ShimFunction("shim_stopping"), 0);
+        LuaNative.RawSetGlobal(L, "cnop");
+        using LuaFunction nop = Fn(lua, $"return function() local f = nop for i = 1, {Calls} do f(i, 2, 3) end end");
+        using LuaFunction cnop = Fn(lua, $"return function() local f = cnop for i = 1, {Calls} do f(i, 2, 3) end end");
+        Row("script -> empty C# callback", (Median(() => nop.Invoke()) - loopOnly) * 1e6 / Calls, "ns",
+            "floor: C function, one push", (Median(() => cnop.Invoke()) - loopOnly) * 1e6 / Calls, "ns");
 
         using LuaFunction method = Fn(lua, "return function(self) self.n = 1 end");
         using LuaTable self = (LuaTable)lua.DoString("return {}", "bench")![0]!;
@@ -65,7 +73,6 @@ internal static unsafe class LuaProbes
             }
         }) * 1e6 / Calls;
         Row("C# -> script method with self (Update)", bindingNs, "ns", "floor: raw lua_pcall", rawNs, "ns");
-
         if (LuaNative.IsLuaJit)
         {
             using var former = new LuaState("former");

@@ -49,10 +49,12 @@ static const char depth_message[] = "C stack overflow";
 static const char quit_message[] = "interrupted: the client is quitting";
 static const char time_message[] = "interrupted: the script ran past its time limit";
 
+/* The coarse clock (a few milliseconds of resolution, against limits of seconds) costs a fraction of the
+ * precise one, and every call from the host reads it. */
 static long long now_ns(void)
 {
     struct timespec ts;
-    clock_gettime(CLOCK_MONOTONIC, &ts);
+    clock_gettime(CLOCK_MONOTONIC_COARSE, &ts);
     return (long long)ts.tv_sec * 1000000000LL + ts.tv_nsec;
 }
 
@@ -427,3 +429,4 @@ SHIM_API int shim_stack_left(lua_State *L)
     api.pushboolean(L, (const char *)__builtin_frame_address(0) >= shim_state_of(L)->stack_floor);
     return 1;
 }
+
