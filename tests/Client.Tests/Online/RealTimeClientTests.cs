@@ -20,7 +20,10 @@ public sealed class RealTimeClientTests
         byte[] bigGzip = Gzip(Scramble(big));
         byte[] claimsHuge = (byte[])gzipAbc.Clone();
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(claimsHuge.AsSpan(claimsHuge.Length - 4), 64 * 1024 * 1024 + 1);
-        byte[] twoMembers = gzipAbc.Concat(gzipAbc).ToArray();
+        byte[] six = Scramble(Pattern(6));
+        byte[] twoMembers = Gzip(six[..2]).Concat(Gzip(six[2..])).ToArray();
+        byte[] secondDamaged = (byte[])twoMembers.Clone();
+        secondDamaged[^7] ^= 0xFF;
         var data = new TheoryData<string, FrameCase>
         {
             { "raw abc travels as 62 61 60", new(new[] { Frame(0, new byte[] { 0x62, 0x61, 0x60 }) }, new[] { abcBytes }) },
@@ -40,7 +43,9 @@ public sealed class RealTimeClientTests
             { "corrupt gzip is an inflate error, the next frame still reads", new(new[] { Frame(1, corrupt) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
             { "gzip cut before its trailer", new(new[] { Frame(1, gzipAbc[..^4]) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
             { "gzip cut inside its data", new(new[] { Frame(1, bigGzip[..(bigGzip.Length / 2)]) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
-            { "gzip with a second member", new(new[] { Frame(1, twoMembers) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
+            { "gzip of two members joins their texts", new(new[] { Frame(1, twoMembers) }, new[] { Pattern(6) }) },
+            { "gzip whose second member fails its checksum", new(new[] { Frame(1, secondDamaged) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
+            { "gzip followed by stray bytes", new(new[] { Frame(1, gzipAbc.Concat(new byte[] { 1, 2, 3 }).ToArray()) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
             { "gzip too short for its trailer", new(new[] { Frame(1, new byte[] { 0x1F, 0x8B, 8 }) }, Array.Empty<byte[]>(), ConnectState.connectUnknown) },
         };
         return data;

@@ -153,8 +153,10 @@ internal sealed class RTCFrameReader
         return true;
     }
 
-    // The runtime's gzip reader stops quietly at a cut stream, so the member's trailer (CRC-32 and stored length)
-    // is checked here: a message is delivered only when both match what was inflated and nothing follows it.
+    // A payload is one or more gzip members one after another (RFC 1952); their texts join into one message. The
+    // runtime's reader checks the trailer of every member it moves past, but stops quietly at a cut stream, so the
+    // last trailer (CRC-32 and stored length, the payload's last 8 bytes) is checked here against the end of what
+    // was inflated: a cut, damaged or padded payload delivers nothing. That size also bounds the work up front.
     private byte[]? Inflate(byte[] source, int offset, int count, out FrameOutcome failure)
     {
         failure = FrameOutcome.InflateError;
@@ -164,44 +166,46 @@ internal sealed class RTCFrameReader
             return null;
         }
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan(offset + count - 8, 4));
-        uint size = BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan(offset + count - 4, 4));
-        if (size > count * MaxInflateRatio)
+        uint lastSize = BinaryPrimitives.ReadUInt32LittleEndian(source.AsSpan(offset + count - 4, 4));
+        long cap = Math.Min(MaxFrameLength, count * MaxInflateRatio);
+        if (lastSize > count * MaxInflateRatio)
         {
-            LastError = $"the stored size {size} cannot come from {count} compressed bytes";
+            LastError = $"the stored size {lastSize} cannot come from {count} compressed bytes";
             return null;
         }
-        if (size > MaxFrameLength)
+        if (lastSize > MaxFrameLength)
         {
-            LastError = $"the inflated message would be {size} bytes, over {MaxFrameLength}";
+            LastError = $"the inflated message would be {lastSize} bytes, over {MaxFrameLength}";
             failure = FrameOutcome.ReadError;
             return null;
         }
         try
         {
-            byte[] result = new byte[size];
+            var output = new MemoryStream();
+            byte[] piece = new byte[InflatePiece];
             using var gzip = new GZipStream(new MemoryStream(source, offset, count, writable: false), CompressionMode.Decompress);
-            int got = 0;
-            while (got < result.Length)
+            int read;
+            while ((read = gzip.Read(piece, 0, piece.Length)) > 0)
             {
-                int read = gzip.Read(result, got, Math.Min(InflatePiece, result.Length - got));
-                if (read <= 0)
+                output.Write(piece, 0, read);
+                if (output.Length > cap)
                 {
-                    break;
+                    LastError = $"the gzip payload inflates past {cap} bytes";
+                    return null;
                 }
-                got += read;
             }
-            Span<byte> probe = stackalloc byte[1];
-            if (got != result.Length || gzip.Read(probe) != 0)
+            if (output.Length < lastSize)
             {
                 LastError = "the gzip payload does not inflate to its stored size";
                 return null;
             }
-            if (Crc32.HashToUInt32(result) != crc)
+            ReadOnlySpan<byte> lastMember = output.GetBuffer().AsSpan((int)(output.Length - lastSize), (int)lastSize);
+            if (Crc32.HashToUInt32(lastMember) != crc)
             {
                 LastError = "the gzip payload fails its checksum";
                 return null;
             }
-            return result;
+            return output.ToArray();
         }
         catch (InvalidDataException e)
         {
