@@ -23,6 +23,7 @@ public sealed class NetworkProcessor : LuaBehaviour
     // Each lock guards one collection only; none is ever taken while another is held. The state lock also
     // guards which connection is current, so a dropped connection cannot add a state after it was dropped.
     private readonly object sendQueueLock = new();
+    private readonly object sendTurn = new();
     private readonly object recvQueueLock = new();
     private readonly object stateLock = new();
     private readonly LinkedList<RTCMessage> msgSendQueue = new();
@@ -304,32 +305,39 @@ public sealed class NetworkProcessor : LuaBehaviour
         {
             while (!c.Stopped)
             {
-                RTCMessage? message = null;
                 long seen = c.WakeCount;
-                if (c.Client.State == ConnectState.connected)
+                bool wait;
+                // One sending thread at a time takes and writes: after a reconnect the old connection's thread may
+                // still be writing a message it took, and if that write fails the message must be back at the head
+                // before the new connection's thread takes the next one, or it would go out after later ones.
+                lock (sendTurn)
                 {
-                    lock (sendQueueLock)
+                    RTCMessage? message = null;
+                    if (c.Client.State == ConnectState.connected && !c.Stopped)
                     {
-                        if (msgSendQueue.First is LinkedListNode<RTCMessage> first)
+                        lock (sendQueueLock)
                         {
-                            message = first.Value;
-                            msgSendQueue.RemoveFirst();
+                            if (msgSendQueue.First is LinkedListNode<RTCMessage> first)
+                            {
+                                message = first.Value;
+                                msgSendQueue.RemoveFirst();
+                            }
                         }
                     }
+                    wait = message == null;
+                    if (message != null && !c.Client.SendRTCMessage(message))
+                    {
+                        // Not written (the connection went away meanwhile): the message keeps its place for the next one.
+                        lock (sendQueueLock)
+                        {
+                            msgSendQueue.AddFirst(message);
+                        }
+                        wait = true;
+                    }
                 }
-                if (message == null)
+                if (wait)
                 {
                     // A wake counted after the look above is not lost: the wait returns at once.
-                    c.WaitForWake(seen);
-                    continue;
-                }
-                if (!c.Client.SendRTCMessage(message))
-                {
-                    // Not written (the connection went away meanwhile): the message keeps its place for the next one.
-                    lock (sendQueueLock)
-                    {
-                        msgSendQueue.AddFirst(message);
-                    }
                     c.WaitForWake(seen);
                 }
             }

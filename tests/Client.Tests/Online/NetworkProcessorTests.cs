@@ -220,7 +220,9 @@ public sealed class NetworkProcessorTests : LuaHostFixture
     public void SendsInterleavedWithReconnects_ArriveExactlyOnce()
     {
         const int count = 1500;
-        var got = new ConcurrentQueue<int>();
+        // What each connection carried, by the order the connections were accepted.
+        var byConnection = new ConcurrentDictionary<int, ConcurrentQueue<int>>();
+        int accepted = 0;
         var readers = new ConcurrentBag<Task>();
         using var stop = new CancellationTokenSource();
         Task server = Task.Run(async () =>
@@ -236,6 +238,7 @@ public sealed class NetworkProcessorTests : LuaHostFixture
                 {
                     return;
                 }
+                ConcurrentQueue<int> got = byConnection.GetOrAdd(accepted++, _ => new ConcurrentQueue<int>());
                 readers.Add(Task.Run(() =>
                 {
                     using (s)
@@ -264,13 +267,18 @@ public sealed class NetworkProcessorTests : LuaHostFixture
             }
         }
         Wait(() => np.PendingSends == 0 && np.SocketClient?.State == ConnectState.connected, TimeSpan.FromSeconds(30));
-        Wait(() => got.Count >= count, TimeSpan.FromSeconds(30));
+        Wait(() => byConnection.Values.Sum(q => q.Count) >= count, TimeSpan.FromSeconds(30));
         np.Clear();
         stop.Cancel();
         Wait(() => server.IsCompleted);
         Wait(() => readers.All(r => r.IsCompleted));
 
-        Assert.Equal(Enumerable.Range(0, count), got.Order());
+        // Each connection carries its messages in the order they were sent, and a later connection only later
+        // ones: what one had not written yet goes first on the next. Together they carry every message once.
+        int[][] carried = byConnection.OrderBy(c => c.Key).Select(c => c.Value.ToArray()).Where(c => c.Length > 0).ToArray();
+        Assert.All(carried, c => Assert.True(c.Zip(c.Skip(1)).All(p => p.First < p.Second), "out of order within a connection: " + string.Join(",", c)));
+        Assert.All(carried.Zip(carried.Skip(1)), p => Assert.True(p.First[^1] < p.Second[0], $"connection ending at {p.First[^1]}, next starting at {p.Second[0]}"));
+        Assert.Equal(Enumerable.Range(0, count), carried.SelectMany(c => c));
     }
 
     private NetworkProcessor Start(string? address)

@@ -20,14 +20,15 @@ public sealed class GestureTests : LuaHostFixture
     private static Touch Moved(float x, float dx) => T(0, x, TouchPhase.Moved, dx);
     private static Touch Ended(float x, int taps = 1) => T(0, x, TouchPhase.Ended, 0f, taps);
 
-    public static TheoryData<string, Touch[][], string[]> Sequences => new()
+    // Each row: the touches of each frame, the script functions called, and the action ids the handler received.
+    public static TheoryData<string, Touch[][], string[], int[]> Sequences => new()
     {
-        { "tap", [[Began(100)], [Ended(100)]], ["Press", "Click"] },
-        { "39 pixels is still a tap", [[Began(0)], [Moved(39, 39)], [Ended(39)]], ["Press", "Click"] },
-        { "40 pixels drags", [[Began(0)], [Moved(40, 40)], [Moved(60, 20)], [Ended(60)]], ["Press", "Drag", "Drag", "DragExit"] },
-        { "double tap drops the second click", [[Began(5)], [Ended(5)], [Began(5, 2)], [Ended(5, 2)]], ["Press", "Click", "Press"] },
+        { "tap", [[Began(100)], [Ended(100)]], ["Press", "Click"], [5, 1] },
+        { "39 pixels is still a tap", [[Began(0)], [Moved(39, 39)], [Ended(39)]], ["Press", "Click"], [5, 1] },
+        { "40 pixels drags", [[Began(0)], [Moved(40, 40)], [Moved(60, 20)], [Ended(60)]], ["Press", "Drag", "Drag", "DragExit"], [5, 3, 3, 4] },
+        { "double tap drops the second click", [[Began(5)], [Ended(5)], [Began(5, 2)], [Ended(5, 2)]], ["Press", "Click", "Press"], [5, 1, 5, 2] },
         { "a cancel keeps the drag state", [[Began(0)], [Moved(50, 50)], [T(0, 50, TouchPhase.Canceled)], [Began(0)], [Moved(2, 2)], [Ended(2)]],
-            ["Press", "Drag", "Press", "Drag", "DragExit"] },
+            ["Press", "Drag", "Press", "Drag", "DragExit"], [5, 3, 5, 3, 4] },
         { "two fingers at rest then moving", [
             [T(0, 0, TouchPhase.Began), T(1, 100, TouchPhase.Began)],
             [T(0, 0, TouchPhase.Stationary), T(1, 100, TouchPhase.Stationary)],
@@ -36,22 +37,50 @@ public sealed class GestureTests : LuaHostFixture
             [T(0, 9, TouchPhase.Moved, 4f), T(1, 100, TouchPhase.Stationary)],
             [T(0, 9, TouchPhase.Ended), T(1, 100, TouchPhase.Stationary)],
             [T(1, 100, TouchPhase.Ended)]],
-            ["Drag2", "Drag2", "DragExit2"] },
+            ["Drag2", "Drag2", "DragExit2"], [12, 12, 13] },
         { "one finger to two without an exit", [[Began(0)], [Moved(50, 50)], [T(0, 60, TouchPhase.Moved, 10f), T(1, 200, TouchPhase.Began)]],
-            ["Press", "Drag", "Drag2"] },
-        { "three fingers every frame", [[Began(0), T(1, 1, TouchPhase.Began), T(2, 2, TouchPhase.Began)], [Began(0), Began(1), Began(2)]], [] },
+            ["Press", "Drag", "Drag2"], [5, 3, 12] },
+        { "three fingers every frame", [[Began(0), T(1, 1, TouchPhase.Began), T(2, 2, TouchPhase.Began)], [Began(0), Began(1), Began(2)]], [], [14, 14] },
     };
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void TouchSequences_CallTheScript(string name, Touch[][] frames, string[] expected)
+    public void TouchSequences_CallTheScript(string name, Touch[][] frames, string[] expected, int[] ids)
     {
         InputManager manager = SpawnHandler();
+        var recorder = new Recorder(manager.inputHandler!);
+        manager.inputHandler = recorder;
         foreach (Touch[] frame in frames)
         {
             manager.Step(frame);
         }
         Assert.True(expected.SequenceEqual(Trace), $"{name}: got {string.Join(", ", Trace)}");
+        Assert.True(ids.SequenceEqual(recorder.Ids), $"{name}: ids {string.Join(", ", recorder.Ids)}");
+    }
+
+    // Ids 2, 11 and 14 reach the handler and call nothing; the others call their function.
+    [Theory]
+    [InlineData(InputActionID.IA_ONEPOINT_DOUBLECLICK, null)]
+    [InlineData(InputActionID.IA_TWOPOINT_DOUBLECLICK, null)]
+    [InlineData(InputActionID.IA_THREE_CLICK, null)]
+    [InlineData(InputActionID.IA_TWOPOINT_CLICK, "Click2")]
+    [InlineData(InputActionID.IA_ONEPOINT_PRESS, "Press")]
+    public void Handler_CallsTheFunctionOfTheId_OrNothing(int id, string? function)
+    {
+        InputManager manager = SpawnHandler();
+        InputAction action = id switch
+        {
+            InputActionID.IA_ONEPOINT_DOUBLECLICK => new IA_OnePointDoubleClick(),
+            InputActionID.IA_TWOPOINT_DOUBLECLICK => new IA_TwoPointDoubleClick(),
+            InputActionID.IA_THREE_CLICK => new IA_ShowDebugTool(),
+            InputActionID.IA_TWOPOINT_CLICK => new IA_TwoPointClick(),
+            _ => new IA_OnePointPress(),
+        };
+        Assert.Equal(id, action.id);
+
+        manager.inputHandler!.AddInputAction(action);
+
+        Assert.Equal(function == null ? [] : [function], Trace);
     }
 
     [Fact]
@@ -97,6 +126,17 @@ public sealed class GestureTests : LuaHostFixture
         Host.RunFrame();
         Assert.Equal(["Press", "Drag", "DragExit"], Trace);
         Assert.False(manager.isTouchMoved);
+    }
+
+    private sealed class Recorder(InputHandler inner) : InputHandler
+    {
+        public List<int> Ids { get; } = new();
+
+        public void AddInputAction(InputAction inputAction)
+        {
+            Ids.Add(inputAction.id);
+            inner.AddInputAction(inputAction);
+        }
     }
 
     private InputManager SpawnHandler()
