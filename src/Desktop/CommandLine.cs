@@ -11,6 +11,8 @@ public static class CommandLine
     private const string HelpTemplate = """
         Usage: Client.Desktop [options]
           --headless          run without a window (fixed 1/60 s frames)
+          --worker-copies     headless too, copy package files on worker threads
+                              as the window does (default: within the frame)
           --frames N          quit after N frames (0 = run until closed; default 0)
           --screenshot FILE   write a PNG of the window after the last frame
                               (without --frames: after frame 30, then keep running)
@@ -114,6 +116,9 @@ public static class CommandLine
             {
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--worker-copies":
+                    options = options with { WorkerCopies = true };
                     break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };

@@ -108,7 +108,7 @@ public static class DesktopProgram
                 ServerListUrl = serverList,
                 ServicesAreLocal = standIns != null,
                 Settings = settings,
-                FileCopiesInline = options.Headless,
+                FileCopiesInline = options.Headless && !options.WorkerCopies,
             });
             // A sample scene replaces the client's own start; the client still prepares the engine for it.
             Samples.SampleLauncher? sample = Samples.SampleScenes.Contains(options.Scene) ? new Samples.SampleLauncher(client, options.Scene) : null;

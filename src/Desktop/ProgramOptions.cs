@@ -30,6 +30,9 @@ public sealed record ProgramOptions
     /// <summary>How the in-process server-list stand-in answers ("--sign-on"); only with the local stand-ins.</summary>
     public StandIns.SignOnAnswer SignOn { get; init; } = StandIns.SignOnAnswer.Succeed;
 
+    /// <summary>Package copies run on worker threads also headless (--worker-copies), as in the window.</summary>
+    public bool WorkerCopies { get; init; }
+
     /// <summary>The silent-download limit in MiB the local server list sends (--bundle-size); null keeps the stand-in's.</summary>
     public int? BundleSizeMiB { get; init; }
 

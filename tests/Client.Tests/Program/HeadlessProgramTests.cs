@@ -38,16 +38,20 @@ public sealed class HeadlessProgramTests : ProgramTestBase
         Assert.InRange(euler.y, 100f, 135f);
     }
 
-    [Fact]
-    public void Headless_ByDefault_StartsFromTheBootstrap_SignsIn_ReadsTheServerList_AndCreatesMain()
+    // Package copies within the frame (the headless default) or on worker threads, as the window makes them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Headless_ByDefault_StartsFromTheBootstrap_SignsIn_ReadsTheServerList_AndCreatesMain(bool workerCopies)
     {
         string content = BuildContent();
         string data = Path.Combine(Work, "data");
         var output = new StringWriter();
         string? sceneName = null;
         bool backdrop = false, driver = false, main = false;
+        string[] args = workerCopies ? ["--headless", "--frames", "240", "--data-dir", data, "--worker-copies"] : ["--headless", "--frames", "120", "--data-dir", data];
 
-        int code = DesktopProgram.Run(new[] { "--headless", "--frames", "120", "--data-dir", data }, output, TextWriter.Null, content, _ =>
+        int code = DesktopProgram.Run(args, output, TextWriter.Null, content, _ =>
         {
             sceneName = SceneManager.GetActiveScene().Name;
             backdrop = GameObject.Find("LoginBackdrop") != null;

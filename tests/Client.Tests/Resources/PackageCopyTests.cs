@@ -28,6 +28,23 @@ public sealed class PackageCopyTests : ResFixture
     }
 
     [Fact]
+    public void CopiesOnWorkers_TakeTheProcessWideCopyLockInTurn()
+    {
+        string a = Path.Combine(Root, "a"), target = ResManager.BundleToLocalFile("t");
+        File.WriteAllText(a, "new a");
+        DecodeCoroutine copy;
+        // Another copy holds the lock: this one waits for it on its worker, whatever else the frames do.
+        lock (MathUtils.LockObj)
+        {
+            copy = new DecodeCoroutine(a, target);
+            Assert.False(SpinWait.SpinUntil(() => !copy.KeepWaiting, 300), "the copy ran while another held the copy lock");
+            Assert.False(File.Exists(target));
+        }
+        Assert.True(Await(copy).Success);
+        Assert.Equal("new a", File.ReadAllText(target));
+    }
+
+    [Fact]
     public void MissingSource_FailsWithTheCopyErrorLogged()
     {
         string missing = Path.Combine(Root, "missing");
@@ -36,6 +53,8 @@ public sealed class PackageCopyTests : ResFixture
 
         Assert.False(copy.Success);
         Assert.Contains("Error in decoding:-12  " + missing, Errors);
+        // The copy helper every package copy goes through logs the error's full text, at information level.
+        Assert.Contains(Log, e => e.Type == Engine.LogType.Log && e.Message.StartsWith("System.IO.FileNotFoundException", StringComparison.Ordinal));
         Assert.False(File.Exists(ResManager.BundleToLocalFile("t")));
     }
 

@@ -92,6 +92,21 @@ public sealed class TransferHelperTests : HostFixture
         Assert.StartsWith(target + ".tmp.", t.tempFilePath);
     }
 
+    [Fact]
+    public void FileFetch_ThatCannotBePutInPlace_NeverReports100()
+    {
+        // The whole body arrives, but the target is a folder: the transfer fails, so it never read as done.
+        string target = Path.Combine(Folder.Path, "taken");
+        Directory.CreateDirectory(target);
+        var seen = new List<int>();
+        var t = new WebClientTimer(http.Url("/file"), target, 90f, (p, _) => seen.Add(p), null);
+        Frames(t, 1);
+        WaitFor(() => t.IsTransferDone);
+        Assert.False(Frames(t, 1));
+        Assert.NotNull(t.error);
+        Assert.DoesNotContain(100, seen);
+    }
+
     [Theory]
     [InlineData("/missing", "(404)")]
     [InlineData("/cut", "ended")]

@@ -67,7 +67,7 @@ public sealed class DecodeCoroutine : AwaitableStep
             }
             lock (MathUtils.LockObj)
             {
-                int result = PackageFiles.CopyFile(inPath, outPath);
+                int result = Utils.CopyFile(inPath, outPath);
                 success = result == 1;
                 if (!success)
                 {

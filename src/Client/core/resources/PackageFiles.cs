@@ -20,20 +20,4 @@ internal static class PackageFiles
             }
         }
     }
-
-    /// <summary>Copies the file; 1 on success, −12 after logging the error's text.</summary>
-    public static int CopyFile(string source, string target)
-    {
-        try
-        {
-            CopyOver(source, target);
-            return 1;
-        }
-        catch (Exception ex)
-        {
-            DiskSpace.Note(ex);
-            Logger.LogError(ex.Message);
-            return -12;
-        }
-    }
 }

@@ -216,7 +216,8 @@ public sealed class WebClientTimer : FrameSteppedTransfer
                         received += read;
                         if (length > 0)
                         {
-                            percent = (int)Math.Min(100, received * 100 / length.Value);
+                            // 100 waits until the body's length checked out and the file is in place.
+                            percent = (int)Math.Min(99, received * 100 / length.Value);
                         }
                     }
                     if (length.HasValue && received != length.Value)
@@ -224,7 +225,6 @@ public sealed class WebClientTimer : FrameSteppedTransfer
                         failure = "The answer ended after " + received + " of " + length.Value + " bytes.";
                     }
                 }
-                percent = 100;
             }
         }
         catch (TransferTooLargeException ex)
@@ -247,6 +247,7 @@ public sealed class WebClientTimer : FrameSteppedTransfer
             try
             {
                 File.Move(temp, filePath!, overwrite: true);
+                percent = 100;
             }
             catch (Exception ex)
             {

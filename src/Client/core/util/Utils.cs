@@ -51,6 +51,8 @@ public static class Utils
         }
         catch (Exception ex)
         {
+            // A full disk is also noted, so the start-up can show its box instead of a download failure.
+            DiskSpace.Note(ex);
             Logger.Log(ex.ToString());
             return CopyFailed;
         }
