@@ -235,3 +235,30 @@ public class HierarchyTests : SceneTestBase
         private void Ping() => Got.Add("ping");
     }
 }
+
+public class TransformChangedFlagTests : SceneTestBase
+{
+    [Fact]
+    public void HasChanged_SetByOwnAndParentMoves_EvenWhileThePoseIsStale()
+    {
+        var parent = new GameObject("P");
+        var child = new GameObject("C");
+        child.Transform.SetParent(parent.Transform);
+        Transform t = child.Transform;
+        _ = t.LocalToWorldMatrix;
+        t.HasChanged = false;
+
+        parent.Transform.Position = new Vector3(1, 0, 0);
+        Assert.True(t.HasChanged);
+
+        // A second move before anyone read the pose still reaches a reader that cleared the flag in between.
+        t.HasChanged = false;
+        t.LocalPosition = new Vector3(0, 2, 0);
+        Assert.True(t.HasChanged);
+        Assert.Equal(new Vector3(1, 2, 0), t.Position);
+
+        t.HasChanged = false;
+        _ = t.Position;
+        Assert.False(t.HasChanged);
+    }
+}

@@ -21,6 +21,7 @@ public class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 worldMatrix;
     private Quaternion worldRotation;
     private bool dirty = true;
+    private bool hasChanged = true;
 
     /// <summary>The parent, or null for a root; setting it keeps the world position (see <see cref="SetParent"/>).</summary>
     public Transform? Parent
@@ -122,6 +123,17 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Approximate world scale (the product of the scales up the chain; exact without rotated non-uniform parents).</summary>
     public Vector3 LossyScale => parent is null ? localScale : Vector3.Scale(parent.LossyScale, localScale);
+
+    /// <summary>
+    /// Set whenever this transform or a parent moves, turns or scales (and at creation); only its readers clear it.
+    /// Read the pose before clearing it, so a move made while the matrix was stale still sets it again.
+    /// </summary>
+    [Engine.Lua.LuaHide]
+    public bool HasChanged
+    {
+        get => hasChanged;
+        set => hasChanged = value;
+    }
 
     /// <summary>Matrix from this object's local space to world space.</summary>
     public Matrix4x4 LocalToWorldMatrix
@@ -358,6 +370,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void MarkDirty()
     {
+        hasChanged = true;
         if (dirty)
         {
             return;
