@@ -47,6 +47,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
     // Fixed-function state as last set here; unknown after anything else may have touched GL.
     private bool stateKnown;
     private BlendMode appliedBlend;
+    private (int Src, int Dst) appliedFactors;
     private bool appliedZTest, appliedZWrite;
     private CullMode appliedCull;
     private Rect? appliedClip;
@@ -243,7 +244,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         if (!ReferenceEquals(program, boundProgram) || !ReferenceEquals(material, boundMaterial))
         {
             EndRun();
-            ApplyState(shaderPass.State);
+            ApplyState(shaderPass.State, material);
             Rlgl.EnableShader(program.Id);
             boundUnits = BindMaterialUniforms(program, material, frame);
             boundProgram = program;
@@ -520,14 +521,16 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         appliedClip = c;
     }
 
-    private void ApplyState(RenderState state)
+    private void ApplyState(RenderState state, Material? material)
     {
-        if (stateKnown && state.Blend == appliedBlend && state.ZTest == appliedZTest && state.ZWrite == appliedZWrite && state.Cull == appliedCull)
+        (int Src, int Dst) factors = state.Blend == BlendMode.FromMaterial ? BlendFactors.Of(material) : default;
+        if (stateKnown && state.Blend == appliedBlend && factors == appliedFactors && state.ZTest == appliedZTest && state.ZWrite == appliedZWrite && state.Cull == appliedCull)
         {
             return;
         }
         stateKnown = true;
         appliedBlend = state.Blend;
+        appliedFactors = factors;
         appliedZTest = state.ZTest;
         appliedZWrite = state.ZWrite;
         appliedCull = state.Cull;
@@ -543,6 +546,12 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             case BlendMode.Premultiplied:
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                break;
+            case BlendMode.FromMaterial:
+                Rlgl.EnableColorBlend();
+                // 0x8006 is GL_FUNC_ADD.
+                Rlgl.SetBlendFactors(factors.Src, factors.Dst, 0x8006);
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Custom);
                 break;
             default:
                 Rlgl.EnableColorBlend();
