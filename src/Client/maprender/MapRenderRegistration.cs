@@ -17,5 +17,6 @@ internal static class MapRenderRegistration
         ComponentTypes.Register<MyTerrianMesh>();
         ComponentTypes.Register<MyGridMesh>();
         LuaManager.Expose(typeof(Terrian), typeof(TerrainBoundary), typeof(TerrainWater), typeof(MyTerrian));
+        MapBatchTypes.Register();
     }
 }
