@@ -108,6 +108,31 @@ public sealed class ProgramWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task Window_ScriptedScene_TheSatellitePassingTheGate_TurnsItsColour()
+    {
+        string shot = Path.Combine(work, "gate.png");
+
+        // The satellite reaches the gate after 1.5 s of its own motion (it rests every other second): about 2.5 s in.
+        ProgramRun run = await RunProgramAsync("--frames", "240", "--scene", "Scripted", "--screenshot", shot, "--width", "320", "--height", "240", "--data-dir", Path.Combine(work, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains(run.OutputLines, l => l.StartsWith("Gate: Satellite passed (", StringComparison.Ordinal));
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The gate stands left of the cube, about (79, 117) at this size; grey before a pass, amber or cyan after.
+        int coloured = 0, total = 0;
+        for (int y = 108; y <= 126; y += 2)
+        {
+            for (int x = 72; x <= 86; x += 2)
+            {
+                int i = ((y * image.Width) + x) * 4;
+                total++;
+                coloured += Math.Abs(image.Data[i] - image.Data[i + 2]) > 60 ? 1 : 0;
+            }
+        }
+        Assert.True(coloured > total / 2, $"only {coloured} of {total} pixels of the gate took a pass colour\n{run.Output}");
+    }
+
+    [Fact]
     public async Task Window_ScreenshotThatCannotBeWritten_EndsWithFailure()
     {
         // A regular file where the screenshot's folder should be: the PNG cannot be written under it.
