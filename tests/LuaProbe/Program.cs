@@ -77,6 +77,7 @@ internal static partial class LuaProbe
         ["compiled-calls"] = () => RunLimited("local function add(a, b) return a + b end local s = 0 while true do s = add(s, 1) end"),
         ["compiled-caught"] = () => RunLimited("local t = {} while true do pcall(function() for i = 1, 1e15 do t[i % 64] = i end end) end"),
         ["small-thread"] = SmallThread,
+        ["long-names"] = LongNames,
         // Any script under the one-second limit, for trying a case by hand: LuaProbe script 'code'.
         ["script"] = () => RunLimited(string.Join(" ", Arguments)),
     };
@@ -104,6 +105,19 @@ internal static partial class LuaProbe
             + "local s = {} for i = 1, 10000 do s[i] = tostring(i) .. 'x' end return tostring(ok) .. ' ' .. e .. ' ' .. #s", "probe");
         Console.WriteLine("result: " + (r == null ? "error" : string.Join(",", r)));
         Console.WriteLine("after: " + string.Join(",", lua.DoString("local s = {} for i = 1, 10000 do s[i] = {} end return #s", "after") ?? new object?[] { "error" }));
+    }
+
+    private static void LongNames()
+    {
+        _ = new Engine.Hosting.HeadlessHost();
+        using var lua = new LuaState("probe");
+        lua.RegisterClass(typeof(GameObject));
+        long before = GC.GetTotalMemory(true);
+        object?[]? r = lua.DoString("local name = string.rep('n', 100 * 2^20) local out = {} for i = 1, 4 do "
+            + "local ok, e = pcall(GameObject, name .. i) out[i] = tostring(ok) .. ' ' .. tostring(e):gsub('^.-: ', '') end "
+            + "local g = GameObject('short') return out[4], g.name", "probe");
+        Console.WriteLine("result: " + (r == null ? "error" : string.Join(",", r)));
+        Console.WriteLine("managed growth under 64 MiB: " + (GC.GetTotalMemory(true) - before < 64L << 20));
     }
 
     private static void SmallThread()

@@ -190,7 +190,13 @@ internal sealed unsafe partial class ObjectTranslator
                 return lua_tonumber(L, idx);
             case LUA_TSTRING:
                 // Text that is not UTF-8 keeps its bytes rather than arriving altered.
-                return IsUtf8(L, idx) ? ToStringValue(L, idx) : ToBytes(L, idx);
+                if ((ulong)lua_objlen(L, idx) > MaxHostString)
+                {
+                    // Read by the host (a result, a field, an untyped argument): the oversized value goes, the caller goes on.
+                    EngineLog.Error($"[lua] A string of {(ulong)lua_objlen(L, idx)} bytes was not handed to the client: it is longer than {MaxHostString >> 20} MiB. It reads as nil.");
+                    return null;
+                }
+                return IsUtf8(L, idx) ? ToStringBounded(L, idx) : ToBytes(L, idx);
             case LUA_TTABLE:
                 if (TryReadValueType(L, idx, null, out object? boxed))
                 {
@@ -242,7 +248,7 @@ internal sealed unsafe partial class ObjectTranslator
                 }
                 if (real == typeof(string))
                 {
-                    return ToStringValue(L, idx);
+                    return ToStringBounded(L, idx);
                 }
                 break;
             case LUA_TSTRING:

@@ -18,6 +18,7 @@ public sealed class LuaCrashTests
     [InlineData("pattern-too-complex", "result: pattern too complex (more than 100000000 steps)")]
     [InlineData("pattern-too-deep", "result: pattern too complex")]
     [InlineData("rep-empty", "result: 0 8")]
+    [InlineData("long-names", "result: false bad argument #1 (a string of 104857601 bytes is longer than the 16 MiB a script may hand to the client),short\nmanaged growth under 64 MiB: True")]
     [InlineData("coroutine-recursion", "result: C stack overflow")]
     [InlineData("coroutine-resume-recursion", "result: C stack overflow")]
     [InlineData("small-thread", "256 KiB: refused: [lua] Could not create the Lua state 'probe': thread")]

@@ -333,12 +333,30 @@ internal static unsafe class LuaNative
     }
 
     /// <summary>
+    /// The longest string (in bytes) that crosses from Lua into managed code as a value: the client keeps what
+    /// scripts hand it (a name, a message body) outside the script state's memory cap, so each piece is bounded
+    /// where it is made. Longer ones fail with a <see cref="LuaException"/>; messages are cut instead.
+    /// </summary>
+    public const int MaxHostString = 16 << 20;
+
+    // Error messages, log lines and names in messages keep this much of a longer string.
+    private const int MaxMessage = 64 << 10;
+
+    /// <summary>The UTF-8 text of a string or number value (invalid bytes replaced), bounded like <see cref="ToBytes"/>; null for other types.</summary>
+    public static string? ToStringBounded(IntPtr L, int idx)
+    {
+        ReadOnlySpan<byte> span = ToSpan(L, idx, out bool isString);
+        return isString ? System.Text.Encoding.UTF8.GetString(span) : null;
+    }
+
+    /// <summary>
     /// The UTF-8 text of a string or number at <paramref name="idx"/>, or null for any other type. Bytes that are
-    /// not UTF-8 are replaced: this is for messages and names; values crossing as text use <see cref="ToText"/>.
+    /// not UTF-8 are replaced and a string past <see cref="MaxHostString"/> is cut: this is for messages and names;
+    /// values crossing as text use <see cref="ToText"/> or <see cref="ToStringBounded"/>.
     /// </summary>
     public static string? ToStringValue(IntPtr L, int idx)
     {
-        ReadOnlySpan<byte> span = ToSpan(L, idx, out bool isString);
+        ReadOnlySpan<byte> span = ToSpan(L, idx, out bool isString, cut: true);
         return isString ? System.Text.Encoding.UTF8.GetString(span) : null;
     }
 
@@ -367,7 +385,7 @@ internal static unsafe class LuaNative
         return isString && System.Text.Unicode.Utf8.IsValid(span);
     }
 
-    private static ReadOnlySpan<byte> ToSpan(IntPtr L, int idx, out bool isString)
+    private static ReadOnlySpan<byte> ToSpan(IntPtr L, int idx, out bool isString, bool cut = false)
     {
         int t = lua_type(L, idx);
         isString = false;
@@ -380,9 +398,14 @@ internal static unsafe class LuaNative
         {
             return default;
         }
-        if ((ulong)len > (ulong)Array.MaxLength)
+        if ((ulong)len > MaxHostString)
         {
-            throw new LuaException($"bad argument #{idx} (a string of {(ulong)len} bytes is too long to cross into managed code)");
+            if (cut)
+            {
+                isString = true;
+                return new ReadOnlySpan<byte>((void*)p, MaxMessage);
+            }
+            throw new LuaException($"bad argument #{idx} (a string of {(ulong)len} bytes is longer than the {MaxHostString >> 20} MiB a script may hand to the client)");
         }
         isString = true;
         return new ReadOnlySpan<byte>((void*)p, (int)len);
