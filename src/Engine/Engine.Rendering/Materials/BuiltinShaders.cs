@@ -42,8 +42,8 @@ public static class BuiltinShaders
         }
         """;
 
-    // Sprites and text need only texture coordinates and colour: a map holds tens of thousands of their
-    // vertices, and with software GL every varying left out is interpolation saved on every pixel.
+    // The unlit shaders, sprites and text need only texture coordinates and colour: a map holds tens of thousands
+    // of their vertices, and with software GL every varying left out is work saved on every vertex and pixel.
     private const string FlatVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -95,12 +95,12 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string TextureFragment = FragmentHeader + """
+    private const string TextureFragment = FlatFragmentHeader + """
         uniform sampler2D _MainTex;
         void main() { finalColor = texture(_MainTex, uv); }
         """;
 
-    private const string ColorFragment = FragmentHeader + """
+    private const string ColorFragment = FlatFragmentHeader + """
         uniform vec4 _Color;
         void main() { finalColor = _Color; }
         """;
@@ -137,12 +137,12 @@ public static class BuiltinShaders
         return name switch
         {
             "Mobile/Diffuse" => Single(name, DiffuseFragment, new RenderState(), RenderQueue.Geometry),
-            "Unlit/Texture" => Single(name, TextureFragment, new RenderState(), RenderQueue.Geometry),
-            "Unlit/Transparent" => Single(name, TextureFragment, blended with { Cull = CullMode.Back }, RenderQueue.Transparent),
-            "Unlit/Color" => Single(name, ColorFragment, new RenderState(), RenderQueue.Geometry),
-            "Unlit/Text" => new(name, [new ShaderPass(FlatVertex, TextFragment, blended)], RenderQueue.Transparent),
-            "Sprites/Default" => new(name, [new ShaderPass(FlatVertex, SpriteFragment, blended)], RenderQueue.Transparent),
-            "Hidden/BlitCopy" => Single(name, TextureFragment, new RenderState { ZWrite = false, ZTest = false, Cull = CullMode.Off }, RenderQueue.Overlay),
+            "Unlit/Texture" => Flat(name, TextureFragment, new RenderState(), RenderQueue.Geometry),
+            "Unlit/Transparent" => Flat(name, TextureFragment, blended with { Cull = CullMode.Back }, RenderQueue.Transparent),
+            "Unlit/Color" => Flat(name, ColorFragment, new RenderState(), RenderQueue.Geometry),
+            "Unlit/Text" => Flat(name, TextFragment, blended, RenderQueue.Transparent),
+            "Sprites/Default" => Flat(name, SpriteFragment, blended, RenderQueue.Transparent),
+            "Hidden/BlitCopy" => Flat(name, TextureFragment, new RenderState { ZWrite = false, ZTest = false, Cull = CullMode.Off }, RenderQueue.Overlay),
             _ => null,
         };
     }
@@ -155,4 +155,7 @@ public static class BuiltinShaders
 
     private static Shader Single(string name, string fragment, RenderState state, int queue) =>
         new(name, [new ShaderPass(StandardVertex, fragment, state)], queue);
+
+    private static Shader Flat(string name, string fragment, RenderState state, int queue) =>
+        new(name, [new ShaderPass(FlatVertex, fragment, state)], queue);
 }
