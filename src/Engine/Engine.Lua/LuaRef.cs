@@ -32,6 +32,24 @@ public abstract class LuaRef : IDisposable
 
     internal int Reference => reference;
 
+    /// <summary>True once <see cref="MakeWeak"/> was called.</summary>
+    public bool IsWeak => reference <= LuaState.FirstWeakReference;
+
+    /// <summary>
+    /// Lets the value go when nothing in Lua holds it any more; the handle then reads it as nil. Use it where a
+    /// C# object that its script holds keeps a handle of that script's table (a component's owner, a listener's
+    /// self): a strong handle there closes a loop through both heaps that neither collector can free. Owner
+    /// thread only; a second call does nothing.
+    /// </summary>
+    public void MakeWeak()
+    {
+        if (reference < 0 || IsWeak || !State.IsUsable("LuaRef.MakeWeak"))
+        {
+            return;
+        }
+        reference = State.Weaken(reference);
+    }
+
     /// <summary>Releases the reference; a second call does nothing.</summary>
     public void Dispose()
     {
@@ -51,6 +69,11 @@ public abstract class LuaRef : IDisposable
         if (reference == LUA_NOREF)
         {
             lua_pushnil(L);
+            return;
+        }
+        if (IsWeak)
+        {
+            State.PushWeak(L, reference);
             return;
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);

@@ -226,11 +226,11 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Protected t[k] with metamethods; pushes the value or, on error, nothing and returns false.</summary>
-    internal bool ProtectedGet(IntPtr L, int tableRef, object key)
+    internal bool ProtectedGet(IntPtr L, LuaRef table, object key)
     {
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, getRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        table.Push(L);
         try
         {
             Translator.Push(L, key);
@@ -244,11 +244,11 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Protected t[k] = v with metamethods.</summary>
-    internal bool ProtectedSet(IntPtr L, int tableRef, object key, object? value)
+    internal bool ProtectedSet(IntPtr L, LuaRef table, object key, object? value)
     {
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, setRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        table.Push(L);
         try
         {
             Translator.Push(L, key);

@@ -43,6 +43,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int callbackCount;
     private int liveReferences;
     private int helpersRef;
+    private int weakRef;
     private int tracebackRef;
     private int getRef;
     private int setRef;
@@ -82,6 +83,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // LuaJIT runs with its trace compiler on (opening its libraries turns it on): compiled traces never run
         // the count hook, so downloaded chunks tick the budget themselves (see InstrumentsChunks).
         InstallHelpers();
+        MakeWeakTable();
         InstallSandbox();
         Translator = new ObjectTranslator(this);
         InstallGlobals();
@@ -330,8 +332,51 @@ public sealed unsafe partial class LuaState : IDisposable
             pendingReleases.Enqueue(reference);
             return;
         }
+        if (reference <= FirstWeakReference)
+        {
+            lua_rawgeti(Handle, LUA_REGISTRYINDEX, weakRef);
+            luaL_unref(Handle, -1, FirstWeakReference - reference + 1);
+            lua_pop(Handle, 1);
+            return;
+        }
         luaL_unref(Handle, LUA_REGISTRYINDEX, reference);
         Interlocked.Decrement(ref liveReferences);
+    }
+
+    /// <summary>Handle references at or below this name a slot of the weak-valued table (see <see cref="LuaRef.MakeWeak"/>).</summary>
+    internal const int FirstWeakReference = -3;
+
+    /// <summary>Moves a registry reference's value into the weak-valued table and returns the handle's new reference.</summary>
+    internal int Weaken(int reference)
+    {
+        IntPtr L = Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, weakRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        // [-1] value  [-2] weak table
+        int key = luaL_ref(L, -2);
+        lua_pop(L, 1);
+        luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        Interlocked.Decrement(ref liveReferences);
+        return FirstWeakReference - key + 1;
+    }
+
+    /// <summary>Pushes the value behind a weak reference, or nil once Lua has collected it.</summary>
+    internal void PushWeak(IntPtr L, int reference)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, weakRef);
+        lua_rawgeti(L, -1, FirstWeakReference - reference + 1);
+        lua_remove(L, -2);
+    }
+
+    private void MakeWeakTable()
+    {
+        IntPtr L = Handle;
+        lua_newtable(L);
+        lua_newtable(L);
+        PushString(L, "v");
+        RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        weakRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>Queues a release for the owner thread's next tick; safe from finalizers.</summary>

@@ -26,7 +26,7 @@ public sealed class LuaTable : LuaRef
         }
         IntPtr L = State.Handle;
         using var guard = StackGuard.Expect(L, 0);
-        if (!State.ProtectedGet(L, Reference, key))
+        if (!State.ProtectedGet(L, this, key))
         {
             return null;
         }
@@ -53,7 +53,7 @@ public sealed class LuaTable : LuaRef
         if (Usable("LuaTable.Set"))
         {
             using var guard = StackGuard.Expect(State.Handle, 0);
-            State.ProtectedSet(State.Handle, Reference, key, value);
+            State.ProtectedSet(State.Handle, this, key, value);
         }
     }
 
