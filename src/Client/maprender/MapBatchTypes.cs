@@ -19,6 +19,8 @@ internal static class MapBatchTypes
             typeof(SpriteManager), typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d));
         HookSceneLoads();
         ResetRegistry.RegisterReinstall("SpriteManager.SceneLoaded", HookSceneLoads);
+        // Fitting a collider to an object takes its map sprite's bounds when it has one.
+        global::Lua.SpriteBounds = static go => go.GetComponent<MySprite>() is { } sprite ? sprite.GetBounds() : null;
     }
 
     private static void HookSceneLoads()

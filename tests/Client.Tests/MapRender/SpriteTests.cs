@@ -22,6 +22,25 @@ public sealed class SpriteTests : TestSupport.HostFixture
     private static RectsGroup? BatchOf(MySprite s) => ((BatchForSprite)s.Renderer!).Group;
 
     [Fact]
+    public void FittedCollider_OfABatchedSprite_TakesTheSpritesBounds()
+    {
+        MorvaneHot.MapBatchTypes.Register();
+        MySprite s = Sprite(whole);
+        s.Transform.Position = new Vector3(3, 1, 0);
+        // A child mesh that the sprite's bounds leave out: the sprite, not the renderers below, sizes the box.
+        var child = new GameObject("Below");
+        child.Transform.SetParent(s.Transform, false);
+        child.AddComponent<MeshFilter>().SharedMesh = Mesh.GetBuiltin("Cube");
+        child.AddComponent<MeshRenderer>();
+        BoxCollider box = s.GameObject.AddComponent<BoxCollider>();
+
+        global::Lua.AutoScaleCollider(box);
+
+        Assert.Equal(Vector3.Zero, box.Center);
+        Assert.Equal(new Vector3(1f, 0.5f, 0f), box.Size);
+    }
+
+    [Fact]
     public void SizeRules_GiveTheFrameSizeAndRates()
     {
         MySprite s = Sprite(whole);

@@ -66,6 +66,26 @@ public sealed class ResManagerTests : ResFixture
     }
 
     [Fact]
+    public void TheEmojiAtlas_IsHandedOnOnceRegistered_OtherAtlasesAreNot()
+    {
+        var handed = new List<string>();
+        ResManager.EmojiAtlasFound = a => handed.Add(a.Name);
+        try
+        {
+            ResManager rm = Make();
+            rm.InitiateImageRes(new[] { new TexInfo("Atlas.png,256,128,1,1"), new TexInfo(ResManager.EmojiAtlas + ",256,128,1,1") });
+            rm.AddAB(BundleFiles.Write(ResManager.LocalResPath, "atlas", Array.Empty<string>(),
+                ("ui/Atlas.prefab", AtlasTemplate), ("ui/Atlas.png", "png"), ("ui/EmojiAtlas.prefab", AtlasTemplate), ("ui/EmojiAtlas.png", "png")));
+
+            Assert.Single(handed);
+        }
+        finally
+        {
+            ResManager.EmojiAtlasFound = null;
+        }
+    }
+
+    [Fact]
     public void UnknownTexture_FallsBackToTheDefaultTexture_AndTheFontToTheBuiltInOne()
     {
         string resources = Path.Combine(Root, "resources");

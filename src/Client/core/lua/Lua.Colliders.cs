@@ -9,8 +9,14 @@ public static partial class Lua
     private const float MinScale = 0.00001f;
 
     /// <summary>
-    /// Fits the box to the visible extent of its object: the world bounds of the mesh and skinned-mesh renderers
-    /// below it, as a centre relative to the object's position and a size divided by its local scale. Nothing for a
+    /// The bounds of the map sprite on an object, or null when it has none; the map rendering's registration sets it,
+    /// so fitting a collider needs no map type here. Unset, every object is fitted to the renderers below it.
+    /// </summary>
+    internal static Func<GameObject, Bounds?>? SpriteBounds { get; set; }
+
+    /// <summary>
+    /// Fits the box to the visible extent of its object: its map sprite's bounds, else the world bounds of the mesh and
+    /// skinned-mesh renderers below it, as a centre relative to the object's position and a size divided by its local scale. Nothing for a
     /// missing box or one whose object draws itself.
     /// </summary>
     [LuaExport]
@@ -22,7 +28,14 @@ public static partial class Lua
         }
         Transform t = box.Transform;
         var bounds = new Bounds(Vector3.Zero, Vector3.Zero);
-        CalBounds(t, ref bounds);
+        if (SpriteBounds?.Invoke(box.GameObject) is Bounds sprite)
+        {
+            bounds = sprite;
+        }
+        else
+        {
+            CalBounds(t, ref bounds);
+        }
         box.Center = bounds.center - t.Position;
         Vector3 scale = t.LocalScale;
         Vector3 size = bounds.Size;

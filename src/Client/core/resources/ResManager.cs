@@ -168,7 +168,17 @@ public sealed partial class ResManager : Behaviour, ABFetcher
         {
             AddImage(sprite.name, new ImageRes(info.resName, w, h, info.isTransparent, info.isResInside, sprite));
         }
+        if (info.resName == EmojiAtlas)
+        {
+            EmojiAtlasFound?.Invoke(atlas);
+        }
     }
+
+    /// <summary>
+    /// Told the emoji atlas when its image record is registered: the emoji-aware text takes it as its table. Set by
+    /// the subsystem that draws emoji; unset, the atlas is registered like any other. Main thread.
+    /// </summary>
+    public static Action<UIAtlas>? EmojiAtlasFound { get; set; }
 
     /// <summary>Processes the waiting image records again; those still unknown wait again.</summary>
     public void RefreshMissingTexInfos()
