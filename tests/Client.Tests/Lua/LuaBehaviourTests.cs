@@ -271,6 +271,17 @@ public sealed class LuaBehaviourTests : LuaHostFixture
         }
     }
 
+    [Fact]
+    public void AScriptAddingComponentsWithoutEnd_StopsAtTheCap_WithAnErrorNamingIt()
+    {
+        Ready(("Test/Grow.lua", "return { Start = function(self) for i = 1, 1000000 do self.gameObject:AddComponent(typeof(LuaBehaviour)) end end }"));
+        LuaBehaviour grower = Spawn("Test/Grow");
+        Host.RunFrames(2);
+
+        Assert.Equal(ScriptObjectBudget.MaxComponentsPerObject, grower.GameObject.GetComponents<Component>().Length);
+        Assert.Contains(Log, e => e.Message.Contains("The script 'Test/Grow' cannot add a component to 'Scripted'", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Awake")]
     [InlineData("OnEnable")]

@@ -142,6 +142,7 @@ public sealed class GameObject : EngineObject
         {
             throw new ArgumentException("Every object already has its one Transform; '" + Name + "' can't get another.", nameof(componentType));
         }
+        ScriptObjectBudget.AdmitComponent(this, components.Count);
         if (IsDestroyed)
         {
             throw new InvalidOperationException("Can't add '" + componentType.Name + "' to '" + Name + "': the object was destroyed.");

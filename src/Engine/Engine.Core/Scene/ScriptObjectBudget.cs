@@ -18,6 +18,9 @@ public static class ScriptObjectBudget
     /// </summary>
     public const int MaxNesting = 64;
 
+    /// <summary>Most components one object may hold when a script adds one more: far above any real object.</summary>
+    public const int MaxComponentsPerObject = 256;
+
     private static int limit = DefaultLimit;
     private static int live;
     private static string? owner;
@@ -61,6 +64,16 @@ public static class ScriptObjectBudget
             throw new InvalidOperationException(
                 "The script '" + owner + "' cannot make " + count + " more object(s): scripts already have " + live
                 + " live, the most allowed is " + limit + ". Nothing was made.");
+        }
+    }
+
+    /// <summary>Throws when a script would add a component to <paramref name="go"/>, which already holds <paramref name="held"/>, past the cap.</summary>
+    internal static void AdmitComponent(GameObject go, int held)
+    {
+        if (owner != null && held >= MaxComponentsPerObject)
+        {
+            throw new InvalidOperationException(
+                "The script '" + owner + "' cannot add a component to '" + go.Name + "': it holds " + held + ", the most allowed. Nothing was added.");
         }
     }
 
