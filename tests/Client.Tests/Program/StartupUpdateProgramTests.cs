@@ -127,7 +127,7 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
             {
                 return;
             }
-            largestTemp = Math.Max(largestTemp, LocaleTemps().Sum(f => new FileInfo(f).Length));
+            largestTemp = Math.Max(largestTemp, LocaleTemps().Sum(SizeIfThere));
             // Two stopped tries are enough; then the server mends and the start goes on.
             if (log.Messages.Count(m => m.Contains("android/lualocale_10:The answer is more than", StringComparison.Ordinal)) >= 2)
             {
@@ -173,6 +173,19 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
     private string[] LocaleTemps() =>
         Directory.GetFiles(Cache, "lualocale_10*").Where(f => Path.GetFileName(f) != "lualocale_10").ToArray();
 
+    // A transfer may delete its file between the listing and the look.
+    private static long SizeIfThere(string file)
+    {
+        try
+        {
+            return new FileInfo(file).Length;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     private static bool IsResinfoRetry(string message) =>
         message.StartsWith("Download:", StringComparison.Ordinal) && message.Contains("android/resinfo Retry :", StringComparison.Ordinal);
 
@@ -184,10 +197,11 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
         var started = new Started();
         // The stand-ins are on loopback: whether the machine has an outside route does not matter.
         Application.NetworkReachabilityProbe = static () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        var errors = new StringWriter();
         int code = DesktopProgram.Run(
             new[] { "--headless", "--frames", "5400", "--data-dir", Data, "--servers", services.ServerListUrl.ToString() },
             TextWriter.Null,
-            TextWriter.Null,
+            errors,
             work.File("out"),
             _ =>
             {
@@ -212,7 +226,7 @@ public sealed class StartupUpdateProgramTests : IAsyncLifetime
                     Application.Quit();
                 }
             });
-        Assert.Equal(DesktopProgram.ExitOk, code);
+        Assert.True(code == DesktopProgram.ExitOk, "exit " + code + ": " + errors + "\n" + string.Join("\n", log.Messages.TakeLast(20)));
         started.Messages = log.Messages.ToList();
         return started;
     }
