@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using MorvaneHot.Emoji;
 
 namespace MorvaneHot;
 
@@ -12,6 +13,7 @@ internal static class PresentationRegistration
         ComponentTypes.Register<SimpleInputHandler>();
         ComponentTypes.Register<GravityController>();
         ComponentTypes.Register<SoundManager>();
+        TextRegistration.Register();
         LuaManager.Expose(typeof(SimpleInputHandler), typeof(GravityController), typeof(SoundManager));
         // What the game left playing goes when the scripts come back to the login scene; loops and stopped sources
         // go with the scene they played in.

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine.Bundles;
 using Engine.Lua;
 using Engine.Rendering;
+using MorvaneHot.Emoji;
 
 namespace Engine.UI;
 
@@ -36,15 +37,57 @@ public sealed class UILabel : UIWidget
     /// <summary>Most lines shown; 0 = no limit.</summary>
     public int maxLineCount;
 
-    /// <summary>This label's own right-to-left flag, beside the class-wide switch (<see cref="WendleText.IsRightToLeft"/>); stored for the text layout.</summary>
+    /// <summary>This label shapes its text for right-to-left display, beside the class-wide <see cref="Arabic"/>.</summary>
+    [LuaExport]
     public bool isArabic;
 
-    /// <summary>Whether this label lays out emoji as pictures; stored for the text layout.</summary>
+    /// <summary>This label lays out by code point, prints emoji from the emoji atlas and draws with <see cref="emojiMaterial"/>.</summary>
+    [LuaExport]
     public bool supportEmoji;
+
+    /// <summary>The label's own two-texture material (font page, emoji atlas), made on first need.</summary>
+    public Material? emojiMaterial;
+
+    /// <summary>An explicitly set material; wins over every other.</summary>
+    public Material? material;
+
+    /// <summary>The shader the emoji material is made from.</summary>
+    public const string EmojiShader = "Unlit/Text";
+
+    /// <summary>The emoji material's second texture: the emoji atlas.</summary>
+    public const string EmojiTextureProperty = "_MainTex2";
+
+    /// <summary>Where the emoji material gets its shader and atlas; the engine alone finds the shader by name and has no atlas.</summary>
+    public static Func<string, Shader?> ShaderSource { get; set; } = name => Shader.Find(name);
+
+    /// <summary>The emoji atlas texture; the client's resource manager answers it.</summary>
+    public static Func<Texture?> EmojiAtlasSource { get; set; } = () => null;
 
     private int seenFontVersion = -1;
     private int seenLayoutSetting = -1;
     private UIFont? seenFont;
+
+    static UILabel()
+    {
+        ResetRegistry.Register("UILabel", () =>
+        {
+            ShaderSource = name => Shader.Find(name);
+            EmojiAtlasSource = () => null;
+        });
+    }
+
+    /// <summary>Every label shapes its text for right-to-left display (the class-wide switch of <see cref="WendleText.IsRightToLeft"/>).</summary>
+    [LuaExport]
+    [LuaName("Arabic")]
+    public static bool Arabic
+    {
+        get => WendleText.IsRightToLeft;
+        set => WendleText.IsRightToLeft = value;
+    }
+
+    /// <summary>The text after wrapping and shaping, as printed (lines joined by line feeds, markup kept).</summary>
+    [LuaExport]
+    public UnicodeText processedText { get; private set; } = new();
 
     /// <summary>The layout of the last build, or null before it.</summary>
     public WendleTextResult? Printed { get; private set; }
@@ -86,6 +129,52 @@ public sealed class UILabel : UIWidget
     /// <inheritdoc />
     public override bool IsText => true;
 
+    /// <summary>
+    /// The material the label draws with: the set one; with emoji on, <see cref="emojiMaterial"/> (made on first need
+    /// from "Unlit/Text" with the emoji atlas as "_MainTex2"), its main texture the font's current page; else none,
+    /// and the panel uses its own for the font's page.
+    /// </summary>
+    public override Material? DrawMaterial
+    {
+        get
+        {
+            if (material != null && material)
+            {
+                return material;
+            }
+            if (!supportEmoji)
+            {
+                return null;
+            }
+            if (emojiMaterial == null)
+            {
+                Shader? shader = ShaderSource(EmojiShader);
+                emojiMaterial = new Material(shader) { Name = "Emoji " + Name };
+                emojiMaterial.SetTexture(EmojiTextureProperty, EmojiAtlasSource());
+            }
+            emojiMaterial.MainTexture = Font?.Atlas;
+            return emojiMaterial;
+        }
+    }
+
+    /// <summary>The font hook picks this label's font.</summary>
+    protected override void Awake()
+    {
+        base.Awake();
+        UILabelHook.Instance.OnLabelAwake(this, trueTypeFont);
+    }
+
+    /// <summary>The emoji material goes with the label.</summary>
+    protected override void OnDestroy()
+    {
+        if (emojiMaterial != null)
+        {
+            Destroy(emojiMaterial);
+            emojiMaterial = null;
+        }
+        base.OnDestroy();
+    }
+
     /// <inheritdoc />
     public override bool HasChanged
     {
@@ -126,6 +215,7 @@ public sealed class UILabel : UIWidget
         {
             height = r.PrintedHeight;
         }
+        processedText = new UnicodeText(r.Processed.text, supportEmoji);
         seenFont = f;
         seenFontVersion = f.Version;
         seenLayoutSetting = WendleText.Changed;
@@ -148,7 +238,34 @@ public sealed class UILabel : UIWidget
         for (int i = 0; i < r.Quads.Count; i++)
         {
             (float x0, float y0, float x1, float y1, Rect uv) = r.Quads[i];
-            geometry.AddQuad(left + x0, top + y0, left + x1, top + y1, uv.XMin, uv.YMin, uv.XMax, uv.YMax, c, i < r.QuadPages.Count ? r.QuadPages[i] : null);
+            Color q = i < r.QuadColors.Count ? r.QuadColors[i] : new Color(1f, 1f, 1f, 1f);
+            var tinted = new Color(c.r * q.r, c.g * q.g, c.b * q.b, c.a * q.a);
+            // A symbol samples the emoji atlas through the label's material, in the run of the font page before it.
+            Texture2D? page = i < r.QuadPages.Count ? r.QuadPages[i] : null;
+            if (page == null && i < r.QuadIsSymbol.Count && r.QuadIsSymbol[i])
+            {
+                page = LastPage(r, i);
+            }
+            geometry.AddQuad(left + x0, top + y0, left + x1, top + y1, uv.XMin, uv.YMin, uv.XMax, uv.YMax, tinted, page);
         }
+    }
+
+    private static Texture2D? LastPage(WendleTextResult r, int before)
+    {
+        for (int j = before - 1; j >= 0; j--)
+        {
+            if (r.QuadPages[j] is { } p)
+            {
+                return p;
+            }
+        }
+        for (int j = before + 1; j < r.QuadPages.Count; j++)
+        {
+            if (r.QuadPages[j] is { } p)
+            {
+                return p;
+            }
+        }
+        return null;
     }
 }

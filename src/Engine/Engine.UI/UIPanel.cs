@@ -25,6 +25,7 @@ public sealed class UIPanel : UIRect
 
     private readonly List<UIDrawCall> drawCalls = new();
     private readonly Dictionary<(Texture, bool), Material> materials = new();
+    private readonly Dictionary<(Material, Texture), Material> ownMaterials = new();
     private readonly Dictionary<UIWidget, Matrix4x4> placed = new();
     private readonly UIGeometry scratch = new();
     // Reused every frame, so a panel whose widgets did not change allocates nothing.
@@ -128,10 +129,11 @@ public sealed class UIPanel : UIRect
                 }
                 if (texture != null)
                 {
-                    if (current == null || current.Texture != texture || current.IsText != w.IsText)
+                    Material? own = w.DrawMaterial;
+                    if (current == null || current.Texture != texture || current.IsText != w.IsText || current.Own != own)
                     {
                         current?.Finish();
-                        current = Take(used++, texture, w.IsText);
+                        current = Take(used++, texture, w.IsText, own);
                     }
                     current.Append(scratch, m, q, end);
                 }
@@ -166,6 +168,11 @@ public sealed class UIPanel : UIRect
             EngineObject.Destroy(m);
         }
         materials.Clear();
+        foreach (Material m in ownMaterials.Values)
+        {
+            EngineObject.Destroy(m);
+        }
+        ownMaterials.Clear();
     }
 
     /// <summary>The rectangles under <paramref name="t"/> and the active widgets this panel draws, depth first as the hierarchy lists them.</summary>
@@ -242,9 +249,24 @@ public sealed class UIPanel : UIRect
         return true;
     }
 
-    private UIDrawCall Take(int index, Texture texture, bool isText)
+    private UIDrawCall Take(int index, Texture texture, bool isText, Material? own)
     {
-        if (!materials.TryGetValue((texture, isText), out Material? material))
+        Material? material;
+        if (own != null)
+        {
+            // A run samples one page; the widget's material is copied per page and its other textures follow it.
+            if (!ownMaterials.TryGetValue((own, texture), out material) || material.Shader != own.Shader)
+            {
+                material = new Material(own) { Name = own.Name + " " + texture.Name };
+                ownMaterials[(own, texture)] = material;
+            }
+            foreach (string name in own.GetTexturePropertyNames())
+            {
+                material.SetTexture(name, own.GetTexture(name));
+            }
+            material.SetTexture("_MainTex", texture);
+        }
+        else if (!materials.TryGetValue((texture, isText), out material))
         {
             material = new Material(Shader.Find(isText ? "Unlit/Text" : "Sprites/Default")) { Name = "UI " + texture.Name };
             material.SetTexture("_MainTex", texture);
@@ -255,7 +277,7 @@ public sealed class UIPanel : UIRect
             drawCalls.Add(new UIDrawCall(this));
         }
         UIDrawCall call = drawCalls[index];
-        call.Begin(texture, isText, material, depth * 1000 + index);
+        call.Begin(texture, isText, material, depth * 1000 + index, own);
         return call;
     }
 
@@ -311,8 +333,12 @@ public sealed class UIDrawCall
     /// <summary>Quads in the mesh.</summary>
     public int QuadCount => vertices.Count / 4;
 
-    internal void Begin(Texture texture, bool isText, Material material, int sortingOrder)
+    /// <summary>The widget material the run's material was copied from, or null.</summary>
+    public Material? Own { get; private set; }
+
+    internal void Begin(Texture texture, bool isText, Material material, int sortingOrder, Material? own)
     {
+        Own = own;
         Texture = texture;
         IsText = isText;
         renderer.SharedMaterial = material;

@@ -47,6 +47,12 @@ public abstract class UIRect : Behaviour
     /// <summary>Offset from the anchor point in UI units; with <see cref="UIAnchorSide.Stretch"/>: x insets left and right, y bottom and top.</summary>
     public Vector2 anchorOffset;
 
+    /// <summary>What <see cref="OnAnchorFinish"/> calls: no arguments.</summary>
+    public delegate void AnchorFinishDelegate();
+
+    /// <summary>Raised at the end of every anchor update, also when nothing is anchored.</summary>
+    public event AnchorFinishDelegate? OnAnchorFinish;
+
     /// <summary>The alpha this rectangle draws with: its own times every parent rectangle's.</summary>
     [Lua.LuaExport]
     public float FinalAlpha
@@ -72,6 +78,12 @@ public abstract class UIRect : Behaviour
 
     /// <summary>Places the object by its anchor; called by the panel before it builds its draws.</summary>
     public void UpdateAnchor()
+    {
+        ApplyAnchor();
+        OnAnchorFinish?.Invoke();
+    }
+
+    private void ApplyAnchor()
     {
         if (anchorSide == UIAnchorSide.None)
         {

@@ -42,6 +42,9 @@ public abstract class UIWidget : UIRect
     /// <summary>Whether the texture holds glyph coverage only (alpha), which draws with the text shader.</summary>
     public virtual bool IsText => false;
 
+    /// <summary>The widget's own material, or null for the panel's material of the texture; the panel gives each texture run its own copy.</summary>
+    public virtual Rendering.Material? DrawMaterial => null;
+
     /// <summary>The panel drawing this widget, or null outside any panel.</summary>
     public UIPanel? Panel => GetComponentInParent<UIPanel>(true);
 

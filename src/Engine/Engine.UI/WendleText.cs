@@ -1,4 +1,5 @@
 using System.Text;
+using MorvaneHot.Emoji;
 
 namespace Engine.UI;
 
@@ -42,7 +43,16 @@ public sealed class WendleTextResult
     /// <summary>The glyph page each quad of <see cref="Quads"/> samples, in the same order.</summary>
     public List<Rendering.Texture2D?> QuadPages { get; } = new();
 
-    /// <summary>The lines printed, in visual order of their characters.</summary>
+    /// <summary>The colour each quad of <see cref="Quads"/> takes from the colour tags (white without), in the same order.</summary>
+    public List<Color> QuadColors { get; } = new();
+
+    /// <summary>Whether each quad of <see cref="Quads"/> is a symbol (an emoji picture) rather than a glyph.</summary>
+    public List<bool> QuadIsSymbol { get; } = new();
+
+    /// <summary>The lines as printed, joined by line feeds, tags kept.</summary>
+    public UnicodeText Processed { get; set; } = new();
+
+    /// <summary>The lines printed, in visual order of their characters, without markup tags.</summary>
     public List<string> Lines { get; } = new();
 
     /// <summary>Width of the widest line.</summary>
@@ -57,9 +67,10 @@ public sealed class WendleTextResult
 
 /// <summary>
 /// The labels' text layout: wraps text into lines at the label's width, orders each line for display, places
-/// glyph quads and fits the result by the label's overflow rule. Entirely on the CPU, so tests read its quads.
-/// The text passes <see cref="UILabelHook"/> first (emoji and other inline replacements) and each line passes it
-/// again before placement (right-to-left ordering and shaping). Main thread.
+/// glyph and symbol quads and fits the result by the label's overflow rule. Text is walked as a
+/// <see cref="UnicodeText"/>: by code point with emoji support (an emoji outside the Basic Multilingual Plane is one
+/// entry followed by a 0 that prints nothing), else by UTF-16 unit. Colour tags ("[rrggbb]", "[rrggbbaa]", "[-]")
+/// colour what follows and print nothing. Entirely on the CPU, so tests read its quads. Main thread.
 /// </summary>
 public static class WendleText
 {
@@ -67,8 +78,15 @@ public static class WendleText
 
     static WendleText()
     {
-        ResetRegistry.Register("WendleText", () => rightToLeft = false);
+        ResetRegistry.Register("WendleText", () =>
+        {
+            rightToLeft = false;
+            supportEmoji = false;
+        });
     }
+
+    /// <summary>Set from the label being laid out: symbols are the emoji of <see cref="UnicodeParser"/>, looked up by code point.</summary>
+    public static bool supportEmoji;
 
     /// <summary>Class-wide right-to-left switch: lines are ordered right to left and automatic alignment becomes right.</summary>
     public static bool IsRightToLeft
@@ -87,10 +105,12 @@ public static class WendleText
     /// <summary>Grows whenever a class-wide setting changes, so labels lay out again.</summary>
     public static int Changed { get; private set; }
 
-    /// <summary>Lays out <paramref name="text"/> by <paramref name="settings"/>.</summary>
+    /// <summary>Lays out <paramref name="text"/> by <paramref name="settings"/>; a label's <c>supportEmoji</c> decides how it is walked.</summary>
     public static WendleTextResult Print(string text, WendleTextSettings settings, UILabel? label = null)
     {
-        string prepared = UILabelHook.Preprocess(label, text ?? string.Empty);
+        bool emoji = label?.supportEmoji ?? false;
+        supportEmoji = emoji;
+        var prepared = new UnicodeText(UILabelHook.Preprocess(label, text ?? string.Empty), emoji);
         int fontSize = Math.Max(1, settings.FontSize);
         while (true)
         {
@@ -115,16 +135,124 @@ public static class WendleText
         return list;
     }
 
-    private static WendleTextResult PrintAt(string text, WendleTextSettings s, int fontSize, UILabel? label)
+    /// <summary>The symbol at <paramref name="index"/>: the emoji of that entry while <see cref="supportEmoji"/> is on, else none (this toolkit's fonts carry no symbols of their own).</summary>
+    public static UISymbol? GetSymbol(UnicodeText text, int index, int textLength)
+    {
+        if (!supportEmoji || index < 0 || index >= textLength || index >= text.Length)
+        {
+            return null;
+        }
+        return UnicodeParser.GetSymbol(text[index]);
+    }
+
+    /// <summary>Parses one markup tag at <paramref name="index"/>; true moves <paramref name="index"/> past it.</summary>
+    public static bool ParseSymbol(UnicodeText text, ref int index) => ParseSymbol(text, ref index, null, false);
+
+    /// <summary>
+    /// Parses one markup tag at <paramref name="index"/>: a colour tag pushes its colour onto <paramref name="colors"/>
+    /// (multiplied by its alpha when <paramref name="premultiply"/>), "[-]" pops the last one. True moves
+    /// <paramref name="index"/> past the tag.
+    /// </summary>
+    public static bool ParseSymbol(UnicodeText text, ref int index, List<Color>? colors, bool premultiply)
+    {
+        if (index < 0 || index + 2 >= text.Length || text[index] != '[')
+        {
+            return false;
+        }
+        if (text[index + 1] == '-' && text[index + 2] == ']')
+        {
+            if (colors != null && colors.Count > 1)
+            {
+                colors.RemoveAt(colors.Count - 1);
+            }
+            index += 3;
+            return true;
+        }
+        foreach (int digits in (ReadOnlySpan<int>)[6, 8])
+        {
+            if (index + digits + 1 < text.Length && text[index + digits + 1] == ']' && ParseColor(text, index + 1, digits) is { } c)
+            {
+                if (colors != null)
+                {
+                    Color top = colors.Count > 0 ? colors[^1] : new Color(1f, 1f, 1f, 1f);
+                    if (digits == 6)
+                    {
+                        c.a = top.a;
+                    }
+                    if (premultiply)
+                    {
+                        c = new Color(c.r * c.a, c.g * c.a, c.b * c.a, c.a);
+                    }
+                    colors.Add(c);
+                }
+                index += digits + 2;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The colour of <paramref name="digits"/> (6 or 8) hexadecimal entries from <paramref name="offset"/>, or null.</summary>
+    public static Color? ParseColor(UnicodeText text, int offset, int digits)
+    {
+        float[] parts = new float[4];
+        parts[3] = 1f;
+        for (int p = 0; p < digits / 2; p++)
+        {
+            int hi = HexValue(text[offset + 2 * p]);
+            int lo = HexValue(text[offset + 2 * p + 1]);
+            if (hi < 0 || lo < 0)
+            {
+                return null;
+            }
+            parts[p] = (hi * 16 + lo) / 255f;
+        }
+        return new Color(parts[0], parts[1], parts[2], parts[3]);
+    }
+
+    /// <summary>The text without its markup tags.</summary>
+    public static UnicodeText StripSymbols(UnicodeText text)
+    {
+        var b = new UnicodeTextBuilder();
+        for (int i = 0; i < text.Length;)
+        {
+            if (ParseSymbol(text, ref i))
+            {
+                continue;
+            }
+            b.Append(text[i++]);
+        }
+        return b.ToUnicodeText(text.codes != null);
+    }
+
+    private static int HexValue(int c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    private static WendleTextResult PrintAt(UnicodeText text, WendleTextSettings s, int fontSize, UILabel? label)
     {
         var result = new WendleTextResult { FontSize = fontSize };
         UIFont font = s.Font;
         bool wrap = s.Overflow != UITextOverflow.ResizeFreely;
         float lineHeight = fontSize + s.SpacingY;
         var lines = new List<List<int>>();
-        foreach (string paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        var paragraph = new List<int>();
+        for (int i = 0; i <= text.Length; i++)
         {
-            WrapParagraph(Codepoints(paragraph), font, fontSize, wrap ? s.Width : float.MaxValue, lines);
+            int c = i < text.Length ? text[i] : '\n';
+            if (c == '\n')
+            {
+                WrapParagraph(paragraph, font, fontSize, wrap ? s.Width : float.MaxValue, lines);
+                paragraph = new List<int>();
+            }
+            else if (c != '\r')
+            {
+                paragraph.Add(c);
+            }
         }
         int maxLines = s.MaxLines > 0 ? s.MaxLines : int.MaxValue;
         if (s.Overflow == UITextOverflow.ClampContent)
@@ -140,9 +268,10 @@ public static class WendleText
         float boxWidth = s.Overflow == UITextOverflow.ResizeFreely ? 0f : s.Width;
         var widths = new List<float>();
         var ordered = new List<List<int>>();
+        bool shape = rightToLeft || (label?.isArabic ?? false);
         foreach (List<int> line in lines)
         {
-            List<int> visual = UILabelHook.OrderLine(label, line, rightToLeft);
+            List<int> visual = UILabelHook.OrderLine(label, line, shape);
             ordered.Add(visual);
             float w = Measure(visual, font, fontSize);
             widths.Add(w);
@@ -152,6 +281,8 @@ public static class WendleText
         {
             boxWidth = result.PrintedWidth;
         }
+        var colors = new List<Color> { new(1f, 1f, 1f, 1f) };
+        var processed = new UnicodeTextBuilder();
         for (int i = 0; i < ordered.Count; i++)
         {
             float x = align switch
@@ -162,9 +293,33 @@ public static class WendleText
             };
             x = MathF.Round(x);
             float top = -i * lineHeight;
-            foreach (int cp in ordered[i])
+            var entries = new UnicodeText { text = string.Empty, codes = ordered[i].ToArray() };
+            for (int e = 0; e < entries.Length;)
             {
-                if (font.GetGlyph(cp, fontSize) is not { } g)
+                if (ParseSymbol(entries, ref e, colors, false))
+                {
+                    continue;
+                }
+                int cp = entries[e];
+                if (GetSymbol(entries, e, entries.Length) is { } sym)
+                {
+                    float k = sym.scale;
+                    float w = sym.width * k;
+                    float h = sym.height * k;
+                    // Centred on the band of the font size that hangs from the top of the line.
+                    float y1 = top - (fontSize - h) / 2f;
+                    Rect uv = sym.uvRect;
+                    uv.x += 2f;
+                    result.Quads.Add((x, y1 - h, x + w, y1, uv));
+                    result.QuadPages.Add(null);
+                    result.QuadColors.Add(colors[^1]);
+                    result.QuadIsSymbol.Add(true);
+                    x += sym.AdvanceAt(1f);
+                    e += Math.Max(1, sym.sequence.Length);
+                    continue;
+                }
+                e++;
+                if (cp < 32 || font.GetGlyph(cp, fontSize) is not { } g)
                 {
                     continue;
                 }
@@ -174,39 +329,71 @@ public static class WendleText
                     float y1 = top - g.OffsetY;
                     result.Quads.Add((x0, y1 - g.Height, x0 + g.Width, y1, g.Uv));
                     result.QuadPages.Add(g.Page);
+                    result.QuadColors.Add(colors[^1]);
+                    result.QuadIsSymbol.Add(false);
                 }
                 x += g.Advance;
             }
-            var sb = new StringBuilder();
-            foreach (int cp in ordered[i])
+            if (i > 0)
             {
-                sb.Append(char.ConvertFromUtf32(Rune.IsValid(cp) ? cp : 0xFFFD));
+                processed.Append('\n');
             }
-            result.Lines.Add(sb.ToString());
+            processed.buffers.AddRange(ordered[i]);
+            string lineText = UnicodeText.ToText(ordered[i], text.codes != null);
+            result.Lines.Add(StripSymbols(new UnicodeText(lineText, false)).text);
         }
+        result.Processed = processed.ToUnicodeText(text.codes != null);
         result.PrintedHeight = ordered.Count == 0 ? 0f : ordered.Count * lineHeight - s.SpacingY;
         return result;
     }
 
+    private static float Advance(UnicodeText entries, int index, UIFont font, int fontSize)
+    {
+        if (GetSymbol(entries, index, entries.Length) is { } sym)
+        {
+            return sym.AdvanceAt(1f);
+        }
+        int cp = entries[index];
+        return cp < 32 ? 0f : font.GetGlyph(cp, fontSize)?.Advance ?? 0;
+    }
+
     private static float Measure(List<int> line, UIFont font, int fontSize)
     {
+        var entries = new UnicodeText { codes = line.ToArray() };
         float w = 0f;
-        foreach (int cp in line)
+        for (int i = 0; i < entries.Length;)
         {
-            w += font.GetGlyph(cp, fontSize)?.Advance ?? 0;
+            if (ParseSymbol(entries, ref i))
+            {
+                continue;
+            }
+            w += Advance(entries, i, font, fontSize);
+            i++;
         }
         return w;
     }
 
     private static void WrapParagraph(List<int> cps, UIFont font, int fontSize, float width, List<List<int>> lines)
     {
+        var entries = new UnicodeText { codes = cps.ToArray() };
         var line = new List<int>();
         float lineWidth = 0f;
         int lastSpace = -1;
-        foreach (int cp in cps)
+        for (int i = 0; i < entries.Length;)
         {
-            float adv = font.GetGlyph(cp, fontSize)?.Advance ?? 0;
-            if (line.Count > 0 && lineWidth + adv > width && cp != ' ')
+            int tagStart = i;
+            if (ParseSymbol(entries, ref i))
+            {
+                for (int t = tagStart; t < i; t++)
+                {
+                    line.Add(entries[t]);
+                }
+                continue;
+            }
+            int cp = entries[i];
+            float adv = Advance(entries, i, font, fontSize);
+            i++;
+            if (line.Count > 0 && lineWidth + adv > width && cp != ' ' && cp != 0)
             {
                 List<int> rest;
                 if (lastSpace >= 0)
@@ -239,10 +426,12 @@ public static class WendleText
 /// The points where later text features plug into the labels' layout: <see cref="Preprocess"/> sees a label's
 /// whole text before wrapping (inline emoji, markup), <see cref="OrderLine"/> turns each wrapped line from
 /// logical into display order (right-to-left runs, shaping). Defaults: the text as it is, and a right-to-left
-/// line simply reversed.
+/// line shaped by <see cref="UnicodeText.ToArabic"/> (markup tags kept) with <see cref="UnicodeText.Shaper"/>.
 /// </summary>
-public static class UILabelHook
+public sealed class UILabelHook
 {
+    private static UILabelHook? instance;
+    private static Action<UILabel, Engine.Bundles.Font?>? labelAwake;
     private static Func<UILabel?, string, string>? preprocess;
     private static Func<UILabel?, List<int>, bool, List<int>>? orderLine;
 
@@ -252,8 +441,26 @@ public static class UILabelHook
         {
             preprocess = null;
             orderLine = null;
+            labelAwake = null;
         });
     }
+
+    private UILabelHook()
+    {
+    }
+
+    /// <summary>The one hook, made on first use.</summary>
+    public static UILabelHook Instance => instance ??= new UILabelHook();
+
+    /// <summary>Chooses a new label's font (label, its font as made); null leaves every label's font as it is.</summary>
+    public static Action<UILabel, Engine.Bundles.Font?>? LabelAwakeHandler
+    {
+        get => labelAwake;
+        set => labelAwake = value;
+    }
+
+    /// <summary>Called by every label when it is created: the font step picks its preferred font.</summary>
+    public void OnLabelAwake(UILabel label, Engine.Bundles.Font? trueTypeFont) => labelAwake?.Invoke(label, trueTypeFont);
 
     /// <summary>Replaces the whole-text step; null restores the default.</summary>
     public static Func<UILabel?, string, string>? PreprocessHandler
@@ -283,8 +490,14 @@ public static class UILabelHook
         {
             return logical;
         }
-        var visual = new List<int>(logical);
-        visual.Reverse();
+        bool emoji = label?.supportEmoji ?? false;
+        var line = new UnicodeText(UnicodeText.ToText(logical, emoji), emoji);
+        line.ToArabic(emoji);
+        var visual = new List<int>(line.Length);
+        for (int i = 0; i < line.Length; i++)
+        {
+            visual.Add(line[i]);
+        }
         return visual;
     }
 }

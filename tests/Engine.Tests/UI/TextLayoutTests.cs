@@ -133,3 +133,74 @@ public sealed class TextLayoutTests
         Assert.True(label.HasChanged);
     }
 }
+
+public sealed class EmojiLayoutTests
+{
+    private static UILabel EmojiLabel(UIScene ui, string text, bool emoji)
+    {
+        var go = new GameObject("atlas");
+        var atlas = go.AddComponent<UIAtlas>();
+        atlas.texture = new Engine.Rendering.Texture2D(40, 20);
+        atlas.spriteList.Add(new UISpriteData { name = "1f600", x = 20, y = 0, width = 20, height = 20 });
+        MorvaneHot.Emoji.UnicodeParser.Initiate(atlas);
+        var label = UIScene.Add<UILabel>(ui.Panel.GameObject, "label");
+        label.SetDimensions(400f, 100f);
+        label.fontSize = 20;
+        label.alignment = UITextAlignment.Left;
+        label.supportEmoji = emoji;
+        label.Text = text;
+        return label;
+    }
+
+    [Fact]
+    public void AnEmoji_PrintsOneScaledQuad_WithUvsShiftedByTwo_AndItsSecondHalfNothing()
+    {
+        var ui = new UIScene();
+        UILabel label = EmojiLabel(ui, "a\U0001F600b", true);
+        WendleTextResult r = label.ProcessText()!;
+        Assert.Equal(3, r.Quads.Count);
+        Assert.Equal(new[] { false, true, false }, r.QuadIsSymbol);
+        (float x0, float y0, float x1, float y1, Rect uv) = r.Quads[1];
+        Assert.Equal(34f, x1 - x0, 3);
+        Assert.Equal(34f, y1 - y0, 3);
+        Assert.Equal(new Rect(2.5f, 0f, 0.5f, 1f), uv);
+        // Glyph UVs stay inside the page; the b follows the emoji's advance.
+        Assert.InRange(r.Quads[0].Uv.XMax, 0f, 1f);
+        Assert.True(r.Quads[2].X0 >= x0 + 34f - 1f);
+        Assert.Equal(new[] { 97, 0x1F600, 0, 98 }, label.processedText.codes);
+
+        UILabel off = EmojiLabel(ui, "a\U0001F600b", false);
+        WendleTextResult r2 = off.ProcessText()!;
+        Assert.DoesNotContain(true, r2.QuadIsSymbol);
+        Assert.All(r2.Quads, q => Assert.InRange(q.Uv.XMax, 0f, 1f));
+        Assert.Null(off.processedText.codes);
+        MorvaneHot.Emoji.UnicodeParser.symbols = null;
+    }
+
+    [Fact]
+    public void ColourTags_ColourWhatFollows_PrintNothing_AndSurviveRightToLeft()
+    {
+        var ui = new UIScene();
+        UILabel label = EmojiLabel(ui, "[ff0000]ab[-]c", false);
+        label.isArabic = true;
+        WendleTextResult r = label.ProcessText()!;
+        Assert.Equal(3, r.Quads.Count);
+        Assert.Equal("[ff0000]ba[-]c", label.processedText.text);
+        Assert.Equal(new[] { "bac" }, r.Lines);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), r.QuadColors[0]);
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), r.QuadColors[2]);
+    }
+
+    [Fact]
+    public void OnAnchorFinish_IsRaised_AlsoWithoutAnchors()
+    {
+        var ui = new UIScene();
+        var label = UIScene.Add<UILabel>(ui.Panel.GameObject, "label");
+        int raised = 0;
+        label.OnAnchorFinish += () => raised++;
+        label.UpdateAnchor();
+        label.anchorSide = UIAnchorSide.Center;
+        label.UpdateAnchor();
+        Assert.Equal(2, raised);
+    }
+}

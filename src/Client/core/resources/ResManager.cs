@@ -162,6 +162,10 @@ public sealed partial class ResManager : Behaviour, ABFetcher
             Logger.LogError("No atlas found: " + info.resName);
             return;
         }
+        if (string.Equals(info.resName, EmojiAtlas, StringComparison.OrdinalIgnoreCase))
+        {
+            MorvaneHot.Emoji.UnicodeParser.Initiate(atlas);
+        }
         int w = atlas.texture?.Width ?? info.width;
         int h = atlas.texture?.Height ?? info.height;
         foreach (UISpriteData sprite in atlas.spriteList)

@@ -107,8 +107,15 @@ public static class BuiltinShaders
 
     private const string TextFragment = FlatFragmentHeader + """
         uniform sampler2D _MainTex;
+        uniform sampler2D _MainTex2;
         uniform vec4 _Color;
-        void main() { vec4 c = color * _Color; finalColor = vec4(c.rgb, c.a * texture(_MainTex, uv).a); }
+        // Texture coordinates shifted right by 2.0 mark emoji: their colour picture comes from _MainTex2,
+        // tinted only by the alpha; the rest is glyph coverage from _MainTex.
+        void main() {
+            vec4 c = color * _Color;
+            if (uv.x >= 1.5) { vec4 e = texture(_MainTex2, vec2(uv.x - 2.0, uv.y)); finalColor = vec4(e.rgb, e.a * c.a); }
+            else { finalColor = vec4(c.rgb, c.a * texture(_MainTex, uv).a); }
+        }
         """;
 
     private const string SpriteFragment = FlatFragmentHeader + """
