@@ -318,7 +318,7 @@ public static class WendleText
                     e += Math.Max(1, sym.sequence.Length);
                     continue;
                 }
-                e++;
+                e += GlyphUnits(entries, e, out cp);
                 if (cp < 32 || font.GetGlyph(cp, fontSize) is not { } g)
                 {
                     continue;
@@ -353,8 +353,26 @@ public static class WendleText
         {
             return sym.AdvanceAt(1f);
         }
-        int cp = entries[index];
+        if (index > 0 && char.IsLowSurrogate((char)entries[index]) && char.IsHighSurrogate((char)entries[index - 1]) && entries[index] <= 0xFFFF)
+        {
+            // The second half of a pair walked by unit: the first half carried the whole glyph.
+            return 0f;
+        }
+        GlyphUnits(entries, index, out int cp);
         return cp < 32 ? 0f : font.GetGlyph(cp, fontSize)?.Advance ?? 0;
+    }
+
+    // Walked by UTF-16 unit (no emoji support), a surrogate pair still asks the font for its one code point, so
+    // letters outside the Basic Multilingual Plane draw as themselves; returns the entries it covers.
+    private static int GlyphUnits(UnicodeText entries, int index, out int cp)
+    {
+        cp = entries[index];
+        if (cp is >= 0xD800 and <= 0xDBFF && index + 1 < entries.Length && entries[index + 1] is >= 0xDC00 and <= 0xDFFF)
+        {
+            cp = char.ConvertToUtf32((char)cp, (char)entries[index + 1]);
+            return 2;
+        }
+        return 1;
     }
 
     private static float Measure(List<int> line, UIFont font, int fontSize)

@@ -1,6 +1,6 @@
 -- Game/FirstScreen: the first screen of the game, built from the exposed UI classes. Over a dark backdrop, a panel in the middle
 -- holds the player's id and game server, the connection state and the last answer of the server; under them four
--- buttons (white, dark text): "Send ping", "Message box", "Restart", "Leave game", and "Settings" (Game/Settings). "Message box" opens a modal box
+-- buttons (white, dark text): "Send ping", "Message box", "Restart", "Leave game", "Settings" (Game/Settings) and "Texts" (Game/TextSamples). "Message box" opens a modal box
 -- above everything with an "OK" button that closes it. Every object hangs under the given parent, so destroying
 -- the parent removes the screen.
 local FirstScreen = {}
@@ -66,6 +66,7 @@ function FirstScreen.New(game, parent)
   self.restartButton = button(panelGo, "Restart", -150, -150, "Restart", function() game:Restart() end, 2)
   self.leaveButton = button(panelGo, "Leave", 150, -150, "Leave game", function() game:Leave() end, 2)
   self.settingsButton = button(panelGo, "Settings", 150, -240, "Settings", function() require("Game/Settings").Open(self.root) end, 2)
+  self.textsButton = button(panelGo, "Texts", 300, -318, "Texts", function() require("Game/TextSamples").Open(self.root) end, 2)
   self.mapButton = button(panelGo, "WorldMapButton", 0, -318, "World map", function() game:OpenWorldMap() end, 2)
   self.tutorial = require("Game/Tutorial").Attach(self, panelGo, button)
   return self
