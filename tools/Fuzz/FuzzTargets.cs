@@ -18,6 +18,7 @@ public static class FuzzTargets
         ["plan"] = () => new Manifests.StartupPlanTarget(),
         ["reply"] = () => new Net.ServerListReplyTarget(),
         ["scripts"] = () => new Scripts.HostileScriptTarget(),
+        ["rewrite"] = () => new Scripts.ChunkRewriteTarget(),
         ["server"] = () => new Net.HostileServerTarget(),
         ["video"] = () => new Video.VideoClipTarget(),
         ["guide"] = () => new Guide.GuideTextTarget(),
