@@ -18,5 +18,6 @@ internal static class MapRenderRegistration
         ComponentTypes.Register<MyGridMesh>();
         LuaManager.Expose(typeof(Terrian), typeof(TerrainBoundary), typeof(TerrainWater), typeof(MyTerrian));
         MapBatchTypes.Register();
+        MapPathTypes.Register();
     }
 }

@@ -4,6 +4,7 @@
 -- inward and an outline in the alliance's colour) that keep to land where the edge runs over the lake. "Zones" flies
 -- to the zone map (MyTerrian): nested square zones and a block grid coloured by this script. Drag with the mouse to
 -- pan, turn the wheel to zoom; "Back" returns to the first screen.
+local March = require("Game/WorldMapMarch")
 local WorldMap = {}
 WorldMap.__index = WorldMap
 
@@ -77,7 +78,9 @@ function WorldMap:Setup(game, root, uiParent)
   self.focus = { WorldMap.FOCUS_X, WorldMap.FOCUS_Z }
   self.zoom = 1
   self.mode = "world"
+  self.tilt = TILT
   self:Place()
+  self.march = March.New(self)
   print("World map opened at " .. self.focus[1] .. ", " .. self.focus[2])
 end
 
@@ -177,6 +180,11 @@ function WorldMap:Drag(x, y)
     self:Place()
   end
   self.last = { x, y }
+end
+
+-- A click on the world: the first marks where soldiers gather, the second sends them (Game/WorldMapMarch).
+function WorldMap:Click(x, y)
+  if self.mode == "world" then self.march:Click(x, y) end
 end
 
 function WorldMap:DragExit()

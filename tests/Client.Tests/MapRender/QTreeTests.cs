@@ -1,0 +1,159 @@
+using Client.Tests.Lua;
+using Engine.Lua;
+using MorvaneHot;
+
+namespace Client.Tests.MapRender;
+
+/// <summary>The scripts' segment index: its fixed shape, the touch rules, and queries against a plain scan of the same shapes.</summary>
+public sealed class QTreeTests : LuaHostFixture
+{
+    private static List<QTreeNode> LeafNodes(QTreeNode n)
+    {
+        var all = new List<QTreeNode>();
+        void Walk(QTreeNode x)
+        {
+            if (x.nodes == null)
+            {
+                all.Add(x);
+                return;
+            }
+            foreach (var c in x.nodes)
+            {
+                Walk(c);
+            }
+        }
+        Walk(n);
+        return all;
+    }
+
+    [Fact]
+    public void Shape_SplitsByWidth_OddHalvesGoRightAndDown()
+    {
+        var even = LeafNodes(new QTree(0, 0, 100, 100, 25));
+        Assert.Equal(16, even.Count);
+        Assert.All(even, n => Assert.Equal((25, 25), (n.rect.width, n.rect.height)));
+
+        var odd = new QTree(0, 0, 7, 7, 2);
+        Assert.Equal(new[] { 3, 4, 3, 4 }, odd.nodes!.Select(n => n.rect.width));
+        Assert.Equal(new[] { 3, 3, 4, 4 }, odd.nodes!.Select(n => n.rect.height));
+        Assert.Equal(new[] { 1, 2, 1, 2 }, odd.nodes![0].nodes!.Select(n => n.rect.width));
+        Assert.Equal(new[] { 2, 2, 2, 2 }, odd.nodes![3].nodes!.Select(n => n.rect.width));
+        Assert.Equal(49, LeafNodes(odd).Sum(n => n.rect.width * n.rect.height));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(1)] // 1,000,000 wide at 1: about 2^40 leaf nodes up front
+    public void Constructor_RefusesSplitSizesThatWouldNotStopOrWouldAllocateTooMuch(int dimentions)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new QTree(0, 0, 1_000_000, 1_000_000, dimentions));
+    }
+
+    [Fact]
+    public void Touching_EdgesDoNotCountForRectanglesButDoForSegments()
+    {
+        var q = new QTree(0, 0, 100, 100, 25);
+        q.AddRect(1, 10, 10, 20, 20);
+        q.AddSegment(2, 30, 10, 30, 20);
+        q.AddSegment(3, 32, 12, 32, 12); // a point inside
+        Assert.Equal(new long[] { 2, 3 }, q.GetInterects(30, 10, 5, 5));
+    }
+
+    [Fact]
+    public void AddRemoveAndClear_KeepIdsAndLeafListsInStep()
+    {
+        var q = new QTree(0, 0, 100, 100, 25);
+        q.AddRect(7, 10, 10, 5, 5);
+        var leaf = q.leafMap[7];
+        q.AddRect(7, 10, 10, 5, 5);
+        Assert.Same(leaf, q.leafMap[7]);
+        q.AddRect(7, 80, 80, 5, 5);
+        Assert.Empty(q.GetInterects(0, 0, 50, 50));
+        Assert.Equal(new long[] { 7 }, q.GetInterects(75, 75, 20, 20));
+        q.AddSegment(8, 0, 0, 99, 99);
+        q.AddSegment(8, 99, 99, 0, 0); // reversed: another shape, indexed again once
+        Assert.All(LeafNodes(q), n => Assert.True((n.leafs?.Count(l => l.id == 8) ?? 0) <= 1));
+        Assert.IsType<SegmentInt>(q.leafMap[8].insector);
+        Assert.Equal(99, ((SegmentInt)q.leafMap[8].insector).fromX);
+        Assert.Equal(new long[] { 8 }, q.GetInterects(0, 0, 10, 10));
+
+        q.AddRect(9, 200, 200, 5, 5); // outside the root
+        Assert.False(q.leafMap.ContainsKey(9));
+        q.Remove(9);
+        q.Remove(12345);
+
+        Assert.Equal(new long[] { 8, 7 }, q.RemoveInArea(50, 50, 50, 50));
+        Assert.Empty(q.GetInterects(50, 50, 50, 50));
+        Assert.Empty(q.leafMap);
+        Assert.All(LeafNodes(q), n => Assert.True(n.leafs == null || n.leafs.Count == 0));
+
+        q.AddRect(1, 1, 1, 2, 2);
+        q.Clear();
+        Assert.Empty(q.GetInterects(0, 0, 100, 100));
+        q.AddRect(1, 1, 1, 2, 2);
+        Assert.Equal(new long[] { 1 }, q.GetInterects(0, 0, 100, 100));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0, 1000, 1000, 16)]
+    [InlineData(2, -500, -300, 777, 555, 7)]
+    [InlineData(3, 0, 0, 64, 64, 1)]
+    public void RandomShapes_QueriesMatchABruteForceScan(int seed, int left, int top, int width, int height, int dimentions)
+    {
+        var rnd = new Random(seed);
+        var q = new QTree(left, top, width, height, dimentions);
+        var shapes = new Dictionary<long, Intersector>();
+        var root = new RectInt(left, top, width, height);
+        int Coord(int lo, int span) => lo - span / 4 + rnd.Next(span + span / 2);
+        for (long id = 0; id < 600; id++)
+        {
+            Intersector s;
+            if (rnd.Next(3) == 0)
+            {
+                var r = new RectInt(Coord(left, width), Coord(top, height), rnd.Next(1, width / 5 + 2), rnd.Next(1, height / 5 + 2));
+                q.AddRect(id, r.left, r.top, r.width, r.height);
+                s = r;
+            }
+            else
+            {
+                int x = Coord(left, width), y = Coord(top, height);
+                var g = new SegmentInt(x, y, x + rnd.Next(-width / 3, width / 3 + 1), rnd.Next(2) == 0 ? y : y + rnd.Next(-height / 3, height / 3 + 1));
+                q.AddSegment(id, g.fromX, g.fromY, g.toX, g.toY);
+                s = g;
+            }
+            shapes[id] = s;
+            if (rnd.Next(10) == 0)
+            {
+                long gone = rnd.Next((int)id + 1);
+                q.Remove(gone);
+                shapes.Remove(gone);
+            }
+        }
+        for (int i = 0; i < 300; i++)
+        {
+            // Targets inside the root with some area: the leaf nodes they overlap cover their whole closed box.
+            int w = 1 + rnd.Next(width / 3), h = 1 + rnd.Next(height / 3);
+            var target = new RectInt(left + rnd.Next(width - w + 1), top + rnd.Next(height - h + 1), w, h);
+            var expected = shapes.Where(kv => kv.Value.Intersect(root) && kv.Value.Intersect(target)).Select(kv => kv.Key).Order();
+            Assert.Equal(expected, q.GetInterects(target.left, target.top, target.width, target.height).Order());
+        }
+    }
+
+    [Fact]
+    public void Scripts_BuildQueryAndAreRefusedABadSplitSize()
+    {
+        Ready();
+        LuaState s = LuaManager.Instance.GetMainState()!;
+        object?[]? r = s.DoString("""
+            local q = QTree.New(0, 0, 100, 100, 25)
+            q:AddSegment(5, 0, 0, 99, 0)
+            q:AddRect(6, 40, 40, 10, 10)
+            local ok, e = pcall(QTree.New, 0, 0, 100, 100, 0)
+            return q, ok, tostring(e):find("at least 1", 1, true) ~= nil
+            """, "qtree");
+        Assert.True(r != null, string.Join("\n", Errors));
+        Assert.Equal(new long[] { 5, 6 }, ((QTree)r![0]!).GetInterects(0, 0, 50, 50));
+        Assert.Equal(new object?[] { false, true }, r[1..]);
+    }
+}

@@ -1,0 +1,153 @@
+using Desktop;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using MorvaneHot;
+using Window.Tests.Rendering;
+
+namespace Window.Tests.Program;
+
+/// <summary>
+/// Soldiers on the world-map screen: two clicks on walkable ground (given as the screen points of known world
+/// points) send the soldiers along searched routes; they must arrive near the second point, drawn there in red,
+/// and the first click's marker must stand where that click was on the ground.
+/// </summary>
+public sealed class MapMarchWindowTests : WindowTestBase
+{
+    public MapMarchWindowTests()
+        : base("march-window-")
+    {
+    }
+
+    [Fact]
+    public void TwoClicks_SendSoldiersAlongSearchedRoutes_TheyArriveAndAreDrawnThere()
+    {
+        string program = RepoPaths.BuildOutput("src/Desktop");
+        string shot = Path.Combine(Folder, "march.png");
+        int stage = 0;
+        Vector3 from = default, to = default;
+        var soldiers = new List<(Vector2 Pixel, float Miss, int Waypoints)>();
+        Vector3? mark = null;
+
+        void Measure()
+        {
+            Camera cam = Camera.Main!;
+            foreach (SoldierPath s in EngineObject.FindObjectsOfType<SoldierPath>())
+            {
+                Vector3 p = cam.WorldToScreenPoint(s.GetFeetPosition() + new Vector3(0f, 0.9f, 0f));
+                soldiers.Add((new Vector2(p.x, p.y), Vector3.Distance(s.GetFeetPosition(), s.target), s.Waypoints.Count));
+            }
+            mark = GameObject.Find("MarchMark(Clone)")?.Transform.Position;
+        }
+
+        int code = Run(program, ["--frames", "600", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+            () =>
+            {
+                GameObject? root = GameObject.Find("DontDestroyGo");
+                SimpleInputHandler? map = EngineObject.FindObjectsOfType<SimpleInputHandler>().FirstOrDefault(h => h.lua == "Game/WorldMap");
+                Terrian? world = EngineObject.FindObjectsOfType<Terrian>().FirstOrDefault();
+                switch (stage)
+                {
+                    case 0 when root?.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.Name == "WorldMapButton") is UIButton open:
+                        open.Click();
+                        stage++;
+                        break;
+                    case 1 when map != null && world != null && world.leftSub != -1 && Camera.Main is Camera cam:
+                        // Two walkable points a few cells left and right of the focus, on screen.
+                        Vector3 focus = world.Transform.Position;
+                        from = Walkable(world, focus.x - 8f, focus.z);
+                        to = Walkable(world, focus.x + 6f, focus.z - 2f);
+                        Vector3 a = cam.WorldToScreenPoint(from), b = cam.WorldToScreenPoint(to);
+                        map.CallMethod("Click", a.x, a.y);
+                        map.CallMethod("Click", b.x, b.y);
+                        stage++;
+                        break;
+                }
+            });
+
+        Assert.True(code == 0, $"exit {code}\n" + string.Join("\n", Problems));
+        Assert.True(Problems.Count == 0, string.Join("\n", Problems));
+        Assert.Equal(2, stage);
+        Assert.NotNull(mark);
+        Assert.True(Vector3.Distance(mark!.Value, from) < 0.6f, $"the gathering mark stands at {mark} for a click at {from}");
+        Assert.Equal(4, soldiers.Count);
+        Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "march")!;
+        foreach (var (pixel, miss, waypoints) in soldiers)
+        {
+            Assert.True(miss <= 0.25f, $"a soldier stopped {miss} from its goal");
+            Assert.Equal(0, waypoints); // arrived: the route is released
+            Assert.True(NearRed(image, pixel), $"no soldier drawn at {pixel}: {(Color32)image.GetPixel((int)pixel.x, (int)pixel.y)}");
+        }
+        Assert.Contains(Log.Messages, l => l.Contains("(4 of 4)"));
+    }
+
+    // The nearest point to (x, z) whose cell and the cells the march's offsets put soldiers on are walkable.
+    private static Vector3 Walkable(Terrian t, float x, float z)
+    {
+        for (int r = 0; r < 20; r++)
+        {
+            for (int i = -r; i <= r; i++)
+            {
+                for (int j = -r; j <= r; j++)
+                {
+                    float px = x + i * 2f, pz = z + j * 2f;
+                    bool ok = true;
+                    for (int k = -1; k <= 3 && ok; k++)
+                    {
+                        for (int l = -1; l <= 3 && ok; l++)
+                        {
+                            ok = t.IsGridValid((int)MathF.Floor((px + k) / 2f), (int)MathF.Floor((pz + l) / 2f));
+                        }
+                    }
+                    if (ok)
+                    {
+                        return new Vector3(px, t.CalY(px, pz), pz);
+                    }
+                }
+            }
+        }
+        throw new InvalidOperationException("no walkable ground near the focus");
+    }
+
+    private static bool NearRed(Texture2D image, Vector2 p)
+    {
+        for (int dx = -3; dx <= 3; dx++)
+        {
+            for (int dy = -3; dy <= 3; dy++)
+            {
+                Color c = image.GetPixel((int)p.x + dx, (int)p.y + dy);
+                if (c.r > 0.6f && c.g < 0.3f && c.b < 0.3f)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    // Runs the program on this thread; the step is posted to the main thread again and again until the run ends.
+    private static int Run(string program, string[] args, Action afterLastFrame, Action step)
+    {
+        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
+        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
+        using var stop = new CancellationTokenSource();
+        Task poster = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                MainThread.Post(step);
+                await Task.Delay(50).ConfigureAwait(false);
+            }
+        });
+        try
+        {
+            return DesktopProgram.Run(args, TextWriter.Null, TextWriter.Null, program, _ => afterLastFrame());
+        }
+        finally
+        {
+            stop.Cancel();
+            poster.Wait();
+            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
+        }
+    }
+}
