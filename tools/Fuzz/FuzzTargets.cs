@@ -25,6 +25,7 @@ public static class FuzzTargets
         ["territory"] = () => new MapRender.TerritoryTarget(),
         ["platform"] = () => new Platform.PlatformAnswerTarget(),
         ["font"] = () => new Fonts.FontFaceTarget(),
+        ["text"] = () => new Text.LabelTextTarget(),
     };
 
     /// <summary>The target names, in order.</summary>

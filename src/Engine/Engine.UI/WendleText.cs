@@ -124,6 +124,57 @@ public static class WendleText
         }
     }
 
+    /// <summary>
+    /// Wraps <paramref name="text"/> into the lines that fit <paramref name="settings"/> (at its font size, without
+    /// shrinking): <paramref name="finalText"/> is those lines joined by line feeds, with code points exactly when
+    /// the input had them. False when lines were dropped or the text is wider or taller than the region.
+    /// </summary>
+    public static bool WrapText(UnicodeText text, WendleTextSettings settings, out UnicodeText finalText)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        bool before = supportEmoji;
+        supportEmoji = text.codes != null;
+        try
+        {
+            var b = new UnicodeTextBuilder();
+            List<List<int>> lines = WrapLines(text, settings.Font, Math.Max(1, settings.FontSize), settings.Overflow != UITextOverflow.ResizeFreely ? settings.Width : float.MaxValue);
+            int total = lines.Count;
+            int maxLines = settings.MaxLines > 0 ? Math.Min(settings.MaxLines, total) : total;
+            for (int i = 0; i < maxLines; i++)
+            {
+                if (i > 0)
+                {
+                    b.Append('\n');
+                }
+                b.buffers.AddRange(lines[i]);
+            }
+            finalText = b.ToUnicodeText(text.codes != null);
+            Vector2 size = CalculatePrintedSize(finalText, settings);
+            return maxLines == total && size.x <= settings.Width + 0.01f && size.y <= settings.Height + 0.01f;
+        }
+        finally
+        {
+            supportEmoji = before;
+        }
+    }
+
+    /// <summary>The width of the widest line and the height of the lines of <paramref name="text"/> as printed by <paramref name="settings"/> (no shrinking).</summary>
+    public static Vector2 CalculatePrintedSize(UnicodeText text, WendleTextSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        bool before = supportEmoji;
+        supportEmoji = text.codes != null;
+        try
+        {
+            WendleTextResult r = PrintAt(text, settings, Math.Max(1, settings.FontSize), null);
+            return new Vector2(r.PrintedWidth, r.PrintedHeight);
+        }
+        finally
+        {
+            supportEmoji = before;
+        }
+    }
+
     /// <summary>Splits text into codepoints; broken surrogates become U+FFFD.</summary>
     public static List<int> Codepoints(string text)
     {
@@ -239,21 +290,7 @@ public static class WendleText
         UIFont font = s.Font;
         bool wrap = s.Overflow != UITextOverflow.ResizeFreely;
         float lineHeight = fontSize + s.SpacingY;
-        var lines = new List<List<int>>();
-        var paragraph = new List<int>();
-        for (int i = 0; i <= text.Length; i++)
-        {
-            int c = i < text.Length ? text[i] : '\n';
-            if (c == '\n')
-            {
-                WrapParagraph(paragraph, font, fontSize, wrap ? s.Width : float.MaxValue, lines);
-                paragraph = new List<int>();
-            }
-            else if (c != '\r')
-            {
-                paragraph.Add(c);
-            }
-        }
+        List<List<int>> lines = WrapLines(text, font, fontSize, wrap ? s.Width : float.MaxValue);
         int maxLines = s.MaxLines > 0 ? s.MaxLines : int.MaxValue;
         if (s.Overflow == UITextOverflow.ClampContent)
         {
@@ -345,6 +382,26 @@ public static class WendleText
         result.Processed = processed.ToUnicodeText(text.codes != null);
         result.PrintedHeight = ordered.Count == 0 ? 0f : ordered.Count * lineHeight - s.SpacingY;
         return result;
+    }
+
+    private static List<List<int>> WrapLines(UnicodeText text, UIFont font, int fontSize, float width)
+    {
+        var lines = new List<List<int>>();
+        var paragraph = new List<int>();
+        for (int i = 0; i <= text.Length; i++)
+        {
+            int c = i < text.Length ? text[i] : '\n';
+            if (c == '\n')
+            {
+                WrapParagraph(paragraph, font, fontSize, width, lines);
+                paragraph = new List<int>();
+            }
+            else if (c != '\r')
+            {
+                paragraph.Add(c);
+            }
+        }
+        return lines;
     }
 
     private static float Advance(UnicodeText entries, int index, UIFont font, int fontSize)

@@ -177,6 +177,23 @@ public sealed class EmojiLayoutTests
         MorvaneHot.Emoji.UnicodeParser.symbols = null;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WrapText_GivesTheLines_WithCodesExactlyWhenTheInputHadThem(bool emoji)
+    {
+        var ui = new UIScene();
+        UILabel label = EmojiLabel(ui, "", emoji);
+        var settings = new WendleTextSettings(label.Font!, 20, 120f, 100f, UITextAlignment.Left, UITextOverflow.ClampContent, 0, 0);
+        bool fits = WendleText.WrapText(new MorvaneHot.Emoji.UnicodeText("Hello \U0001F600 world again", emoji), settings, out MorvaneHot.Emoji.UnicodeText wrapped);
+        Assert.True(fits);
+        Assert.Equal(emoji, wrapped.codes != null);
+        Assert.Contains('\n', wrapped.text);
+        Assert.Equal("Hello \U0001F600 world again", wrapped.text.Replace('\n', ' '));
+        Assert.True(WendleText.CalculatePrintedSize(wrapped, settings).y > 20f);
+        MorvaneHot.Emoji.UnicodeParser.symbols = null;
+    }
+
     [Fact]
     public void ColourTags_ColourWhatFollows_PrintNothing_AndSurviveRightToLeft()
     {

@@ -92,6 +92,62 @@ public sealed class TextSamplesWindowTests : WindowTestBase
         Assert.True(yellow >= 25, $"the emoji at {e} is not mostly yellow ({yellow} of 49 points)");
     }
 
+    [Fact]
+    public void WithAnArabicLanguage_EveryLabelIsShaped_LatinAndDigitsInReadingOrder_ArabicJoined()
+    {
+        string program = RepoPaths.BuildOutput("src/Desktop");
+        string data = Path.Combine(Folder, "data");
+        var lines = new Dictionary<string, string>();
+        bool arabic = false;
+        float right = float.NaN;
+
+        var steps = new List<(Func<bool> When, Action Do)>
+        {
+            (() => Label("State")?.Text == "Connection: connected" && SendText() is not null, () =>
+            {
+                arabic = UILabel.Arabic;
+                lines["Send"] = string.Join("|", SendText()!.ProcessText()!.Lines);
+                lines["Version"] = string.Join("|", GameObject.Find("Version")?.GetComponent<UILabel>()?.ProcessText()?.Lines ?? []);
+                UILabel send = SendText()!;
+                right = send.Printed!.Quads.Max(q => q.X1) - send.width;
+                GameWindowTests.Player.Press("Texts");
+            }),
+            (() => Label("ArabicTag")?.Printed != null, () => lines["ArabicTag"] = string.Join("|", Label("ArabicTag")!.Printed!.Lines)),
+        };
+
+        int code;
+        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
+        string? lang = Environment.GetEnvironmentVariable("LANG");
+        string? all = Environment.GetEnvironmentVariable("LC_ALL");
+        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
+        Environment.SetEnvironmentVariable("LANG", "ar_SA.UTF-8");
+        Environment.SetEnvironmentVariable("LC_ALL", null);
+        try
+        {
+            using var player = new GameWindowTests.Player([.. steps]);
+            code = DesktopProgram.Run(["--frames", "400", "--width", "640", "--height", "480", "--data-dir", data], TextWriter.Null, TextWriter.Null, program);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
+            Environment.SetEnvironmentVariable("LANG", lang);
+            Environment.SetEnvironmentVariable("LC_ALL", all);
+        }
+
+        string log = string.Join("\n", Log.Messages);
+        Assert.True(code == 0, $"exit {code}\n{log}");
+        Assert.True(lines.ContainsKey("Send"), "the game screen did not come up\n" + log);
+        Assert.True(arabic, "the right-to-left switch is off");
+        Assert.Equal("Send ping", lines["Send"]);
+        Assert.StartsWith("App v", lines["Version"], StringComparison.Ordinal);
+        // Automatic alignment is right-hand while the switch is on.
+        Assert.InRange(right, -3f, 0.5f);
+        Assert.Equal("\uFEE2\uFEDF\uFE8E\uFECC\uFEDF\uFE8E\uFE91 \uFE8E\uFE92\uFEA3\uFEAE\uFEE3", lines["ArabicTag"]);
+    }
+
+    private static UILabel? SendText() =>
+        GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.Name == "Send")?.GetComponentInChildren<UILabel>();
+
     private static UILabel? Label(string name) =>
         GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UILabel>().FirstOrDefault(l => l.Name == name);
 }
