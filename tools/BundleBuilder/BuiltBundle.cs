@@ -10,4 +10,8 @@ public sealed record BuiltBundle(
     IReadOnlyList<string> Assets,
     IReadOnlyList<string> Dependencies,
     uint SizeKiB,
-    string Hash);
+    string Hash)
+{
+    /// <summary>Image records ("name,width,height,flags,atlas") the manifest's image line carries for this bundle.</summary>
+    public IReadOnlyList<string> Images { get; init; } = [];
+}

@@ -16,6 +16,9 @@ public static partial class ContentBuilder
     /// <summary>The folder every bundle asset path starts with.</summary>
     public const string AssetRoot = "Assets/HotRes/";
 
+    /// <summary>A bundle's folder whose pictures the manifest's image line registers as images.</summary>
+    public const string SpritesFolder = "sprites/";
+
     /// <summary>The optional per-bundle settings file at the top of a bundle folder; it is not stored as an asset.</summary>
     public const string SettingsFileName = "bundle.json";
 
@@ -170,6 +173,21 @@ public static partial class ContentBuilder
                 continue;
             }
             byte[] bytes = File.ReadAllBytes(source);
+            if (relative.EndsWith(BakedModel.SourceSuffix, StringComparison.Ordinal))
+            {
+                try
+                {
+                    (string modelName, byte[] baked) = BakedModel.Bake(File.ReadAllText(source));
+                    string folder = Path.GetDirectoryName(relative)?.Replace('\\', '/') ?? "";
+                    assetPath = AssetRoot + (folder.Length > 0 ? folder + "/" : "") + modelName + ".asset";
+                    bytes = baked;
+                }
+                catch (FormatException ex)
+                {
+                    errors.Add($"Bundle '{name}': '{relative}' {ex.Message}");
+                    continue;
+                }
+            }
             var asset = new BundleAssetSource(assetPath, bytes);
             if (asset.EffectiveKind is AssetKind.Template or AssetKind.Scene or AssetKind.Material or AssetKind.Data)
             {
@@ -197,8 +215,39 @@ public static partial class ContentBuilder
             assets.Select(a => a.Path).ToList(),
             dependencies,
             (uint)((archive.LongLength + 1023) / 1024),
-            Md5Hex(archive));
+            Md5Hex(archive))
+        {
+            Images = ImageRecords(assets),
+        };
         return (info, archive);
+    }
+
+    /// <summary>
+    /// The image records of a bundle's "sprites/" pictures (whole textures, registered by file name for the scripts'
+    /// sprites): "name,width,height,flags,0" with flag 1 for a picture with an alpha channel.
+    /// </summary>
+    internal static List<string> ImageRecords(IEnumerable<BundleAssetSource> assets)
+    {
+        var records = new List<string>();
+        foreach (BundleAssetSource asset in assets)
+        {
+            string relative = asset.Path.StartsWith(AssetRoot, StringComparison.Ordinal) ? asset.Path[AssetRoot.Length..] : asset.Path;
+            if (!relative.StartsWith(SpritesFolder, StringComparison.Ordinal) || !relative.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+            byte[] b = asset.Bytes;
+            // The PNG header: width and height big-endian at 16 and 20, colour type at 25 (4 and 6 carry alpha).
+            if (b.Length < 26)
+            {
+                continue;
+            }
+            int w = (b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19];
+            int h = (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23];
+            int alpha = b[25] is 4 or 6 ? 1 : 0;
+            records.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Path.GetFileName(relative)},{w},{h},{alpha},0"));
+        }
+        return records;
     }
 
     private static bool TryReadSettings(string name, string path, ref uint priority, List<string> dependencies, List<string> errors)

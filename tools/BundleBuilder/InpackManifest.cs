@@ -30,9 +30,16 @@ public static class InpackManifest
     public static string Write(IEnumerable<BuiltBundle> bundles)
     {
         var text = new StringBuilder();
+        var images = new List<string>();
         foreach (BuiltBundle bundle in bundles)
         {
             text.Append(LineOf(bundle)).Append('\n');
+            images.AddRange(bundle.Images);
+        }
+        // The image line ("I:" and the records joined by "|") only when some bundle has images.
+        if (images.Count > 0)
+        {
+            text.Append("I:").AppendJoin('|', images).Append('\n');
         }
         return text.ToString();
     }

@@ -14,9 +14,14 @@ internal static class MapBatchTypes
         ComponentTypes.Register<SequentialSprite>();
         ComponentTypes.Register<SequentialSpriteGroup>();
         ComponentTypes.Register<FakeSprite3d>();
+        ComponentTypes.Register<MeshFramePlayer>();
+        ComponentTypes.Register<MeshFramePlayerManager>();
+        ComponentTypes.Register<ColorSetter>();
+        DataAssetTypes.Register<MeshAnimationFrameResource>("MeshAnimationFrameResource");
         LuaManager.Expose(
             typeof(RectsGroup), typeof(RectsMesh), typeof(PathLine), typeof(Road),
-            typeof(SpriteManager), typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d));
+            typeof(SpriteManager), typeof(MySprite), typeof(SequentialSprite), typeof(SequentialSpriteGroup), typeof(FakeSprite3d),
+            typeof(MeshFramePlayer), typeof(MeshFramePlayerManager), typeof(ColorSetter));
         HookSceneLoads();
         ResetRegistry.RegisterReinstall("SpriteManager.SceneLoaded", HookSceneLoads);
         // Fitting a collider to an object takes its map sprite's bounds when it has one.

@@ -326,6 +326,11 @@ public sealed class RectsGroup : Behaviour
         {
             mesh.RecalculateNormals();
         }
+        // An emptied batch (its sprites moved to another texture's) costs no draw.
+        if (meshRenderer != null)
+        {
+            meshRenderer.Enabled = items.Count > 0;
+        }
         ClearDirty();
     }
 

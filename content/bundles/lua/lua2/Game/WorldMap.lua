@@ -73,6 +73,7 @@ function WorldMap:Setup(game, root, uiParent)
   self.root = root
   self:MakeCamera()
   self:MakeWorld()
+  self.objects = require("Game/WorldMapObjects").Open(self)
   self:MakeZones()
   self:MakeUi(uiParent)
   self.focus = { WorldMap.FOCUS_X, WorldMap.FOCUS_Z }
