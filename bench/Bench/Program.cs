@@ -10,6 +10,10 @@ if (args.Length > 0 && args[0] == "--lua")
 {
     return Bench.LuaProbes.Run();
 }
+if (args.Length > 0 && args[0] == "--mapbatch")
+{
+    return Bench.MapBatchProbes.Run();
+}
 if (args.Length > 0 && args[0] == "--render")
 {
     return Bench.RenderProbes.Run(args.Length > 1 ? args[1] : null);

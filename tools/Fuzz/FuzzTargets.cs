@@ -23,6 +23,7 @@ public static class FuzzTargets
         ["video"] = () => new Video.VideoClipTarget(),
         ["guide"] = () => new Guide.GuideTextTarget(),
         ["territory"] = () => new MapRender.TerritoryTarget(),
+        ["meshframes"] = () => new MapRender.MeshFramesTarget(),
         ["platform"] = () => new Platform.PlatformAnswerTarget(),
         ["font"] = () => new Fonts.FontFaceTarget(),
         ["text"] = () => new Text.LabelTextTarget(),

@@ -153,3 +153,50 @@ public sealed class MeshFrameTests : TestSupport.HostFixture
         Assert.Same(m, r.SharedMaterial);
     }
 }
+
+public sealed class BakedModelTests : TestSupport.HostFixture
+{
+    private static MeshAnimationFrameResource? Load(byte[] asset)
+    {
+        byte[] bundle = BundleBuilder.ContentBuilder.BuildBundle("m", [new Engine.Bundles.BundleAssetSource("Assets/HotRes/Flag.asset", asset)]);
+        return Engine.Bundles.AssetBundle.LoadFromMemory(bundle, "m")!.LoadAsset("Flag.asset", typeof(MeshAnimationFrameResource)) as MeshAnimationFrameResource;
+    }
+
+    [Fact]
+    public void TheSampleModel_BakesIntoLoopingFrames()
+    {
+        string source = File.ReadAllText(Path.Combine(TestSupport.RepoPaths.Content, "bundles/mapobjects/models/Flag.bake.json"));
+        (string name, byte[] asset) = BundleBuilder.BakedModel.Bake(source);
+        MeshAnimationFrameResource model = Load(asset)!;
+        Assert.Equal("Flag", name);
+        MeshAnimationFrames wave = model["wave"]!;
+        Assert.True(model.HasAnimation("idle"));
+        Assert.Equal((15, 9101u, 1f), (wave.Length, wave.AnimationID, wave.Duration));
+        Assert.Equal(36, wave[0].VertexCount);
+        Assert.NotEqual(wave[0].VertexSpan[8].z, wave[7].VertexSpan[8].z);
+    }
+
+    [Theory]
+    [InlineData("""{"_id":1,"_name":"a","_framePerSecond":0,"_triangles":[0,1,2],"_frameVertices":[[[0,0,0],[1,0,0],[0,1,0]]]}""")]
+    [InlineData("""{"_id":1,"_name":"a","_triangles":[0,1,3],"_frameVertices":[[[0,0,0],[1,0,0],[0,1,0]]]}""")]
+    [InlineData("""{"_id":1,"_name":"a","_triangles":[0,1,2],"_frameVertices":[[[0,0,0],[1,0,0],[0,1,0]],[[0,0,0]]]}""")]
+    [InlineData("""{"_id":1,"_name":"a","_triangles":[0,1,2],"_frameVertices":[]}""")]
+    public void UnsoundAnimations_AreDroppedWithAWarning(string animation)
+    {
+        Logger.DEBUG = true;
+        string json = """{"$type":"MeshAnimationFrameResource","_modelName":"Flag","_framData":[""" + animation + "]}";
+        MeshAnimationFrameResource model = Load(System.Text.Encoding.UTF8.GetBytes(json))!;
+        Assert.False(model.HasAnimation("a"));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("Dropped"));
+    }
+
+    [Theory]
+    [InlineData("""{"modelName":"F","columns":0,"rows":1,"width":1,"height":1,"animations":[]}""")]
+    [InlineData("""{"modelName":"F","columns":2,"rows":1,"width":1,"height":1}""")]
+    [InlineData("""{"columns":2,"rows":1,"width":1,"height":1,"animations":[]}""")]
+    [InlineData("""not json""")]
+    public void BadDescriptions_AreBuildErrors(string description)
+    {
+        Assert.Throws<FormatException>(() => BundleBuilder.BakedModel.Bake(description));
+    }
+}

@@ -107,7 +107,12 @@ public class ContentBuilderTests
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
         string[] lines = File.ReadAllText(Path.Combine(result.PackageDir, "manifest_in")).Split('\n');
         Assert.Equal(string.Empty, lines[^1]);
-        Assert.All(lines[..^1], line => Assert.Matches(recordLine, line));
+        Assert.All(lines[..^1].Where(l => !l.StartsWith("I:")), line => Assert.Matches(recordLine, line));
+        // The sprites/ pictures are the image line's whole-texture records, after every bundle's line.
+        string images = Assert.Single(lines, l => l.StartsWith("I:"));
+        Assert.Equal(images, lines[^2]);
+        Assert.All(images[2..].Split('|'), r => Assert.Matches(@"^[a-z0-9_]+\.png,[0-9]+,[0-9]+,[01],0$", r));
+        Assert.Contains("map_tower.png,64,64,1,0", images[2..].Split('|'));
         string demo = Assert.Single(lines, l => l.StartsWith("demo="));
         Match match = recordLine.Match(demo);
         Assert.Equal("1", match.Groups[2].Value);

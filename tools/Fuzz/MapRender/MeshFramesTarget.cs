@@ -1,0 +1,82 @@
+using System.Text;
+using BundleBuilder;
+using Engine.Bundles;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Fuzz.MapRender;
+
+/// <summary>
+/// Baked mesh-frame models as a bundle brings them: the sample model's data asset with its text mutated (counts,
+/// indexes, rates, nesting) and loaded through a bundle. Loading may refuse or drop animations, never throw, and a
+/// kept animation has frames of one vertex count whose triangles stay inside them.
+/// </summary>
+public sealed class MeshFramesTarget : IFuzzTarget
+{
+    private static readonly string[] tokens = ["0", "-1", "1e9", "65537", "NaN", "[]", "[[]]", "null", "\"\"", "2147483647", "[0,0,0]", "{}"];
+
+    private byte[] seed = [];
+
+    /// <inheritdoc/>
+    public string Name => "meshframes";
+
+    /// <inheritdoc/>
+    public string Description => "mutated baked-model data assets (MeshAnimationFrameResource) loaded through a bundle";
+
+    /// <inheritdoc/>
+    public void Setup(FuzzSettings settings)
+    {
+        _ = new HeadlessHost();
+        RenderPhase.InstallHeadless();
+        string source = File.ReadAllText(Path.Combine(settings.ContentFolder, "bundles", "mapobjects", "models", "Flag.bake.json"));
+        seed = BakedModel.Bake(source).Asset;
+        Run(seed);
+    }
+
+    /// <inheritdoc/>
+    public byte[] Generate(Random random)
+    {
+        var text = new StringBuilder(Encoding.UTF8.GetString(seed));
+        int edits = 1 + random.Next(6);
+        for (int i = 0; i < edits; i++)
+        {
+            int at = random.Next(text.Length);
+            int length = Math.Min(text.Length - at, random.Next(12));
+            text.Remove(at, length).Insert(at, tokens[random.Next(tokens.Length)]);
+        }
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    /// <inheritdoc/>
+    public string Run(byte[] input)
+    {
+        MeshAnimationFrameResource? model;
+        try
+        {
+            byte[] bundle = ContentBuilder.BuildBundle("fuzzmodel", [new BundleAssetSource("Assets/HotRes/Flag.asset", input)]);
+            AssetBundle? opened = AssetBundle.LoadFromMemory(bundle, "fuzzmodel");
+            model = opened?.LoadAsset("Flag.asset", typeof(MeshAnimationFrameResource)) as MeshAnimationFrameResource;
+            opened?.Unload(true);
+        }
+        catch (Exception e)
+        {
+            throw new EscapeException("MeshAnimationFrameResource load", e);
+        }
+        if (model == null)
+        {
+            return "refused";
+        }
+        foreach (MeshAnimationFrames frames in model._framData)
+        {
+            for (int i = 0; i < frames.Length; i++)
+            {
+                Mesh mesh = frames[i];
+                if (mesh.VertexCount != frames[0].VertexCount || mesh.GetTriangleSpan(0).ToArray().Any(t => (uint)t >= (uint)mesh.VertexCount))
+                {
+                    throw new EscapeException("MeshAnimationFrames.Build", new InvalidOperationException("a kept frame is not sound"));
+                }
+            }
+        }
+        return model._framData.Length == 2 ? "kept" : "dropped";
+    }
+}
