@@ -5,10 +5,11 @@
 -- and queue share a batch, lines of one material share one, so the whole lot costs a few draws.
 local Objects = {}
 
--- Offsets from the map's focus, in world units (x to the right, z away from the camera).
-Objects.TOWERS = { { -14, 4 }, { -2, 10 }, { 12, 3 } }
-Objects.GEM = { 4, -2 }
-Objects.VIEWS = { { -8, -6 }, { 9, 7 } }
+-- Offsets from the map's focus, in world units (x to the right, z away from the camera); all on land, clear of the
+-- lake beyond the focus.
+Objects.TOWERS = { { -16, 0 }, { 0, -5 }, { 16, -1 } }
+Objects.GEM = { -6, -1 }
+Objects.VIEWS = { { -9, -8 }, { 10, -10 } }
 Objects.FLAGS = 5
 Objects.ROUTE_COLOR = Color(1, 0.85, 0.2, 1)
 
