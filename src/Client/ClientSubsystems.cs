@@ -5,7 +5,7 @@ namespace MorvaneHot;
 
 /// <summary>
 /// The client's one registration entry: the engine modules the client stands on, then each subsystem's own
-/// registration in the subsystems' order (core, map rendering, online, platform, presentation, guide). <see cref="ClientApp.Prepare"/>, every test set-up
+/// registration in the subsystems' order (core, map rendering, online, platform, presentation, battle maps, guide). <see cref="ClientApp.Prepare"/>, every test set-up
 /// and every fuzz target call this and nothing else, so what a test or a fuzz run loads is what the client loads.
 /// Idempotent: the first call registers, later calls do nothing. What a host start clears, the registrations put back
 /// after every reset themselves (<see cref="Engine.ResetRegistry.RegisterReinstall"/>), so one call serves every
@@ -35,6 +35,7 @@ public static class ClientSubsystems
             OnlineRegistration.Register();
             PlatformRegistration.Register();
             PresentationRegistration.Register();
+            BattleRegistration.Register();
             GuideRegistration.Register();
         }
     }

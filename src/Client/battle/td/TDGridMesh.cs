@@ -1,0 +1,177 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// The battle map's cell grid: one quad per cell over the whole map, the grid texture repeating once per cell,
+/// fading in and out through the shared material's "_Color" alpha (a green); while hidden its object is inactive.
+/// </summary>
+public sealed class TDGridMesh : TDDynamicMesh
+{
+    /// <summary>Alpha of the fully shown grid.</summary>
+    public static readonly float maxAlpha = 0.6f;
+
+    /// <summary>Seconds of a fade.</summary>
+    public const float FadingTime = 0.3f;
+
+    private static readonly Color green = new(0.3882353f, 0.9254902f, 0.1764706f, 1f);
+
+    private readonly Dictionary<int, int> verticesIndex = new();
+    private readonly Dictionary<int, bool> gridAvailableCache = new();
+    private readonly List<Vector3> normals = new();
+    private int stride;
+
+    /// <summary>Fade states.</summary>
+    public enum Status
+    {
+        /// <summary>Hidden; the object is inactive.</summary>
+        Hiding = 0,
+        /// <summary>Fading in.</summary>
+        FadeIn = 1,
+        /// <summary>Fading out.</summary>
+        FadeOut = 2,
+        /// <summary>Fully shown.</summary>
+        Showing = 3,
+    }
+
+    /// <summary>Current fade state.</summary>
+    public Status status { get; private set; } = Status.Hiding;
+
+    /// <summary>Seconds left of the current fade.</summary>
+    public float timeLeft { get; private set; }
+
+    /// <summary>Seconds left shown; 0 or less stays shown.</summary>
+    public float showingTime { get; private set; }
+
+    /// <summary>Alpha last given to <see cref="SetColor"/>.</summary>
+    [Engine.Lua.LuaHide]
+    public float CurrentAlpha { get; private set; }
+
+    /// <inheritdoc />
+    public override void MoveTo()
+    {
+        if (terrain == null || mesh == null)
+        {
+            return;
+        }
+        PrepareVertices();
+        verticesIndex.Clear();
+        vertices.Clear();
+        uv.Clear();
+        triangles.Clear();
+        vIndex = 0;
+        gridAvailableCache.Clear();
+        stride = terrain.configWidth + 1;
+        for (int c = 0; c < terrain.configWidth; c++)
+        {
+            for (int r = 0; r < terrain.configHeight; r++)
+            {
+                indexes[0] = Set(c, r, 0f);
+                indexes[1] = Set(c + 1, r, 0f);
+                indexes[2] = Set(c, r + 1, 0f);
+                indexes[3] = Set(c + 1, r + 1, 0f);
+                AddTriangle(triangles);
+            }
+        }
+        mesh.SetVertices(CollectionsMarshal.AsSpan(vertices));
+        mesh.SetUVs(0, CollectionsMarshal.AsSpan(uv));
+        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles), 0);
+        normals.Clear();
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            normals.Add(Vector3.Up);
+        }
+        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
+    }
+
+    /// <summary>The vertex at (column, row), made on first need at (c, height, r) with texture coordinate (c, r).</summary>
+    public int Set(int column, int row, float height)
+    {
+        int key = row * stride + column;
+        if (verticesIndex.TryGetValue(key, out int found))
+        {
+            return found;
+        }
+        vertices.Add(new Vector3(column, height, row));
+        uv.Add(new Vector2(column, row));
+        verticesIndex[key] = vIndex;
+        return vIndex++;
+    }
+
+    /// <summary>Shows the grid, fading in unless already shown; it fades out after <paramref name="showingTime"/> s (0 or less: stays).</summary>
+    public void FadeIn(float showingTime)
+    {
+        this.showingTime = showingTime;
+        if (status is Status.Hiding or Status.FadeOut)
+        {
+            status = Status.FadeIn;
+            timeLeft = FadingTime;
+            SetColor(0f);
+            GameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Starts a fade-out unless hidden or already fading out.</summary>
+    public void FadeOut()
+    {
+        if (status is Status.FadeIn or Status.Showing)
+        {
+            status = Status.FadeOut;
+            timeLeft = FadingTime;
+        }
+    }
+
+    /// <summary>Sets the shared material's "_Color" to the grid's green with alpha max(alpha, 0.1) × 0.6.</summary>
+    public void SetColor(float alpha)
+    {
+        CurrentAlpha = alpha;
+        MeshRenderer? r = meshRenderer ?? GetComponent<MeshRenderer>();
+        Color c = green;
+        c.a = MathF.Max(alpha, 0.1f) * maxAlpha;
+        r?.SharedMaterial?.SetColor("_Color", c);
+    }
+
+    /// <summary>One fade step while the object is active.</summary>
+    protected override void Update() => Step(Time.DeltaTime);
+
+    /// <summary>Advances the fade by <paramref name="delta"/> seconds.</summary>
+    [Engine.Lua.LuaHide]
+    public void Step(float delta)
+    {
+        switch (status)
+        {
+            case Status.FadeIn:
+                timeLeft -= delta;
+                if (timeLeft > 0f)
+                {
+                    SetColor(1f - timeLeft / FadingTime);
+                }
+                else
+                {
+                    SetColor(1f);
+                    status = Status.Showing;
+                }
+                break;
+            case Status.Showing when showingTime > 0f:
+                showingTime -= delta;
+                if (showingTime <= 0f)
+                {
+                    status = Status.FadeOut;
+                    timeLeft = FadingTime;
+                }
+                break;
+            case Status.FadeOut:
+                timeLeft -= delta;
+                if (timeLeft > 0f)
+                {
+                    SetColor(timeLeft / FadingTime);
+                }
+                else
+                {
+                    status = Status.Hiding;
+                    GameObject.SetActive(false);
+                }
+                break;
+        }
+    }
+}
