@@ -6,6 +6,7 @@
 -- (Lua.QuitGame). A soft restart destroys the root, and with it this script, the screen and the connection.
 local FirstScreen = require("Game/FirstScreen")
 local WorldMap = require("Game/WorldMap")
+local Battle = require("Game/Battle")
 
 local Game = {}
 
@@ -94,6 +95,23 @@ function Game:CloseWorldMap()
   if self.worldMap then
     self.worldMap:Close()
     self.worldMap = nil
+    self.screen.panelGo:SetActive(true)
+  end
+end
+
+-- The battle maps (Game/Battle) in place of the first screen, until their "Back".
+function Game:OpenBattle()
+  if self.battle then
+    return
+  end
+  self.screen.panelGo:SetActive(false)
+  self.battle = Battle.Open(self, self.gameObject, self.screen.root)
+end
+
+function Game:CloseBattle()
+  if self.battle then
+    self.battle:Close()
+    self.battle = nil
     self.screen.panelGo:SetActive(true)
   end
 end

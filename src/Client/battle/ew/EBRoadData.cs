@@ -13,10 +13,14 @@ public sealed class EBRoadData : DataAsset
 
     /// <summary>The record at <paramref name="index"/>, or null outside the list.</summary>
     public EBPathData? this[int index] => index >= 0 && index < _data.Length ? _data[index] : null;
+
+    /// <summary>The same as the indexer, for scripts (which reach no native indexer).</summary>
+    public EBPathData? GetItem(int index) => this[index];
 }
 
 /// <summary>One road record: two ids and floats, all script data.</summary>
 [Engine.Lua.LuaExport]
+[Serializable]
 public sealed class EBPathData
 {
     /// <summary>Stored values.</summary>
@@ -35,4 +39,10 @@ public sealed class EBPathData
 
     /// <summary>The floats.</summary>
     public float[] Data => _data;
+
+    /// <summary>Number of floats (scripts cannot index a native array).</summary>
+    public int DataLength => _data.Length;
+
+    /// <summary>Float <paramref name="index"/> (0-based; no range check).</summary>
+    public float DataAt(int index) => _data[index];
 }

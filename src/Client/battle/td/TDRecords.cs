@@ -58,6 +58,7 @@ public sealed class TDDecorateFullMap : DataAsset
 }
 
 /// <summary>One tower-defence map: size, camera, theme, placed decorations and monster paths.</summary>
+[Serializable]
 public sealed class TDDecorateMapData
 {
     /// <summary>Position, angle and scale divisor of the stored integers.</summary>
@@ -112,6 +113,7 @@ public sealed class TDDecorateMap : DataAsset
 }
 
 /// <summary>One placed decoration; integers in thousandths (position, degrees, scale).</summary>
+[Serializable]
 public sealed class TDDecorate
 {
     /// <summary>1 / 1000.</summary>
@@ -149,6 +151,7 @@ public sealed class TDDecorate
 }
 
 /// <summary>One monster path: at least two points, drawn in ascending <see cref="_index"/>.</summary>
+[Serializable]
 public sealed class TDPath
 {
     /// <summary>The points.</summary>
@@ -158,6 +161,7 @@ public sealed class TDPath
 }
 
 /// <summary>One path point on the ground (y = 0), thousandths of a world unit.</summary>
+[Serializable]
 public sealed class TDPathPoint
 {
     /// <summary>1 / 1000.</summary>
@@ -185,6 +189,7 @@ public sealed class TDSpawnDatas : DataAsset
 
 /// <summary>The spawns of one level.</summary>
 [Engine.Lua.LuaExport]
+[Serializable]
 public sealed class TDLevelSpawnData
 {
     /// <summary>Level number.</summary>
@@ -203,6 +208,7 @@ public sealed class TDLevelSpawnData
 
 /// <summary>One spawn: wave, time in hundredths of a second, and the scripts' own numbers.</summary>
 [Engine.Lua.LuaExport]
+[Serializable]
 public sealed class TDSpawnData
 {
     /// <summary>Divisor of the stored time.</summary>
@@ -224,4 +230,10 @@ public sealed class TDSpawnData
     public float Time => _time * _FACTOR;
     /// <summary>Spawn parameters.</summary>
     public int[] Data => _data;
+
+    /// <summary>Number of spawn parameters (scripts cannot index a native array).</summary>
+    public int DataLength => _data.Length;
+
+    /// <summary>Spawn parameter <paramref name="index"/> (0-based; no range check).</summary>
+    public int DataAt(int index) => _data[index];
 }

@@ -69,6 +69,7 @@ function FirstScreen.New(game, parent)
   self.textsButton = button(panelGo, "Texts", 300, -318, "Texts", function() require("Game/TextSamples").Open(self.root) end, 2)
   self.mapButton = button(panelGo, "WorldMapButton", 0, -318, "World map", function() game:OpenWorldMap() end, 2)
   self.tutorial = require("Game/Tutorial").Attach(self, panelGo, button)
+  self.battleButton = require("Game/Battle").AttachButton(panelGo, button, function() game:OpenBattle() end)
   return self
 end
 
