@@ -6,6 +6,10 @@ if (args.Length > 0 && args[0] == "--worldmap")
 {
     return Bench.WorldMapProbes.Run();
 }
+if (args.Length > 0 && args[0] == "--battle")
+{
+    return Bench.BattleProbes.Run();
+}
 if (args.Length > 0 && args[0] == "--lua")
 {
     return Bench.LuaProbes.Run();

@@ -167,12 +167,25 @@ public static partial class ContentBuilder
                 continue;
             }
             string assetPath = AssetRoot + relative;
+            byte[] bytes = File.ReadAllBytes(source);
+            if (relative.EndsWith(RoadNavigation.SourceSuffix, StringComparison.Ordinal))
+            {
+                assetPath = AssetRoot + relative[..^RoadNavigation.SourceSuffix.Length] + ".asset";
+                try
+                {
+                    bytes = RoadNavigation.Make(bytes);
+                }
+                catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException)
+                {
+                    errors.Add($"Bundle '{name}': '{relative}' is not a road description ({ex.Message}).");
+                    continue;
+                }
+            }
             if (assetPath.IndexOfAny(['=', ',', '\n', '\r']) >= 0)
             {
                 errors.Add($"Bundle '{name}': the asset path '{assetPath}' holds '=', ',' or a line break, which the manifest cannot carry.");
                 continue;
             }
-            byte[] bytes = File.ReadAllBytes(source);
             if (relative.EndsWith(BakedModel.SourceSuffix, StringComparison.Ordinal))
             {
                 try

@@ -312,6 +312,31 @@ public sealed class BattleMapTests : HostFixture
         Assert.Equal(0f, agent.remainingDistance, 4);
     }
 
+    [Fact]
+    public void RoadDescription_BecomesCellsThatJoinWhereRoadsMeet_AndABadOneIsRefused()
+    {
+        byte[] json = BundleBuilder.RoadNavigation.Make(System.Text.Encoding.UTF8.GetBytes(
+            "{\"width\": 2, \"area\": 0, \"roads\": [[[1, 1], [4, 1]], [[3, 1], [3, 4]]]}"));
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var d = new NavData
+        {
+            _vertices = doc.RootElement.GetProperty("_vertices").EnumerateArray().Select(e => e.GetSingle()).ToArray(),
+            _triangles = doc.RootElement.GetProperty("_triangles").EnumerateArray().Select(e => e.GetInt32()).ToArray(),
+        };
+        Assert.True(d.Check(out _));
+        typeof(NavData).GetProperty(nameof(NavData.Valid))!.SetValue(d, true);
+        // 5 × 2 cells along x, 2 × 5 along z, 4 of them shared: 16 cells.
+        Assert.Equal(16 * 6, d._triangles.Length);
+        var world = new NavWorld();
+        world.Add(d, 0, Vector3.Zero, Quaternion.Identity);
+        var corners = new List<Vector3>();
+        Assert.Equal(NavPathStatus.PathComplete, world.FindPath(0, new Vector3(0.5f, 0, 1), new Vector3(3, 0, 4.5f), corners));
+
+        Assert.Throws<FormatException>(() => BundleBuilder.RoadNavigation.Make(System.Text.Encoding.UTF8.GetBytes("{\"width\": 0, \"roads\": []}")));
+        Assert.Throws<FormatException>(() => BundleBuilder.RoadNavigation.Make(System.Text.Encoding.UTF8.GetBytes("{\"roads\": [[[1, 1]]]}")));
+        Assert.Throws<FormatException>(() => BundleBuilder.RoadNavigation.Make(System.Text.Encoding.UTF8.GetBytes("{\"width\": 60, \"roads\": [[[0, 0], [4000, 4000]]]}")));
+    }
+
     [Theory]
     [InlineData(new float[] { 0, 0 }, new[] { 0, 0, 0 }, 0, "vertex list")]
     [InlineData(new float[] { 0, 0, 0 }, new[] { 0, 0, 1 }, 0, "does not exist")]

@@ -124,6 +124,11 @@ public sealed class NavWorld : INavigation
         // Per triangle and edge (0: a-b, 1: b-c, 2: c-a) the neighbour across it, or −1.
         public readonly List<int> Neighbours = new();
 
+        // Triangles by the unit cells their boxes cover, so a point is located among its neighbours only.
+        private readonly Dictionary<(int, int), List<int>> buckets = new();
+        private readonly PriorityQueue<int, float> open = new();
+        private readonly List<Vector3> lefts = new(), rights = new();
+        private int[] closedStamp = [];
         private float[] gScore = [];
         private int[] cameFrom = [];
         private int[] stamp = [];
@@ -190,6 +195,24 @@ public sealed class NavWorld : INavigation
                     }
                 }
             }
+            for (int t = 0; t < g.Count; t++)
+            {
+                Vector3 a = g.Vertices[g.Triangles[3 * t]], b = g.Vertices[g.Triangles[3 * t + 1]], c = g.Vertices[g.Triangles[3 * t + 2]];
+                int x0 = (int)MathF.Floor(MathF.Min(a.x, MathF.Min(b.x, c.x))), x1 = (int)MathF.Floor(MathF.Max(a.x, MathF.Max(b.x, c.x)));
+                int z0 = (int)MathF.Floor(MathF.Min(a.z, MathF.Min(b.z, c.z))), z1 = (int)MathF.Floor(MathF.Max(a.z, MathF.Max(b.z, c.z)));
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!g.buckets.TryGetValue((x, z), out List<int>? list))
+                        {
+                            g.buckets[(x, z)] = list = new List<int>();
+                        }
+                        list.Add(t);
+                    }
+                }
+            }
+            g.closedStamp = new int[g.Count];
             g.gScore = new float[g.Count];
             g.cameFrom = new int[g.Count];
             g.stamp = new int[g.Count];
@@ -201,13 +224,26 @@ public sealed class NavWorld : INavigation
         {
             int best = -1;
             float bestD = tolerance * tolerance;
-            for (int t = 0; t < Count; t++)
+            int x0 = (int)MathF.Floor(p.x - tolerance), x1 = (int)MathF.Floor(p.x + tolerance);
+            int z0 = (int)MathF.Floor(p.z - tolerance), z1 = (int)MathF.Floor(p.z + tolerance);
+            for (int x = x0; x <= x1; x++)
             {
-                float d = (Closest(t, p) - p).SqrMagnitude;
-                if (d <= bestD)
+                for (int z = z0; z <= z1; z++)
                 {
-                    bestD = d;
-                    best = t;
+                    if (!buckets.TryGetValue((x, z), out List<int>? list))
+                    {
+                        continue;
+                    }
+                    foreach (int t in list)
+                    {
+                        float d = (Closest(t, p) - p).SqrMagnitude;
+                        // Ties go to the lower triangle, so a point on a shared edge locates the same way from any bucket.
+                        if (d <= bestD && (best < 0 || d < bestD || t < best))
+                        {
+                            bestD = d;
+                            best = t;
+                        }
+                    }
                 }
             }
             return best;
@@ -220,7 +256,7 @@ public sealed class NavWorld : INavigation
         public List<int> AStar(int start, int goal, Vector3 target, out bool reached)
         {
             query++;
-            var open = new PriorityQueue<int, float>();
+            open.Clear();
             gScore[start] = 0f;
             cameFrom[start] = -1;
             stamp[start] = query;
@@ -228,13 +264,13 @@ public sealed class NavWorld : INavigation
             int nearest = start;
             float nearestD = (Centres[start] - target).SqrMagnitude;
             reached = false;
-            var closed = new HashSet<int>();
             while (open.TryDequeue(out int t, out _))
             {
-                if (!closed.Add(t))
+                if (closedStamp[t] == query)
                 {
                     continue;
                 }
+                closedStamp[t] = query;
                 if (t == goal)
                 {
                     reached = true;
@@ -250,7 +286,7 @@ public sealed class NavWorld : INavigation
                 for (int e = 0; e < 3; e++)
                 {
                     int n = Neighbours[3 * t + e];
-                    if (n < 0 || closed.Contains(n))
+                    if (n < 0 || closedStamp[n] == query)
                     {
                         continue;
                     }
@@ -313,8 +349,8 @@ public sealed class NavWorld : INavigation
         // Simple stupid funnel over the portals between consecutive corridor triangles, in the x–z plane.
         public void Funnel(List<int> corridor, Vector3 start, Vector3 end, List<Vector3> corners)
         {
-            var lefts = new List<Vector3>();
-            var rights = new List<Vector3>();
+            lefts.Clear();
+            rights.Clear();
             lefts.Add(start);
             rights.Add(start);
             for (int i = 0; i + 1 < corridor.Count; i++)
@@ -340,7 +376,7 @@ public sealed class NavWorld : INavigation
                     }
                     else
                     {
-                        corners.Add(left);
+                        AddCorner(corners, left);
                         apex = left;
                         apexIndex = leftIndex;
                         left = apex;
@@ -359,7 +395,7 @@ public sealed class NavWorld : INavigation
                     }
                     else
                     {
-                        corners.Add(right);
+                        AddCorner(corners, right);
                         apex = right;
                         apexIndex = rightIndex;
                         left = apex;
@@ -373,6 +409,14 @@ public sealed class NavWorld : INavigation
             if (!Same(corners[^1], end))
             {
                 corners.Add(end);
+            }
+        }
+
+        private static void AddCorner(List<Vector3> corners, Vector3 p)
+        {
+            if (!Same(corners[^1], p))
+            {
+                corners.Add(p);
             }
         }
 
