@@ -258,6 +258,7 @@ public sealed class BattleMapTests : HostFixture
         world.Add(Walkable(5, 0), 0, Vector3.Zero, Quaternion.Identity);
         var corners = new List<Vector3>();
 
+        // The start lies on its cell's diagonal, a portal: the funnel must not turn on that portal's ends.
         Assert.Equal(NavPathStatus.PathComplete, world.FindPath(0, new Vector3(0.5f, 0, 0.5f), new Vector3(2.5f, 0, 2.5f), corners));
         Assert.Equal(new[] { new Vector3(0.5f, 0, 0.5f), new Vector3(2, 0, 1), new Vector3(2.5f, 0, 2.5f) }, corners);
 

@@ -353,7 +353,17 @@ public sealed class NavWorld : INavigation
             rights.Clear();
             lefts.Add(start);
             rights.Add(start);
-            for (int i = 0; i + 1 < corridor.Count; i++)
+            // A start or end lying on a portal (a shared edge) is already past it: the funnel would turn on its ends.
+            int first = 0, last = corridor.Count - 1;
+            while (first < last && OnSegment(start, Portal(corridor[first], corridor[first + 1])))
+            {
+                first++;
+            }
+            while (last > first && OnSegment(end, Portal(corridor[last - 1], corridor[last])))
+            {
+                last--;
+            }
+            for (int i = first; i < last; i++)
             {
                 (Vector3 l, Vector3 r) = Portal(corridor[i], corridor[i + 1]);
                 lefts.Add(l);
@@ -410,6 +420,19 @@ public sealed class NavWorld : INavigation
             {
                 corners.Add(end);
             }
+        }
+
+        private static bool OnSegment(Vector3 p, (Vector3 A, Vector3 B) edge)
+        {
+            Vector3 ab = edge.B - edge.A;
+            float length = ab.x * ab.x + ab.z * ab.z;
+            if (length < 1e-12f)
+            {
+                return false;
+            }
+            float t = Math.Clamp(((p.x - edge.A.x) * ab.x + (p.z - edge.A.z) * ab.z) / length, 0f, 1f);
+            float dx = edge.A.x + ab.x * t - p.x, dz = edge.A.z + ab.z * t - p.z;
+            return dx * dx + dz * dz < 1e-8f;
         }
 
         private static void AddCorner(List<Vector3> corners, Vector3 p)
