@@ -25,8 +25,10 @@ internal static class BattleProbes
         EngineLog.EchoToConsole = false;
         ClientSubsystems.Register();
         var rows = new List<string>();
-        NavData data = Road("td_road_2_n.road.json");
-        Paths(rows, data);
+        NavData data = Road("td_road_2_n.road.json", 1);
+        Paths(rows, data, "larger map", 1);
+        // The same roads on a map four times as wide and deep, to show how each query grows with the graph.
+        Paths(rows, Road("td_road_2_n.road.json", 4), "larger map x4", 4);
         Monsters(rows, data, 200);
         Monsters(rows, data, 2000);
         Console.WriteLine();
@@ -38,7 +40,7 @@ internal static class BattleProbes
     }
 
     // The larger map's navigation, made from its road description as the content build makes it.
-    private static NavData Road(string name)
+    private static NavData Road(string name, int scale)
     {
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Client.sln")))
@@ -46,7 +48,15 @@ internal static class BattleProbes
             dir = Path.GetDirectoryName(dir);
         }
         string path = Path.Combine(dir ?? ".", "content", "bundles", "td_nav_p", "nav", name);
-        using JsonDocument doc = JsonDocument.Parse(BundleBuilder.RoadNavigation.Make(File.ReadAllBytes(path)));
+        byte[] source = File.ReadAllBytes(path);
+        if (scale != 1)
+        {
+            using JsonDocument original = JsonDocument.Parse(source);
+            var roads = original.RootElement.GetProperty("roads").EnumerateArray()
+                .Select(r => r.EnumerateArray().Select(p => new[] { p[0].GetSingle() * scale, p[1].GetSingle() * scale }).ToArray()).ToArray();
+            source = JsonSerializer.SerializeToUtf8Bytes(new { width = 2f * scale, area = 0, roads });
+        }
+        using JsonDocument doc = JsonDocument.Parse(BundleBuilder.RoadNavigation.Make(source));
         JsonElement root = doc.RootElement;
         var d = new NavData
         {
@@ -61,20 +71,21 @@ internal static class BattleProbes
         return d;
     }
 
-    private static void Paths(List<string> rows, NavData data)
+    private static void Paths(List<string> rows, NavData data, string label, int scale)
     {
         var world = new NavWorld();
         world.Add(data, 0, EVector3.Zero, Quaternion.Identity);
         var corners = new List<EVector3>();
-        var from = new EVector3(1.5f, 0f, 13.5f);
-        var to = new EVector3(22.5f, 0f, 4.5f);
+        var from = new EVector3(1.5f, 0f, 13.5f) * scale;
+        var to = new EVector3(22.5f, 0f, 4.5f) * scale;
         if (world.FindPath(0, from, to, corners) != NavPathStatus.PathComplete)
         {
             throw new InvalidOperationException("no path across the larger map");
         }
-        double astar = PerCall(() => world.FindPath(0, from, to, corners), 2000);
-        double dijkstra = PerCall(() => world.BruteForceDistance(0, from, to), 2000);
-        rows.Add($"path query, larger map ({world.TriangleCount(0)} triangles, {corners.Count} corners)");
+        int calls = 2000 / (scale * scale);
+        double astar = PerCall(() => world.FindPath(0, from, to, corners), calls);
+        double dijkstra = PerCall(() => world.BruteForceDistance(0, from, to), Math.Max(10, calls / (scale * scale)));
+        rows.Add($"path query, {label} ({world.TriangleCount(0)} triangles, {corners.Count} corners)");
         rows.Add($"  A* with funnel          {astar * 1000:F1} us/query");
         rows.Add($"  brute-force Dijkstra    {dijkstra * 1000:F1} us/query   ratio {dijkstra / astar:F1}x (goal >= 5x)");
     }
