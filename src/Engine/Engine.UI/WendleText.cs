@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// <summary>Horizontal placement of a label's lines.</summary>
 public enum UITextAlignment
 {
-    /// <summary>Left for left-to-right text, right while the right-to-left switch is on.</summary>
+    /// <summary>Left for left-to-right text, right while the right-to-left switch or the label's own flag is on.</summary>
     Automatic = 0,
     /// <summary>Lines start at the left edge.</summary>
     Left,
@@ -301,11 +301,11 @@ public static class WendleText
         {
             lines.RemoveRange(maxLines, lines.Count - maxLines);
         }
-        UITextAlignment align = s.Alignment == UITextAlignment.Automatic ? (rightToLeft ? UITextAlignment.Right : UITextAlignment.Left) : s.Alignment;
+        bool shape = rightToLeft || (label?.isArabic ?? false);
+        UITextAlignment align = s.Alignment == UITextAlignment.Automatic ? (shape ? UITextAlignment.Right : UITextAlignment.Left) : s.Alignment;
         float boxWidth = s.Overflow == UITextOverflow.ResizeFreely ? 0f : s.Width;
         var widths = new List<float>();
         var ordered = new List<List<int>>();
-        bool shape = rightToLeft || (label?.isArabic ?? false);
         foreach (List<int> line in lines)
         {
             List<int> visual = UILabelHook.OrderLine(label, line, shape);

@@ -206,6 +206,9 @@ public sealed class EmojiLayoutTests
         Assert.Equal(new[] { "bac" }, r.Lines);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), r.QuadColors[0]);
         Assert.Equal(new Color(1f, 1f, 1f, 1f), r.QuadColors[2]);
+        // A right-to-left label of its own aligns right when left automatic.
+        label.alignment = UITextAlignment.Automatic;
+        Assert.InRange(label.ProcessText()!.Quads.Max(q => q.X1), 390f, 400f);
     }
 
     [Fact]
