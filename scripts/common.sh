@@ -4,7 +4,8 @@
 
 # Debian packages the program loads at run time: the Lua 5.1 runtime, OpenGL (Mesa) and the
 # X11 libraries the window layer opens.
-RUNTIME_PACKAGES=(liblua5.1-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 libx11-xcb1)
+# libicu72: labels shape right-to-left text through the system's ICU.
+RUNTIME_PACKAGES=(liblua5.1-0 libicu72 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 libx11-xcb1)
 # Packages the build needs: the C compiler and the Lua 5.1 headers for the binding's native shim
 # (src/Engine/Engine.Lua/Native/lua_shim.c, compiled by the Engine.Lua project); bsdiff, with which the
 # content build makes the content server's patches (the patch tests and benchmark also use its bspatch).
@@ -14,7 +15,8 @@ BUILD_PACKAGES=(gcc libc6-dev liblua5.1-0-dev bsdiff)
 FONT_PACKAGES=(fonts-dejavu-core fonts-droid-fallback fonts-nanum fonts-tlwg-loma-ttf)
 # Extra packages for the window tests, which run under a virtual X server.
 # LuaJIT: the binding's tests run on it too.
-TEST_PACKAGES=(xvfb xauth libluajit-5.1-2 "${FONT_PACKAGES[@]}")
+# libxtst6: window tests click through the X test extension, as a person's quick tap arrives.
+TEST_PACKAGES=(xvfb xauth libxtst6 libluajit-5.1-2 "${FONT_PACKAGES[@]}")
 
 # Prints the packages of "$@" that dpkg does not report as installed.
 missing_packages() {
