@@ -10,17 +10,11 @@ using Engine.Rendering;
 [Engine.Lua.LuaExport]
 public sealed class TDCacheManager : Behaviour
 {
-    /// <summary>
-    /// The component type of an animation player on its template (the map's mesh-frame player); null takes the
-    /// template's first behaviour.
-    /// </summary>
-    internal static Type? FramePlayerType;
-
     /// <summary>The flash material every new animated model is drawn with.</summary>
     public Material? meshFlashMat;
 
     private readonly Queue<TDMonsterMoveAgent> moveAgents = new();
-    private readonly Dictionary<string, Queue<Component>> framePlayers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<MeshFramePlayer>> framePlayers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<GameObject>> animators = new(StringComparer.Ordinal);
     private Transform? moveAgentsDocker, framePlayersDocker, animatorsDocker;
 
@@ -65,10 +59,10 @@ public sealed class TDCacheManager : Behaviour
 
     /// <summary>An idle player of <paramref name="name"/>, else a new one from its template.</summary>
     [Engine.Lua.LuaHide]
-    public Component GetFramePlayer(string name)
+    public MeshFramePlayer GetFramePlayer(string name)
     {
-        Queue<Component> pool = Pool(framePlayers, name);
-        while (pool.TryDequeue(out Component? idle))
+        Queue<MeshFramePlayer> pool = Pool(framePlayers, name);
+        while (pool.TryDequeue(out MeshFramePlayer? idle))
         {
             if (IsAlive(idle))
             {
@@ -76,15 +70,14 @@ public sealed class TDCacheManager : Behaviour
             }
         }
         GameObject made = Make(name);
-        Component? player = FramePlayerType != null ? made.GetComponent(FramePlayerType) : made.GetComponent<Behaviour>();
-        return player ?? made.Transform;
+        return made.GetComponent<MeshFramePlayer>() ?? throw new InvalidOperationException("\"" + name + "\" has no mesh-frame player.");
     }
 
     /// <summary>Back to its pool under the players' docker, inactive.</summary>
     [Engine.Lua.LuaHide]
-    public void RecycleFramePlayer(Component player)
+    public void RecycleFramePlayer(MeshFramePlayer player)
     {
-        if (!framePlayers.TryGetValue(player.GameObject.Name, out Queue<Component>? pool))
+        if (!framePlayers.TryGetValue(player.GameObject.Name, out Queue<MeshFramePlayer>? pool))
         {
             throw new InvalidOperationException("No animation player named \"" + player.GameObject.Name + "\" was ever asked for.");
         }
@@ -143,10 +136,9 @@ public sealed class TDCacheManager : Behaviour
             {
                 continue;
             }
-            if (framePlayers.ContainsKey(child.Name))
+            if (framePlayers.ContainsKey(child.Name) && child.GetComponent<MeshFramePlayer>() is { } player)
             {
-                Component? player = FramePlayerType != null ? child.GetComponent(FramePlayerType) : child.GetComponent<Behaviour>();
-                RecycleFramePlayer(player ?? child.Transform);
+                RecycleFramePlayer(player);
                 return;
             }
             if (animators.ContainsKey(child.Name))

@@ -88,9 +88,9 @@ public sealed class TDMonsterSpawner
     }
 
     /// <summary>An animation player for <paramref name="name"/> from the pool, under the agent.</summary>
-    public static Component? AddPlayer(GameObject agentObject, string name, float scale)
+    public static MeshFramePlayer AddPlayer(GameObject agentObject, string name, float scale)
     {
-        Component player = TDCacheManager.Instance!.GetFramePlayer(name);
+        MeshFramePlayer player = TDCacheManager.Instance!.GetFramePlayer(name);
         AddToParent(agentObject.Transform, player.Transform, scale);
         return player;
     }

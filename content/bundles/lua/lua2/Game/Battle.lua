@@ -48,6 +48,12 @@ function Battle:Setup(game, root, uiParent)
   self.battle = battle
   self.manager = battle:GetComponent(typeof(TDTerrainManager))
   self.manager.cameraTransform = self.camera.transform
+  -- The banners' mesh frames step through the one animation manager.
+  if not GameObject.Find("MeshFramePlayerManager") then
+    local players = GameObject.New("MeshFramePlayerManager")
+    players.transform:SetParent(root.transform, false)
+    players:AddComponent(typeof(MeshFramePlayerManager))
+  end
   self.spawns = ResManager.Instance:GetAsset("td_spawn.asset", typeof(TDSpawnDatas))
   self:MakeUi(uiParent)
   self:LoadMap(1)
@@ -117,6 +123,10 @@ end
 function Battle:SpawnMonster(kind, start)
   local agent = TDMonsterSpawner.Spawn(kind == 2 and 1.6 or 2.2, 540, 0.3, kind, start)
   TDMonsterSpawner.AddAnimator(agent.gameObject, "td_monster_1.prefab", kind == 2 and 1.5 or 1)
+  -- A banner over the monster, waving by its baked mesh frames; the pool hands it back with the agent.
+  local banner = TDMonsterSpawner.AddPlayer(agent.gameObject, "td_banner_1.prefab", 1)
+  banner.transform.localPosition = Vector3(-0.5, 0.9, 0)
+  banner:Play("walk", true)
   agent:StartMove()
   self.agents[#self.agents + 1] = agent
 end
@@ -148,7 +158,10 @@ function Battle:ToggleField()
     self:LoadMap(self.mapIndex)
     return
   end
+  -- Clearing the map destroys its monsters with their pools: forget them and the wave's rest.
   self.manager:Clear()
+  self.agents = {}
+  self.queue = nil
   self.battle:SetActive(false)
   local field = Lua.CreateGoFromRes("EWField.prefab")
   field.transform:SetParent(self.root.transform, false)
