@@ -30,6 +30,7 @@ public static class ClientSubsystems
             RenderAssets.Register();
             Engine.Audio.AudioOutput.Register();
             Engine.UI.UIToolkit.Register();
+            Engine.Timeline.TimelineModule.Register();
             CoreRegistration.Register();
             MapRenderRegistration.Register();
             OnlineRegistration.Register();

@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Timeline;
 using MorvaneHot.Emoji;
 
 namespace MorvaneHot;
@@ -15,9 +16,23 @@ internal static class PresentationRegistration
         ComponentTypes.Register<SoundManager>();
         TextRegistration.Register();
         LuaManager.Expose(typeof(SimpleInputHandler), typeof(GravityController), typeof(SoundManager));
+        RegisterTimeline();
         // What the game left playing goes when the scripts come back to the login scene; loops and stopped sources
         // go with the scene they played in.
         GameStart.LoginSceneReentered += static () => SoundManager.Instance?.Clear();
         ResManager.SceneLoadStarting += static () => SoundManager.Instance?.ClearLoopsAndStopped();
+    }
+
+    // The timeline's track and clip kinds are closed: a bundle's "$type" can name only these.
+    private static void RegisterTimeline()
+    {
+        DataAssetTypes.Register<WendleTimeline.UIEventTrack>("WendleTimeline.UIEventTrack");
+        DataAssetTypes.Register<WendleTimeline.UIEvent>("WendleTimeline.UIEvent");
+        DataAssetTypes.Register<WendleTimeline.UIWidgetTrack>("WendleTimeline.UIWidgetTrack");
+        DataAssetTypes.Register<WendleTimeline.UIWidget>("WendleTimeline.UIWidget");
+        DataAssetTypes.Register<SkaldTimeline.LuaBehaviourTrack>("SkaldTimeline.LuaBehaviourTrack");
+        DataAssetTypes.Register<SkaldTimeline.LuaBehaviour>("SkaldTimeline.LuaBehaviour");
+        ComponentTypes.Register<Listener>();
+        LuaManager.Expose(typeof(PlayableDirector), typeof(TimelineAsset));
     }
 }
