@@ -17,6 +17,7 @@ internal static class PresentationRegistration
         TextRegistration.Register();
         LuaManager.Expose(typeof(SimpleInputHandler), typeof(GravityController), typeof(SoundManager));
         RegisterTimeline();
+        RegisterWidgets();
         // What the game left playing goes when the scripts come back to the login scene; loops and stopped sources
         // go with the scene they played in.
         GameStart.LoginSceneReentered += static () => SoundManager.Instance?.Clear();
@@ -34,5 +35,18 @@ internal static class PresentationRegistration
         DataAssetTypes.Register<SkaldTimeline.LuaBehaviour>("SkaldTimeline.LuaBehaviour");
         ComponentTypes.Register<Listener>();
         LuaManager.Expose(typeof(PlayableDirector), typeof(TimelineAsset));
+    }
+
+    private static void RegisterWidgets()
+    {
+        ComponentTypes.Register<WendleAnchorFinishNotice>();
+        ComponentTypes.Register<AdaptationUI>();
+        ComponentTypes.Register<ClickButton>();
+        ComponentTypes.Register<CloseButton>();
+        LuaManager.Expose(typeof(WendleAnchorFinishNotice), typeof(AdaptationUI), typeof(ClickButton), typeof(CloseButton),
+            typeof(StringExtension));
+        // Strings have no class of their own in the binding: their methods go on Lua's string table before the
+        // game's scripts start.
+        ResManager.BeforeEntryScript += static _ => LuaManager.Instance.GetMainState()?.DoString(StringExtension.Install, "StringExtension");
     }
 }

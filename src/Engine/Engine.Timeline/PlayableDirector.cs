@@ -43,22 +43,28 @@ public sealed class TrackBinding
 public sealed class PlayableDirector : Behaviour
 {
     /// <summary>The timeline played.</summary>
+    [Engine.Lua.LuaExport]
     public TimelineAsset? playableAsset;
 
     /// <summary>Starts playing when the component starts.</summary>
     public bool playOnAwake = true;
 
     /// <summary>What happens at the end.</summary>
+    [Engine.Lua.LuaExport]
     public DirectorWrapMode extrapolationMode = DirectorWrapMode.None;
 
     /// <summary>Bindings stored in templates; <see cref="SetGenericBinding"/> adds to them at run time.</summary>
     public List<TrackBinding> bindings = new();
+
+    /// <summary>Scene objects the timeline's clips name (assets cannot hold scene objects); <see cref="SetReferenceValue"/> adds to them.</summary>
+    public List<TrackBinding> references = new();
 
     private readonly Dictionary<TrackAsset, EngineObject?> runtimeBindings = new(ReferenceEqualityComparer.Instance);
     private PlayableGraph? graph;
     private float time;
 
     /// <summary>The playhead, in seconds.</summary>
+    [Engine.Lua.LuaExport]
     public float Time
     {
         get => time;
@@ -66,6 +72,7 @@ public sealed class PlayableDirector : Behaviour
     }
 
     /// <summary>The length of the timeline.</summary>
+    [Engine.Lua.LuaExport]
     public float Duration => playableAsset?.Duration ?? 0f;
 
     /// <summary>Whether the director advances.</summary>
@@ -89,6 +96,7 @@ public sealed class PlayableDirector : Behaviour
     /// Plays from the playhead: builds the graph when there is none and evaluates the first frame at once, with
     /// frame id 0 and no time passed. Resuming a paused director evaluates on the next update.
     /// </summary>
+    [Engine.Lua.LuaExport]
     public void Play()
     {
         if (playableAsset == null)
@@ -104,6 +112,7 @@ public sealed class PlayableDirector : Behaviour
     }
 
     /// <summary>Stops advancing; playing clips are told they paused. <see cref="Play()"/> or <see cref="Resume"/> goes on.</summary>
+    [Engine.Lua.LuaExport]
     public void Pause()
     {
         if (State == PlayState.Playing)
@@ -114,9 +123,11 @@ public sealed class PlayableDirector : Behaviour
     }
 
     /// <summary>Goes on after <see cref="Pause"/>.</summary>
+    [Engine.Lua.LuaExport]
     public void Resume() => Play();
 
     /// <summary>Stops, tears the graph down (every behaviour gets its destroy notification) and rewinds.</summary>
+    [Engine.Lua.LuaExport]
     public void Stop()
     {
         State = PlayState.Paused;
@@ -131,6 +142,7 @@ public sealed class PlayableDirector : Behaviour
     }
 
     /// <summary>Evaluates the playhead now with no time passed (scrubbing; also while paused). Builds the graph when needed.</summary>
+    [Engine.Lua.LuaExport]
     public void Evaluate()
     {
         if (playableAsset == null)
@@ -149,6 +161,7 @@ public sealed class PlayableDirector : Behaviour
     }
 
     /// <summary>Binds the track named <paramref name="trackName"/> of the played timeline; false when it has none.</summary>
+    [Engine.Lua.LuaExport]
     public bool SetBinding(string trackName, EngineObject? value)
     {
         TrackAsset? track = playableAsset?.GetTrack(trackName);
@@ -175,6 +188,21 @@ public sealed class PlayableDirector : Behaviour
             }
         }
         return null;
+    }
+
+    /// <summary>Names <paramref name="value"/> <paramref name="id"/> for clips that refer to a scene object by name.</summary>
+    [Engine.Lua.LuaExport]
+    public void SetReferenceValue(string id, EngineObject? value)
+    {
+        references.RemoveAll(r => r == null || string.Equals(r.track, id, StringComparison.Ordinal));
+        references.Add(new TrackBinding { track = id, target = value });
+    }
+
+    /// <summary>The scene object named <paramref name="id"/>, or null.</summary>
+    public EngineObject? GetReferenceValue(string id)
+    {
+        TrackBinding? r = references.Find(r => r != null && string.Equals(r.track, id, StringComparison.Ordinal));
+        return r?.target != null && r.target ? r.target : null;
     }
 
     /// <inheritdoc />

@@ -100,7 +100,6 @@ public sealed class TimelineTests : LuaHostFixture
     public void AnEventClip_FiresOnTheFirstFrameAndOnPlay_NotWhenReachedWhilePaused()
     {
         var target = new GameObject("target").AddComponent<Counter>();
-        var binding = new UIEventBinding { target = target, method = nameof(Counter.Hit) };
         TimelineAsset timeline = Load(
             ("T.asset", """{"$type": "TimelineAsset", "tracks": [{"asset": "Events.asset"}]}"""),
             ("Events.asset", """
@@ -108,10 +107,10 @@ public sealed class TimelineTests : LuaHostFixture
                   {"start": 0, "duration": 0.5, "asset": {"asset": "E.asset"}},
                   {"start": 1, "duration": 0.5, "asset": {"asset": "E.asset"}}]}
                 """),
-            ("E.asset", """{"$type": "WendleTimeline.UIEvent"}"""));
-        ((UIEvent)timeline.tracks[0].clips[0].asset!).Template.Events.Add(binding);
+            ("E.asset", """{"$type": "WendleTimeline.UIEvent", "Template": {"Events": [{"method": "Hit"}]}, "eventTargets": ["counter"]}"""));
         var director = new GameObject("director").AddComponent<PlayableDirector>();
         director.playableAsset = timeline;
+        director.SetReferenceValue("counter", target.GameObject);
 
         director.Play();
         Assert.Equal(1, target.Hits);

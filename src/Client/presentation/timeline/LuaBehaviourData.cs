@@ -42,6 +42,6 @@ public sealed class LuaBehaviourData : PlayableBehaviour
         }
         base.ProcessFrame(playable, info, playerData);
         callbackDone = true;
-        TargetBehaviour.CallMethod(MethodName);
+        (TargetBehaviour.CallMethod(MethodName) as IDisposable)?.Dispose();
     }
 }
