@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Bundles;
 using Engine.Timeline;
 using MorvaneHot.Emoji;
@@ -34,7 +35,18 @@ internal static class PresentationRegistration
         DataAssetTypes.Register<SkaldTimeline.LuaBehaviourTrack>("SkaldTimeline.LuaBehaviourTrack");
         DataAssetTypes.Register<SkaldTimeline.LuaBehaviour>("SkaldTimeline.LuaBehaviour");
         ComponentTypes.Register<Listener>();
-        LuaManager.Expose(typeof(PlayableDirector), typeof(TimelineAsset));
+        LuaManager.Expose(typeof(PlayableDirector), typeof(TimelineAsset), typeof(DirectorWrapMode));
+        // Timelines stop before the scripts go: their widgets are put back and their clips told while the objects
+        // they drive still exist.
+        RestartHooks.Add("timelines", StopTimelines, StopTimelines);
+    }
+
+    private static void StopTimelines()
+    {
+        foreach (PlayableDirector director in EngineObject.FindObjectsOfType<PlayableDirector>(includeInactive: true))
+        {
+            director.Stop();
+        }
     }
 
     private static void RegisterWidgets()

@@ -63,6 +63,20 @@ public sealed class TimelineTests : LuaHostFixture
     }
 
     [Fact]
+    public void ASoftRestart_StopsTimelinesAndRestoresTheirWidgets()
+    {
+        (PlayableDirector director, UITexture w) = Director(Load(widgetTimeline), "widget", width: 100);
+        director.Play();
+        Host.RunFrames(2);
+        Assert.Equal(300f, w.width);
+
+        MorvaneHot.RestartHooks.RunSoftRestart();
+
+        Assert.Null(director.Graph);
+        Assert.Equal(100f, w.width);
+    }
+
+    [Fact]
     public void AnAlphaOnlyClip_ChangesOnlyTheAlpha()
     {
         TimelineAsset timeline = Load(

@@ -233,6 +233,19 @@ public sealed class BundleTarget : IFuzzTarget
         {
             Call("Instantiate", () => EngineObject.Instantiate(template));
         }
+        // Timelines are played too: every track bound to a widget, so mixers and clip behaviours all run.
+        foreach (Engine.Timeline.TimelineAsset timeline in Call("LoadAllAssets<TimelineAsset>", bundle.LoadAllAssets<Engine.Timeline.TimelineAsset>))
+        {
+            var director = new GameObject("fuzz director").AddComponent<Engine.Timeline.PlayableDirector>();
+            director.playableAsset = timeline;
+            director.extrapolationMode = Engine.Timeline.DirectorWrapMode.Loop;
+            var widget = new GameObject("fuzz widget").AddComponent<Engine.UI.UITexture>();
+            foreach (Engine.Timeline.TrackAsset track in timeline.tracks)
+            {
+                director.SetGenericBinding(track, widget);
+            }
+            Call("PlayableDirector.Play", () => { director.Play(); return 0; });
+        }
         RunFrames(host);
         foreach (string scene in scenes)
         {

@@ -1,0 +1,135 @@
+-- Game/Timeline: the timeline screen of the sample game, opened by the first screen's "Timeline" button. Two cards are
+-- driven by one timeline asset ("UITimelineDemo.asset" of the bundle "global_p"), each through its own director: its
+-- widget track sets a card's size, colour, alpha and position (the track's last clip decides), its event track fires
+-- a UI callback (a click button, so "PreClickButton" runs first) and its script track calls this script's OnCue. The
+-- left director stops at the end and tears its graph down, which puts its card back as it was; the right one holds
+-- its last frame. A click button "Click me" calls this script's OnClickButton after "PreClickButton". "Replay" plays
+-- both again; "Close" destroys the screen.
+local Timeline = {}
+
+local PANEL_COLOR = Color(0.1, 0.18, 0.22, 1)
+local TEXT_COLOR = Color(0.95, 0.95, 0.9, 1)
+local BUTTON_TEXT_COLOR = Color(0.1, 0.1, 0.15, 1)
+
+-- The game's scripts hear of every click first; this sample notes it so the click button can show the order. The
+-- first screen requires this file as it is built, before any click looks the function up.
+if not PreClickButton then
+  function PreClickButton()
+    PreClicked = true
+  end
+end
+
+local function child(parent, name, x, y)
+  local go = GameObject.New(name)
+  go.transform:SetParent(parent.transform, false)
+  go.transform.localPosition = Vector3(x or 0, y or 0, 0)
+  return go
+end
+
+local function rectangle(parent, name, x, y, w, h, color, depth)
+  local go = child(parent, name, x, y)
+  local t = go:AddComponent(typeof(UITexture))
+  t:SetDimensions(w, h)
+  t.color = color
+  t.depth = depth
+  return go, t
+end
+
+local function label(parent, name, x, y, w, h, text, size, color, depth)
+  local l = child(parent, name, x, y):AddComponent(typeof(UILabel))
+  l:SetDimensions(w, h)
+  l.fontSize = size
+  l.color = color
+  l.depth = depth
+  l.text = text
+  return l
+end
+
+local function button(parent, name, x, y, text, onClick)
+  local go = rectangle(parent, name, x, y, 220, 56, Color.white, 2)
+  go:AddComponent(typeof(UIButton)):AddClick(onClick)
+  label(go, "Text", 0, 0, 200, 40, text, 26, BUTTON_TEXT_COLOR, 3)
+end
+
+-- Opens the screen over the first screen (under its UI root); a second call while it is open does nothing.
+function Timeline.Open(uiRoot)
+  if uiRoot.transform:Find("TimelineScreen") then
+    return
+  end
+  Lua.AttachLua("Game/Timeline", child(uiRoot, "TimelineScreen"))
+end
+
+-- The first screen's button callback.
+function Timeline.Opener(uiRoot)
+  return function() Timeline.Open(uiRoot) end
+end
+
+function Timeline:Awake()
+  local panelGo = child(self.gameObject, "Panel")
+  panelGo:AddComponent(typeof(UIPanel)).depth = 20
+  rectangle(panelGo, "Background", 0, 0, 900, 640, PANEL_COLOR, 0)
+  label(panelGo, "Title", 0, 280, 600, 44, "Timeline", 34, TEXT_COLOR, 1)
+  self.eventLabel = label(panelGo, "EventLabel", -220, -130, 400, 36, "Event: -", 24, TEXT_COLOR, 1)
+  self.cueLabel = label(panelGo, "CueLabel", 220, -130, 400, 36, "Cue: -", 24, TEXT_COLOR, 1)
+  self.clickLabel = label(panelGo, "ClickLabel", 0, -180, 800, 36, "Click: -", 24, TEXT_COLOR, 1)
+  self.cards = {}
+  self.directors = {}
+  local me = self.gameObject:GetComponent(typeof(LuaBehaviour))
+  -- What the event clips run: a click button calling this script.
+  local relay = child(panelGo, "EventRelay"):AddComponent(typeof(ClickButton))
+  relay.luaBehaviour = me
+  relay.luaFunction = "OnTimelineEvent"
+  local main = GameObject.Find("Main")
+  local timeline = main and main:GetComponent(typeof(ResManager)):GetAsset("UITimelineDemo.asset", typeof(TimelineAsset))
+  for i, x in ipairs({ -300, 100 }) do
+    local _, card = rectangle(panelGo, "Card" .. i, x, 60, 120, 80, Color.white, 1)
+    self.cards[i] = card
+    local director = child(self.gameObject, "Director" .. i):AddComponent(typeof(PlayableDirector))
+    director.extrapolationMode = i == 1 and DirectorWrapMode.None or DirectorWrapMode.Hold
+    if timeline then
+      director.playableAsset = timeline
+      director:SetBinding("card", card)
+      director:SetBinding("script", self.gameObject)
+      director:SetReferenceValue("eventButton", relay)
+    end
+    self.directors[i] = director
+  end
+  local clickGo = rectangle(panelGo, "ClickMe", -230, -250, 220, 56, Color(0.85, 0.9, 1, 1), 2)
+  clickGo:GetComponent(typeof(UITexture)).raycastTarget = true
+  local click = clickGo:AddComponent(typeof(ClickButton))
+  click.luaBehaviour = me
+  click.luaFunction = "OnClickButton"
+  label(clickGo, "Text", 0, 0, 200, 40, "Click me", 26, BUTTON_TEXT_COLOR, 3)
+  button(panelGo, "Replay", 0, -250, "Replay", function() self:Replay() end)
+  button(panelGo, "TimelineClose", 230, -250, "Close", function() GameObject.Destroy(self.gameObject) end)
+  self.events = 0
+  self.cues = 0
+end
+
+function Timeline:Start()
+  self:Replay()
+end
+
+function Timeline:Replay()
+  for _, d in ipairs(self.directors) do
+    d:Stop()
+    d:Play()
+  end
+end
+
+function Timeline:OnTimelineEvent()
+  self.events = self.events + 1
+  self.eventLabel.text = "Event fired " .. self.events
+end
+
+function Timeline:OnCue()
+  self.cues = self.cues + 1
+  self.cueLabel.text = "Cue called " .. self.cues
+end
+
+function Timeline:OnClickButton()
+  self.clickLabel.text = PreClicked and "Click: PreClickButton, then OnClickButton" or "Click: OnClickButton only"
+  PreClicked = false
+end
+
+return Timeline
