@@ -47,6 +47,10 @@ internal static class PresentationRegistration
         {
             director.Stop();
         }
+        foreach (Transition transition in EngineObject.FindObjectsOfType<Transition>(includeInactive: true))
+        {
+            transition.EnableCameras();
+        }
     }
 
     private static void RegisterWidgets()
@@ -55,8 +59,9 @@ internal static class PresentationRegistration
         ComponentTypes.Register<AdaptationUI>();
         ComponentTypes.Register<ClickButton>();
         ComponentTypes.Register<CloseButton>();
+        ComponentTypes.Register<Transition>();
         LuaManager.Expose(typeof(WendleAnchorFinishNotice), typeof(AdaptationUI), typeof(ClickButton), typeof(CloseButton),
-            typeof(StringExtension));
+            typeof(StringExtension), typeof(Transition));
         // Strings have no class of their own in the binding: their methods go on Lua's string table before the
         // game's scripts start.
         ResManager.BeforeEntryScript += static _ => LuaManager.Instance.GetMainState()?.DoString(StringExtension.Install, "StringExtension");
