@@ -4,10 +4,14 @@
 -- a UI callback (a click button, so "PreClickButton" runs first) and its script track calls this script's OnCue. The
 -- left director stops at the end and tears its graph down, which puts its card back as it was; the right one holds
 -- its last frame. A click button "Click me" calls this script's OnClickButton after "PreClickButton". "Replay" plays
--- both again; "Close" destroys the screen.
+-- both again; "Close" destroys the screen. "Transition" freezes the whole screen into a still picture on a camera of
+-- its own (Transition, material "TransitionFade.mat"), changes the screen's colour behind it, fades the picture to
+-- black over 1.5 s and gives the cameras back, which shows the change.
 local Timeline = {}
 
 local PANEL_COLOR = Color(0.1, 0.18, 0.22, 1)
+local CHANGED_COLOR = Color(0.3, 0.12, 0.32, 1)
+local FADE_SECONDS = 1.5
 local TEXT_COLOR = Color(0.95, 0.95, 0.9, 1)
 local BUTTON_TEXT_COLOR = Color(0.1, 0.1, 0.15, 1)
 
@@ -67,7 +71,8 @@ end
 function Timeline:Awake()
   local panelGo = child(self.gameObject, "Panel")
   panelGo:AddComponent(typeof(UIPanel)).depth = 20
-  rectangle(panelGo, "Background", 0, 0, 900, 640, PANEL_COLOR, 0)
+  local _, background = rectangle(panelGo, "Background", 0, 0, 900, 640, PANEL_COLOR, 0)
+  self.background = background
   label(panelGo, "Title", 0, 280, 600, 44, "Timeline", 34, TEXT_COLOR, 1)
   self.eventLabel = label(panelGo, "EventLabel", -220, -130, 400, 36, "Event: -", 24, TEXT_COLOR, 1)
   self.cueLabel = label(panelGo, "CueLabel", 220, -130, 400, 36, "Cue: -", 24, TEXT_COLOR, 1)
@@ -80,7 +85,8 @@ function Timeline:Awake()
   relay.luaBehaviour = me
   relay.luaFunction = "OnTimelineEvent"
   local main = GameObject.Find("Main")
-  local timeline = main and main:GetComponent(typeof(ResManager)):GetAsset("UITimelineDemo.asset", typeof(TimelineAsset))
+  self.res = main and main:GetComponent(typeof(ResManager))
+  local timeline = self.res and self.res:GetAsset("UITimelineDemo.asset", typeof(TimelineAsset))
   for i, x in ipairs({ -300, 100 }) do
     local _, card = rectangle(panelGo, "Card" .. i, x, 60, 120, 80, Color.white, 1)
     self.cards[i] = card
@@ -102,6 +108,7 @@ function Timeline:Awake()
   label(clickGo, "Text", 0, 0, 200, 40, "Click me", 26, BUTTON_TEXT_COLOR, 3)
   button(panelGo, "Replay", 0, -250, "Replay", function() self:Replay() end)
   button(panelGo, "TimelineClose", 230, -250, "Close", function() GameObject.Destroy(self.gameObject) end)
+  button(panelGo, "TransitionButton", -300, 200, "Transition", function() self:StartTransition() end)
   self.events = 0
   self.cues = 0
 end
@@ -114,6 +121,50 @@ function Timeline:Replay()
   for _, d in ipairs(self.directors) do
     d:Stop()
     d:Play()
+  end
+end
+
+function Timeline:StartTransition()
+  local material = self.res and self.res:GetAsset("TransitionFade.mat", typeof(Material))
+  if self.transition or not material then
+    return
+  end
+  local go = GameObject.New("TransitionCamera")
+  local camera = go:AddComponent(typeof(Camera))
+  camera.depth = 100
+  camera.cullingMask = 0
+  camera.backgroundColor = Color.black
+  camera.enabled = false
+  local transition = go:AddComponent(typeof(Transition))
+  transition.material = material
+  transition:DisableCameras()
+  self.transition = transition
+  self.fade = 0
+  self.frames = 0
+end
+
+function Timeline:Update()
+  if not self.transition then
+    return
+  end
+  self.frames = self.frames + 1
+  if self.frames == 2 then
+    -- The picture is taken when the frame of the freeze renders; from the next frame on the screen is rebuilt behind
+    -- it, and nobody sees the change until the cameras come back.
+    self.background.color = CHANGED_COLOR
+  end
+  self.fade = self.fade + Time.deltaTime
+  self.transition.Amount = math.min(1, self.fade / FADE_SECONDS)
+  if self.fade >= FADE_SECONDS then
+    self.transition:EnableCameras()
+    GameObject.Destroy(self.transition.gameObject)
+    self.transition = nil
+  end
+end
+
+function Timeline:OnDestroy()
+  if self.transition then
+    GameObject.Destroy(self.transition.gameObject)
   end
 end
 
