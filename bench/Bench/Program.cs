@@ -10,6 +10,10 @@ if (args.Length > 0 && args[0] == "--battle")
 {
     return Bench.BattleProbes.Run();
 }
+if (args.Length > 0 && args[0] == "--mappath")
+{
+    return Bench.MapPathProbes.Run();
+}
 if (args.Length > 0 && args[0] == "--lua")
 {
     return Bench.LuaProbes.Run();

@@ -19,5 +19,6 @@ internal static class MapRenderRegistration
         LuaManager.Expose(typeof(Terrian), typeof(TerrainBoundary), typeof(TerrainWater), typeof(MyTerrian));
         MapBatchTypes.Register();
         MapPathTypes.Register();
+        MapEffectTypes.Register();
     }
 }

@@ -81,6 +81,83 @@ public sealed class MapMarchWindowTests : WindowTestBase
         Assert.Contains(Log.Messages, l => l.Contains("(4 of 4)"));
     }
 
+    [Fact]
+    public void ClickSendsAScanRing_DrawnOnTheGroundAtItsDistanceFromTheClickedPoint()
+    {
+        string program = RepoPaths.BuildOutput("src/Desktop");
+        string shot = Path.Combine(Folder, "scan.png");
+        int stage = 0;
+        Vector3 centre = default;
+        float radius = 0f;
+        var front = new List<Vector2>();
+        var outside = new List<Vector2>();
+
+        void Measure()
+        {
+            Camera cam = Camera.Main!;
+            Terrian t = EngineObject.FindObjectsOfType<Terrian>().Single();
+            for (int a = 0; a < 360; a += 5)
+            {
+                float cx = MathF.Cos(a * MathF.PI / 180f), cz = MathF.Sin(a * MathF.PI / 180f);
+                // Just behind the ring's front (most of the lead colour), and 1.5 units past it (none), on dry land.
+                foreach (var (r, into) in new[] { (radius - 0.3f, front), (radius + 1.5f, outside) })
+                {
+                    float x = centre.x + cx * r, z = centre.z + cz * r;
+                    if (!t.IsValid(x, z) || !t.IsValid(x + 0.5f, z) || !t.IsValid(x - 0.5f, z) || !t.IsValid(x, z + 0.5f) || !t.IsValid(x, z - 0.5f))
+                    {
+                        continue;
+                    }
+                    Vector3 p = cam.WorldToScreenPoint(new Vector3(x, t.CalY(x, z), z));
+                    if (p.z > 0f && p.x > 3 && p.y > 3 && p.x < 636 && p.y < 400)
+                    {
+                        into.Add(new Vector2(p.x, p.y));
+                    }
+                }
+            }
+        }
+
+        int code = Run(program, ["--frames", "360", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+            () =>
+            {
+                GameObject? root = GameObject.Find("DontDestroyGo");
+                SimpleInputHandler? map = EngineObject.FindObjectsOfType<SimpleInputHandler>().FirstOrDefault(h => h.lua == "Game/WorldMap");
+                Terrian? world = EngineObject.FindObjectsOfType<Terrian>().FirstOrDefault();
+                TerrainScreen_Scanner? scanner = EngineObject.FindObjectsOfType<TerrainScreen_Scanner>().FirstOrDefault();
+                switch (stage)
+                {
+                    case 0 when root?.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.Name == "WorldMapButton") is UIButton open:
+                        open.Click();
+                        stage++;
+                        break;
+                    case 1 when map != null && world != null && world.leftSub != -1 && Camera.Main is Camera cam:
+                        centre = Walkable(world, world.Transform.Position.x, world.Transform.Position.z);
+                        Vector3 a = cam.WorldToScreenPoint(centre);
+                        map.CallMethod("Click", a.x, a.y);
+                        stage++;
+                        break;
+                    case 2 when scanner != null && scanner.scanDistance > 6f:
+                        // Hold the ring where it is, so the last frame shows a known radius.
+                        scanner.scanSpeed = 0f;
+                        radius = scanner.scanDistance;
+                        stage++;
+                        break;
+                }
+            });
+
+        Assert.True(code == 0, $"exit {code}\n" + string.Join("\n", Problems));
+        Assert.True(Problems.Count == 0, string.Join("\n", Problems));
+        Assert.Equal(3, stage);
+        Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "scan")!;
+        Assert.True(front.Count > 20 && outside.Count > 20, $"{front.Count} ring and {outside.Count} outside points on dry land on screen");
+        Assert.True(Share(front, p => Lead(image.GetPixel((int)p.x, (int)p.y))) > 0.8, $"the ring of radius {radius} around {centre} is not drawn there: " + string.Join(" ", front.Take(8).Select(p => (Color32)image.GetPixel((int)p.x, (int)p.y) + "@" + p)));
+        Assert.True(Share(outside, p => !Lead(image.GetPixel((int)p.x, (int)p.y))) > 0.9, "the ground past the ring's front takes its colour");
+    }
+
+    // The sample's lead colour, magenta.
+    private static bool Lead(Color c) => c.r > 0.7f && c.b > 0.7f && c.g < 0.45f;
+
+    private static double Share<T>(List<T> items, Func<T, bool> test) => items.Count == 0 ? 0 : items.Count(test) / (double)items.Count;
+
     // The nearest point to (x, z) whose cell and the cells the march's offsets put soldiers on are walkable.
     private static Vector3 Walkable(Terrian t, float x, float z)
     {

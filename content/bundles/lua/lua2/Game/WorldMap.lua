@@ -90,9 +90,16 @@ function WorldMap:MakeCamera()
   local login = GameObject.Find("Main Camera")
   self.loginCamera = login and login:GetComponent(typeof(Camera))
   if self.loginCamera then self.loginCamera.enabled = false end
-  local go = child(self.root, "WorldMapCamera")
+  -- The template carries the screen effects (scan ring, tower range, fog) with their materials.
+  local go = Lua.CreateGoFromRes("WorldMapCamera.prefab")
+  go.transform:SetParent(self.root.transform, false)
+  go.name = "WorldMapCamera"
   go.tag = "MainCamera"
-  local cam = go:AddComponent(typeof(Camera))
+  local cam = go:GetComponent(typeof(Camera))
+  self.scanner = go:GetComponent(typeof(TerrainScreen_Scanner))
+  self.towerRange = go:GetComponent(typeof(TDScreenEffect_TowerRange))
+  self.scanner:Hide()
+  self.towerRange:Hide()
   cam.clearFlags = 2 -- a solid colour
   cam.backgroundColor = Color(0.05, 0.08, 0.1, 1)
   cam.fieldOfView = FOV

@@ -1,5 +1,5 @@
 -- Game/WorldMapMarch: soldiers marching on the world map. The first click marks where they gather, the second
--- where they go: each soldier searches its own route over the map's walkable cells (deep water and steep ground
+-- where they go (every click also sends a scan ring from its point, and the goal gets a tower-range ring): each soldier searches its own route over the map's walkable cells (deep water and steep ground
 -- are not walkable), walks it and slows down at the goal. The routes' segments are kept in a segment index
 -- (QTree) by soldier, so a new march clears what the old one left in the area.
 local March = {}
@@ -60,6 +60,11 @@ end
 
 function March:Click(px, py)
   local at = self:GroundAt(px, py)
+  -- Every click sends a scan ring over the ground from where it landed.
+  local scanner = self.map.scanner
+  scanner:SetScanData(30, at.x, at.z)
+  scanner:Show()
+  scanner:SetColor(Color(1, 0.2, 1, 1))
   if not self.from then
     self.from = at
     self:Mark(at, 1)
@@ -73,6 +78,8 @@ end
 -- Gathers the soldiers at `from` (making them the first time) and sends each to its own point near `to`.
 function March:Go(from, to)
   self:Mark(to, 2)
+  -- The goal's tower range grows once around it.
+  self.map.towerRange:Show(8, to)
   self.arrived = 0
   for i = 1, SOLDIERS do
     local s = self.soldiers[i]

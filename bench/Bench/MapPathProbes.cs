@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Engine.Pathing;
+using MorvaneHot;
+
+namespace Bench;
+
+/// <summary>
+/// The segment index and the path search, each beside its floor in the same run: an area query covering 1 % of the
+/// map over 100,000 route segments against a linear scan of the same segments; and the A* on a 256 × 256 grid map
+/// with walls against a plain Dijkstra over the same grid (nodes expanded and time). Run with
+/// `dotnet run -c Release --project bench/Bench -- --mappath`.
+/// </summary>
+internal static class MapPathProbes
+{
+    public static int Run()
+    {
+        var rows = new List<string>();
+        Quadtree(rows);
+        Search(rows);
+        Console.WriteLine();
+        foreach (string row in rows)
+        {
+            Console.WriteLine(row);
+        }
+        return 0;
+    }
+
+    private static void Quadtree(List<string> rows)
+    {
+        const int Size = 10_000, Count = 100_000;
+        var rnd = new Random(1);
+        var q = new QTree(0, 0, Size, Size, 64);
+        var segments = new SegmentInt[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            // Route segments: short hops between nearby map points.
+            int x = rnd.Next(Size), y = rnd.Next(Size);
+            var s = new SegmentInt(x, y, Math.Clamp(x + rnd.Next(-60, 61), 0, Size - 1), Math.Clamp(y + rnd.Next(-60, 61), 0, Size - 1));
+            segments[i] = s;
+            q.AddSegment(i, s.fromX, s.fromY, s.toX, s.toY);
+        }
+        // 1 % of the map's area: a 1,000 × 1,000 square.
+        var targets = Enumerable.Range(0, 200).Select(_ => new RectInt(rnd.Next(Size - 1000), rnd.Next(Size - 1000), 1000, 1000)).ToArray();
+        long found = 0, scanned = 0;
+        double tree = Time(() =>
+        {
+            foreach (var t in targets)
+            {
+                found += q.GetInterects(t.left, t.top, t.width, t.height).Length;
+            }
+        });
+        double scan = Time(() =>
+        {
+            var hits = new List<long>();
+            foreach (var t in targets)
+            {
+                hits.Clear();
+                for (int i = 0; i < segments.Length; i++)
+                {
+                    if (segments[i].Intersect(t))
+                    {
+                        hits.Add(i);
+                    }
+                }
+                scanned += hits.Count;
+            }
+        });
+        if (found != scanned)
+        {
+            throw new InvalidOperationException($"the index found {found} segments, the scan {scanned}");
+        }
+        rows.Add($"quadtree query, 1 % of the map over {Count:N0} segments: {tree / targets.Length * 1000:F1} us; linear scan {scan / targets.Length * 1000:F1} us; {scan / tree:F0}x faster (goal >= 50x)");
+    }
+
+    private static void Search(List<string> rows)
+    {
+        const int N = 256;
+        // Walls every 32 columns with a gap that alternates top and bottom, and scattered blocked cells.
+        var rnd = new Random(2);
+        var blocked = new bool[N * N];
+        for (int x = 32; x < N; x += 32)
+        {
+            bool gapTop = x / 32 % 2 == 0;
+            for (int y = 0; y < N; y++)
+            {
+                blocked[x + y * N] = gapTop ? y > 20 : y < N - 20;
+            }
+        }
+        for (int i = 0; i < N * N / 10; i++)
+        {
+            blocked[rnd.Next(N * N)] = true;
+        }
+        var grid = new GridGraph(N, N, (x, y) => !blocked[x + y * N]);
+        var pairs = new List<(int, int)>();
+        while (pairs.Count < 40)
+        {
+            int a = rnd.Next(N * N), b = rnd.Next(N * N);
+            if (!blocked[a] && !blocked[b])
+            {
+                pairs.Add((a, b));
+            }
+        }
+        var aStar = new AStar();
+        var dijkstra = new AStar { UseHeuristic = false };
+        var path = new List<int>();
+        long aNodes = 0, dNodes = 0;
+        int solved = 0;
+        foreach (var (a, b) in pairs.Take(5))
+        {
+            aStar.Search(grid, a, b, path);
+            dijkstra.Search(grid, a, b, path);
+        }
+        var worst = TimeSpan.Zero;
+        double aTime = Time(() =>
+        {
+            foreach (var (a, b) in pairs)
+            {
+                var sw = Stopwatch.StartNew();
+                solved += aStar.Search(grid, a, b, path) ? 1 : 0;
+                worst = sw.Elapsed > worst ? sw.Elapsed : worst;
+                aNodes += aStar.Expanded;
+            }
+        });
+        double dTime = Time(() =>
+        {
+            foreach (var (a, b) in pairs)
+            {
+                dijkstra.Search(grid, a, b, path);
+                dNodes += dijkstra.Expanded;
+            }
+        });
+        rows.Add($"path search 256 x 256 ({solved} of {pairs.Count} reachable): A* {aNodes / pairs.Count:N0} nodes, {aTime / pairs.Count:F2} ms a search (worst {worst.TotalMilliseconds:F2} ms); "
+            + $"Dijkstra {dNodes / pairs.Count:N0} nodes, {dTime / pairs.Count:F2} ms; {(double)dNodes / aNodes:F1}x fewer nodes (goal >= 5x, <= 2 ms)");
+    }
+
+    private static double Time(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+}

@@ -1,0 +1,18 @@
+using Engine.Bundles;
+
+namespace MorvaneHot;
+
+/// <summary>The map camera's screen effects, as object templates and scripts reach them.</summary>
+internal static class MapEffectTypes
+{
+    /// <summary>Called by <see cref="MapRenderRegistration.Register"/>.</summary>
+    internal static void Register()
+    {
+        ComponentTypes.Register<TerrainScreen_Fog>();
+        ComponentTypes.Register<TerrainScreen_Scanner>();
+        ComponentTypes.Register<TDScreenEffect_TowerRange>();
+        ComponentTypes.Register<SetDepthCamera>();
+        ComponentTypes.Register<CameraRenderSensor>();
+        LuaManager.Expose(typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera), typeof(CameraRenderSensor));
+    }
+}
