@@ -60,6 +60,9 @@ public sealed class MapMarchWindowTests : WindowTestBase
                         Vector3 a = cam.WorldToScreenPoint(from), b = cam.WorldToScreenPoint(to);
                         map.CallMethod("Click", a.x, a.y);
                         map.CallMethod("Click", b.x, b.y);
+                        // The rings the clicks start tint everything they cross, soldiers too: off for this test.
+                        EngineObject.FindObjectsOfType<TerrainScreen_Scanner>().Single().Hide();
+                        EngineObject.FindObjectsOfType<TDScreenEffect_TowerRange>().Single().Hide();
                         stage++;
                         break;
                 }
@@ -151,6 +154,95 @@ public sealed class MapMarchWindowTests : WindowTestBase
         Assert.True(front.Count > 20 && outside.Count > 20, $"{front.Count} ring and {outside.Count} outside points on dry land on screen");
         Assert.True(Share(front, p => Lead(image.GetPixel((int)p.x, (int)p.y))) > 0.8, $"the ring of radius {radius} around {centre} is not drawn there: " + string.Join(" ", front.Take(8).Select(p => (Color32)image.GetPixel((int)p.x, (int)p.y) + "@" + p)));
         Assert.True(Share(outside, p => !Lead(image.GetPixel((int)p.x, (int)p.y))) > 0.9, "the ground past the ring's front takes its colour");
+    }
+
+    [Fact]
+    public void Dialogs_ShowTheMapFrozenAndBlurred_StackedAndClosedInEitherOrder()
+    {
+        string program = RepoPaths.BuildOutput("src/Desktop");
+        string shot = Path.Combine(Folder, "dialogs.png");
+        int stage = 0;
+        bool mapOffWhileOpen = false, mapBackAfterBoth = false;
+        int wait = 0;
+        var corners = new List<Color>();
+        bool mapOffAtEnd = false, topTook = false;
+
+        void Measure()
+        {
+            Camera map = EngineObject.FindObjectsOfType<Camera>().First(c => c.Name == "WorldMapCamera");
+            mapOffAtEnd = !map.Enabled;
+            topTook = EngineObject.FindObjectsOfType<PreBlurOnce>().SingleOrDefault()?.took == true;
+        }
+
+        int code = Run(program, ["--frames", "420", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+            () =>
+            {
+                GameObject? root = GameObject.Find("DontDestroyGo");
+                UIButton? Button(string name, string? under = null) => root?.GetComponentsInChildren<UIButton>()
+                    .FirstOrDefault(b => b.Name == name && (under == null || b.Transform.Parent?.Parent?.Name == under));
+                Camera? map = EngineObject.FindObjectsOfType<Camera>().FirstOrDefault(c => c.Name == "WorldMapCamera");
+                wait++;
+                switch (stage)
+                {
+                    case 0 when Button("WorldMapButton") is UIButton open:
+                        open.Click();
+                        stage++;
+                        wait = 0;
+                        break;
+                    case 1 when wait > 10 && Button("Dialog") is UIButton dialog:
+                        dialog.Click();
+                        stage++;
+                        wait = 0;
+                        break;
+                    case 2 when wait > 3 && Button("Another", "Dialog1") is UIButton another:
+                        mapOffWhileOpen = map != null && !map.Enabled;
+                        another.Click();
+                        stage++;
+                        wait = 0;
+                        break;
+                    case 3 when wait > 3 && Button("Close", "Dialog2") is UIButton close2:
+                        // The upper one first: the lower one comes back, then it goes too.
+                        close2.Click();
+                        stage++;
+                        wait = 0;
+                        break;
+                    case 4 when wait > 3 && Button("Close", "Dialog1") is UIButton close1:
+                        close1.Click();
+                        stage++;
+                        wait = 0;
+                        break;
+                    case 5 when wait > 3:
+                        mapBackAfterBoth = map != null && map.Enabled;
+                        // Again, closing the lower one first; the upper one stays for the screenshot.
+                        Button("Dialog")!.Click();
+                        stage++;
+                        wait = 0;
+                        break;
+                    case 6 when wait > 3 && Button("Another", "Dialog1") is UIButton another2:
+                        another2.Click();
+                        stage++;
+                        wait = 0;
+                        break;
+                    case 7 when wait > 3 && Button("Close", "Dialog1") is UIButton closeLower:
+                        closeLower.Click();
+                        stage++;
+                        break;
+                }
+            });
+
+        Assert.True(code == 0, $"exit {code}\n" + string.Join("\n", Problems));
+        Assert.True(Problems.Count == 0, string.Join("\n", Problems));
+        Assert.Equal(8, stage);
+        Assert.True(mapOffWhileOpen, "the map's camera stays on under a dialog");
+        Assert.True(mapBackAfterBoth, "the map's camera is not back after both dialogs closed");
+        Assert.True(mapOffAtEnd && topTook, "the remaining dialog does not hold a frozen capture");
+        Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "dialogs")!;
+        // The frozen map fills the screen beside the dialog, darkened: neither the clear colour nor black.
+        foreach (var (x, y) in new[] { (40, 60), (600, 60), (40, 300), (600, 300) })
+        {
+            Color c = image.GetPixel(x, y);
+            Assert.True(c.r + c.g + c.b > 0.2f && c.r + c.g + c.b < 2.0f, $"no darkened map picture at {x}, {y}: {(Color32)c}");
+        }
     }
 
     // The sample's lead colour, magenta.

@@ -13,6 +13,7 @@ internal static class MapEffectTypes
         ComponentTypes.Register<TDScreenEffect_TowerRange>();
         ComponentTypes.Register<SetDepthCamera>();
         ComponentTypes.Register<CameraRenderSensor>();
-        LuaManager.Expose(typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera), typeof(CameraRenderSensor));
+        ComponentTypes.Register<PreBlurOnce>();
+        LuaManager.Expose(typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera), typeof(CameraRenderSensor), typeof(PreBlurOnce));
     }
 }

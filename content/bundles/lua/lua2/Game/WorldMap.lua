@@ -5,6 +5,7 @@
 -- to the zone map (MyTerrian): nested square zones and a block grid coloured by this script. Drag with the mouse to
 -- pan, turn the wheel to zoom; "Back" returns to the first screen.
 local March = require("Game/WorldMapMarch")
+local Dialog = require("Game/WorldMapDialog")
 local WorldMap = {}
 WorldMap.__index = WorldMap
 
@@ -98,6 +99,7 @@ function WorldMap:MakeCamera()
   local cam = go:GetComponent(typeof(Camera))
   self.scanner = go:GetComponent(typeof(TerrainScreen_Scanner))
   self.towerRange = go:GetComponent(typeof(TDScreenEffect_TowerRange))
+  self.fog = go:GetComponent(typeof(TerrainScreen_Fog))
   self.scanner:Hide()
   self.towerRange:Hide()
   cam.clearFlags = 2 -- a solid colour
@@ -171,6 +173,8 @@ function WorldMap:ToggleZones()
     self.focus = self.worldFocus or { WorldMap.FOCUS_X, WorldMap.FOCUS_Z }
     self.mode = "world"
   end
+  -- The fog belongs to the world's far edge; the zone map shows its rings to the horizon.
+  self.fog:Enabled(self.mode == "world")
   self:Place()
   print("World map shows " .. self.mode)
 end
@@ -249,6 +253,7 @@ function WorldMap:MakeUi(uiParent)
   self.label = text(bar, "Focus", 540, 40, "", 24, Color(0.95, 0.95, 0.9, 1), 2)
   button("Back", -120, "Back", function() self.game:CloseWorldMap() end)
   button("Zones", 120, "Zones", function() self:ToggleZones() end)
+  self.dialogs = Dialog.Attach(self, panelGo)
 end
 
 function WorldMap:Close()
