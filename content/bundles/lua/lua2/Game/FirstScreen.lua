@@ -68,7 +68,7 @@ function FirstScreen.New(game, parent)
   self.settingsButton = button(panelGo, "Settings", 150, -240, "Settings", function() require("Game/Settings").Open(self.root) end, 2)
   self.textsButton = button(panelGo, "Texts", -300, -318, "Texts", function() require("Game/TextSamples").Open(self.root) end, 2)
   self.mapButton = button(panelGo, "WorldMapButton", 0, -318, "World map", function() game:OpenWorldMap() end, 2)
-  self.timelineButton = button(panelGo, "TimelineButton", -300, -318, "Timeline", require("Game/Timeline").Opener(self.root), 2)
+  self.timelineButton = button(panelGo, "TimelineButton", 0, 318, "Timeline", require("Game/Timeline").Opener(self.root), 2)
   self.tutorial = require("Game/Tutorial").Attach(self, panelGo, button)
   self.battleButton = require("Game/Battle").AttachButton(panelGo, button, function() game:OpenBattle() end)
   return self
