@@ -165,6 +165,7 @@ public sealed class NetworkProcessor : LuaBehaviour
             Volatile.Write(ref connectDuration, spent);
             if (spent > CONNECT_TIMEOUT)
             {
+                Logger.LogWarning($"[online] Connecting to '{c.Client.URL}:{c.Client.Port}' took longer than {CONNECT_TIMEOUT:0} s. The connection failed.");
                 OnStateChanged(c, ConnectState.connectFail);
             }
         }

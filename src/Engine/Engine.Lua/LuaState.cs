@@ -87,9 +87,17 @@ public sealed unsafe partial class LuaState : IDisposable
         InstallSandbox();
         Translator = new ObjectTranslator(this);
         InstallGlobals();
-        if (main == null || main.IsClosed)
+        // States are made and closed on many threads at once: read the field once and swap only what was read,
+        // so a close elsewhere between the check and the store can neither null the check nor be overwritten.
+        LuaState? current = Volatile.Read(ref main);
+        while (current is not { IsClosed: false })
         {
-            main = this;
+            LuaState? seen = Interlocked.CompareExchange(ref main, this, current);
+            if (seen == current)
+            {
+                break;
+            }
+            current = seen;
         }
     }
 
@@ -97,7 +105,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// The state the engine's own per-frame tick serves: the first one created while none was open, or the one
     /// <see cref="MakeMain"/> named. Null once it is closed. Creating more states does not move it.
     /// </summary>
-    public static LuaState? Main => main is { IsClosed: false } m ? m : null;
+    public static LuaState? Main => Volatile.Read(ref main) is { IsClosed: false } m ? m : null;
 
     /// <summary>The state's name, used in log lines.</summary>
     public string Name { get; }
@@ -154,7 +162,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal ObjectTranslator Translator { get; }
 
     /// <summary>Makes this state the one <see cref="Main"/> answers (the host's state, not a tool's or a test's).</summary>
-    public void MakeMain() => main = this;
+    public void MakeMain() => Volatile.Write(ref main, this);
 
     /// <summary>
     /// Closes the state. Called from inside a call into it (a script's callback), the close waits until that
@@ -187,10 +195,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ReleaseSlot(slot);
         callbacks = Array.Empty<LuaCallback?>();
         registration = null;
-        if (main == this)
-        {
-            main = null;
-        }
+        Interlocked.CompareExchange(ref main, null, this);
     }
 
     /// <summary>Runs a full garbage-collection cycle.</summary>

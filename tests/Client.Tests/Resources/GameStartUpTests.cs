@@ -92,18 +92,18 @@ public sealed class GameStartUpTests : ResFixture
         using StandInRun server = StandInRun.Start();
         BaseDefine.SERVER_GAME_URL = server.Services.GameServerAddress;
         ResManager rm = StartMain(ShippedScripts());
-        Assert.True(RunUntil(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
+        Assert.True(RunInWallTime(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
         Assert.Equal("Player 0 on " + server.Services.GameServerAddress, LabelText(rm, "Player"));
 
         Tap(rm, "Send");
-        Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: pong"), Dump(rm));
+        Assert.True(RunInWallTime(() => LabelText(rm, "Answer") == "Answer: pong"), Dump(rm));
 
         // What the server says is shown as printable text, cut short when long.
         NetworkProcessor np = rm.dontDestroyGo!.GetComponentInChildren<NetworkProcessor>()!;
         np.Send(new RTCMessage(new byte[] { 0xFF, 0, (byte)'a', (byte)'b', 0xC3 }));
-        Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: ??ab?"), Dump(rm));
+        Assert.True(RunInWallTime(() => LabelText(rm, "Answer") == "Answer: ??ab?"), Dump(rm));
         np.Send(new RTCMessage("big:100000"));
-        Assert.True(RunUntil(() => LabelText(rm, "Answer") == "Answer: " + string.Concat(Enumerable.Repeat("0123456789", 8)) + "... (100000 bytes)"), Dump(rm));
+        Assert.True(RunInWallTime(() => LabelText(rm, "Answer") == "Answer: " + string.Concat(Enumerable.Repeat("0123456789", 8)) + "... (100000 bytes)"), Dump(rm));
 
         Tap(rm, "Box");
         GameObject box = rm.dontDestroyGo!.GetComponentsInChildren<Transform>().Single(t => t.Name == "MessageBox").GameObject;
@@ -127,7 +127,7 @@ public sealed class GameStartUpTests : ResFixture
         GameStart.ShowBox = boxes.Add;
         Application.NetworkReachabilityProbe = () => NetworkReachability.NotReachable;
         new GameObject("Main Camera").AddComponent<GameStart>();
-        Assert.True(RunUntil(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
+        Assert.True(RunInWallTime(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
         Assert.True(SpinWait.SpinUntil(() => server.Services.OpenConnections == 1, socketPatience));
         GameObject firstRoot = rm.dontDestroyGo!;
 
@@ -145,7 +145,7 @@ public sealed class GameStartUpTests : ResFixture
         rm.DownloadBundles();
         BaseDefine.ManifestFromSSO = compact;
         rm.DownloadBundles();
-        Assert.True(RunUntil(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
+        Assert.True(RunInWallTime(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
         Host.RunFrames(30);
 
         GameObject[] live = EngineObject.FindObjectsOfType<Transform>(true).Select(t => t.GameObject).ToArray();
@@ -158,6 +158,29 @@ public sealed class GameStartUpTests : ResFixture
     }
 
     private static readonly TimeSpan socketPatience = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Runs frames until the condition holds, each frame as long as the wall time since the last one. The socket
+    /// works in wall time; fixed 1/60 s frames in a tight loop run the client's connect time-out (counted in frame
+    /// time) out many times faster, so on a loaded machine it expired while the connect was still on its way.
+    /// </summary>
+    private bool RunInWallTime(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan last = TimeSpan.Zero;
+        while (!condition())
+        {
+            if (clock.Elapsed > socketPatience)
+            {
+                return false;
+            }
+            Thread.Sleep(1);
+            TimeSpan now = clock.Elapsed;
+            Host.RunFrame((now - last).TotalSeconds);
+            last = now;
+        }
+        return true;
+    }
 
     private static (string Path, string Code)[] ShippedScripts()
     {
