@@ -36,7 +36,7 @@ internal static class CoreRegistration
         DataAssetTypes.Register<ResInfo>("ResInfo");
         LuaManager.Expose(
             typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Transform), typeof(Behaviour),
-            typeof(Time), typeof(Mathf), typeof(LuaBehaviour),
+            typeof(Time), typeof(Mathf), typeof(LuaBehaviour), typeof(Application), typeof(PlayerPrefs),
             typeof(Renderer), typeof(MeshRenderer), typeof(MeshFilter), typeof(Material), typeof(Camera), typeof(Light),
             typeof(SkinnedMeshRenderer), typeof(LineRenderer), typeof(ParticleSystem), typeof(Collider), typeof(BoxCollider),
             typeof(StringBytes),

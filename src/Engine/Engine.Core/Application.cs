@@ -3,7 +3,10 @@ namespace Engine;
 /// <summary>
 /// The running application: quitting, pause and focus. Hosts report pause and focus changes through
 /// <see cref="SetPaused"/> and <see cref="SetFocused"/>; the hooks reach every awake behaviour on an active object.
+/// Scripts read a few harmless facts (language, platform, version, reachability) and nothing that moves a folder,
+/// opens a page or quits.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public static partial class Application
 {
     static Application()

@@ -54,4 +54,48 @@ public sealed class LoadingScreenProgramTests : IDisposable
             Assert.True(shares[i] >= shares[i - 1], $"the bar went back from {shares[i - 1]} to {shares[i]} at frame {i}");
         }
     }
+
+    [Fact]
+    public void FirstStartTip_ShowsOnTheFirstStartOnly_AndTheLanguageInUseIsStored()
+    {
+        BuiltContent.Build(work.File("out"));
+
+        StartRun first = StartOnce();
+        StartRun second = StartOnce();
+
+        Assert.True(first.Screen && first.Game, "the first start never showed its loading screen and the game");
+        Assert.True(first.Tip, "the first start did not show the first-start tip");
+        Assert.True(second.Game, "the second start never reached the game");
+        Assert.False(second.Tip, "the second start showed the first-start tip again");
+        // The game stored the language the loading screen ran in, and the next start kept it.
+        Assert.Equal(first.Language, new PreferenceStore(Path.Combine(work.File("data"), PlayerPrefs.FileName)).GetInt("language", -1));
+        Assert.Equal(first.Language, second.Language);
+    }
+
+    private sealed record StartRun(bool Screen, bool Tip, bool Game, int Language);
+
+    private StartRun StartOnce()
+    {
+        bool screenSeen = false, tip = false;
+        int language = -1, framesInGame = 0;
+        int code = DesktopProgram.Run(
+            new[] { "--headless", "--frames", "1800", "--data-dir", work.File("data") },
+            TextWriter.Null, TextWriter.Null, work.File("out"),
+            afterEachFrame: _ =>
+            {
+                if (GameObject.Find(ResManager.LoadingScreenName)?.GetComponent<MyDownloadingUI>() is { firstDownLoadLabel: { } label })
+                {
+                    screenSeen = true;
+                    language = LocalizationManager.GetLanguage();
+                    tip |= label.Text.Length > 0 && label.Text == LocalizationManager.GetString("first_download_tip") && label.Transform.LocalScale.y > 0;
+                }
+                // A few frames into the game screen, so the entry script's Start has run.
+                if (GameObject.Find("GameUI Root") != null && ++framesInGame == 5)
+                {
+                    Application.Quit();
+                }
+            });
+        Assert.True(code == 0, $"exit {code}");
+        return new StartRun(screenSeen, tip, framesInGame >= 5, language);
+    }
 }

@@ -3,10 +3,12 @@
 -- the player's id and game server (the globals "UserId" and "GameServerUrl"), connects to the game server and
 -- shows each connection state. The screen's buttons send "ping" (the server answers "pong", shown on the screen),
 -- open a message box, open the world map (Game/WorldMap), restart the game softly (GameStart.RestartGame) and leave it
--- (Lua.QuitGame). A soft restart destroys the root, and with it this script, the screen and the connection.
+-- (Lua.QuitGame). On the first start it stores the language in use (Game/FirstStart), so later starts skip the
+-- loading screen's first-start tip. A soft restart destroys the root, and with it this script, the screen and the connection.
 local FirstScreen = require("Game/FirstScreen")
 local WorldMap = require("Game/WorldMap")
 local Battle = require("Game/Battle")
+local FirstStart = require("Game/FirstStart")
 
 local Game = {}
 
@@ -37,6 +39,7 @@ end
 
 function Game:Start()
   print("Game started: player " .. (UserId or "?") .. " on " .. (GameServerUrl or "?"))
+  FirstStart.StoreLanguage()
   if self.manager then
     self.manager:Connect()
   else

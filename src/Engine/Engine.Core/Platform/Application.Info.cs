@@ -8,6 +8,7 @@ public static partial class Application
     private static string? version;
 
     /// <summary>The platform the program runs on.</summary>
+    [Engine.Lua.LuaExport]
     public static RuntimePlatform Platform { get; } =
         OperatingSystem.IsAndroid() ? RuntimePlatform.Android
         : OperatingSystem.IsIOS() ? RuntimePlatform.IPhonePlayer
@@ -16,12 +17,15 @@ public static partial class Application
         : RuntimePlatform.LinuxPlayer;
 
     /// <summary>True on phones; false on the desktop.</summary>
+    [Engine.Lua.LuaExport]
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     /// <summary>The program's version text: the entry assembly's informational version unless set.</summary>
+    [Engine.Lua.LuaExport]
     public static string Version
     {
         get => version ??= ReadEntryVersion();
+        [Engine.Lua.LuaHide]
         set => version = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -37,6 +37,7 @@ public static partial class Application
     /// The language the user runs the system in, from the locale variables (LC_ALL, then LC_MESSAGES,
     /// then LANG, the first one set). Read on every call, so a test can change the environment.
     /// </summary>
+    [Engine.Lua.LuaExport]
     public static SystemLanguage SystemLanguage
     {
         get

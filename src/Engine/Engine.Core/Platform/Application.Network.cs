@@ -21,6 +21,7 @@ public static partial class Application
     /// How the network can be reached right now. It tells only whether a route could exist, not
     /// whether a service answers. Any thread; a failing probe counts as not reachable.
     /// </summary>
+    [Engine.Lua.LuaExport]
     public static NetworkReachability InternetReachability
     {
         get

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The program's stored preferences: int, float and string values by key in one JSON file
 /// ("prefs.json") in <see cref="Application.PersistentDataPath"/>. Changes reach the file at
-/// <see cref="Save"/>. Thread-safe.
+/// <see cref="Save"/>. Thread-safe. Scripts reach the values, never where the file lies.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -33,33 +33,43 @@ public static class PlayerPrefs
     public static string FilePath => Store.FilePath;
 
     /// <summary>Returns the int stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    [Engine.Lua.LuaExport]
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
     /// <summary>Returns the float stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    [Engine.Lua.LuaExport]
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
 
     /// <summary>Returns the string stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    [Engine.Lua.LuaExport]
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
 
     /// <summary>Stores an int under <paramref name="key"/>.</summary>
+    [Engine.Lua.LuaExport]
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
     /// <summary>Stores a float under <paramref name="key"/>.</summary>
+    [Engine.Lua.LuaExport]
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
 
     /// <summary>Stores a string under <paramref name="key"/>.</summary>
+    [Engine.Lua.LuaExport]
     public static void SetString(string key, string? value) => Store.SetString(key, value);
 
     /// <summary>True when any value is stored under <paramref name="key"/>.</summary>
+    [Engine.Lua.LuaExport]
     public static bool HasKey(string key) => Store.HasKey(key);
 
     /// <summary>Removes <paramref name="key"/> and its value.</summary>
+    [Engine.Lua.LuaExport]
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
     /// <summary>Removes every key.</summary>
+    [Engine.Lua.LuaExport]
     public static void DeleteAll() => Store.DeleteAll();
 
     /// <summary>Writes pending changes to the file; false (with a logged warning) when the write failed and the old file was kept.</summary>
+    [Engine.Lua.LuaExport]
     public static bool Save() => Store.Save();
 
     private static PreferenceStore Store
