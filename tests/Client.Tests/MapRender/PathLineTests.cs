@@ -5,7 +5,10 @@ namespace Client.Tests.MapRender;
 
 public sealed class PathLineTests : TestSupport.HostFixture
 {
-    private readonly RectsGroup group = RectsGroup.Create(new Material(Shader.Find("Unlit/Texture")) { Name = "line" }, true, true, true, true);
+    private readonly RectsGroup group;
+
+    // Made here, not in a field initialiser: those run before the fixture's constructor makes this thread the main one.
+    public PathLineTests() => group = RectsGroup.Create(new Material(Shader.Find("Unlit/Texture")) { Name = "line" }, true, true, true, true);
 
     private PathLine Line(float width = 2, float uScale = 1, float vSize = 1) => PathLine.Create(group, width, uScale, vSize);
 

@@ -30,10 +30,12 @@ public sealed class ConnectAttemptTests : PlatformFixture
     }
 
     [Theory]
-    [InlineData("{\"succ\":false,\"err\":1}")] // refused
-    [InlineData("{\"succ\":true}")]            // accepted but unusable: no content server known
-    [InlineData("not json")]
-    public async Task SevenFailedAttempts_RotateAndShowOneConnectFail(string reply)
+    [InlineData("{\"succ\":false,\"err\":1}", "connect_fail", null)] // refused
+    // Answers that arrived but cannot be used are no connection failure: the update check failed, and the box says why.
+    [InlineData("{\"succ\":true}", "ManifestFail", "The server list's reply cannot be used: No content server is known yet.")]
+    [InlineData("not json", "ManifestFail", "The server list's reply cannot be used: it is not a JSON object.")]
+    [InlineData("{\"succ\":true,\"bd_url\":\"http://127.0.0.1:1/\",\"bundle_size\":4294967296}", "ManifestFail", "The server list's reply cannot be used: its field 'bundle_size' holds a value the client cannot take.")]
+    public async Task SevenFailedAttempts_RotateAndShowOneBox(string reply, string text, string? detail)
     {
         await using StandInServices s = await StandInServices.StartAsync(new StandInOptions
         {
@@ -46,7 +48,7 @@ public sealed class ConnectAttemptTests : PlatformFixture
 
         RunUntil(() => boxes.Count > 0);
         Assert.Equal(7, Volatile.Read(ref requests));
-        Assert.Equal("connect_fail", boxes.Single().Text);
+        Assert.Equal((text, detail), (boxes.Single().Text, boxes[0].Detail));
         Assert.Equal("SSOConnectFailed", boxes[0].FeedbackTag);
         Assert.Equal((0, firstIndex), (start.retryCount, BaseDefine.SSOUrlIndex));
         Assert.Contains(Log, e => e.Message == "Failed connect for 7 times!");

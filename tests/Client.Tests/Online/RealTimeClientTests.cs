@@ -149,14 +149,24 @@ public sealed class RealTimeClientTests
         Assert.False(client.SendRTCMessage(new RTCMessage(abcBytes)));
     }
 
-    [Fact]
-    public void PeerClose_IsAConnectFail()
+    [Theory]
+    [InlineData(false, "closed the connection at once, before sending anything: the server refused it")]
+    [InlineData(true, "closed the connection. Disconnected.")]
+    public void PeerClose_IsAConnectFail_SaidInOneLine(bool framesFirst, string said)
     {
+        using var log = new TestSupport.LogCapture();
         using var probe = new SocketProbe();
         Socket peer = probe.Connect();
+        if (framesFirst)
+        {
+            peer.Send(Frame(0, Scramble(abcBytes)));
+        }
         peer.Close();
         Assert.Equal(ConnectState.connectFail, probe.TakeState());
         Assert.False(probe.Client.SendRTCMessage(new RTCMessage(abcBytes)));
+        // Other tests' sockets log too: only this client's port counts.
+        string line = Assert.Single(log.Warnings, m => m.Contains(":" + probe.Port + "'", StringComparison.Ordinal));
+        Assert.StartsWith("[online] '127.0.0.1:" + probe.Port + "' " + said, line, StringComparison.Ordinal);
     }
 
     [Fact]

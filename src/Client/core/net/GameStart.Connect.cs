@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using Assets.Plugins;
 using Engine;
 using MorvaneHot.Network;
@@ -89,8 +90,22 @@ public sealed partial class GameStart
             return;
         }
         retryCount = 0;
-        StartupLog.Step("every server list failed: the \"connect_fail\" box asks to retry or leave");
         Logger.LogFormat("Failed connect for {0} times!", BaseDefine.SERVER_SSO_COUNT);
+        string? problem = unusableReply;
+        unusableReply = null;
+        if (problem != null)
+        {
+            // A server answered, so this is no connection failure: the player reads that the update check failed, and why.
+            StartupLog.Step("every server list failed, the last readable answer unusable: the \"ManifestFail\" box asks to retry or leave");
+            ShowBox(new ServerListBox(
+                "ManifestFail",
+                new ServerListBox.Button("retry", ConnectSSO, Closes: true),
+                ServerListBox.Button.Leave,
+                ShowContactOfficial: true, TimeDuration: 0, FeedbackTag: "SSOConnectFailed")
+            { Detail = problem });
+            return;
+        }
+        StartupLog.Step("every server list failed: the \"connect_fail\" box asks to retry or leave");
         ShowBox(new ServerListBox(
             "connect_fail",
             new ServerListBox.Button("retry", ConnectSSO, Closes: true),
@@ -161,7 +176,8 @@ public sealed partial class GameStart
         }
         catch (Exception ex)
         {
-            StartupLog.Step("the server list's reply cannot be used (" + ex.GetType().Name + "); trying the next address");
+            unusableReply = WhyUnusable(ex);
+            StartupLog.Step("the server list's reply cannot be used (" + unusableReply + "); trying the next address");
             Logger.LogException(ex);
             ReConnectSSO();
             yield break;
@@ -177,6 +193,14 @@ public sealed partial class GameStart
             ReConnectSSO();
         }
     }
+
+    // What the player and the log are told of a reply that arrived but cannot be used.
+    private static string WhyUnusable(Exception ex) => ex switch
+    {
+        JsonException { Path: { Length: > 1 } path } => "The server list's reply cannot be used: its field '" + path.TrimStart('$', '.') + "' holds a value the client cannot take.",
+        JsonException => "The server list's reply cannot be used: it is not a JSON object.",
+        _ => "The server list's reply cannot be used: " + ex.Message,
+    };
 
     // The pool refuses a maximum below its minimum, which is the processor count: on a larger machine lower that first.
     private static void CapThreadPool(int workers, int completions)

@@ -157,6 +157,7 @@ public sealed partial class GameStart
         CheckUrlsReceived?.Invoke(CheckUrls);
         // Only a reply handled to the end starts a new round: one that failed on the way counts as a failed attempt.
         retryCount = 0;
+        unusableReply = null;
         return ReplyOutcome.Started;
     }
 

@@ -20,6 +20,9 @@ public sealed partial class GameStart : Behaviour
     /// <summary>Failed server-list attempts in the current round; reset once a reply has been handled to the end.</summary>
     public int retryCount;
 
+    // Why the last reply of this round that arrived could not be used; null when none did.
+    private string? unusableReply;
+
     /// <summary>The last server-list request address (it carries credentials: log it only through <see cref="HttpServerApis.ForLog"/>).</summary>
     public string? url;
 
@@ -52,7 +55,7 @@ public sealed partial class GameStart : Behaviour
             b.OnClick();
         };
         MessageBox? opened = UICommon.ShowMessageBox(
-            LocalizationManager.GetString(box.Text),
+            box.Detail == null ? LocalizationManager.GetString(box.Text) : LocalizationManager.GetString(box.Text) + "\n" + box.Detail,
             LocalizationManager.GetString(box.Button1.Text), Press(box.Button1),
             box.Button2 == null ? null : LocalizationManager.GetString(box.Button2.Text), box.Button2 == null ? null : Press(box.Button2),
             box.ShowContactOfficial, box.TimeDuration, box.FeedbackTag);

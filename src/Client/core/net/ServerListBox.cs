@@ -20,6 +20,9 @@ public sealed record ServerListBox(string Text, ServerListBox.Button Button1, Se
         public static Button Leave => new("leave_game", Lua.QuitGame, Closes: false);
     }
 
+    /// <summary>A line under the message saying what went wrong (not localized: it names what the server sent); null for none.</summary>
+    public string? Detail { get; init; }
+
     /// <summary>The "upgrade_msg" box: "upgrade" opens <paramref name="upgradeUrl"/> and keeps the box; <paramref name="other"/> is the second button.</summary>
     public static ServerListBox Upgrade(string upgradeUrl, Button other) => new(
         "upgrade_msg",

@@ -320,10 +320,12 @@ public sealed class RealTimeClient
         try
         {
             RTCFrameReader reader = s.Reader!;
+            bool framesSeen = false;
             while (!s.Stopped)
             {
                 Action<RTCMessage>? handlers = DataReceivedEvent;
                 FrameOutcome outcome = reader.Next(handlers != null, out byte[]? message);
+                framesSeen |= outcome is FrameOutcome.Message or FrameOutcome.Dropped or FrameOutcome.InflateError;
                 switch (outcome)
                 {
                     case FrameOutcome.Message:
@@ -331,6 +333,17 @@ public sealed class RealTimeClient
                         break;
                     case FrameOutcome.Dropped:
                         break;
+                    case FrameOutcome.Closed:
+                        // A server at its connection limit closes a new one at once, before any frame: say so, or
+                        // the player's "connection lost" has no cause anywhere on this side.
+                        if (!s.Stopped)
+                        {
+                            EngineLog.Warning(framesSeen
+                                ? $"[online] '{url}:{s.Port}' closed the connection. Disconnected."
+                                : $"[online] '{url}:{s.Port}' closed the connection at once, before sending anything: the server refused it (it may be full). Disconnected.");
+                        }
+                        Change(s, ConnectState.connectFail);
+                        return;
                     case FrameOutcome.InflateError:
                         Report(s, reader.LastError);
                         Change(s, ConnectState.connectUnknown);
