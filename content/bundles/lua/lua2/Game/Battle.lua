@@ -63,6 +63,9 @@ function Battle:MakeCamera()
   local login = GameObject.Find("Main Camera")
   self.loginCamera = login and login:GetComponent(typeof(Camera))
   if self.loginCamera then self.loginCamera.enabled = false end
+  -- The start-up's backdrop stands at the world origin, inside the battle maps: hidden while they are open.
+  self.backdrop = GameObject.Find("LoginBackdrop")
+  if self.backdrop then self.backdrop:SetActive(false) end
   local go = child(self.root, "BattleCamera")
   go.tag = "MainCamera"
   local cam = go:AddComponent(typeof(Camera))
@@ -243,6 +246,9 @@ end
 function Battle:OnDestroy()
   if self.loginCamera and not IsNull(self.loginCamera) then
     self.loginCamera.enabled = true
+  end
+  if self.backdrop and not IsNull(self.backdrop) then
+    self.backdrop:SetActive(true)
   end
 end
 
