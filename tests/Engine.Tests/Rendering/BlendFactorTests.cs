@@ -2,7 +2,8 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
-public class BlendFactorTests
+/// <summary>Which GL blend factors a material's "_SrcBlend" and "_DstBlend" pick; on a host like every other material test, since materials change on the main thread only.</summary>
+public class BlendFactorTests : RenderTestBase
 {
     [Theory]
     [InlineData(null, null, 0x0302, 0x0303)]   // never set: plain alpha blending, not zero/zero
