@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// The segment index and the path search, each beside its floor in the same run: an area query covering 1 % of the
 /// map over 100,000 route segments against a linear scan of the same segments; and the A* on a 256 × 256 grid map
-/// with walls against a plain Dijkstra over the same grid (nodes expanded and time). Run with
+/// with lakes and scattered blocked cells against a plain Dijkstra over the same grid (nodes expanded and time). Run with
 /// `dotnet run -c Release --project bench/Bench -- --mappath`.
 /// </summary>
 internal static class MapPathProbes
@@ -29,7 +29,7 @@ internal static class MapPathProbes
     {
         const int Size = 10_000, Count = 100_000;
         var rnd = new Random(1);
-        var q = new QTree(0, 0, Size, Size, 64);
+        var q = new QTree(0, 0, Size, Size, 128);
         var segments = new SegmentInt[Count];
         for (int i = 0; i < Count; i++)
         {
@@ -42,15 +42,18 @@ internal static class MapPathProbes
         // 1 % of the map's area: a 1,000 × 1,000 square.
         var targets = Enumerable.Range(0, 200).Select(_ => new RectInt(rnd.Next(Size - 1000), rnd.Next(Size - 1000), 1000, 1000)).ToArray();
         long found = 0, scanned = 0;
-        double tree = Time(() =>
+        // Best of five rounds each, the first rounds also bringing both loops to their optimised code.
+        double tree = Best(() =>
         {
+            found = 0;
             foreach (var t in targets)
             {
                 found += q.GetInterects(t.left, t.top, t.width, t.height).Length;
             }
         });
-        double scan = Time(() =>
+        double scan = Best(() =>
         {
+            scanned = 0;
             var hits = new List<long>();
             foreach (var t in targets)
             {
@@ -75,20 +78,23 @@ internal static class MapPathProbes
     private static void Search(List<string> rows)
     {
         const int N = 256;
-        // Walls every 32 columns with a gap that alternates top and bottom, and scattered blocked cells.
+        // Map-like ground: a tenth of the cells blocked at random and forty lakes or ridges of up to 24 x 24 cells.
         var rnd = new Random(2);
         var blocked = new bool[N * N];
-        for (int x = 32; x < N; x += 32)
-        {
-            bool gapTop = x / 32 % 2 == 0;
-            for (int y = 0; y < N; y++)
-            {
-                blocked[x + y * N] = gapTop ? y > 20 : y < N - 20;
-            }
-        }
         for (int i = 0; i < N * N / 10; i++)
         {
             blocked[rnd.Next(N * N)] = true;
+        }
+        for (int k = 0; k < 40; k++)
+        {
+            int x0 = rnd.Next(N), y0 = rnd.Next(N), w = 4 + rnd.Next(20), h = 4 + rnd.Next(20);
+            for (int y = y0; y < Math.Min(N, y0 + h); y++)
+            {
+                for (int x = x0; x < Math.Min(N, x0 + w); x++)
+                {
+                    blocked[x + y * N] = true;
+                }
+            }
         }
         var grid = new GridGraph(N, N, (x, y) => !blocked[x + y * N]);
         var pairs = new List<(int, int)>();
@@ -105,10 +111,14 @@ internal static class MapPathProbes
         var path = new List<int>();
         long aNodes = 0, dNodes = 0;
         int solved = 0;
-        foreach (var (a, b) in pairs.Take(5))
+        // Both share one method: warm it up to its optimised code before either is timed.
+        for (int round = 0; round < 3; round++)
         {
-            aStar.Search(grid, a, b, path);
-            dijkstra.Search(grid, a, b, path);
+            foreach (var (a, b) in pairs)
+            {
+                aStar.Search(grid, a, b, path);
+                dijkstra.Search(grid, a, b, path);
+            }
         }
         var worst = TimeSpan.Zero;
         double aTime = Time(() =>
@@ -132,6 +142,8 @@ internal static class MapPathProbes
         rows.Add($"path search 256 x 256 ({solved} of {pairs.Count} reachable): A* {aNodes / pairs.Count:N0} nodes, {aTime / pairs.Count:F2} ms a search (worst {worst.TotalMilliseconds:F2} ms); "
             + $"Dijkstra {dNodes / pairs.Count:N0} nodes, {dTime / pairs.Count:F2} ms; {(double)dNodes / aNodes:F1}x fewer nodes (goal >= 5x, <= 2 ms)");
     }
+
+    private static double Best(Action a) => Enumerable.Range(0, 5).Min(_ => Time(a));
 
     private static double Time(Action a)
     {

@@ -136,6 +136,9 @@ public sealed class Leaf
     /// <summary>The shape.</summary>
     public Intersector insector;
 
+    // The query that last reported this leaf: a shape listed in many nodes is tested and reported once a query.
+    internal int seenBy;
+
     /// <summary>A shape under an id.</summary>
     public Leaf(long id, Intersector insector)
     {
@@ -208,7 +211,7 @@ public class QTreeNode
         }
     }
 
-    internal void Collect(RectInt target, HashSet<long> set, List<long> order)
+    internal void Collect(RectInt target, int query, List<long> order)
     {
         if (!rect.Intersect(target))
         {
@@ -218,7 +221,7 @@ public class QTreeNode
         {
             foreach (var n in nodes)
             {
-                n.Collect(target, set, order);
+                n.Collect(target, query, order);
             }
             return;
         }
@@ -226,12 +229,17 @@ public class QTreeNode
         {
             return;
         }
+        // Whatever touches a node inside the target's box touches the target.
+        bool inside = target.left <= rect.left && rect.Right <= target.Right && target.top <= rect.top && rect.Bottom <= target.Bottom;
         foreach (var l in leafs)
         {
-            if (!set.Contains(l.id) && l.insector.Intersect(target))
+            if (l.seenBy != query)
             {
-                set.Add(l.id);
-                order.Add(l.id);
+                l.seenBy = query;
+                if (inside || l.insector.Intersect(target))
+                {
+                    order.Add(l.id);
+                }
             }
         }
     }
@@ -265,6 +273,7 @@ public sealed class QTree : QTreeNode
     /// <summary>The ids found by the last query (reused by every query).</summary>
     public readonly HashSet<long> set = new();
     private readonly List<long> order = new();
+    private int query;
 
     /// <summary>Builds the whole tree; a split size below 1, or one that would allocate more than MaxLeafNodes leaf nodes, is refused.</summary>
     [LuaExport]
@@ -335,7 +344,19 @@ public sealed class QTree : QTreeNode
     {
         set.Clear();
         order.Clear();
-        Collect(new RectInt(left, top, width, height), set, order);
+        if (++query == int.MaxValue)
+        {
+            foreach (var leaf in leafMap.Values)
+            {
+                leaf.seenBy = 0;
+            }
+            query = 1;
+        }
+        Collect(new RectInt(left, top, width, height), query, order);
+        foreach (long id in order)
+        {
+            set.Add(id);
+        }
         return order.ToArray();
     }
 

@@ -24,7 +24,10 @@ public sealed class AStar
     private int[] stamp = Array.Empty<int>();
     private bool[] closed = Array.Empty<bool>();
     private int search;
-    private readonly PriorityQueue<int, float> open = new();
+    // Equal estimates go deepest first (the larger cost so far): on open ground that walks one straight front
+    // instead of widening over every tie, and the route found is still a cheapest one.
+    private readonly PriorityQueue<int, (float F, float NegG)> open = new(Comparer<(float F, float NegG)>.Create(
+        static (a, b) => a.F != b.F ? a.F.CompareTo(b.F) : a.NegG.CompareTo(b.NegG)));
     private readonly List<(int node, float cost)> next = new();
 
     /// <summary>Nodes taken off the open list by the last search.</summary>
@@ -50,7 +53,7 @@ public sealed class AStar
         Prepare(n);
         open.Clear();
         Touch(start, 0f, -1);
-        open.Enqueue(start, H(graph, start, goal));
+        open.Enqueue(start, (H(graph, start, goal), 0f));
         while (open.TryDequeue(out int node, out _))
         {
             if (closed[node])
@@ -90,7 +93,7 @@ public sealed class AStar
                     cost[to] = c;
                     from[to] = node;
                 }
-                open.Enqueue(to, c + H(graph, to, goal));
+                open.Enqueue(to, (c + H(graph, to, goal), -c));
             }
         }
         return false;
