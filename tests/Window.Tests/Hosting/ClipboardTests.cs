@@ -9,9 +9,11 @@ public sealed class ClipboardTests
     [Fact]
     public void OpenWindow_UsesTheWindowClipboard_ClosedGoesBackToMemory()
     {
+        // A window that does not open says why: the display's and the window library's own lines.
+        using var log = new LogCapture();
         using (var host = new WindowHost(new WindowOptions { Title = "clipboard", Width = 64, Height = 64, TargetFrameRate = 0 }))
         {
-            Assert.True(host.Open());
+            Assert.True(host.Open(), string.Join("\n", log.Select(e => e.Message)));
             Assert.IsNotType<Clipboard.MemoryClipboard>(Clipboard.Provider);
             Clipboard.Text = "copied ünïcode";
             host.RunFrame();
