@@ -9,7 +9,8 @@ namespace Window.Tests.Program;
 
 /// <summary>
 /// The world-map screen's objects in a real window: a billboard tower sprite and the scrolling route lines must show
-/// where they were placed, and the batches of sprites and lines must cost one draw each, one per (material, queue).
+/// where they were placed, and the batches of sprites and lines must cost one draw each, one per (material, queue);
+/// after the camera tilts, a billboard still faces it and a building seen from the new angle shows another image.
 /// </summary>
 public sealed class MapObjectsWindowTests : WindowTestBase
 {
@@ -30,6 +31,20 @@ public sealed class MapObjectsWindowTests : WindowTestBase
         int liveBatches = 0;
         int flags = 0;
         string shotCopy = Environment.GetEnvironmentVariable("MAP_OBJECTS_SHOT") ?? "";
+        // Before the camera tilts: the view sprite's image, its pixel and a picture of the screen.
+        int stage = 0;
+        string? viewBefore = null, viewAfter = null;
+        Vector2 viewPixelBefore = default, viewPixelAfter = default;
+        WindowRenderingTests.Capture? before = null;
+        float facing = 0;
+
+        static (string? Image, Vector2 Pixel) View(Camera cam)
+        {
+            var view = GameObject.Find("MapView1")!.GetComponent<MySprite>()!;
+            Vector3[] v = view.Vertices;
+            Vector3 p = cam.WorldToScreenPoint((v[0] + v[1] + v[2] + v[3]) * 0.25f);
+            return (view.Res?.resName, new Vector2(p.x, p.y));
+        }
 
         void Measure()
         {
@@ -40,6 +55,10 @@ public sealed class MapObjectsWindowTests : WindowTestBase
             Vector3 body = (v[0] + v[1] + v[2] + v[3]) * 0.25f - (v[2] - v[0]) * 0.1f;
             Vector3 p = cam.WorldToScreenPoint(body);
             towerPixels.Add(new Vector2(p.x, p.y));
+            // A billboard's quad stays square to the tilted camera's view.
+            Vector3 normal = Vector3.Cross(v[1] - v[0], v[2] - v[0]).Normalized;
+            facing = MathF.Abs(Vector3.Dot(normal, cam.Transform.Forward));
+            (viewAfter, viewPixelAfter) = View(cam);
             foreach (PathLine line in RouteLines())
             {
                 for (int i = 2; i + 1 < line.Vertices.Count - 2; i += 2)
@@ -64,6 +83,19 @@ public sealed class MapObjectsWindowTests : WindowTestBase
                     opened = true;
                     button.Click();
                 }
+                SimpleInputHandler? map = EngineObject.FindObjectsOfType<SimpleInputHandler>().FirstOrDefault(h => h.lua == "Game/WorldMap");
+                if (stage == 0 && map != null && GameObject.Find("MapView1") != null && Time.FrameCount > 150)
+                {
+                    (viewBefore, viewPixelBefore) = View(Camera.Main!);
+                    before = new GameObject("TiltCapture").AddComponent<WindowRenderingTests.Capture>();
+                    stage++;
+                }
+                else if (stage == 1 && before?.Shot != null && map != null)
+                {
+                    // The lowest look across the map lifts the near building up the screen, so it shows another view.
+                    map.CallMethod("Tilt", -40f);
+                    stage++;
+                }
                 RenderPipeline.Current.Recorder.IsRecording = true;
             });
 
@@ -74,6 +106,14 @@ public sealed class MapObjectsWindowTests : WindowTestBase
         Assert.True(code == 0, $"exit {code}\n" + string.Join("\n", Problems));
         Assert.True(Problems.Count == 0, string.Join("\n", Problems));
         Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "objects")!;
+        Assert.Equal(2, stage);
+        Assert.True(facing > 0.999f, $"the tower turned away from the camera: {facing}");
+        Assert.NotNull(viewBefore);
+        Assert.NotEqual(viewBefore, viewAfter);
+        Color32 seenBefore = before!.Shot!.GetPixel((int)viewPixelBefore.x, (int)viewPixelBefore.y);
+        Color32 seenAfter = image.GetPixel((int)viewPixelAfter.x, (int)viewPixelAfter.y);
+        Assert.True(Math.Abs(seenBefore.r - seenAfter.r) + Math.Abs(seenBefore.g - seenAfter.g) + Math.Abs(seenBefore.b - seenAfter.b) > 90,
+            $"{viewBefore} at {viewPixelBefore} looks like {viewAfter} at {viewPixelAfter}: {seenBefore} vs {seenAfter}");
         Vector2 t = Assert.Single(towerPixels);
         Assert.True(Near(image, t, new Color32(230, 30, 200, 255), 2), $"no tower at {t}: {(Color32)image.GetPixel((int)t.x, (int)t.y)}");
         Assert.True(routePixels.Count > 6, $"only {routePixels.Count} route points on screen");

@@ -3,7 +3,7 @@
 -- the focus nears the map's edge. Three alliance territories brighten the ground and carry borders (a band rising
 -- inward and an outline in the alliance's colour) that keep to land where the edge runs over the lake. "Zones" flies
 -- to the zone map (MyTerrian): nested square zones and a block grid coloured by this script. Drag with the mouse to
--- pan, turn the wheel to zoom; "Back" returns to the first screen.
+-- pan, turn the wheel to zoom, hold the up or down arrow to tilt the camera; "Back" returns to the first screen.
 local March = require("Game/WorldMapMarch")
 local Dialog = require("Game/WorldMapDialog")
 local WorldMap = {}
@@ -16,6 +16,8 @@ WorldMap.FOCUS_Z = 1104
 local ZONE_FOCUS = { 58, 40 }
 local CAMERA_HEIGHT = 30
 local TILT = 70
+-- How far the arrow keys tilt the camera: from a low look across the map to nearly straight down.
+local TILT_MIN, TILT_MAX, TILT_SPEED = 35, 85, 40
 local FOV = 50
 
 -- Territory rectangles in cells (x, z, width, height): the second alliance is two rectangles stacked.
@@ -146,9 +148,9 @@ end
 function WorldMap:Place()
   local x, z = self.focus[1], self.focus[2]
   local h = CAMERA_HEIGHT * self.zoom
-  local back = h / math.tan(math.rad(TILT))
+  local back = h / math.tan(math.rad(self.tilt))
   self.camera.transform.position = Vector3(x, h, z - back)
-  self.camera.transform.rotation = Quaternion.Euler(TILT, 0, 0)
+  self.camera.transform.rotation = Quaternion.Euler(self.tilt, 0, 0)
   local target = self.mode == "world" and self.terrain or self.zones
   local scale = math.min(2, math.ceil(self.zoom * 4) / 4)
   if scale ~= self.scale or target ~= self.target then
@@ -159,7 +161,7 @@ function WorldMap:Place()
     target:MoveTo(x, z)
   end
   if self.label then
-    self.label.text = string.format("%s  %d, %d  zoom %.2f", self.mode == "world" and "World" or "Zones", x, z, self.zoom)
+    self.label.text = string.format("%s  %d, %d  zoom %.2f  tilt %d", self.mode == "world" and "World" or "Zones", x, z, self.zoom, self.tilt)
   end
 end
 
@@ -188,10 +190,26 @@ function WorldMap:Drag(x, y)
   if self.last then
     local perPixel = 2 * CAMERA_HEIGHT * self.zoom * math.tan(math.rad(FOV / 2)) / math.max(1, self.camera.pixelHeight)
     local dx, dy = x - self.last[1], y - self.last[2]
-    self.focus = { self.focus[1] - dx * perPixel, self.focus[2] - dy * perPixel / math.sin(math.rad(TILT)) }
+    self.focus = { self.focus[1] - dx * perPixel, self.focus[2] - dy * perPixel / math.sin(math.rad(self.tilt)) }
     self:Place()
   end
   self.last = { x, y }
+end
+
+-- Tilts the camera's pitch by degrees, kept within its bounds; the focus stays put.
+function WorldMap:Tilt(degrees)
+  local tilt = math.max(TILT_MIN, math.min(TILT_MAX, self.tilt + degrees))
+  if tilt ~= self.tilt then
+    self.tilt = tilt
+    self:Place()
+  end
+end
+
+function WorldMap:Update()
+  if not self.tilt then return end
+  local step = TILT_SPEED * Time.deltaTime
+  if Input.GetKey(KeyCode.UpArrow) then self:Tilt(step) end
+  if Input.GetKey(KeyCode.DownArrow) then self:Tilt(-step) end
 end
 
 -- A click on the world: the first marks where soldiers gather, the second sends them (Game/WorldMapMarch).

@@ -1,6 +1,6 @@
 -- Game/WorldMapObjects: what stands on the world map. Towers are billboard sprites that keep facing the tilted
 -- camera; a gem pulses through a ping-pong sequence; two buildings pick one of four views by how high they stand on
--- the screen (drag the map to see them switch); scrolling route lines run between the towers; a road follows the
+-- the screen (drag the map or tilt the camera to see them switch); scrolling route lines run between the towers; a road follows the
 -- ground; and a row of baked flags wave from random starts while their tint fades in and out. Sprites of one image
 -- and queue share a batch, lines of one material share one, so the whole lot costs a few draws.
 local Objects = {}
