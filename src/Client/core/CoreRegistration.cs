@@ -46,7 +46,7 @@ internal static class CoreRegistration
             typeof(Engine.UI.UIRoot), typeof(Engine.UI.UIRect), typeof(Engine.UI.UIWidget), typeof(Engine.UI.UIPanel), typeof(Engine.UI.UISprite),
             typeof(Engine.UI.UITexture), typeof(Engine.UI.UILabel), typeof(Engine.UI.UIButton), typeof(Engine.UI.UIProgressBar), typeof(Engine.UI.UIScrollView), typeof(Engine.UI.UICamera),
             typeof(Engine.UI.UITweener), typeof(Engine.UI.TweenPosition), typeof(Engine.UI.TweenScale), typeof(Engine.UI.TweenAlpha), typeof(Engine.UI.TweenColor),
-            typeof(Engine.Audio.AudioSource), typeof(AudioClip));
+            typeof(Engine.Audio.AudioSource), typeof(AudioClip), typeof(QuadBatch));
         ResetRegistry.RegisterReinstall("BootstrapScene", BootstrapScene.EnsureRegistered);
         ResetRegistry.RegisterReinstall("UICommon", UICommon.Install);
         BootstrapScene.EnsureRegistered();

@@ -34,6 +34,7 @@ public sealed class QuadBatch : Renderer
     }
 
     /// <summary>Slots in use (visible or hidden).</summary>
+    [Engine.Lua.LuaExport]
     public int Count => live;
 
     /// <summary>Vertices the batch has room for now; grows by doubling, never shrinks.</summary>
@@ -65,6 +66,7 @@ public sealed class QuadBatch : Renderer
     internal override Mesh? DrawnMesh => vertexCapacity > 0 ? mesh : null;
 
     /// <summary>Adds one quad of <paramref name="material"/>: vertices bottom-left, bottom-right, top-left, top-right. Returns its slot.</summary>
+    [Engine.Lua.LuaExport]
     public int AddQuad(Material material) => AddSlot(material, 4, quadTriangles);
 
     /// <summary>
@@ -129,6 +131,7 @@ public sealed class QuadBatch : Renderer
     }
 
     /// <summary>Sets a quad's four corners (bottom-left, bottom-right, top-left, top-right).</summary>
+    [Engine.Lua.LuaExport]
     public void SetQuad(int slot, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topLeft, Vector3 topRight)
     {
         ref Slot s = ref Live(slot, 4);
