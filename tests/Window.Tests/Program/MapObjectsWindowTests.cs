@@ -92,8 +92,8 @@ public sealed class MapObjectsWindowTests : WindowTestBase
                 }
                 else if (stage == 1 && before?.Shot != null && map != null)
                 {
-                    // The lowest look across the map lifts the near building up the screen, so it shows another view.
-                    map.CallMethod("Tilt", -40f);
+                    // Looking straight down drops the near building down the screen, so it shows another view.
+                    map.CallMethod("Tilt", 15f);
                     stage++;
                 }
                 RenderPipeline.Current.Recorder.IsRecording = true;

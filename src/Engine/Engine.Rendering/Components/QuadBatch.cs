@@ -8,6 +8,7 @@ namespace Engine.Rendering;
 /// removed slots leave their runs on free lists that later slots of the same size reuse, so churn does not grow
 /// the batch, and <see cref="Compact"/> packs what is left. Vertices are in this object's local space. Main thread only.
 /// </summary>
+[Engine.Lua.LuaCamelCase]
 public sealed class QuadBatch : Renderer
 {
     private static readonly int[] quadTriangles = [0, 2, 1, 1, 2, 3];
