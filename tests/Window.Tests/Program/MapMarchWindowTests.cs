@@ -40,7 +40,7 @@ public sealed class MapMarchWindowTests : WindowTestBase
             mark = GameObject.Find("MarchMark(Clone)")?.Transform.Position;
         }
 
-        int code = Run(program, ["--frames", "600", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+        int code = ProgramRun.WithPostedStep(program, ["--frames", "600", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
             () =>
             {
                 GameObject? root = GameObject.Find("DontDestroyGo");
@@ -119,7 +119,7 @@ public sealed class MapMarchWindowTests : WindowTestBase
             }
         }
 
-        int code = Run(program, ["--frames", "360", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+        int code = ProgramRun.WithPostedStep(program, ["--frames", "360", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
             () =>
             {
                 GameObject? root = GameObject.Find("DontDestroyGo");
@@ -174,7 +174,7 @@ public sealed class MapMarchWindowTests : WindowTestBase
             topTook = EngineObject.FindObjectsOfType<PreBlurOnce>().SingleOrDefault()?.took == true;
         }
 
-        int code = Run(program, ["--frames", "420", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+        int code = ProgramRun.WithPostedStep(program, ["--frames", "420", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
             () =>
             {
                 GameObject? root = GameObject.Find("DontDestroyGo");
@@ -292,31 +292,5 @@ public sealed class MapMarchWindowTests : WindowTestBase
             }
         }
         return false;
-    }
-
-    // Runs the program on this thread; the step is posted to the main thread again and again until the run ends.
-    private static int Run(string program, string[] args, Action afterLastFrame, Action step)
-    {
-        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
-        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
-        using var stop = new CancellationTokenSource();
-        Task poster = Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                MainThread.Post(step);
-                await Task.Delay(50).ConfigureAwait(false);
-            }
-        });
-        try
-        {
-            return DesktopProgram.Run(args, TextWriter.Null, TextWriter.Null, program, _ => afterLastFrame());
-        }
-        finally
-        {
-            stop.Cancel();
-            poster.Wait();
-            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-        }
     }
 }

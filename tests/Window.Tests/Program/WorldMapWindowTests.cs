@@ -31,7 +31,7 @@ public sealed class WorldMapWindowTests : WindowTestBase
         void Measure()
         {
             Camera cam = Camera.Main!;
-            Terrian t = UnityFind<Terrian>();
+            Terrian t = FindSingle<Terrian>();
             float y0 = 0f;
             for (float x = t.Transform.Position.x - 40f; x < t.Transform.Position.x + 40f; x += 0.5f)
             {
@@ -70,7 +70,7 @@ public sealed class WorldMapWindowTests : WindowTestBase
             }
         }
 
-        int code = Run(program, ["--frames", "420", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+        int code = ProgramRun.WithPostedStep(program, ["--frames", "420", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
             () =>
             {
                 if (!opened && GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.Name == "WorldMapButton") is UIButton button)
@@ -134,7 +134,7 @@ public sealed class WorldMapWindowTests : WindowTestBase
             redBlocks = grid.ColorSpan.ToArray().Count(c => c.r > 0.9f && c.g < 0.5f) / 4;
         }
 
-        int code = Run(program, ["--frames", "480", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+        int code = ProgramRun.WithPostedStep(program, ["--frames", "480", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
             () =>
             {
                 GameObject? root = GameObject.Find("DontDestroyGo");
@@ -231,32 +231,6 @@ public sealed class WorldMapWindowTests : WindowTestBase
 
     private static double Share<T>(List<T> items, Func<T, bool> test) => items.Count == 0 ? 0 : items.Count(test) / (double)items.Count;
 
-    private static T UnityFind<T>()
+    private static T FindSingle<T>()
         where T : Component => EngineObject.FindObjectsOfType<T>().Single();
-
-    // Runs the program on this thread; the step is posted to the main thread again and again until the run ends.
-    private static int Run(string program, string[] args, Action afterLastFrame, Action step)
-    {
-        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
-        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
-        using var stop = new CancellationTokenSource();
-        Task poster = Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                MainThread.Post(step);
-                await Task.Delay(50).ConfigureAwait(false);
-            }
-        });
-        try
-        {
-            return DesktopProgram.Run(args, TextWriter.Null, TextWriter.Null, program, _ => afterLastFrame());
-        }
-        finally
-        {
-            stop.Cancel();
-            poster.Wait();
-            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-        }
-    }
 }
