@@ -24,6 +24,7 @@ public static class FuzzTargets
         ["guide"] = () => new Guide.GuideTextTarget(),
         ["territory"] = () => new MapRender.TerritoryTarget(),
         ["meshframes"] = () => new MapRender.MeshFramesTarget(),
+        ["navdata"] = () => new Battle.NavDataTarget(),
         ["platform"] = () => new Platform.PlatformAnswerTarget(),
         ["font"] = () => new Fonts.FontFaceTarget(),
         ["text"] = () => new Text.LabelTextTarget(),

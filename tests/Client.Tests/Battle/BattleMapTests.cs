@@ -343,6 +343,8 @@ public sealed class BattleMapTests : HostFixture
     [InlineData(new float[] { 0, 0, 0 }, new[] { 0, 0, 1 }, 0, "does not exist")]
     [InlineData(new float[] { 0, float.NaN, 0 }, new[] { 0, 0, 0 }, 0, "finite")]
     [InlineData(new float[] { 0, 0, 0 }, new[] { 0, 0, 0 }, 32, "area")]
+    // One triangle reaching 2^31 along x: the point index would list it in billions of cells.
+    [InlineData(new float[] { 0, 0, 0, 2147483647, 0, 0, 0, 0, 1 }, new[] { 0, 1, 2 }, 0, "cover more than")]
     public void NavData_RefusesBrokenFiles(float[] vertices, int[] triangles, int area, string why)
     {
         var d = new NavData { _vertices = vertices, _triangles = triangles, _area = area };

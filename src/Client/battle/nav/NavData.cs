@@ -11,6 +11,12 @@ public sealed class NavData : DataAsset
     /// <summary>Largest vertex count a file may hold.</summary>
     public const int MaxVertices = 1 << 16;
 
+    /// <summary>
+    /// Most unit cells all triangles may cover together: the navigation's point index lists each triangle in every
+    /// cell under it, so one huge triangle from a server would otherwise stall the load and fill memory.
+    /// </summary>
+    public const long MaxCoveredCells = 1 << 22;
+
     /// <summary>Vertex positions, x, y, z per vertex.</summary>
     public float[] _vertices = [];
 
@@ -65,6 +71,30 @@ public sealed class NavData : DataAsset
         {
             why = "a triangle names a vertex that does not exist";
         }
+        else if (CoveredCells() > MaxCoveredCells)
+        {
+            why = "its triangles cover more than " + MaxCoveredCells + " cells";
+        }
         return why == null;
+    }
+
+    // The cells the point index will list the triangles in, with room for the pose turning them (a turn by 45° widens
+    // a box by √2); counted in doubles so no coordinate can wrap the sum.
+    private double CoveredCells()
+    {
+        double cells = 0;
+        for (int t = 0; t + 2 < _triangles.Length; t += 3)
+        {
+            Vector3 a = Vertex(_triangles[t]), b = Vertex(_triangles[t + 1]), c = Vertex(_triangles[t + 2]);
+            double width = Math.Max(a.x, Math.Max(b.x, c.x)) - (double)Math.Min(a.x, Math.Min(b.x, c.x));
+            double depth = Math.Max(a.z, Math.Max(b.z, c.z)) - (double)Math.Min(a.z, Math.Min(b.z, c.z));
+            double side = (width + depth) * 1.5 + 2;
+            cells += side * side;
+            if (cells > MaxCoveredCells)
+            {
+                break;
+            }
+        }
+        return cells;
     }
 }
