@@ -128,18 +128,27 @@ internal static class BattleProbes
         rows.Add($"frame with {count} walking monsters   median {walking.MedianMs:F3} ms  {walking.BytesPerFrame:F0} B/frame   idle frame {idle.MedianMs:F3} ms  {idle.BytesPerFrame:F0} B/frame   monsters' share {walking.MedianMs - idle.MedianMs:F3} ms ({still} arrived)");
     }
 
+    // Milliseconds per call, the median of five timed rounds. The calls run for a second first: the runtime compiles
+    // a method fully only once it has run a while, and a round timed before that measures its first, slow code.
     private static double PerCall(Action action, int calls)
     {
-        for (int i = 0; i < 50; i++)
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000)
         {
             action();
         }
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < calls; i++)
+        var rounds = new double[5];
+        for (int r = 0; r < rounds.Length; r++)
         {
-            action();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < calls; i++)
+            {
+                action();
+            }
+            rounds[r] = sw.Elapsed.TotalMilliseconds / calls;
         }
-        return sw.Elapsed.TotalMilliseconds / calls;
+        Array.Sort(rounds);
+        return rounds[rounds.Length / 2];
     }
 
     private readonly record struct Stats(double MedianMs, double BytesPerFrame);

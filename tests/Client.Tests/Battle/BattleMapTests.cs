@@ -271,6 +271,55 @@ public sealed class BattleMapTests : HostFixture
         Assert.Equal(world.BruteForceDistance(0, new Vector3(0.5f, 0, 0.5f), new Vector3(2.5f, 0, 2.5f)), world.BruteForceDistance(0, new Vector3(0.5f, 0, 0.5f), new Vector3(2.5f, 0, 2.5f)));
     }
 
+    // Rooms joined by gaps of different lengths, a dead end and a cut-off island: every query's corridor must cost
+    // what the exhaustive search finds, so a search that stops early, an estimate that overshoots or a queue that
+    // loses a shorter way shows up as a longer way.
+    [Fact]
+    public void Navigation_CorridorIsAsShortAsTheExhaustiveSearch_FromEveryCellToEveryCell()
+    {
+        string[] map =
+        [
+            "#####.#####..#",
+            "#####.#####..#",
+            "..#...#.###...",
+            "..#.###.#.....",
+            "#####...#####.",
+            "#.#########.##",
+        ];
+        var open = new List<(int X, int Z)>();
+        for (int z = 0; z < map.Length; z++)
+        {
+            for (int x = 0; x < map[z].Length; x++)
+            {
+                if (map[z][x] == '#')
+                {
+                    open.Add((x, z));
+                }
+            }
+        }
+        var world = new NavWorld();
+        world.Add(Walkable(open.Count, 0, open.ToArray()), 0, Vector3.Zero, Quaternion.Identity);
+        int compared = 0;
+        foreach ((int X, int Z) a in open)
+        {
+            foreach ((int X, int Z) b in open)
+            {
+                var from = new Vector3(a.X + 0.3f, 0, a.Z + 0.6f);
+                var to = new Vector3(b.X + 0.7f, 0, b.Z + 0.2f);
+                float floor = world.BruteForceDistance(0, from, to);
+                float cost = world.CorridorCost(0, from, to);
+                if (float.IsPositiveInfinity(floor))
+                {
+                    Assert.True(float.IsPositiveInfinity(cost), $"{a} -> {b} found a way the exhaustive search did not");
+                    continue;
+                }
+                Assert.True(MathF.Abs(floor - cost) < 1e-3f, $"{a} -> {b}: corridor {cost}, shortest {floor}");
+                compared++;
+            }
+        }
+        Assert.True(compared > open.Count, "the maze should have reachable pairs");
+    }
+
     [Fact]
     public void SamplePosition_FiltersByAreaBits_AndByDistance()
     {

@@ -102,6 +102,22 @@ public sealed class NavWorld : INavigation
         return start < 0 || goal < 0 ? float.PositiveInfinity : g.Dijkstra(start, goal);
     }
 
+    /// <summary>
+    /// The cost, centre to centre, of the corridor the path query walks from <paramref name="from"/> to
+    /// <paramref name="to"/>, or infinity when it cannot reach it: the figure to hold against <see cref="BruteForceDistance"/>.
+    /// </summary>
+    internal float CorridorCost(int agentTypeId, Vector3 from, Vector3 to)
+    {
+        Graph g = GraphOf(agentTypeId);
+        int start = g.Locate(from, OnMeshTolerance), goal = g.Locate(to, OnMeshTolerance);
+        if (start < 0 || goal < 0)
+        {
+            return float.PositiveInfinity;
+        }
+        g.AStar(start, goal, to, out bool reached);
+        return reached ? g.CorridorCost() : float.PositiveInfinity;
+    }
+
     /// <summary>Triangles of the graph of <paramref name="agentTypeId"/>.</summary>
     public int TriangleCount(int agentTypeId) => GraphOf(agentTypeId).Count;
 
@@ -117,28 +133,39 @@ public sealed class NavWorld : INavigation
 
     private sealed class Graph
     {
-        public readonly List<Vector3> Vertices = new();
-        public readonly List<int> Triangles = new();
-        public readonly List<int> Areas = new();
-        public readonly List<Vector3> Centres = new();
-        // Per triangle and edge (0: a-b, 1: b-c, 2: c-a) the neighbour across it, or −1.
-        public readonly List<int> Neighbours = new();
+        public Vector3[] Vertices = [];
+        public int[] Triangles = [];
+        public int[] Areas = [];
+        public Vector3[] Centres = [];
+        // Per triangle and edge (0: a-b, 1: b-c, 2: c-a) the neighbour across it, or −1, and the step's cost between
+        // the two centres, so a search reads both from one place instead of working the distance out each time.
+        public int[] Neighbours = [];
+        public float[] StepCosts = [];
+        // Each triangle's box, min x, y, z then max x, y, z: a point farther from the box than the best candidate
+        // cannot be nearer to the triangle, so most of a cell's triangles are passed over without the closest-point test.
+        private float[] boxes = [];
 
-        // Triangles by the unit cells their boxes cover, so a point is located among its neighbours only.
-        private readonly Dictionary<(int, int), List<int>> buckets = new();
-        private readonly PriorityQueue<int, float> open = new();
+        // Triangles by the unit cells their boxes cover, so a point is located among its neighbours only: a cell's
+        // triangles are the run (start, count) of cellTriangles.
+        private readonly Dictionary<(int, int), (int Start, int Count)> cells = new();
+        private int[] cellTriangles = [];
         private readonly List<Vector3> lefts = new(), rights = new();
+        private readonly List<int> corridor = new();
+        private readonly SearchHeap open = new();
         private int[] closedStamp = [];
         private float[] gScore = [];
         private int[] cameFrom = [];
         private int[] stamp = [];
         private int query;
 
-        public int Count => Areas.Count;
+        public int Count => Areas.Length;
 
         public static Graph Build(IEnumerable<Piece> pieces)
         {
             var g = new Graph();
+            var vertices = new List<Vector3>();
+            var triangles = new List<int>();
+            var areas = new List<int>();
             var welded = new Dictionary<(int, int, int), int>();
             foreach (Piece p in pieces)
             {
@@ -150,8 +177,8 @@ public sealed class NavWorld : INavigation
                     var key = ((int)MathF.Round(w.x / Weld), (int)MathF.Round(w.y / Weld), (int)MathF.Round(w.z / Weld));
                     if (!welded.TryGetValue(key, out int index))
                     {
-                        index = g.Vertices.Count;
-                        g.Vertices.Add(w);
+                        index = vertices.Count;
+                        vertices.Add(w);
                         welded[key] = index;
                     }
                     map[i] = index;
@@ -163,22 +190,35 @@ public sealed class NavWorld : INavigation
                     {
                         continue;
                     }
-                    g.Triangles.Add(a);
-                    g.Triangles.Add(b);
-                    g.Triangles.Add(c);
-                    g.Areas.Add(d._area);
-                    g.Centres.Add((g.Vertices[a] + g.Vertices[b] + g.Vertices[c]) / 3f);
+                    triangles.Add(a);
+                    triangles.Add(b);
+                    triangles.Add(c);
+                    areas.Add(d._area);
                 }
             }
-            var edges = new Dictionary<(int, int), int>();
-            for (int t = 0; t < g.Count; t++)
+            g.Vertices = vertices.ToArray();
+            g.Triangles = triangles.ToArray();
+            g.Areas = areas.ToArray();
+            int n = g.Areas.Length;
+            g.Centres = new Vector3[n];
+            g.boxes = new float[6 * n];
+            for (int t = 0; t < n; t++)
             {
-                for (int e = 0; e < 3; e++)
-                {
-                    g.Neighbours.Add(-1);
-                }
+                Vector3 a = g.Vertices[g.Triangles[3 * t]], b = g.Vertices[g.Triangles[3 * t + 1]], c = g.Vertices[g.Triangles[3 * t + 2]];
+                g.Centres[t] = (a + b + c) / 3f;
+                Span<float> box = g.boxes.AsSpan(6 * t, 6);
+                box[0] = MathF.Min(a.x, MathF.Min(b.x, c.x));
+                box[1] = MathF.Min(a.y, MathF.Min(b.y, c.y));
+                box[2] = MathF.Min(a.z, MathF.Min(b.z, c.z));
+                box[3] = MathF.Max(a.x, MathF.Max(b.x, c.x));
+                box[4] = MathF.Max(a.y, MathF.Max(b.y, c.y));
+                box[5] = MathF.Max(a.z, MathF.Max(b.z, c.z));
             }
-            for (int t = 0; t < g.Count; t++)
+            g.Neighbours = new int[3 * n];
+            Array.Fill(g.Neighbours, -1);
+            g.StepCosts = new float[3 * n];
+            var edges = new Dictionary<(int, int), int>();
+            for (int t = 0; t < n; t++)
             {
                 for (int e = 0; e < 3; e++)
                 {
@@ -188,6 +228,9 @@ public sealed class NavWorld : INavigation
                     {
                         g.Neighbours[3 * t + e] = other / 3;
                         g.Neighbours[other] = t;
+                        float cost = (g.Centres[t] - g.Centres[other / 3]).Magnitude;
+                        g.StepCosts[3 * t + e] = cost;
+                        g.StepCosts[other] = cost;
                     }
                     else
                     {
@@ -195,28 +238,45 @@ public sealed class NavWorld : INavigation
                     }
                 }
             }
-            for (int t = 0; t < g.Count; t++)
+            g.IndexCells();
+            g.closedStamp = new int[n];
+            g.gScore = new float[n];
+            g.cameFrom = new int[n];
+            g.stamp = new int[n];
+            g.open.Reserve(n);
+            return g;
+        }
+
+        // Lists each triangle in the cells its box covers, then lays the lists end to end in one array.
+        private void IndexCells()
+        {
+            var lists = new Dictionary<(int, int), List<int>>();
+            int total = 0;
+            for (int t = 0; t < Count; t++)
             {
-                Vector3 a = g.Vertices[g.Triangles[3 * t]], b = g.Vertices[g.Triangles[3 * t + 1]], c = g.Vertices[g.Triangles[3 * t + 2]];
-                int x0 = (int)MathF.Floor(MathF.Min(a.x, MathF.Min(b.x, c.x))), x1 = (int)MathF.Floor(MathF.Max(a.x, MathF.Max(b.x, c.x)));
-                int z0 = (int)MathF.Floor(MathF.Min(a.z, MathF.Min(b.z, c.z))), z1 = (int)MathF.Floor(MathF.Max(a.z, MathF.Max(b.z, c.z)));
+                int x0 = (int)MathF.Floor(boxes[6 * t]), x1 = (int)MathF.Floor(boxes[6 * t + 3]);
+                int z0 = (int)MathF.Floor(boxes[6 * t + 2]), z1 = (int)MathF.Floor(boxes[6 * t + 5]);
                 for (int x = x0; x <= x1; x++)
                 {
                     for (int z = z0; z <= z1; z++)
                     {
-                        if (!g.buckets.TryGetValue((x, z), out List<int>? list))
+                        if (!lists.TryGetValue((x, z), out List<int>? list))
                         {
-                            g.buckets[(x, z)] = list = new List<int>();
+                            lists[(x, z)] = list = new List<int>();
                         }
                         list.Add(t);
+                        total++;
                     }
                 }
             }
-            g.closedStamp = new int[g.Count];
-            g.gScore = new float[g.Count];
-            g.cameFrom = new int[g.Count];
-            g.stamp = new int[g.Count];
-            return g;
+            cellTriangles = new int[total];
+            int next = 0;
+            foreach (KeyValuePair<(int, int), List<int>> cell in lists)
+            {
+                cell.Value.CopyTo(cellTriangles, next);
+                cells[cell.Key] = (next, cell.Value.Count);
+                next += cell.Value.Count;
+            }
         }
 
         // The triangle under the point (closest within tolerance), or −1.
@@ -230,12 +290,17 @@ public sealed class NavWorld : INavigation
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!buckets.TryGetValue((x, z), out List<int>? list))
+                    if (!cells.TryGetValue((x, z), out (int Start, int Count) cell))
                     {
                         continue;
                     }
-                    foreach (int t in list)
+                    for (int i = cell.Start; i < cell.Start + cell.Count; i++)
                     {
+                        int t = cellTriangles[i];
+                        if (BoxDistance(t, p) > bestD)
+                        {
+                            continue;
+                        }
                         float d = (Closest(t, p) - p).SqrMagnitude;
                         // Ties go to the lower triangle, so a point on a shared edge locates the same way from any bucket.
                         if (d <= bestD && (best < 0 || d < bestD || t < best))
@@ -249,27 +314,38 @@ public sealed class NavWorld : INavigation
             return best;
         }
 
+        // Squared distance from the point to triangle t's box; never more than its distance to the triangle.
+        private float BoxDistance(int t, Vector3 p)
+        {
+            ReadOnlySpan<float> box = boxes.AsSpan(6 * t, 6);
+            float dx = MathF.Max(0f, MathF.Max(box[0] - p.x, p.x - box[3]));
+            float dy = MathF.Max(0f, MathF.Max(box[1] - p.y, p.y - box[4]));
+            float dz = MathF.Max(0f, MathF.Max(box[2] - p.z, p.z - box[5]));
+            return dx * dx + dy * dy + dz * dz;
+        }
+
         public Vector3 Closest(int t, Vector3 p) =>
             ClosestOnTriangle(p, Vertices[Triangles[3 * t]], Vertices[Triangles[3 * t + 1]], Vertices[Triangles[3 * t + 2]]);
 
-        // A* over triangle centres; when the goal is missing or cut off, the corridor ends at the triangle nearest to the target.
+        // A* over triangle centres; when the goal is missing or cut off, the corridor ends at the triangle nearest to the
+        // target. The estimate is the straight line to the goal's centre: steps cost the distance between centres, so it
+        // never overestimates and the corridor is as short as Dijkstra's. Without a goal, or with one cut off, every
+        // reachable triangle is searched anyway. The corridor is the graph's own list, valid until the next query.
         public List<int> AStar(int start, int goal, Vector3 target, out bool reached)
         {
             query++;
             open.Clear();
+            Vector3 aim = goal >= 0 ? Centres[goal] : target;
             gScore[start] = 0f;
             cameFrom[start] = -1;
             stamp[start] = query;
-            open.Enqueue(start, (Centres[start] - target).Magnitude);
+            open.Push(start, Distance(Centres[start], aim));
             int nearest = start;
             float nearestD = (Centres[start] - target).SqrMagnitude;
             reached = false;
-            while (open.TryDequeue(out int t, out _))
+            while (open.Count > 0)
             {
-                if (closedStamp[t] == query)
-                {
-                    continue;
-                }
+                int t = open.Pop();
                 closedStamp[t] = query;
                 if (t == goal)
                 {
@@ -283,30 +359,47 @@ public sealed class NavWorld : INavigation
                     nearestD = d;
                     nearest = t;
                 }
-                for (int e = 0; e < 3; e++)
+                float here = gScore[t];
+                for (int e = 3 * t; e < 3 * t + 3; e++)
                 {
-                    int n = Neighbours[3 * t + e];
+                    int n = Neighbours[e];
                     if (n < 0 || closedStamp[n] == query)
                     {
                         continue;
                     }
-                    float cost = gScore[t] + (Centres[n] - Centres[t]).Magnitude;
-                    if (stamp[n] != query || cost < gScore[n])
+                    float cost = here + StepCosts[e];
+                    if (stamp[n] != query)
                     {
                         stamp[n] = query;
                         gScore[n] = cost;
                         cameFrom[n] = t;
-                        open.Enqueue(n, cost + (Centres[n] - target).Magnitude);
+                        open.Push(n, cost + Distance(Centres[n], aim));
+                    }
+                    else if (cost < gScore[n])
+                    {
+                        float lowered = gScore[n] - cost;
+                        gScore[n] = cost;
+                        cameFrom[n] = t;
+                        open.Lower(n, lowered);
                     }
                 }
             }
-            var corridor = new List<int>();
+            corridor.Clear();
             for (int t = nearest; t >= 0; t = cameFrom[t])
             {
                 corridor.Add(t);
             }
             corridor.Reverse();
             return corridor;
+        }
+
+        /// <summary>The cost of the corridor of the last query, centre to centre (for checks against the floor).</summary>
+        public float CorridorCost() => gScore[corridor[^1]];
+
+        private static float Distance(Vector3 a, Vector3 b)
+        {
+            float dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;
+            return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
         }
 
         public float Dijkstra(int start, int goal)
@@ -482,6 +575,103 @@ public sealed class NavWorld : INavigation
             if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
             float denom = 1f / (va + vb + vc);
             return a + ab * (vb * denom) + ac * (vc * denom);
+        }
+    }
+
+    // A binary min-heap of triangles by their estimate that knows where each triangle sits, so a shorter way to a
+    // queued triangle lowers its entry in place instead of queueing it again. Sized once per graph; no query allocates.
+    private sealed class SearchHeap
+    {
+        private int[] nodes = [];
+        private float[] keys = [];
+        private int[] slots = [];
+
+        public int Count { get; private set; }
+
+        public void Reserve(int triangles)
+        {
+            nodes = new int[triangles];
+            keys = new float[triangles];
+            slots = new int[triangles];
+        }
+
+        public void Clear() => Count = 0;
+
+        public void Push(int node, float key)
+        {
+            int i = Count++;
+            nodes[i] = node;
+            keys[i] = key;
+            slots[node] = i;
+            Up(i);
+        }
+
+        public void Lower(int node, float by)
+        {
+            int i = slots[node];
+            keys[i] -= by;
+            Up(i);
+        }
+
+        public int Pop()
+        {
+            int top = nodes[0];
+            int last = --Count;
+            if (last > 0)
+            {
+                Place(0, nodes[last], keys[last]);
+                Down(0);
+            }
+            return top;
+        }
+
+        private void Up(int i)
+        {
+            int node = nodes[i];
+            float key = keys[i];
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                if (keys[parent] <= key)
+                {
+                    break;
+                }
+                Place(i, nodes[parent], keys[parent]);
+                i = parent;
+            }
+            Place(i, node, key);
+        }
+
+        private void Down(int i)
+        {
+            int node = nodes[i];
+            float key = keys[i];
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= Count)
+                {
+                    break;
+                }
+                if (child + 1 < Count && keys[child + 1] < keys[child])
+                {
+                    child++;
+                }
+                if (keys[child] >= key)
+                {
+                    break;
+                }
+                Place(i, nodes[child], keys[child]);
+                i = child;
+            }
+            Place(i, node, key);
+        }
+
+        private void Place(int i, int node, float key)
+        {
+            nodes[i] = node;
+            keys[i] = key;
+            slots[node] = i;
         }
     }
 }
