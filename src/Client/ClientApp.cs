@@ -89,6 +89,7 @@ public sealed class ClientApp
         DecodeCoroutine.RunInline = Options.FileCopiesInline;
         BaseDefine.Configure(Options.Settings);
         Engine.ScriptObjectBudget.Limit = Options.Settings.MaxScriptObjects;
+        ScriptFrameBudget.Budget = TimeSpan.FromMilliseconds(Options.Settings.FrameScriptMs);
         DesktopAndroidLayer.Install(Options.Settings);
         DesktopAndroidLayer.InstallSignOutKey();
         if (Options.Settings.Network is NetworkReachability network)

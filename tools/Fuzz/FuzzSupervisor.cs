@@ -16,6 +16,8 @@ internal sealed class FuzzSupervisor
     private readonly FuzzSettings settings;
     private readonly List<Flag> flags = new();
     private readonly Dictionary<string, long> outcomes = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private IFuzzTarget? generator;
     private long done;
     private long logged;
     private long maxAllocatedMb;
@@ -31,43 +33,41 @@ internal sealed class FuzzSupervisor
     public int Run()
     {
         var clock = Stopwatch.StartNew();
-        long next = 0;
-        while (next < settings.Count)
+        // Each job takes one stretch of the indexes, so a seed gives the same inputs whatever the number of jobs.
+        int jobs = (int)Math.Clamp(settings.Jobs, 1, Math.Max(1, settings.Count));
+        var threads = new List<Thread>();
+        for (int job = 0; job < jobs; job++)
         {
-            WorkerResult result = RunWorker(next, null);
-            if (result.NextIndex >= settings.Count || result.NextIndex <= next && result.ExitCode == 0)
-            {
-                break;
-            }
-            if (result.Crashed)
-            {
-                long index = result.LastBegun;
-                IFuzzTarget target = FuzzTargets.Create(settings.Target)!;
-                target.Setup(settings);
-                string file = FuzzWorker.Save(settings, index, target.Generate(FuzzRandom.For(settings.Seed, index)));
-                flags.Add(new Flag(index, "crash", $"the worker died (exit {result.ExitCode})", file));
-                done++;
-                next = index + 1;
-            }
-            else
-            {
-                next = result.NextIndex;
-            }
+            long from = settings.Count * job / jobs;
+            long to = settings.Count * (job + 1) / jobs;
+            var thread = new Thread(() => RunStretch(from, to)) { Name = "fuzz job " + job };
+            thread.Start();
+            threads.Add(thread);
+        }
+        foreach (Thread thread in threads)
+        {
+            thread.Join();
         }
         clock.Stop();
 
-        var replays = new List<string>();
-        foreach (Flag flag in flags)
+        Flag[] found;
+        lock (gate)
         {
-            WorkerResult alone = RunWorker(flag.Index, flag.File, quiet: true);
-            bool again = alone.Crashed || alone.Flagged.Count > 0;
-            replays.Add($"  #{flag.Index} {flag.Kind}: {flag.Why}\n    {flag.File}\n    re-run alone: {(again ? "flagged again (" + (alone.Crashed ? "crash" : alone.Flagged[0].Kind) + ")" : "passed")}");
+            found = flags.OrderBy(f => f.Index).ToArray();
         }
+        var replays = new string[found.Length];
+        Parallel.For(0, found.Length, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        {
+            Flag flag = found[i];
+            WorkerResult alone = RunWorker(flag.Index, flag.Index + 1, flag.File, quiet: true);
+            bool again = alone.Crashed || alone.Flagged.Count > 0;
+            replays[i] = $"  #{flag.Index} {flag.Kind}: {flag.Why}\n    {flag.File}\n    re-run alone: {(again ? "flagged again (" + (alone.Crashed ? "crash" : alone.Flagged[0].Kind) + ")" : "passed")}";
+        });
 
-        int Count(string kind) => flags.Count(f => f.Kind == kind);
+        int Count(string kind) => found.Count(f => f.Kind == kind);
         var summary = new List<string>
         {
-            $"target {settings.Target}, seed {settings.Seed}: {done} inputs in {clock.Elapsed.TotalSeconds:0} s",
+            $"target {settings.Target}, seed {settings.Seed}: {done} inputs in {clock.Elapsed.TotalSeconds:0} s ({jobs} job{(jobs == 1 ? "" : "s")}, indexes 0-{settings.Count - 1})",
             $"  {Count("escape")} escapes, {Count("hang")} hangs over {settings.HangAfter.TotalSeconds:0} s, {Count("memory")} over {settings.MaxAllocatedBytes / (1024 * 1024)} MiB, {Count("crash")} crashes, {Count("harness")} harness faults",
             $"  outcomes: {string.Join(", ", outcomes.OrderByDescending(o => o.Value).Select(o => $"{o.Key} {o.Value}"))}",
             $"  reach: {Reach()} of the inputs got past the first reader (every outcome but \"refused\")",
@@ -78,7 +78,50 @@ internal sealed class FuzzSupervisor
         string text = string.Join("\n", summary);
         Console.WriteLine(text);
         File.WriteAllText(Path.Combine(settings.OutputFolder, "summary.txt"), text + "\n");
-        return flags.Count == 0 ? 0 : 1;
+        return found.Length == 0 ? 0 : 1;
+    }
+
+    // Runs the inputs from..to-1, a new worker after each hang or crash, starting at the input after it.
+    private void RunStretch(long from, long to)
+    {
+        long next = from;
+        while (next < to)
+        {
+            WorkerResult result = RunWorker(next, to, null);
+            if (result.NextIndex >= to || result.NextIndex <= next && result.ExitCode == 0)
+            {
+                break;
+            }
+            if (result.Crashed)
+            {
+                long index = result.LastBegun;
+                string file = FuzzWorker.Save(settings, index, Input(index));
+                lock (gate)
+                {
+                    flags.Add(new Flag(index, "crash", $"the worker died (exit {result.ExitCode})", file));
+                    done++;
+                }
+                next = index + 1;
+            }
+            else
+            {
+                next = result.NextIndex;
+            }
+        }
+    }
+
+    // Input index of this campaign, made again in this process (the target's set-up builds what inputs start from).
+    private byte[] Input(long index)
+    {
+        lock (gate)
+        {
+            if (generator == null)
+            {
+                generator = FuzzTargets.Create(settings.Target)!;
+                generator.Setup(settings);
+            }
+            return generator.Generate(FuzzRandom.For(settings.Seed, index));
+        }
     }
 
     // The share of tallied inputs whose outcome is not a refusal at the first reader (a bundle's index, a manifest's
@@ -93,7 +136,7 @@ internal sealed class FuzzSupervisor
     /// <summary>Runs one saved input alone in a worker and prints what happened; 0 when it passed.</summary>
     public int Replay(string file)
     {
-        WorkerResult result = RunWorker(0, file, quiet: false);
+        WorkerResult result = RunWorker(0, 1, file, quiet: false);
         if (result.Crashed)
         {
             Console.WriteLine($"crash: the worker died (exit {result.ExitCode})");
@@ -106,7 +149,7 @@ internal sealed class FuzzSupervisor
         return result.Flagged.Count == 0 ? 0 : 1;
     }
 
-    private WorkerResult RunWorker(long from, string? replay, bool quiet = false)
+    private WorkerResult RunWorker(long from, long to, string? replay, bool quiet = false)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(self)
@@ -122,7 +165,7 @@ internal sealed class FuzzSupervisor
         foreach (string arg in new[]
         {
             "--worker", "--target", settings.Target, "--count", settings.Count.ToString(CultureInfo.InvariantCulture),
-            "--seed", settings.Seed.ToString(CultureInfo.InvariantCulture), "--from", from.ToString(CultureInfo.InvariantCulture),
+            "--seed", settings.Seed.ToString(CultureInfo.InvariantCulture), "--from", from.ToString(CultureInfo.InvariantCulture), "--to", to.ToString(CultureInfo.InvariantCulture),
             "--content", settings.ContentFolder, "--out", settings.OutputFolder,
             "--hang-seconds", ((long)settings.HangAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture),
             "--max-alloc-mb", (settings.MaxAllocatedBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture),
@@ -184,11 +227,17 @@ internal sealed class FuzzSupervisor
                     result.Flagged.Add(flag);
                     if (replay == null)
                     {
-                        flags.Add(flag);
+                        lock (gate)
+                        {
+                            flags.Add(flag);
+                        }
                     }
                     if (parts[0] == "H")
                     {
-                        done += replay == null ? 1 : 0;
+                        if (replay == null)
+                        {
+                            Interlocked.Increment(ref done);
+                        }
                         result.NextIndex = index + 1;
                         result.Hung = true;
                     }
@@ -198,7 +247,7 @@ internal sealed class FuzzSupervisor
                     }
                     break;
                 case "L":
-                    logged++;
+                    Interlocked.Increment(ref logged);
                     break;
             }
         }
@@ -212,17 +261,20 @@ internal sealed class FuzzSupervisor
     {
         // "<outcome> <allocated MiB> <ms> <logged exceptions>"
         string[] fields = rest.Split(' ');
-        done++;
-        if (done % 10000 == 0)
+        lock (gate)
         {
-            Console.WriteLine($"... {done} inputs, {flags.Count} flagged");
-        }
-        string outcome = fields.Length > 0 ? fields[0] : "?";
-        outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
-        if (fields.Length > 2)
-        {
-            maxAllocatedMb = Math.Max(maxAllocatedMb, long.Parse(fields[1], CultureInfo.InvariantCulture));
-            slowestMs = Math.Max(slowestMs, long.Parse(fields[2], CultureInfo.InvariantCulture));
+            done++;
+            if (done % 10000 == 0)
+            {
+                Console.WriteLine($"... {done} inputs, {flags.Count} flagged");
+            }
+            string outcome = fields.Length > 0 ? fields[0] : "?";
+            outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
+            if (fields.Length > 2)
+            {
+                maxAllocatedMb = Math.Max(maxAllocatedMb, long.Parse(fields[1], CultureInfo.InvariantCulture));
+                slowestMs = Math.Max(slowestMs, long.Parse(fields[2], CultureInfo.InvariantCulture));
+            }
         }
     }
 

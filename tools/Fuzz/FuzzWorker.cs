@@ -14,8 +14,8 @@ internal static class FuzzWorker
     private static long startedAt;
     private static byte[]? currentInput;
 
-    /// <summary>Runs inputs <paramref name="from"/> onwards (or the one saved in <paramref name="replay"/>); returns the exit code.</summary>
-    public static int Run(FuzzSettings settings, long from, string? replay)
+    /// <summary>Runs inputs <paramref name="from"/> up to <paramref name="to"/> (or the one saved in <paramref name="replay"/>); returns the exit code.</summary>
+    public static int Run(FuzzSettings settings, long from, long to, string? replay)
     {
         // A replay shows the engine's log, for whoever is looking into the input.
         EngineLog.EchoToConsole = replay != null;
@@ -34,7 +34,7 @@ internal static class FuzzWorker
         };
         StartWatchdog(settings, report);
 
-        long last = replay != null ? from : settings.Count - 1;
+        long last = replay != null ? from : Math.Min(to, settings.Count) - 1;
         for (long i = from; i <= last; i++)
         {
             byte[] input = replay != null ? File.ReadAllBytes(replay) : target.Generate(FuzzRandom.For(settings.Seed, i));

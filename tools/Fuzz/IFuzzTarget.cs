@@ -41,4 +41,4 @@ public sealed class EscapeException : Exception
 }
 
 /// <summary>What the command line set for a run; targets read the folders from it.</summary>
-public sealed record FuzzSettings(string Target, long Count, int Seed, string ContentFolder, string OutputFolder, TimeSpan HangAfter, long MaxAllocatedBytes, bool KeepInputs = false);
+public sealed record FuzzSettings(string Target, long Count, int Seed, string ContentFolder, string OutputFolder, TimeSpan HangAfter, long MaxAllocatedBytes, bool KeepInputs = false, int Jobs = 1);

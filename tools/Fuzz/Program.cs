@@ -11,13 +11,15 @@ internal static class Program
 {
     private const string Help = """
         Usage: Fuzz --target NAME [--count N] [--seed S] [--content DIR] [--out DIR]
-                    [--hang-seconds 5] [--max-alloc-mb 1024]
+                    [--hang-seconds 5] [--max-alloc-mb 1024] [--jobs 1]
                Fuzz --target NAME --replay FILE     run one saved input
           --target NAME    which input kind to mutate (see the list below)
           --count N        how many inputs (default 1000)
           --seed S         seed of the mutations; the same seed gives the same inputs (default 1)
           --content DIR    the content/ folder real inputs are built from (default: found upwards)
           --out DIR        where flagged inputs and the summary go (default fuzz-out/)
+          --jobs N         worker processes side by side, each over its own stretch of the indexes
+                           (the same seed gives the same inputs whatever N is)
           --keep-inputs    also save every input under DIR/inputs (for a short run)
         An input is flagged when an exception leaves the API, it runs longer than the hang limit,
         it allocates more than the memory limit, or the process dies under it.
@@ -54,17 +56,18 @@ internal static class Program
         }
         if (!TryNumber(values, "count", 1000, out long count) || !TryNumber(values, "seed", 1, out long seed)
             || !TryNumber(values, "hang-seconds", 5, out long hangSeconds) || !TryNumber(values, "max-alloc-mb", 1024, out long maxMb)
-            || !TryNumber(values, "from", 0, out long from))
+            || !TryNumber(values, "from", 0, out long from) || !TryNumber(values, "to", long.MaxValue, out long to)
+            || !TryNumber(values, "jobs", 1, out long jobs) || jobs < 1 || jobs > 256)
         {
-            return Usage("--count, --seed, --from, --hang-seconds and --max-alloc-mb take whole numbers.");
+            return Usage("--count, --seed, --from, --hang-seconds and --max-alloc-mb take whole numbers; --jobs 1 to 256.");
         }
         var settings = new FuzzSettings(target, count, (int)seed, content, Path.GetFullPath(values.GetValueOrDefault("out", "fuzz-out")),
-            TimeSpan.FromSeconds(hangSeconds), maxMb * 1024 * 1024, values.ContainsKey("keep-inputs"));
+            TimeSpan.FromSeconds(hangSeconds), maxMb * 1024 * 1024, values.ContainsKey("keep-inputs"), (int)jobs);
         Directory.CreateDirectory(settings.OutputFolder);
 
         if (values.ContainsKey("worker"))
         {
-            return FuzzWorker.Run(settings, from, values.GetValueOrDefault("replay"));
+            return FuzzWorker.Run(settings, from, to, values.GetValueOrDefault("replay"));
         }
         if (values.TryGetValue("replay", out string? replay))
         {

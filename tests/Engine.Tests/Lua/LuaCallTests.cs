@@ -44,6 +44,40 @@ public sealed class LuaCallTests : LuaFixture
     }
 
     [Fact]
+    public void FrameBudget_StopsTheBudgetedCallAtTheSharedDeadline_SkipsLaterOnes_AndLeavesOtherCallsAlone()
+    {
+        Lua.TimeLimit = TimeSpan.FromSeconds(30);
+        var spin = (LuaFunction)Lua.DoString("return function() while true do pcall(function() while true do end end) end end", "spin")![0]!;
+        spin.DebugName = "spin";
+        var mark = (LuaFunction)Lua.DoString("return function() MARKS = (MARKS or 0) + 1 return 'ran' end", "mark")![0]!;
+
+        Lua.BeginFrame(TimeSpan.FromMilliseconds(100));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using (Lua.Budgeted())
+        {
+            spin.Call();
+            Assert.Equal(LuaCallStop.FrameBudget, Lua.LastCallStop);
+            // Far below the call's own 30 s: the frame's deadline stopped it.
+            Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(90), TimeSpan.FromSeconds(10));
+            Assert.Null(mark.CallFirst());
+            Assert.Equal(LuaCallStop.Skipped, Lua.LastCallStop);
+        }
+        Assert.Null(Lua.GetGlobal("MARKS"));
+        Assert.Contains(Errors, e => e.Contains("'spin'") && e.Contains("ran past the frame's script time"));
+
+        // Calls outside the budgeted span, and budgeted ones of the next frame, run.
+        Assert.Equal("ran", mark.CallFirst());
+        Assert.Equal(LuaCallStop.None, Lua.LastCallStop);
+        Lua.BeginFrame(TimeSpan.FromMilliseconds(100));
+        using (Lua.Budgeted())
+        {
+            Assert.Equal("ran", mark.CallFirst());
+        }
+        Assert.Equal(LuaCallStop.None, Lua.LastCallStop);
+        Assert.Equal(2.0, Lua.GetGlobal("MARKS"));
+    }
+
+    [Fact]
     public void MemoryLimit_FailsTheScript_NotTheProcess()
     {
         Lua.MemoryLimit = Lua.MemoryBytes + (8 << 20);

@@ -96,6 +96,29 @@ public class TextureTests : RenderTestBase
         Assert.Null(Texture2D.FromImageBytes(data));
     }
 
+    [Theory]
+    [InlineData(0xFFFF, 0)]
+    [InlineData(0x2000, 0)]
+    [InlineData(0xFFFF, 40)]
+    public async Task JpgWhoseFirstSegmentClaimsMoreThanTheFileHolds_IsRefusedAtOnce(int claimed, int cutTo)
+    {
+        var source = new Texture2D(8, 8);
+        source.SetPixels32(Enumerable.Repeat(new Color32(200, 100, 50, 255), 64).ToArray());
+        byte[] jpg = source.EncodeToJPG(95);
+        // The segment after the start marker: its two length bytes follow its own marker.
+        jpg[4] = (byte)(claimed >> 8);
+        jpg[5] = (byte)claimed;
+        if (cutTo > 0)
+        {
+            jpg = jpg[..cutTo];
+        }
+
+        // The header reader used to seek past the end and look for the next marker there for ever (a time-out
+        // here throws and fails the test instead of holding the run).
+        Assert.False(await Task.Run(() => ImageHeader.TryReadSize(jpg, out _, out _)).WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.False(new Texture2D(1, 1).LoadImage(jpg));
+    }
+
     [Fact]
     public void JpgBytes_Decode()
     {

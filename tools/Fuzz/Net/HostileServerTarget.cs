@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -23,6 +24,9 @@ public sealed class HostileServerTarget : IFuzzTarget
     // Long frames: the retries' waits (2 to 8 s) pass in a frame or two, so a failing input runs its tries quickly.
     private const int FramesPerInput = 80;
     private const double FrameSeconds = 6.0;
+
+    private static readonly TimeSpan quietSpan = TimeSpan.FromMilliseconds(0.3);
+    private static readonly TimeSpan maxWaitPerFrame = TimeSpan.FromMilliseconds(50);
 
     private static readonly int[] statuses = [200, 200, 200, 200, 206, 301, 304, 404, 416, 500, 503];
 
@@ -152,7 +156,7 @@ public sealed class HostileServerTarget : IFuzzTarget
             for (int frame = 0; frame < FramesPerInput && scheduler.totalCount > 0; frame++)
             {
                 // A loopback answer takes a moment of wall time; frame time is what the update's waits count.
-                SpinWait.SpinUntil(() => false, 1);
+                WaitForQuiet();
                 Call("HeadlessHost.RunFrame", () => host.RunFrame(FrameSeconds));
                 largestTemp = Math.Max(largestTemp, TempBytes(bundleFile));
             }
@@ -176,6 +180,30 @@ public sealed class HostileServerTarget : IFuzzTarget
         {
             EngineObject.DestroyImmediate(main);
             host.RunFrame(FrameSeconds);
+        }
+    }
+
+    // Lets the transfers, patching and hashing on pool threads (and this server) get on before the next frame:
+    // frames are long in frame time, so a frame run while a transfer is under way would time it out unfairly. The
+    // pool counts as quiet when nothing is queued and no work item finished for a short while.
+    private static void WaitForQuiet()
+    {
+        long start = Stopwatch.GetTimestamp();
+        long seen = ThreadPool.CompletedWorkItemCount;
+        long quietSince = start;
+        while (Stopwatch.GetElapsedTime(start) < maxWaitPerFrame)
+        {
+            Thread.Yield();
+            long now = ThreadPool.CompletedWorkItemCount;
+            if (now != seen || ThreadPool.PendingWorkItemCount > 0)
+            {
+                seen = now;
+                quietSince = Stopwatch.GetTimestamp();
+            }
+            else if (Stopwatch.GetElapsedTime(quietSince) >= quietSpan)
+            {
+                return;
+            }
         }
     }
 

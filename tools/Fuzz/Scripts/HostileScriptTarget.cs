@@ -20,6 +20,11 @@ public sealed class HostileScriptTarget : IFuzzTarget
     // A client that runs downloaded scripts sets a budget of its own; a small one keeps each input quick.
     private const int ObjectBudget = 2_000;
 
+    // Small limits keep a runaway input quick; the mechanism is the client's whatever the figures: each call is
+    // stopped at its own limit, and the scripted components of one frame share the frame's script time.
+    private static readonly TimeSpan callTimeLimit = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan frameScriptTime = TimeSpan.FromMilliseconds(100);
+
     // Each body runs inside a function of the scripted component (or the chunk); {N} and {M} are random sizes.
     private static readonly string[] bodies =
     [
@@ -61,6 +66,8 @@ public sealed class HostileScriptTarget : IFuzzTarget
     {
         bundles.Setup(settings);
         ScriptObjectBudget.Limit = ObjectBudget;
+        ScriptFrameBudget.Budget = frameScriptTime;
+        LuaManager.Instance.GetMainState()!.TimeLimit = callTimeLimit;
         string scripts = Path.Combine(settings.ContentFolder, "bundles", "lua");
         assets = Directory.GetFiles(scripts, "*.lua", SearchOption.AllDirectories)
             .Select(f => "Assets/HotRes/" + Path.GetRelativePath(scripts, f).Replace('\\', '/'))

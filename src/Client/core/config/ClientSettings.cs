@@ -33,10 +33,13 @@ public sealed record ClientSettings
     /// <summary>The built-in feedback address; its query already holds one key and ends in "&amp;" so callers append theirs.</summary>
     public const string DefaultFeedUrl = "http://feedback.morvane.example/contact?game=morvane&";
 
-    private static readonly HashSet<string> knownKeys = new(StringComparer.Ordinal) { "serverListUrls", "gameServer", "feedUrl", "signIn", "purchase", "payAppId", "payAppCode", "payMerchantKey", "testImage", "maxScriptObjects", "network" };
+    private static readonly HashSet<string> knownKeys = new(StringComparer.Ordinal) { "serverListUrls", "gameServer", "feedUrl", "signIn", "purchase", "payAppId", "payAppCode", "payMerchantKey", "testImage", "maxScriptObjects", "frameScriptMs", "network" };
 
     /// <summary>Most live scene objects the scripts may have made (0: no limit); past it making one more is a script error.</summary>
     public int MaxScriptObjects { get; init; } = Engine.ScriptObjectBudget.DefaultLimit;
+
+    /// <summary>Milliseconds of script time the scripted components share in one frame (0: no shared budget).</summary>
+    public int FrameScriptMs { get; init; } = (int)ScriptFrameBudget.DefaultBudget.TotalMilliseconds;
 
     /// <summary>The seven server-list base addresses, in rotation order.</summary>
     public IReadOnlyList<string> ServerListUrls { get; init; } = DefaultServerListUrls;
@@ -189,6 +192,14 @@ public sealed record ClientSettings
                 throw new FormatException("'maxScriptObjects' must be a whole number from 0 (no limit)");
             }
             settings = settings with { MaxScriptObjects = most };
+        }
+        if (root.TryGetProperty("frameScriptMs", out JsonElement frameMs))
+        {
+            if (frameMs.ValueKind != JsonValueKind.Number || !frameMs.TryGetInt32(out int ms) || ms < 0)
+            {
+                throw new FormatException("'frameScriptMs' must be a whole number of milliseconds from 0 (no shared budget)");
+            }
+            settings = settings with { FrameScriptMs = ms };
         }
         if (root.TryGetProperty("payAppId", out JsonElement appId))
         {

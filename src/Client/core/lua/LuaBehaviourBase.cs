@@ -63,26 +63,106 @@ public class LuaBehaviourBase : Behaviour
         return table.CallMethod(name, a, b, c, d);
     }
 
-    /// <summary>Forwards a life-cycle event to the script; whatever the script returns is released at once.</summary>
+    /// <summary>
+    /// Forwards a life-cycle event to the script; whatever the script returns is released at once. Awake, OnEnable
+    /// and Start share the frame's script time with the updates: one made after that time is spent is put off, in
+    /// order, to the next frame, and the updates wait for it.
+    /// </summary>
     protected void Forward(string name, object? arg = null)
     {
-        // Nobody reads a forward's result: a table or function handle left to the collector would hold
-        // its registry reference for an unknown time.
-        (CallMethod(name, arg) as IDisposable)?.Dispose();
-        DisableIfTimedOut(name);
-    }
-
-    /// <summary>
-    /// Disables the component when its script's last call was stopped at the state's time limit: a script that
-    /// ran away once would otherwise hold every later frame for the whole limit.
-    /// </summary>
-    private void DisableIfTimedOut(string what)
-    {
-        if (table?.table is not LuaTable t || !t.IsAlive || !t.State.LastCallTimedOut || !Enabled)
+        if (!isScript || table == null)
         {
             return;
         }
-        Logger.LogError("[lua] '" + lua + "' on '" + (GameObject?.Name ?? "?") + "' ran past its time limit in " + what + ". The component is disabled.");
+        bool budgeted = name is "Awake" or "OnEnable" or "Start";
+        if (budgeted && deferred != null)
+        {
+            deferred.Add(name);
+            return;
+        }
+        if (table.GetFunction(name) is not LuaFunction fn)
+        {
+            return;
+        }
+        LuaCallStop stop;
+        if (budgeted)
+        {
+            using ScriptFrameBudget.Call call = ScriptFrameBudget.Enter(table.table?.State);
+            // Nobody reads a forward's result: a table or function handle left to the collector would hold
+            // its registry reference for an unknown time.
+            (table.CallMethod(fn, arg) as IDisposable)?.Dispose();
+            stop = call.Stop;
+        }
+        else
+        {
+            bool nested = table.table?.State is not { } state || state.IsInCall;
+            (table.CallMethod(fn, arg) as IDisposable)?.Dispose();
+            stop = nested || table?.table is not { IsAlive: true } t ? LuaCallStop.None : t.State.LastCallStop;
+        }
+        if (stop == LuaCallStop.Skipped)
+        {
+            Defer(name);
+            return;
+        }
+        DisableIfOutOfTime(name, stop);
+    }
+
+    // Events put off to the next frame, oldest first; null when none waits.
+    private List<string>? deferred;
+
+    /// <summary>True while life-cycle events wait for the next frame's script time (tests, diagnostics).</summary>
+    public bool HasDeferredEvents => deferred != null;
+
+    private void Defer(string name)
+    {
+        deferred = [name];
+        LuaBehaviourUpdater.Defer(this);
+    }
+
+    /// <summary>
+    /// Runs the events put off from an earlier frame, in order, until one is put off again; true when none waits
+    /// any more. An OnEnable or Start of a component disabled in the meantime is dropped, as the engine would not
+    /// have made it.
+    /// </summary>
+    internal bool RunDeferred()
+    {
+        List<string>? waiting = deferred;
+        deferred = null;
+        if (waiting == null || IsDestroyed || table == null)
+        {
+            return true;
+        }
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            if (waiting[i] != "Awake" && !(Enabled && GameObject is { ActiveInHierarchy: true }))
+            {
+                continue;
+            }
+            Forward(waiting[i]);
+            if (deferred != null)
+            {
+                // Put off again: the rest go after it, in order.
+                deferred.AddRange(waiting.Skip(i + 1));
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Disables the component when its script's call was stopped at the state's time limit or at the frame's
+    /// script time: a script that ran away once would otherwise hold every later frame for the whole limit.
+    /// </summary>
+    private void DisableIfOutOfTime(string what, LuaCallStop stop)
+    {
+        if (stop is not (LuaCallStop.TimeLimit or LuaCallStop.FrameBudget) || !Enabled)
+        {
+            return;
+        }
+        string limit = stop == LuaCallStop.FrameBudget
+            ? "the frame's script time (" + ScriptFrameBudget.Budget.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms)"
+            : "its time limit";
+        Logger.LogError("[lua] '" + lua + "' on '" + (GameObject?.Name ?? "?") + "' ran past " + limit + " in " + what + ". The component is disabled.");
         Enabled = false;
     }
 
@@ -118,6 +198,7 @@ public class LuaBehaviourBase : Behaviour
     public void RecycleLuaTable()
     {
         UnRegistUpdate();
+        deferred = null;
         if (table != null)
         {
             table.Dispose();
@@ -192,20 +273,31 @@ public class LuaBehaviourBase : Behaviour
     /// <summary>Per-frame call from the hub: the cached "Update" once "Start" has run.</summary>
     public virtual void DoUpdate()
     {
-        if (runUpdate && isScript)
+        if (runUpdate && isScript && deferred == null && table != null)
         {
-            table?.CallSelf(update);
-            DisableIfTimedOut("Update");
+            LuaCallStop stop;
+            using (ScriptFrameBudget.Call call = ScriptFrameBudget.Enter(table.table?.State))
+            {
+                table.CallSelf(update);
+                stop = call.Stop;
+            }
+            // A skipped update waits for the next frame.
+            DisableIfOutOfTime("Update", stop);
         }
     }
 
     /// <summary>Per-frame call from the hub after all updates: the cached "LateUpdate".</summary>
     public virtual void DoLateUpdate()
     {
-        if (runLateupdate && isScript)
+        if (runLateupdate && isScript && deferred == null && table != null)
         {
-            table?.CallSelf(lateUpdate);
-            DisableIfTimedOut("LateUpdate");
+            LuaCallStop stop;
+            using (ScriptFrameBudget.Call call = ScriptFrameBudget.Enter(table.table?.State))
+            {
+                table.CallSelf(lateUpdate);
+                stop = call.Stop;
+            }
+            DisableIfOutOfTime("LateUpdate", stop);
         }
     }
 

@@ -12,6 +12,9 @@ public sealed class LuaBehaviourUpdater : Behaviour
     private static readonly ActionList updateList = new();
     private static readonly ActionList lateUpdateList = new();
 
+    // Components whose life-cycle events were put off past a frame's script time, oldest first.
+    private static readonly List<LuaBehaviourBase> deferred = new();
+
     static LuaBehaviourUpdater()
     {
         // A host reset drops the hub object without destroying it: start over rather than stay "quitting".
@@ -72,6 +75,16 @@ public sealed class LuaBehaviourUpdater : Behaviour
         if (Instance != null) lateUpdateList.Remove(action);
     }
 
+    /// <summary>Runs the put-off events of <paramref name="component"/> at the start of the next update, before the updates.</summary>
+    internal static void Defer(LuaBehaviourBase component)
+    {
+        MainThread.CheckAccess("LuaBehaviourUpdater.Defer");
+        if (Instance != null && !deferred.Contains(component))
+        {
+            deferred.Add(component);
+        }
+    }
+
     /// <summary>Forgets the hub and the quitting flag so a fresh host starts over (tests, full restart of the engine).</summary>
     internal static void ResetHub()
     {
@@ -79,10 +92,39 @@ public sealed class LuaBehaviourUpdater : Behaviour
         applicationIsQuitting = false;
         updateList.Clear();
         lateUpdateList.Clear();
+        deferred.Clear();
     }
 
     /// <inheritdoc/>
-    protected override void Update() => Run(updateList.Snapshot());
+    protected override void Update()
+    {
+        RunDeferred();
+        Run(updateList.Snapshot());
+    }
+
+    private static void RunDeferred()
+    {
+        if (deferred.Count == 0)
+        {
+            return;
+        }
+        LuaBehaviourBase[] waiting = deferred.ToArray();
+        deferred.Clear();
+        foreach (LuaBehaviourBase component in waiting)
+        {
+            try
+            {
+                if (!component.RunDeferred())
+                {
+                    deferred.Add(component);
+                }
+            }
+            catch (Exception ex)
+            {
+                Logger.LogException(ex);
+            }
+        }
+    }
 
     /// <inheritdoc/>
     protected override void LateUpdate() => Run(lateUpdateList.Snapshot());
@@ -97,6 +139,7 @@ public sealed class LuaBehaviourUpdater : Behaviour
         applicationIsQuitting = true;
         updateList.Clear();
         lateUpdateList.Clear();
+        deferred.Clear();
     }
 
     private static void Run(Action[] snapshot)

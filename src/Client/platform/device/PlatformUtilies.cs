@@ -253,24 +253,8 @@ public static class PlatformUtilies
     internal static byte[]? ClipboardBytes(string? text) => string.IsNullOrEmpty(text) ? null : Encoding.BigEndianUnicode.GetBytes(text);
 
     /// <summary>The width and height an image file declares in its header, read without decoding any pixel.</summary>
-    internal static bool TryImageSize(byte[] bytes, out int width, out int height)
-    {
-        width = height = 0;
-        try
-        {
-            StbImageSharp.ImageInfo? info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info is not { Width: > 0, Height: > 0 } i)
-            {
-                return false;
-            }
-            (width, height) = (i.Width, i.Height);
-            return true;
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            return false;
-        }
-    }
+    internal static bool TryImageSize(byte[] bytes, out int width, out int height) =>
+        Engine.Rendering.ImageHeader.TryReadSize(bytes, out width, out height) && width > 0 && height > 0;
 
     private static void DropReplay()
     {

@@ -48,6 +48,7 @@ static const char memory_message[] = "not enough memory";
 static const char depth_message[] = "C stack overflow";
 static const char quit_message[] = "interrupted: the client is quitting";
 static const char time_message[] = "interrupted: the script ran past its time limit";
+static const char frame_message[] = "interrupted: the scripts ran past the frame's script time";
 
 /* The coarse clock (a few milliseconds of resolution, against limits of seconds) costs a fraction of the
  * precise one, and every call from the host reads it. */
@@ -168,6 +169,8 @@ void shim_raise_stop(lua_State *L, shim_state *s)
     }
     if (s->stopping == STOP_QUIT) {
         api.pushlstring(L, quit_message, sizeof quit_message - 1);
+    } else if (s->stopping == STOP_FRAME) {
+        api.pushlstring(L, frame_message, sizeof frame_message - 1);
     } else {
         api.pushlstring(L, time_message, sizeof time_message - 1);
     }
@@ -179,8 +182,8 @@ void shim_check_limits(lua_State *L, shim_state *s)
     if (s->stopping == STOP_NONE) {
         if (managed_check()) {
             s->stopping = STOP_QUIT;
-        } else if (s->limit_ns > 0 && s->pcalls > 0 && now_ns() > s->deadline_ns) {
-            s->stopping = STOP_TIME;
+        } else if (s->deadline_ns > 0 && s->pcalls > 0 && now_ns() > s->deadline_ns) {
+            s->stopping = s->frame_bound ? STOP_FRAME : STOP_TIME;
         } else {
             return;
         }
@@ -228,11 +231,37 @@ SHIM_API int shim_trampoline(lua_State *L)
     return r;
 }
 
+static int skipped_call(lua_State *L)
+{
+    (void)L;
+    return 0;
+}
+
+/* The deadline of an outermost call: its own time limit, or the frame's shared one when that comes first.
+ * Returns 0 when the call must not run at all: it is budgeted and the frame's deadline has passed. */
+static int start_deadline(shim_state *s)
+{
+    long long now = s->limit_ns > 0 || s->budgeted ? now_ns() : 0;
+    s->deadline_ns = s->limit_ns > 0 ? now + s->limit_ns : 0;
+    s->frame_bound = 0;
+    if (s->budgeted && s->frame_end_ns > 0) {
+        if (now >= s->frame_end_ns) {
+            return 0;
+        }
+        if (s->deadline_ns == 0 || s->frame_end_ns < s->deadline_ns) {
+            s->deadline_ns = s->frame_end_ns;
+            s->frame_bound = 1;
+        }
+    }
+    return 1;
+}
+
 /* lua_pcall for managed callers: inside it raising is safe again until the next managed frame. */
 SHIM_API int shim_pcall(lua_State *L, int nargs, int nresults, int errfunc)
 {
     shim_state *s = shim_state_of(L);
     int was_unsafe = s->unsafe;
+    int skipped = 0;
     s->unsafe = 0;
     if (s->pcalls++ == 0) {
         s->stopping = STOP_NONE;
@@ -248,14 +277,19 @@ SHIM_API int shim_pcall(lua_State *L, int nargs, int nresults, int errfunc)
                 api.settop(L, -2);
             }
         }
-        if (s->limit_ns > 0) {
-            s->deadline_ns = now_ns() + s->limit_ns;
+        if (!start_deadline(s)) {
+            /* The frame's scripts have had their time: the call becomes one that does nothing (its results
+             * are nils), and the caller learns from the last stop that it did not run. */
+            api.settop(L, -(nargs + 2));
+            api.pushcclosure(L, skipped_call, 0);
+            nargs = 0;
+            skipped = 1;
         }
     }
     int rc = api.pcall(L, nargs, nresults, errfunc);
     s->unsafe = was_unsafe;
     if (--s->pcalls == 0) {
-        s->last_stop = s->stopping;
+        s->last_stop = skipped ? STOP_SKIP : s->stopping;
         if (s->stopping != STOP_NONE) {
             s->stopping = STOP_NONE;
             api.sethook(L, s->hook_count > 0 ? shim_hook : NULL, s->hook_count > 0 ? LUA_MASKCOUNT : 0, s->hook_count);
@@ -404,8 +438,18 @@ SHIM_API size_t shim_used(lua_State *L) { return shim_state_of(L)->used; }
 /* Time limit of each outermost protected call, in nanoseconds; 0 for none. */
 SHIM_API void shim_set_time_limit(lua_State *L, long long ns) { shim_state_of(L)->limit_ns = ns; }
 
-/* Why the last outermost protected call was stopped: STOP_NONE, STOP_TIME or STOP_QUIT. */
+/* Why the last outermost protected call was stopped: STOP_NONE, STOP_TIME, STOP_QUIT, STOP_FRAME or STOP_SKIP. */
 SHIM_API int shim_last_stop(lua_State *L) { return shim_state_of(L)->last_stop; }
+
+/* Starts a frame's shared deadline, budget_ns from now (0 for none), for the budgeted calls of that frame. */
+SHIM_API void shim_begin_frame(lua_State *L, long long budget_ns)
+{
+    shim_state *s = shim_state_of(L);
+    s->frame_end_ns = budget_ns > 0 ? now_ns() + budget_ns : 0;
+}
+
+/* Whether outermost calls started from now on are budgeted. */
+SHIM_API void shim_set_budgeted(lua_State *L, int on) { shim_state_of(L)->budgeted = on != 0; }
 
 /* Instructions between two runs of the count hook; 0 removes the hook (rewritten chunks tick instead). */
 SHIM_API void shim_set_hook_count(lua_State *L, int count)

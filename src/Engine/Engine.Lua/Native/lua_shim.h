@@ -56,8 +56,9 @@ typedef struct {
     int (*cpcall)(lua_State *L, lua_CFunction func, void *ud);
 } shim_api;
 
-/* Why the running call is being stopped; kept until control is back in the host. */
-enum { STOP_NONE = 0, STOP_TIME = 1, STOP_QUIT = 2 };
+/* Why the running call is being stopped; kept until control is back in the host. STOP_FRAME: past the frame's
+ * shared deadline; STOP_SKIP (only ever a last stop): the call did not run, the frame's deadline had passed. */
+enum { STOP_NONE = 0, STOP_TIME = 1, STOP_QUIT = 2, STOP_FRAME = 3, STOP_SKIP = 4 };
 
 /* One per lua_State, as the allocator's user data, so every coroutine of the state finds it. */
 typedef struct {
@@ -78,7 +79,10 @@ typedef struct {
     int stopping;           /* STOP_*: the running host call is past its limit and raises until it returns */
     int last_stop;          /* STOP_* of the last outermost call that returned */
     long long limit_ns;     /* 0: no time limit */
-    long long deadline_ns;
+    long long deadline_ns;  /* of the running outermost call; 0: none */
+    long long frame_end_ns; /* the deadline that budgeted calls of this frame share; 0: none */
+    int budgeted;           /* outermost calls started now take part in the frame's deadline */
+    int frame_bound;        /* the running call's deadline is the frame's */
     const char *stack_floor; /* the owner thread's stack bottom plus a reserve: no new callback below it */
 } shim_state;
 

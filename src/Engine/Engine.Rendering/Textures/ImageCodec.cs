@@ -24,23 +24,22 @@ internal static class ImageCodec
         }
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
-            if (info == null)
+            if (!ImageHeader.TryReadSize(data, out int declaredWidth, out int declaredHeight))
             {
                 error = "not a PNG or JPG image";
                 return false;
             }
-            if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+            if (declaredWidth <= 0 || declaredHeight <= 0 || declaredWidth > MaxSide || declaredHeight > MaxSide)
             {
-                error = $"image size {info.Value.Width} x {info.Value.Height} is outside 1..{MaxSide}";
+                error = $"image size {declaredWidth} x {declaredHeight} is outside 1..{MaxSide}";
                 return false;
             }
-            if ((long)info.Value.Width * info.Value.Height > MaxPixels)
+            if ((long)declaredWidth * declaredHeight > MaxPixels)
             {
-                error = $"image size {info.Value.Width} x {info.Value.Height} is more than {MaxPixels} pixels";
+                error = $"image size {declaredWidth} x {declaredHeight} is more than {MaxPixels} pixels";
                 return false;
             }
-            if (!PngInflatesWithin(data, info.Value.Width, info.Value.Height))
+            if (!PngInflatesWithin(data, declaredWidth, declaredHeight))
             {
                 error = "its compressed pixels inflate to more than its size allows";
                 return false;

@@ -1,0 +1,78 @@
+using static Engine.Lua.Native.LuaNative;
+
+namespace Engine.Lua;
+
+/// <summary>
+/// The frame's script time: calls made inside <see cref="Budgeted"/> share one deadline per frame, started by
+/// <see cref="BeginFrame"/>. A budgeted call still running at that deadline is stopped like one past its own time
+/// limit; a budgeted call begun after it does not run at all. Many runaway scripts can then hold a frame no longer
+/// than the budget together, where each one's own limit would add up without end.
+/// </summary>
+public sealed partial class LuaState
+{
+    private int budgetedDepth;
+
+    /// <summary>Starts the frame's shared deadline <paramref name="budget"/> from now; zero or less for none.</summary>
+    public void BeginFrame(TimeSpan budget)
+    {
+        if (!IsClosed)
+        {
+            shim_begin_frame(Handle, budget > TimeSpan.Zero ? (long)(budget.TotalMilliseconds * 1_000_000) : 0);
+        }
+    }
+
+    /// <summary>
+    /// Marks the calls into Lua made until the scope is disposed as the frame's budgeted ones; scopes nest, and only
+    /// a call made from the host (not one inside a running script) starts against the deadline.
+    /// </summary>
+    public BudgetScope Budgeted() => new(this);
+
+    /// <summary>True while managed code runs under a call into this state (a script called back into the host).</summary>
+    public bool IsInCall => callDepth > 0;
+
+    /// <summary>How the last call from managed code into Lua ended, when it did not simply return.</summary>
+    public LuaCallStop LastCallStop => IsClosed ? LuaCallStop.None : (LuaCallStop)shim_last_stop(Handle);
+
+    /// <summary>The span of budgeted calls; disposing it ends the outermost one.</summary>
+    public readonly struct BudgetScope : IDisposable
+    {
+        private readonly LuaState state;
+
+        internal BudgetScope(LuaState state)
+        {
+            this.state = state;
+            if (state.budgetedDepth++ == 0 && !state.IsClosed)
+            {
+                shim_set_budgeted(state.Handle, 1);
+            }
+        }
+
+        /// <inheritdoc/>
+        public void Dispose()
+        {
+            if (state != null && --state.budgetedDepth == 0 && !state.IsClosed)
+            {
+                shim_set_budgeted(state.Handle, 0);
+            }
+        }
+    }
+}
+
+/// <summary>Why a call from managed code into Lua did not run to its own end.</summary>
+public enum LuaCallStop
+{
+    /// <summary>It ran and returned (or raised an error of its own).</summary>
+    None = 0,
+
+    /// <summary>Stopped at the state's time limit.</summary>
+    TimeLimit = 1,
+
+    /// <summary>Stopped because the client is quitting.</summary>
+    Quit = 2,
+
+    /// <summary>Stopped at the frame's shared deadline.</summary>
+    FrameBudget = 3,
+
+    /// <summary>Not run: the frame's shared deadline had passed when it was made.</summary>
+    Skipped = 4,
+}
