@@ -41,8 +41,9 @@ internal static class MapPathProbes
         }
         // 1 % of the map's area: a 1,000 × 1,000 square.
         var targets = Enumerable.Range(0, 200).Select(_ => new RectInt(rnd.Next(Size - 1000), rnd.Next(Size - 1000), 1000, 1000)).ToArray();
-        long found = 0, scanned = 0;
-        // Best of five rounds each, the first rounds also bringing both loops to their optimised code.
+        long found = 0, scanned = 0, boxed = 0;
+        // Best of five rounds each, the first rounds also bringing each loop to its optimised code. Each side hands
+        // back what a query does: a fresh array of the ids found.
         double tree = Best(() =>
         {
             found = 0;
@@ -51,10 +52,11 @@ internal static class MapPathProbes
                 found += q.GetInterects(t.left, t.top, t.width, t.height).Length;
             }
         });
+        // The floor: every segment through the same test the index makes of the ones it cannot decide by their nodes.
+        var hits = new List<long>();
         double scan = Best(() =>
         {
             scanned = 0;
-            var hits = new List<long>();
             foreach (var t in targets)
             {
                 hits.Clear();
@@ -65,14 +67,41 @@ internal static class MapPathProbes
                         hits.Add(i);
                     }
                 }
-                scanned += hits.Count;
+                scanned += hits.ToArray().Length;
             }
         });
-        if (found != scanned)
+        // Not the floor, shown beside it: the same scan over the endpoints in one array with the box test first.
+        var flat = segments.Select(s => (s.fromX, s.fromY, s.toX, s.toY)).ToArray();
+        double boxScan = Best(() =>
         {
-            throw new InvalidOperationException($"the index found {found} segments, the scan {scanned}");
+            boxed = 0;
+            foreach (var t in targets)
+            {
+                hits.Clear();
+                int right = t.Right, bottom = t.Bottom;
+                for (int i = 0; i < flat.Length; i++)
+                {
+                    var (fx, fy, tx, ty) = flat[i];
+                    if (Math.Max(fx, tx) < t.left || Math.Min(fx, tx) > right || Math.Max(fy, ty) < t.top || Math.Min(fy, ty) > bottom)
+                    {
+                        continue;
+                    }
+                    if (SegmentInt.Touches(fx, fy, tx, ty, t.left, t.top, right, bottom))
+                    {
+                        hits.Add(i);
+                    }
+                }
+                boxed += hits.ToArray().Length;
+            }
+        });
+        if (found != scanned || boxed != scanned)
+        {
+            throw new InvalidOperationException($"the index found {found} segments, the scan {scanned}, the boxed scan {boxed}");
         }
-        rows.Add($"quadtree query, 1 % of the map over {Count:N0} segments: {tree / targets.Length * 1000:F1} us; linear scan {scan / targets.Length * 1000:F1} us; {scan / tree:F0}x faster (goal >= 50x)");
+        double perQuery = 1000.0 / targets.Length;
+        rows.Add($"quadtree query, 1 % of the map over {Count:N0} segments ({found / targets.Length:N0} found a query): {tree * perQuery:F1} us; "
+            + $"linear scan (floor) {scan * perQuery:F1} us; {scan / tree:F0}x faster (goal >= 50x)");
+        rows.Add($"  linear scan of one array with the box test first: {boxScan * perQuery:F1} us; the index {boxScan / tree:F0}x faster");
     }
 
     private static void Search(List<string> rows)

@@ -140,6 +140,161 @@ public sealed class QTreeTests : LuaHostFixture
         }
     }
 
+    [Theory]
+    [InlineData(4, 0, 0, 400, 400, 20)]
+    [InlineData(5, -90, 30, 333, 211, 9)]
+    public void Queries_ReportInTheOrderOfAPlainTree_ThroughAddsMovesRemovesAndRepacking(int seed, int left, int top, int width, int height, int dimentions)
+    {
+        // Bursts of adds (which move and pack the node lists), moves, removes and queries in between, checked id for
+        // id and in order against the same tree kept in plain lists.
+        var rnd = new Random(seed);
+        var q = new QTree(left, top, width, height, dimentions);
+        var plain = new PlainTree(new QTreeNode(left, top, width, height, dimentions));
+        int Coord(int lo, int span) => lo - span / 8 + rnd.Next(span + span / 4);
+        (int X, int Y) hot = default;
+        for (int step = 0; step < 6000; step++)
+        {
+            int op = rnd.Next(10);
+            long id = rnd.Next(1500);
+            if (step % 250 == 0)
+            {
+                hot = (Coord(left, width), Coord(top, height));
+            }
+            if (op < 5)
+            {
+                // Small shapes crowd a spot that moves now and then (all of them at first, half later), so the node
+                // lists there grow, move and get packed between queries.
+                bool crowd = step < 2000 || rnd.Next(2) == 0;
+                int x = crowd ? hot.X + rnd.Next(-width / 40, width / 40 + 1) : Coord(left, width);
+                int y = crowd ? hot.Y + rnd.Next(-height / 40, height / 40 + 1) : Coord(top, height);
+                if (rnd.Next(3) == 0)
+                {
+                    int w = rnd.Next(0, width / (crowd ? 20 : 6)), h = rnd.Next(0, height / (crowd ? 20 : 6));
+                    q.AddRect(id, x, y, w, h);
+                    plain.Add(id, new RectInt(x, y, w, h));
+                }
+                else
+                {
+                    int reach = crowd ? 8 : 4;
+                    int tx = x + rnd.Next(-width / reach, width / reach + 1), ty = y + rnd.Next(-height / reach, height / reach + 1);
+                    q.AddSegment(id, x, y, tx, ty);
+                    plain.Add(id, new SegmentInt(x, y, tx, ty));
+                }
+            }
+            else if (op < 7)
+            {
+                q.Remove(id);
+                plain.Remove(id);
+            }
+            else
+            {
+                int w = rnd.Next(width / 2), h = rnd.Next(height / 2);
+                var target = new RectInt(Coord(left, width) - w / 2, Coord(top, height) - h / 2, w, h);
+                long[] expected = plain.Query(target);
+                if (op == 9)
+                {
+                    Assert.Equal(expected, q.RemoveInArea(target.left, target.top, target.width, target.height));
+                    foreach (long gone in expected)
+                    {
+                        plain.Remove(gone);
+                    }
+                }
+                else
+                {
+                    Assert.Equal(expected, q.GetInterects(target.left, target.top, target.width, target.height));
+                }
+            }
+        }
+        Assert.Equal(plain.Count, q.leafMap.Count);
+    }
+
+    // The index as the plain algorithm keeps it: a list per childless node, and a set per query.
+    private sealed class PlainTree(QTreeNode root)
+    {
+        private readonly Dictionary<QTreeNode, List<(long Id, Intersector Shape)>> lists = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<long, Intersector> map = new();
+
+        public int Count => map.Count;
+
+        public void Add(long id, Intersector shape)
+        {
+            if (map.TryGetValue(id, out var old))
+            {
+                if (old.IsSame(shape))
+                {
+                    return;
+                }
+                Remove(id);
+            }
+            if (Offer(root, id, shape))
+            {
+                map[id] = shape;
+            }
+        }
+
+        public void Remove(long id)
+        {
+            if (map.Remove(id))
+            {
+                foreach (var list in lists.Values)
+                {
+                    list.RemoveAll(e => e.Id == id);
+                }
+            }
+        }
+
+        public long[] Query(RectInt target)
+        {
+            var seen = new HashSet<long>();
+            var order = new List<long>();
+            Walk(root, target, seen, order);
+            return order.ToArray();
+        }
+
+        private bool Offer(QTreeNode n, long id, Intersector shape)
+        {
+            if (!shape.Intersect(n.rect))
+            {
+                return false;
+            }
+            if (n.nodes == null)
+            {
+                (lists.TryGetValue(n, out var l) ? l : lists[n] = new()).Add((id, shape));
+                return true;
+            }
+            bool taken = false;
+            foreach (var c in n.nodes)
+            {
+                taken |= Offer(c, id, shape);
+            }
+            return taken;
+        }
+
+        private void Walk(QTreeNode n, RectInt target, HashSet<long> seen, List<long> order)
+        {
+            if (!n.rect.Intersect(target))
+            {
+                return;
+            }
+            if (n.nodes != null)
+            {
+                foreach (var c in n.nodes)
+                {
+                    Walk(c, target, seen, order);
+                }
+                return;
+            }
+            foreach (var (id, shape) in lists.GetValueOrDefault(n) ?? [])
+            {
+                if (!seen.Contains(id) && shape.Intersect(target))
+                {
+                    seen.Add(id);
+                    order.Add(id);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Scripts_BuildQueryAndAreRefusedABadSplitSize()
     {
