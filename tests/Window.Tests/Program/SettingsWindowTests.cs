@@ -36,6 +36,7 @@ public sealed class SettingsWindowTests : WindowTestBase
         var seen = new Dictionary<string, string>();
         string? clipboard = null;
         IReadOnlyList<string?> notifications = [];
+        Color32[]? shotPixels = null;
 
         var steps = new List<(Func<bool> When, Action Do)>
         {
@@ -54,8 +55,13 @@ public sealed class SettingsWindowTests : WindowTestBase
                 GameWindowTests.Player.Press("Pick");
             }),
             Step(() => Result("Pick").StartsWith("drop", StringComparison.Ordinal), () => FileDrop.Raise([picture])),
-            Step(() => Result("Pick") == "picked an image", () => GameWindowTests.Player.Press("Shot")),
-            Step(() => Result("Shot") != "-", () => GameWindowTests.Player.Press("Analytics")),
+            // The opening clip plays over everything at start; the shot is taken once the screen itself shows.
+            Step(() => Result("Pick") == "picked an image" && GameObject.Find(BootstrapScene.OpeningClipObject) == null, () => GameWindowTests.Player.Press("Shot")),
+            Step(() => Result("Shot") != "-", () =>
+            {
+                shotPixels = Picture("ShotImage").GetPixels32();
+                GameWindowTests.Player.Press("Analytics");
+            }),
             Step(() => Result("Analytics") != "-", () => GameWindowTests.Player.Press("Translate")),
             Step(() => Result("Translate") != "-", () => GameWindowTests.Player.Press("Upload")),
             Step(() => Result("Upload").StartsWith("uploaded", StringComparison.Ordinal) || Result("Upload") == "failed", () => GameWindowTests.Player.Press("Download")),
@@ -108,14 +114,31 @@ public sealed class SettingsWindowTests : WindowTestBase
         // The picked image and the downloaded head icon, both the dropped red picture.
         AssertNear(red, At(340, 200));
         AssertNear(red, At(340, -100));
-        // The screenshot of the window's bottom-left corner replaced the grey placeholder with what was read there.
-        Color corner = At(340, 50);
-        Assert.False(Math.Abs(corner.r - 0.3f) < 0.02f && Math.Abs(corner.g - 0.3f) < 0.02f && Math.Abs(corner.b - 0.3f) < 0.02f, "the screenshot shows " + corner);
+        // The screenshot of the window's bottom-left corner holds what the window shows there (the screen is the same
+        // at the end): the settings panel, its "Close" button and the hint over the first screen, not the scene under the UI.
+        Assert.NotNull(shotPixels);
+        var wrong = new List<string>();
+        for (int y = 0; y < 120; y += 4)
+        {
+            for (int x = 0; x < 160; x += 4)
+            {
+                Color32 want = screen.GetPixel(x, y), got = shotPixels![y * 160 + x];
+                if (Math.Abs(want.r - got.r) > 3 || Math.Abs(want.g - got.g) > 3 || Math.Abs(want.b - got.b) > 3)
+                {
+                    wrong.Add($"({x}, {y}) {got} for {want}");
+                }
+            }
+        }
+        Assert.True(wrong.Count == 0, "the screenshot is not what the window shows: " + string.Join(" ", wrong.Take(8)));
+        AssertNear(panel, At(340, 50));
     }
 
     private static (Func<bool> When, Action Do) Step(Func<bool> when, Action act) => (when, act);
 
     private static string Result(string row) => Label(row + "Result")?.Text ?? "-";
+
+    private static Texture2D Picture(string name) =>
+        GameObject.Find("DontDestroyGo")!.GetComponentsInChildren<UITexture>().Single(t => t.Name == name).MainTexture2D!;
 
     private static UILabel? Label(string name) =>
         GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UILabel>().FirstOrDefault(l => l.Name == name);
