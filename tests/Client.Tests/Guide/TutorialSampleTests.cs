@@ -11,7 +11,7 @@ namespace Client.Tests.Guide;
 /// </summary>
 public sealed class TutorialSampleTests : LuaHostFixture
 {
-    private static readonly string[] scripts = ["Game/FirstScreen", "Game/Timeline", "Game/Tutorial", "Game/TutorialSlide", "Game/Battle", "Guide/GuideArrow"];
+    private static readonly string[] scripts = ["Game/Widgets", "Game/FirstScreen", "Game/Timeline", "Game/Tutorial", "Game/TutorialSlide", "Game/Battle", "Guide/GuideArrow"];
 
     private const string Harness = """
         local FirstScreen = require("Game/FirstScreen")

@@ -13,11 +13,9 @@ local FOV = 50
 local SLOT_COLOR = Color(0.75, 0.72, 0.7, 1)
 local SLOT_LIT = Color(1, 0.85, 0.2, 1)
 
-local function child(parent, name)
-  local go = GameObject.New(name)
-  go.transform:SetParent(parent.transform, false)
-  return go
-end
+local Widgets = require("Game/Widgets")
+local child = Widgets.child
+local BUTTON = { w = 150, h = 50, textW = 140, textH = 40, size = 24 }
 
 -- The first screen's way in: a narrower button right of "World map", clear of the others.
 function Battle.AttachButton(panelGo, button, onClick)
@@ -201,33 +199,11 @@ function Battle:MakeUi(uiParent)
   local panel = panelGo:AddComponent(typeof(UIPanel))
   panel.depth = 5
   self.uiRoot = panelGo
-  local function rect(parent, name, x, y, w, h, color, depth)
-    local go = child(parent, name)
-    go.transform.localPosition = Vector3(x, y, 0)
-    local t = go:AddComponent(typeof(UITexture))
-    t:SetDimensions(w, h)
-    t.color = color
-    t.depth = depth
-    return go
-  end
-  local function text(parent, name, w, h, s, size, color, depth)
-    local go = child(parent, name)
-    local l = go:AddComponent(typeof(UILabel))
-    l:SetDimensions(w, h)
-    l.fontSize = size
-    l.color = color
-    l.depth = depth
-    l.text = s
-    return l
-  end
   local function button(name, x, s, onClick)
-    local go = rect(panelGo, name, x, 318, 150, 50, Color.white, 2)
-    local b = go:AddComponent(typeof(UIButton))
-    text(go, "Text", 140, 40, s, 24, Color(0.1, 0.1, 0.15, 1), 3)
-    b:AddClick(onClick)
+    Widgets.button(panelGo, name, x, 318, s, onClick, BUTTON)
   end
-  local bar = rect(panelGo, "Bar", 0, 264, 300, 44, Color(0.05, 0.07, 0.11, 0.8), 1)
-  self.label = text(bar, "Name", 280, 40, "", 24, Color(0.95, 0.95, 0.9, 1), 2)
+  local bar = Widgets.rectangle(panelGo, "Bar", 0, 264, 300, 44, Color(0.05, 0.07, 0.11, 0.8), 1)
+  self.label = Widgets.label(bar, "Name", 0, 0, 280, 40, "", 24, Widgets.TEXT_COLOR, 2)
   button("BattleBack", -400, "Back", function() self.game:CloseBattle() end)
   button("BattleMap", -240, "Map", function() self:LoadMap(self.mapIndex % 2 + 1) end)
   button("BattleTheme", -80, "Theme", function() self:SwitchTheme() end)

@@ -6,45 +6,18 @@
 local FirstScreen = {}
 FirstScreen.__index = FirstScreen
 
+local Widgets = require("Game/Widgets")
+local child, rectangle, label = Widgets.child, Widgets.rectangle, Widgets.label
+
 local BACKDROP_COLOR = Color(0.05, 0.07, 0.11, 1)
 local PANEL_COLOR = Color(0.16, 0.24, 0.35, 1)
 local TEXT_COLOR = Color(0.95, 0.95, 0.9, 1)
 local BUTTON_TEXT_COLOR = Color(0.1, 0.1, 0.15, 1)
+local BUTTON = { w = 280, h = 64, textW = 250, textH = 40, size = 28 }
 
-local function child(parent, name, x, y)
-  local go = GameObject.New(name)
-  go.transform:SetParent(parent.transform, false)
-  go.transform.localPosition = Vector3(x or 0, y or 0, 0)
-  return go
-end
-
-local function rectangle(parent, name, x, y, w, h, color, depth)
-  local go = child(parent, name, x, y)
-  local t = go:AddComponent(typeof(UITexture))
-  t:SetDimensions(w, h)
-  t.color = color
-  t.depth = depth
-  return go, t
-end
-
-local function label(parent, name, x, y, w, h, text, size, color, depth)
-  local go = child(parent, name, x, y)
-  local l = go:AddComponent(typeof(UILabel))
-  l:SetDimensions(w, h)
-  l.fontSize = size
-  l.color = color
-  l.depth = depth
-  l.text = text
-  return l
-end
-
--- A white rectangle that tints when hovered or pressed, with its text on top; clicks call onClick.
+-- The screen's buttons (the tutorial and the battle hook make theirs with it too); returns the button.
 local function button(parent, name, x, y, text, onClick, depth)
-  local go = rectangle(parent, name, x, y, 280, 64, Color.white, depth)
-  local b = go:AddComponent(typeof(UIButton))
-  label(go, "Text", 0, 0, 250, 40, text, 28, BUTTON_TEXT_COLOR, depth + 1)
-  b:AddClick(onClick)
-  return b
+  return Widgets.button(parent, name, x, y, text, onClick, BUTTON, depth)
 end
 
 function FirstScreen.New(game, parent)

@@ -9,42 +9,17 @@
 -- reaches OnReceiveImagePath) and ScreenShot.
 local Settings = {}
 
+local Widgets = require("Game/Widgets")
+local child, rectangle, label = Widgets.child, Widgets.rectangle, Widgets.label
+
 local PANEL_COLOR = Color(0.12, 0.2, 0.16, 1)
-local TEXT_COLOR = Color(0.95, 0.95, 0.9, 1)
-local BUTTON_TEXT_COLOR = Color(0.1, 0.1, 0.15, 1)
+local TEXT_COLOR = Widgets.TEXT_COLOR
+local BUTTON = { w = 240, h = 40, textW = 230, textH = 34, size = 22 }
 local PRODUCT = "gems_100"
 local SHOT_W, SHOT_H = 160, 120
 
-local function child(parent, name, x, y)
-  local go = GameObject.New(name)
-  go.transform:SetParent(parent.transform, false)
-  go.transform.localPosition = Vector3(x or 0, y or 0, 0)
-  return go
-end
-
-local function rectangle(parent, name, x, y, w, h, color, depth)
-  local go = child(parent, name, x, y)
-  local t = go:AddComponent(typeof(UITexture))
-  t:SetDimensions(w, h)
-  t.color = color
-  t.depth = depth
-  return go, t
-end
-
-local function label(parent, name, x, y, w, h, text, size, color, depth)
-  local l = child(parent, name, x, y):AddComponent(typeof(UILabel))
-  l:SetDimensions(w, h)
-  l.fontSize = size
-  l.color = color
-  l.depth = depth
-  l.text = text
-  return l
-end
-
 local function button(parent, name, x, y, text, onClick)
-  local go = rectangle(parent, name, x, y, 240, 40, Color.white, 2)
-  label(go, "Text", 0, 0, 230, 34, text, 22, BUTTON_TEXT_COLOR, 3)
-  go:AddComponent(typeof(UIButton)):AddClick(onClick)
+  Widgets.button(parent, name, x, y, text, onClick, BUTTON)
 end
 
 -- The services the stand-in server list names for the sample game, in "SSOExtraData".

@@ -6,25 +6,14 @@
 -- every label of the client is shaped. "Close" destroys the screen.
 local TextSamples = {}
 
-local PANEL_COLOR = Color(0.2, 0.16, 0.26, 1)
-local TEXT_COLOR = Color(0.95, 0.95, 0.9, 1)
-local BUTTON_TEXT_COLOR = Color(0.1, 0.1, 0.15, 1)
+local Widgets = require("Game/Widgets")
+local child = Widgets.child
 
-local function child(parent, name, x, y)
-  local go = GameObject.New(name)
-  go.transform:SetParent(parent.transform, false)
-  go.transform.localPosition = Vector3(x or 0, y or 0, 0)
-  return go
-end
+local PANEL_COLOR = Color(0.2, 0.16, 0.26, 1)
+local CLOSE_BUTTON = { w = 240, h = 44, textW = 230, textH = 34, size = 22 }
 
 local function label(parent, name, x, y, w, h, text, size, depth)
-  local l = child(parent, name, x, y):AddComponent(typeof(UILabel))
-  l:SetDimensions(w, h)
-  l.fontSize = size
-  l.color = TEXT_COLOR
-  l.depth = depth
-  l.text = text
-  return l
+  return Widgets.label(parent, name, x, y, w, h, text, size, Widgets.TEXT_COLOR, depth)
 end
 
 -- The rows: name, text, right-to-left, emoji.
@@ -44,10 +33,7 @@ function TextSamples.Open(uiRoot)
   local go = child(uiRoot, "TextSamples")
   local panelGo = child(go, "Panel")
   panelGo:AddComponent(typeof(UIPanel)).depth = 20
-  local bg = child(panelGo, "Background"):AddComponent(typeof(UITexture))
-  bg:SetDimensions(760, 620)
-  bg.color = PANEL_COLOR
-  bg.depth = 0
+  Widgets.rectangle(panelGo, "Background", 0, 0, 760, 620, PANEL_COLOR, 0)
   label(panelGo, "Title", 0, 270, 600, 44, "Texts", 34, 1)
   for i, row in ipairs(TextSamples.ROWS) do
     local l = label(panelGo, row[1], 0, 190 - (i - 1) * 90, 680, row[1] == "Hebrew" and 80 or 50, row[2], 30, 1)
@@ -59,13 +45,7 @@ function TextSamples.Open(uiRoot)
     end
     l.text = row[2]
   end
-  local close = child(panelGo, "Close", 0, -265)
-  local t = close:AddComponent(typeof(UITexture))
-  t:SetDimensions(240, 44)
-  t.color = Color.white
-  t.depth = 2
-  label(close, "Text", 0, 0, 230, 34, "Close", 22, 3).color = BUTTON_TEXT_COLOR
-  close:AddComponent(typeof(UIButton)):AddClick(function() GameObject.Destroy(go) end)
+  Widgets.button(panelGo, "Close", 0, -265, "Close", function() GameObject.Destroy(go) end, CLOSE_BUTTON)
   return go
 end
 

@@ -9,11 +9,15 @@
 -- black over 1.5 s and gives the cameras back, which shows the change.
 local Timeline = {}
 
+local Widgets = require("Game/Widgets")
+local child, rectangle, label = Widgets.child, Widgets.rectangle, Widgets.label
+
 local PANEL_COLOR = Color(0.1, 0.18, 0.22, 1)
 local CHANGED_COLOR = Color(0.3, 0.12, 0.32, 1)
 local FADE_SECONDS = 1.5
-local TEXT_COLOR = Color(0.95, 0.95, 0.9, 1)
-local BUTTON_TEXT_COLOR = Color(0.1, 0.1, 0.15, 1)
+local TEXT_COLOR = Widgets.TEXT_COLOR
+local BUTTON_TEXT_COLOR = Widgets.BUTTON_TEXT_COLOR
+local BUTTON = { w = 220, h = 56, textW = 200, textH = 40, size = 26 }
 
 -- The game's scripts hear of every click first; this sample notes it so the click button can show the order. The
 -- first screen requires this file as it is built, before any click looks the function up.
@@ -23,36 +27,8 @@ if not PreClickButton then
   end
 end
 
-local function child(parent, name, x, y)
-  local go = GameObject.New(name)
-  go.transform:SetParent(parent.transform, false)
-  go.transform.localPosition = Vector3(x or 0, y or 0, 0)
-  return go
-end
-
-local function rectangle(parent, name, x, y, w, h, color, depth)
-  local go = child(parent, name, x, y)
-  local t = go:AddComponent(typeof(UITexture))
-  t:SetDimensions(w, h)
-  t.color = color
-  t.depth = depth
-  return go, t
-end
-
-local function label(parent, name, x, y, w, h, text, size, color, depth)
-  local l = child(parent, name, x, y):AddComponent(typeof(UILabel))
-  l:SetDimensions(w, h)
-  l.fontSize = size
-  l.color = color
-  l.depth = depth
-  l.text = text
-  return l
-end
-
 local function button(parent, name, x, y, text, onClick)
-  local go = rectangle(parent, name, x, y, 220, 56, Color.white, 2)
-  go:AddComponent(typeof(UIButton)):AddClick(onClick)
-  label(go, "Text", 0, 0, 200, 40, text, 26, BUTTON_TEXT_COLOR, 3)
+  Widgets.button(parent, name, x, y, text, onClick, BUTTON)
 end
 
 -- Opens the screen over the first screen (under its UI root); a second call while it is open does nothing.

@@ -54,11 +54,9 @@ local function Polygon(rects, unit)
   return Pack({ x0 * unit, z0 * unit, x0 * unit, z1 * unit, x1 * unit, z1 * unit, x1 * unit, z0 * unit })
 end
 
-local function child(parent, name)
-  local go = GameObject.New(name)
-  go.transform:SetParent(parent.transform, false)
-  return go
-end
+local Widgets = require("Game/Widgets")
+local child = Widgets.child
+local BUTTON = { w = 200, h = 54, textW = 180, textH = 40, size = 26 }
 
 -- Opens the screen under parent: a root object (template "WorldMapInput.prefab") whose input handler runs this
 -- script, so the screen's table gets the gestures ("Press", "Drag", "Drag2"...). The UI (label and buttons) hangs
@@ -237,38 +235,15 @@ end
 
 -- A strip at the top of the screen: where the map is, and the buttons "Back" and "Zones".
 function WorldMap:MakeUi(uiParent)
-  local panelGo = child(uiParent, "WorldMapUi")
+  local panelGo = GameObject.New("WorldMapUi"); panelGo.transform:SetParent(uiParent.transform, false); print("WMUI " .. tostring(panelGo.transform.localPosition.x) .. " " .. tostring(panelGo.transform.localPosition.y) .. " " .. tostring(panelGo.transform.localPosition.z))
   local panel = panelGo:AddComponent(typeof(UIPanel))
   panel.depth = 5
   self.uiRoot = panelGo
-  local function rect(parent, name, x, y, w, h, color, depth)
-    local go = child(parent, name)
-    go.transform.localPosition = Vector3(x, y, 0)
-    local t = go:AddComponent(typeof(UITexture))
-    t:SetDimensions(w, h)
-    t.color = color
-    t.depth = depth
-    return go
-  end
-  local function text(parent, name, w, h, s, size, color, depth)
-    local go = child(parent, name)
-    local l = go:AddComponent(typeof(UILabel))
-    l:SetDimensions(w, h)
-    l.fontSize = size
-    l.color = color
-    l.depth = depth
-    l.text = s
-    return l
-  end
   local function button(name, x, s, onClick)
-    local go = rect(panelGo, name, x, 318, 200, 54, Color.white, 2)
-    local b = go:AddComponent(typeof(UIButton))
-    text(go, "Text", 180, 40, s, 26, Color(0.1, 0.1, 0.15, 1), 3)
-    b:AddClick(onClick)
+    Widgets.button(panelGo, name, x, 318, s, onClick, BUTTON)
   end
-  local bar = rect(panelGo, "Bar", 0, 300, 560, 46, Color(0.05, 0.07, 0.11, 0.8), 1)
-  bar.transform.localPosition = Vector3(0, 262, 0)
-  self.label = text(bar, "Focus", 540, 40, "", 24, Color(0.95, 0.95, 0.9, 1), 2)
+  local bar = Widgets.rectangle(panelGo, "Bar", 0, 262, 560, 46, Color(0.05, 0.07, 0.11, 0.8), 1)
+  self.label = Widgets.label(bar, "Focus", 0, 0, 540, 40, "", 24, Widgets.TEXT_COLOR, 2)
   button("Back", -120, "Back", function() self.game:CloseWorldMap() end)
   button("Zones", 120, "Zones", function() self:ToggleZones() end)
   self.dialogs = Dialog.Attach(self, panelGo)

@@ -7,39 +7,12 @@ Dialog.__index = Dialog
 
 local MAX = 3
 
-local function child(parent, name)
-  local go = GameObject.New(name)
-  go.transform:SetParent(parent.transform, false)
-  return go
-end
-
-local function rect(parent, name, x, y, w, h, color, depth)
-  local go = child(parent, name)
-  go.transform.localPosition = Vector3(x, y, 0)
-  local t = go:AddComponent(typeof(UITexture))
-  t:SetDimensions(w, h)
-  t.color = color
-  t.depth = depth
-  return go
-end
-
-local function text(parent, name, w, h, s, size, color, depth)
-  local go = child(parent, name)
-  local l = go:AddComponent(typeof(UILabel))
-  l:SetDimensions(w, h)
-  l.fontSize = size
-  l.color = color
-  l.depth = depth
-  l.text = s
-  return l
-end
+local Widgets = require("Game/Widgets")
+local child, rect = Widgets.child, Widgets.rectangle
+local BUTTON = { w = 180, h = 50, textW = 170, textH = 40, size = 24 }
 
 local function button(parent, name, x, y, s, depth, onClick)
-  local go = rect(parent, name, x, y, 180, 50, Color.white, depth)
-  local b = go:AddComponent(typeof(UIButton))
-  text(go, "Text", 170, 40, s, 24, Color(0.1, 0.1, 0.15, 1), depth + 1)
-  b:AddClick(onClick)
-  return go
+  return Widgets.button(parent, name, x, y, s, onClick, BUTTON, depth)
 end
 
 -- The "Dialog" button at the bottom of the map's UI.
@@ -64,7 +37,7 @@ function Dialog:Open()
   panel.depth = 20 + level
   local off = (level - 1) * 40
   local body = rect(panelGo, "Body", off, -off, 420, 240, Color(0.12, 0.15, 0.22, 0.95), 1)
-  text(body, "Title", 400, 40, "Dialog " .. level, 30, Color(0.95, 0.95, 0.9, 1), 2).transform.localPosition = Vector3(0, 70, 0)
+  Widgets.label(body, "Title", 0, 70, 400, 40, "Dialog " .. level, 30, Widgets.TEXT_COLOR, 2)
   local entry = { camera = camGo, panel = panelGo, level = level }
   button(body, "Another", -100, -60, "Another", 3, function() self:Open() end)
   button(body, "Close", 100, -60, "Close", 3, function() self:Close(entry) end)
