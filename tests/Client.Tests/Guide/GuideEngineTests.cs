@@ -40,6 +40,7 @@ public sealed class GuideEngineTests : GuideFixture
     [InlineData("[{\"type\": 1, \"from\": \"A\", \"tipStr\": \"\"}]", true)]
     [InlineData("[{\"type\": 2}]", true)]
     [InlineData("[{\"type\": 0,", false)]
+    [InlineData("[{\"type\": 0, \"path\": \"A\", \"tipStr\": \"\", \"tipStr\": \"again\"}]", false)]
     [InlineData("not json", false)]
     [InlineData("", false)]
     public void ParseGuideList_WrongShapeThrows_AndTextThatIsNotJsonGivesNoList(string text, bool shapeError)

@@ -73,6 +73,22 @@ public sealed class OriloLoginTests : HostFixture
     }
 
     [Fact]
+    public void AnAnswerGivingAKeyTwice_IsIgnoredWithAWarning()
+    {
+        DesktopAndroidLayer.Install(new ClientSettings());
+        var wait = new OriloLogin(180f);
+        Assert.True(Host.RunUntil(() => !wait.KeepWaiting, 20));
+        string? signedIn = BaseDefine.OriloExtData;
+
+        GameObject.Find(OriloBridge.ReceiverName)!.SendMessage(OriloBridge.CallbackMethod, "{\"act\":3,\"err\":1,\"act\":3}");
+        Host.RunFrames(1);
+
+        Assert.Equal(signedIn, BaseDefine.OriloExtData);
+        Assert.Contains(Log, e => e.Type == LogType.Warning && e.Message.Contains("Ignored an answer of the CN platform"));
+        Assert.DoesNotContain(Log, e => e.Type == LogType.Exception);
+    }
+
+    [Fact]
     public void SignOutKey_SignsOutOnlyOnceASignInWasStarted()
     {
         DesktopAndroidLayer.Install(new ClientSettings());

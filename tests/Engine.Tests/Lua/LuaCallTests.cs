@@ -34,11 +34,17 @@ public sealed class LuaCallTests : LuaFixture
         Assert.Contains(expected, error);
     }
 
-    [Fact]
-    public void RunawayScript_StopsAtTheTimeLimit_AndTheStateGoesOn()
+    [Theory]
+    [InlineData("while true do end")]
+    // Few instructions, each a long one: the same 8 MiB string again and again (memory stays flat).
+    [InlineData("local t = {} for i = 1, 1000 do t[i] = string.rep('x', 8388608) end")]
+    // Few instructions, each building a new 4 MiB string.
+    [InlineData("local big = string.rep('x', 4194304) for i = 1, 2000 do local s = big .. i end")]
+    public void RunawayScript_StopsAtTheTimeLimit_AndTheStateGoesOn(string source)
     {
         Lua.TimeLimit = TimeSpan.FromMilliseconds(100);
-        Assert.Null(Lua.DoString("while true do end", "runaway"));
+        Assert.Null(Lua.DoString(source, "runaway"));
+        Assert.True(Lua.LastCallTimedOut);
         Assert.Contains(Errors, e => e.Contains("'runaway'") && e.Contains("ran past its time limit"));
         Assert.Equal(2.0, Run("return 1 + 1"));
     }

@@ -26,7 +26,7 @@ public sealed class HostileServerTarget : IFuzzTarget
     private const double FrameSeconds = 6.0;
 
     private static readonly TimeSpan quietSpan = TimeSpan.FromMilliseconds(0.3);
-    private static readonly TimeSpan maxWaitPerFrame = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan maxWaitPerFrame = TimeSpan.FromMilliseconds(25);
 
     private static readonly int[] statuses = [200, 200, 200, 200, 206, 301, 304, 404, 416, 500, 503];
 

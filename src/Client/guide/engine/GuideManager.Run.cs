@@ -10,7 +10,8 @@ public sealed partial class GuideManager
     /// <summary>Longest guide text read; guides come from servers, and a real one is a few kilobytes.</summary>
     public const int MaxGuideChars = 1 << 20;
 
-    private static readonly JsonDocumentOptions jsonOptions = new() { MaxDepth = 32 };
+    // A key given twice is refused with the text: the tree would otherwise accept it and throw at the first lookup.
+    private static readonly JsonDocumentOptions jsonOptions = new() { MaxDepth = 32, AllowDuplicateProperties = false };
 
     /// <summary>
     /// Turns a guide JSON text into steps: null (logged) when the text is not JSON; a step whose type has no

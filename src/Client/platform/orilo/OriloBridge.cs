@@ -59,7 +59,8 @@ public sealed class OriloBridge : Behaviour
         JsonObject? answer = null;
         try
         {
-            answer = JsonNode.Parse(json) as JsonObject;
+            // A key given twice is refused here: the tree would otherwise throw at its first lookup.
+            answer = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
         }
         catch (JsonException)
         {

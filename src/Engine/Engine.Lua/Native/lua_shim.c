@@ -40,6 +40,9 @@ typedef int (*managed_check_fn)(void);
  * into a trace: each one leaves compiled code, so they must be rare. */
 #define TICKS_PER_CHECK 16384
 
+/* Allocations from this size on read the clock: building one costs more than the clock. */
+#define BIG_BLOCK (1u << 20)
+
 shim_api api;
 static managed_entry_fn managed_entry;
 static managed_check_fn managed_check;
@@ -113,6 +116,11 @@ static void *shim_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
         return NULL;
     }
     s->used = s->used - osize + nsize;
+    if (nsize >= BIG_BLOCK && s->stopping == STOP_NONE && s->deadline_ns > 0 && s->pcalls > 0 && now_ns() > s->deadline_ns) {
+        /* A few instructions that each build a long string or table run for long between two counts of the hook;
+         * past the deadline the next safe point raises (nothing may be raised here). */
+        s->stopping = s->frame_bound ? STOP_FRAME : STOP_TIME;
+    }
     return p;
 }
 

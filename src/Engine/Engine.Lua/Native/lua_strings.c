@@ -596,6 +596,8 @@ SHIM_API int shim_str_gsub(lua_State *L)
     return 2;
 }
 
+#define REP_CHECK_BYTES 65536.0
+
 /* string.rep(s, n [, sep]): refuses at once what would not fit under the memory cap, and builds the result by
  * doubling concatenations instead of one piece per repetition (so an empty string repeated 2^31 times costs
  * nothing and a long result costs a few copies). */
@@ -618,6 +620,11 @@ SHIM_API int shim_str_rep(lua_State *L)
     shim_state *st = shim_state_of(L);
     if (total >= (double)((size_t)-1 / 4) || (st->cap != 0 && total > (double)st->cap)) {
         return api.Lerror(L, "resulting string too large");
+    }
+    /* A long result costs milliseconds in this one instruction, and a loop of them (the same string each time, so
+     * memory stays flat) runs far past the time limit between two counts of the hook: check the clock first. */
+    if (total >= REP_CHECK_BYTES && !st->unsafe) {
+        shim_check_limits(L, st);
     }
     api.settop(L, 3);
     /* [1] s  [3] sep; the result is s, then (sep .. s) n - 1 times. */
