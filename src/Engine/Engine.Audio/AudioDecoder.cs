@@ -78,6 +78,7 @@ public static class AudioDecoder
 
     private static PcmAudio DecodeOgg(byte[] data)
     {
+        CheckGranulePositions(data);
         try
         {
             using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
@@ -110,6 +111,50 @@ public static class AudioDecoder
         {
             // The decoder reports damage with assorted exception types; they all mean the same to a player.
             throw new InvalidDataException("Vorbis data is damaged: " + ex.Message, ex);
+        }
+    }
+
+    /// <summary>
+    /// Refuses a stream whose pages state sample positions no clip of ours reaches, or positions that go back. The
+    /// decoder works out how much of the last packet to keep from the last page's position in 32-bit arithmetic:
+    /// a position billions of samples on wraps that to a negative length, and its read loop then spins for ever.
+    /// </summary>
+    private static void CheckGranulePositions(ReadOnlySpan<byte> d)
+    {
+        var last = new Dictionary<uint, long>();
+        for (int at = 0; at + 27 <= d.Length;)
+        {
+            if (!d.Slice(at, 4).SequenceEqual("OggS"u8))
+            {
+                at++;
+                continue;
+            }
+            long granule = BinaryPrimitives.ReadInt64LittleEndian(d.Slice(at + 6, 8));
+            uint serial = BinaryPrimitives.ReadUInt32LittleEndian(d.Slice(at + 14, 4));
+            if (granule != -1)
+            {
+                if (granule < 0 || granule > MaxSamples)
+                {
+                    throw new InvalidDataException("Vorbis page states a sample position past the longest clip.");
+                }
+                if (last.TryGetValue(serial, out long before) && granule < before)
+                {
+                    throw new InvalidDataException("Vorbis page states a sample position before the previous page's.");
+                }
+                last[serial] = granule;
+            }
+            // The next page begins after this one's segment table and body; a cut page ends the walk.
+            int segments = d[at + 26];
+            if (at + 27 + segments > d.Length)
+            {
+                break;
+            }
+            int body = 0;
+            for (int i = 0; i < segments; i++)
+            {
+                body += d[at + 27 + i];
+            }
+            at += 27 + segments + Math.Max(1, body);
         }
     }
 }

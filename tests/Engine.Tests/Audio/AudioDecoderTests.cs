@@ -30,6 +30,75 @@ public sealed class AudioDecoderTests
         { "unknown format", new byte[10], ".mp3" },
     };
 
+    [Fact]
+    public void Ogg_DecodesItsSamples()
+    {
+        PcmAudio pcm = AudioDecoder.Decode(Ogg(), ".ogg");
+        Assert.Equal(1, pcm.Channels);
+        Assert.InRange(pcm.Samples.Length, 2000, 3000);
+        Assert.Contains(pcm.Samples, s => Math.Abs((int)s) > 1000);
+    }
+
+    [Theory]
+    [InlineData(2, 2_986_346_873L)]
+    [InlineData(2, long.MaxValue)]
+    [InlineData(2, -5L)]
+    [InlineData(1, 100_000L)]
+    public async Task OggPagesStatingImpossibleSamplePositions_AreRefusedAtOnce(int page, long granule)
+    {
+        // Pages 0 to 2: the identification header, the comment and setup headers, the audio (last). A position far
+        // past the clip's length on the last page made the decoder's read loop spin for ever; one going back (set
+        // on the middle page, above the last page's) is damage too. Checksums set right, so the pages are read.
+        byte[] ogg = Ogg();
+        List<int> pages = OggPages(ogg);
+        BinaryPrimitives.WriteInt64LittleEndian(ogg.AsSpan(pages[page] + 6), granule);
+        SetChecksum(ogg, pages[page], (page + 1 < pages.Count ? pages[page + 1] : ogg.Length) - pages[page]);
+
+        Task decode = Task.Run(() => AudioDecoder.Decode(ogg, ".ogg"));
+        await Assert.ThrowsAsync<InvalidDataException>(() => decode.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
+    private static byte[] Ogg()
+    {
+        using Stream s = typeof(AudioDecoderTests).Assembly.GetManifestResourceStream("Engine.Tests.click.ogg")!;
+        using var copy = new MemoryStream();
+        s.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private static List<int> OggPages(byte[] d)
+    {
+        var pages = new List<int>();
+        for (int at = 0; at + 27 <= d.Length;)
+        {
+            pages.Add(at);
+            int segments = d[at + 26];
+            int body = 0;
+            for (int i = 0; i < segments; i++)
+            {
+                body += d[at + 27 + i];
+            }
+            at += 27 + segments + body;
+        }
+        return pages;
+    }
+
+    // The page checksum: CRC-32, polynomial 0x04C11DB7, most significant bit first, over the page with the field zeroed.
+    private static void SetChecksum(byte[] d, int page, int length)
+    {
+        d.AsSpan(page + 22, 4).Clear();
+        uint crc = 0;
+        for (int i = page; i < page + length; i++)
+        {
+            crc ^= (uint)d[i] << 24;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+            }
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(d.AsSpan(page + 22), crc);
+    }
+
     [Theory]
     [MemberData(nameof(Broken))]
     public void BrokenData_IsAClearError(string name, byte[] data, string extension)
