@@ -248,6 +248,53 @@ internal static class BundleMutator
         return root;
     }
 
+    /// <summary>
+    /// One random edit of <paramref name="root"/> that keeps every value's JSON type (a number becomes another
+    /// number, a text another text, an array loses, repeats or drops its items, an object loses a member): readers
+    /// that bind the text to typed fields take such inputs, so they reach what comes after the reading.
+    /// </summary>
+    internal static JsonNode EditKeepingTypes(JsonNode root, Random random)
+    {
+        List<JsonNode> nodes = Walk(root).ToList();
+        JsonNode target = nodes[random.Next(nodes.Count)];
+        switch (target)
+        {
+            case JsonValue value when value.GetValueKind() == JsonValueKind.Number:
+                double number = new[] { 0, -1, 1, 2, 255, 65535, 65536, 2147483647.0, 2147483648.0, -2147483649.0, 1e15, 1e300, 0.5, -0.5 }[random.Next(14)];
+                Replace(target, JsonValue.Create(number));
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                string text = new[] { "", " ", "0", "-1", "99999999999", "x", new string('z', 1 + random.Next(5000)), "http://127.0.0.1:1/", "http://", "../..", "a;b;c", "%00", "\u0000", "🙂", value.GetValue<string>() + value.GetValue<string>() }[random.Next(15)];
+                Replace(target, JsonValue.Create(text));
+                break;
+            case JsonValue value when value.GetValueKind() is JsonValueKind.True or JsonValueKind.False:
+                Replace(target, JsonValue.Create(value.GetValueKind() == JsonValueKind.False));
+                break;
+            case JsonArray array when array.Count > 0:
+                int at = random.Next(array.Count);
+                switch (random.Next(3))
+                {
+                    case 0:
+                        array.RemoveAt(at);
+                        break;
+                    case 1:
+                        for (int i = 0, n = random.Next(1, 50); i < n; i++)
+                        {
+                            array.Add(array[at]?.DeepClone());
+                        }
+                        break;
+                    default:
+                        array.Clear();
+                        break;
+                }
+                break;
+            case JsonObject obj when obj.Count > 0:
+                obj.Remove(obj.ElementAt(random.Next(obj.Count)).Key);
+                break;
+        }
+        return root;
+    }
+
     private static IEnumerable<JsonNode> Walk(JsonNode node)
     {
         yield return node;

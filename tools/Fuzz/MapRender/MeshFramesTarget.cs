@@ -1,14 +1,17 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using BundleBuilder;
 using Engine.Bundles;
 using Engine.Hosting;
 using Engine.Rendering;
+using Fuzz.Bundles;
 
 namespace Fuzz.MapRender;
 
 /// <summary>
-/// Baked mesh-frame models as a bundle brings them: the sample model's data asset with its text mutated (counts,
-/// indexes, rates, nesting) and loaded through a bundle. Loading may refuse or drop animations, never throw, and a
+/// Baked mesh-frame models as a bundle brings them: the sample model's data asset mutated (mostly JSON tree edits that
+/// keep its types: counts, indexes, rates, positions, arrays cut or repeated; also type changes and text edits) and
+/// loaded through a bundle. Loading may refuse or drop animations, never throw, and a
 /// kept animation has frames of one vertex count whose triangles stay inside them.
 /// </summary>
 public sealed class MeshFramesTarget : IFuzzTarget
@@ -36,6 +39,18 @@ public sealed class MeshFramesTarget : IFuzzTarget
     /// <inheritdoc/>
     public byte[] Generate(Random random)
     {
+        // Most inputs edit the JSON tree keeping its types (counts, indexes, rates and positions changed, arrays cut
+        // or repeated), so they get past the reader to the model's checks; some change types, some the text.
+        int family = random.Next(6);
+        if (family > 0)
+        {
+            JsonNode? tree = JsonNode.Parse(seed);
+            for (int i = 0, n = 1 + random.Next(4); i < n && tree != null; i++)
+            {
+                tree = family == 1 ? BundleMutator.EditTree(tree, random) : BundleMutator.EditKeepingTypes(tree, random);
+            }
+            return Encoding.UTF8.GetBytes(tree?.ToJsonString() ?? "null");
+        }
         var text = new StringBuilder(Encoding.UTF8.GetString(seed));
         int edits = 1 + random.Next(6);
         for (int i = 0; i < edits; i++)

@@ -55,15 +55,17 @@ public sealed class ServerListReplyTarget : IFuzzTarget
     {
         string seed = seeds[random.Next(seeds.Count)];
         // The refusal that is not JSON only takes text edits.
-        if (random.Next(2) == 0 || !seed.StartsWith('{') || JsonNode.Parse(seed) is not JsonNode tree)
+        if (random.Next(4) == 0 || !seed.StartsWith('{') || JsonNode.Parse(seed) is not JsonNode tree)
         {
             return Encoding.UTF8.GetBytes(ManifestMutator.Mutate(seed, random));
         }
         JsonNode? edited = tree;
         int edits = 1 + random.Next(4);
+        // Most tree edits keep the types the reply's fields bind to, so the reply gets past its reading.
+        bool keepTypes = random.Next(3) != 0;
         for (int n = 0; n < edits && edited != null; n++)
         {
-            edited = BundleMutator.EditTree(edited, random);
+            edited = keepTypes ? BundleMutator.EditKeepingTypes(edited, random) : BundleMutator.EditTree(edited, random);
         }
         return Encoding.UTF8.GetBytes(edited?.ToJsonString() ?? "null");
     }
