@@ -78,10 +78,10 @@ public static class AudioDecoder
 
     private static PcmAudio DecodeOgg(byte[] data)
     {
-        CheckGranulePositions(data);
+        byte[] stream = PrepareOgg(data, out long end);
         try
         {
-            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            using var reader = new VorbisReader(new MemoryStream(stream, writable: false), closeOnDispose: true);
             int channels = reader.Channels, rate = reader.SampleRate;
             if (channels is < 1 or > 2 || rate is < 1000 or > 192_000)
             {
@@ -101,6 +101,12 @@ public static class AudioDecoder
                     samples.Add((short)Math.Clamp(buffer[i] * 32767f, -32768f, 32767f));
                 }
             }
+            // The end the last page states cuts the last block's padding (at most one long block).
+            long frames = samples.Count / channels;
+            if (end >= 0 && end < frames && frames - end <= MaxBlock)
+            {
+                samples.RemoveRange((int)end * channels, samples.Count - (int)end * channels);
+            }
             return new PcmAudio(samples.ToArray(), rate, channels);
         }
         catch (InvalidDataException)
@@ -114,23 +120,34 @@ public static class AudioDecoder
         }
     }
 
+    // The longest Vorbis block, in samples per channel.
+    private const int MaxBlock = 8192;
+
     /// <summary>
-    /// Refuses a stream whose pages state sample positions no clip of ours reaches, or positions that go back. The
-    /// decoder works out how much of the last packet to keep from the last page's position in 32-bit arithmetic:
-    /// a position billions of samples on wraps that to a negative length, and its read loop then spins for ever.
+    /// Checks a stream before the decoder sees it and returns the copy it decodes, with <paramref name="end"/> the
+    /// sample position the last page states (-1 for none). Refused: pages stating positions no clip of ours reaches
+    /// or positions that go back, and a comment header whose lengths run past it (the decoder allocates what they
+    /// say). The copy's end-of-stream marks are cleared, so the decoder never cuts the last block to the stated
+    /// end itself: it works that length out in 32-bit arithmetic, and a position past the clip's end, or one before
+    /// the last block, left its read loop spinning for ever. The cut is made here, after decoding.
     /// </summary>
-    private static void CheckGranulePositions(ReadOnlySpan<byte> d)
+    private static byte[] PrepareOgg(byte[] data, out long end)
     {
+        byte[] copy = (byte[])data.Clone();
         var last = new Dictionary<uint, long>();
-        for (int at = 0; at + 27 <= d.Length;)
+        var packet = new List<byte>();
+        int packets = 0;
+        uint? first = null;
+        end = -1;
+        for (int at = 0; at + 27 <= copy.Length;)
         {
-            if (!d.Slice(at, 4).SequenceEqual("OggS"u8))
+            if (!copy.AsSpan(at, 4).SequenceEqual("OggS"u8))
             {
                 at++;
                 continue;
             }
-            long granule = BinaryPrimitives.ReadInt64LittleEndian(d.Slice(at + 6, 8));
-            uint serial = BinaryPrimitives.ReadUInt32LittleEndian(d.Slice(at + 14, 4));
+            long granule = BinaryPrimitives.ReadInt64LittleEndian(copy.AsSpan(at + 6, 8));
+            uint serial = BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(at + 14, 4));
             if (granule != -1)
             {
                 if (granule < 0 || granule > MaxSamples)
@@ -144,17 +161,97 @@ public static class AudioDecoder
                 last[serial] = granule;
             }
             // The next page begins after this one's segment table and body; a cut page ends the walk.
-            int segments = d[at + 26];
-            if (at + 27 + segments > d.Length)
+            int segments = copy[at + 26];
+            if (at + 27 + segments > copy.Length)
             {
                 break;
             }
             int body = 0;
             for (int i = 0; i < segments; i++)
             {
-                body += d[at + 27 + i];
+                body += copy[at + 27 + i];
+            }
+            int length = Math.Min(27 + segments + body, copy.Length - at);
+            first ??= serial;
+            if (serial == first && packets < 2)
+            {
+                // The identification and comment headers, put together from the segments.
+                int offset = at + 27 + segments;
+                for (int i = 0; i < segments && packets < 2 && offset < copy.Length; i++)
+                {
+                    int size = Math.Min(copy[at + 27 + i], copy.Length - offset);
+                    packet.AddRange(copy.AsSpan(offset, size).ToArray());
+                    offset += copy[at + 27 + i];
+                    if (copy[at + 27 + i] < 255)
+                    {
+                        if (++packets == 2)
+                        {
+                            CheckComments(packet.ToArray());
+                        }
+                        packet.Clear();
+                    }
+                }
+            }
+            if ((copy[at + 5] & 4) != 0)
+            {
+                end = granule;
+                // A page whose checksum is wrong stays wrong (the decoder skips it).
+                Span<byte> page = copy.AsSpan(at, length);
+                bool intact = BinaryPrimitives.ReadUInt32LittleEndian(page.Slice(22, 4)) == PageChecksum(page);
+                page[5] &= unchecked((byte)~4);
+                if (intact)
+                {
+                    BinaryPrimitives.WriteUInt32LittleEndian(page.Slice(22, 4), PageChecksum(page));
+                }
             }
             at += 27 + segments + Math.Max(1, body);
         }
+        return copy;
+    }
+
+    // The comment header: "\x03vorbis", the vendor text, the count of comments, each comment with its length.
+    private static void CheckComments(ReadOnlySpan<byte> p)
+    {
+        long at = 7;
+        bool sound = p.Length >= 11 && p[0] == 3 && p.Slice(1, 6).SequenceEqual("vorbis"u8);
+        if (sound)
+        {
+            at += 4L + BinaryPrimitives.ReadUInt32LittleEndian(p.Slice(7, 4));
+            sound = at + 4 <= p.Length;
+        }
+        if (sound)
+        {
+            uint count = BinaryPrimitives.ReadUInt32LittleEndian(p.Slice((int)at, 4));
+            at += 4;
+            for (uint i = 0; i < count && sound; i++)
+            {
+                sound = at + 4 <= p.Length;
+                if (sound)
+                {
+                    at += 4L + BinaryPrimitives.ReadUInt32LittleEndian(p.Slice((int)at, 4));
+                    sound = at <= p.Length;
+                }
+            }
+        }
+        if (!sound)
+        {
+            throw new InvalidDataException("Vorbis comment header is damaged: its lengths run past it.");
+        }
+    }
+
+    // The page checksum: CRC-32 with polynomial 0x04C11DB7, most significant bit first, over the page with its own
+    // field taken as zero.
+    private static uint PageChecksum(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        for (int i = 0; i < page.Length; i++)
+        {
+            crc ^= (uint)(i is >= 22 and < 26 ? 0 : page[i]) << 24;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+            }
+        }
+        return crc;
     }
 }

@@ -35,7 +35,8 @@ public sealed class AudioDecoderTests
     {
         PcmAudio pcm = AudioDecoder.Decode(Ogg(), ".ogg");
         Assert.Equal(1, pcm.Channels);
-        Assert.InRange(pcm.Samples.Length, 2000, 3000);
+        // As long as its last page says (the last block's padding cut).
+        Assert.Equal(2425, pcm.Samples.Length);
         Assert.Contains(pcm.Samples, s => Math.Abs((int)s) > 1000);
     }
 
@@ -56,6 +57,35 @@ public sealed class AudioDecoderTests
 
         Task decode = Task.Run(() => AudioDecoder.Decode(ogg, ".ogg"));
         await Assert.ThrowsAsync<InvalidDataException>(() => decode.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
+    public async Task OggWhoseLastPageEndsBeforeItsLastBlock_IsCutThere_WithoutHanging()
+    {
+        // The decoder's own cut of the last block spun for ever on an end before that block's start.
+        byte[] ogg = Ogg();
+        List<int> pages = OggPages(ogg);
+        BinaryPrimitives.WriteInt64LittleEndian(ogg.AsSpan(pages[2] + 6), 633);
+        SetChecksum(ogg, pages[2], ogg.Length - pages[2]);
+
+        PcmAudio pcm = await Task.Run(() => AudioDecoder.Decode(ogg, ".ogg")).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(633, pcm.Samples.Length);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void OggCommentHeaderWhoseLengthsRunPastIt_IsRefused(int field)
+    {
+        // The comment header opens page 1's body: "\x03vorbis", the vendor length, the vendor, the comment count.
+        byte[] ogg = Ogg();
+        List<int> pages = OggPages(ogg);
+        int header = pages[1] + 27 + ogg[pages[1] + 26];
+        int vendor = (int)BinaryPrimitives.ReadUInt32LittleEndian(ogg.AsSpan(header + 7));
+        BinaryPrimitives.WriteUInt32LittleEndian(ogg.AsSpan(field == 0 ? header + 7 : header + 11 + vendor), 0x7FFFFFF0);
+        SetChecksum(ogg, pages[1], pages[2] - pages[1]);
+
+        Assert.Contains("comment", Assert.Throws<InvalidDataException>(() => AudioDecoder.Decode(ogg, ".ogg")).Message);
     }
 
     private static byte[] Ogg()

@@ -6,7 +6,8 @@ using Fuzz.Manifests;
 namespace Fuzz.Scripts;
 
 /// <summary>
-/// Mutated Lua sources (the content's own scripts and a few tricky ones, under text edits) through the chunk loader's
+/// Mutated Lua sources (the content's own scripts and a few tricky ones, under text edits or with whole statements put
+/// in at line starts) through the chunk loader's
 /// rewriter, which every downloaded chunk passes on LuaJIT. Flagged besides the harness's own checks: a rewritten text
 /// whose lines no longer match the source's, and a source that compiles as it came but not once rewritten.
 /// </summary>
@@ -18,6 +19,19 @@ public sealed class ChunkRewriteTarget : IFuzzTarget
         "local t = {} function t:m(...) return ... end repeat local x = t:m(1) until x ::l:: goto l",
         "return 'a\\\nb' .. \"\\\"do\\\\\" .. 0x1p-2 .. 1e+5 .. .5",
         "while (function() do return false end end)() do break end return 1",
+    ];
+
+    // Whole statements, each valid wherever a statement may stand: loops of every kind, loops inside loop headers and
+    // function bodies, and text the rewriter must step over (long strings and comments across lines, escaped line
+    // breaks) so the line map is tested too.
+    private static readonly string[] statements =
+    [
+        "while false do end", "for i = 1, 0 do end", "for k in pairs({}) do end", "repeat until true",
+        "do local f = function() return 1 end end", "if false then while true do end end",
+        "for i = (function() while false do end return 1 end)(), 0 do end",
+        "local function g() for i = 1, 0 do end end", "local s = [[\n while true do end\n]]", "--[==[\n repeat\n]==]",
+        "local e = 'a\\\nb'", "local w = {f = function() repeat until true end}", "while (function() return false end)() do end",
+        "local n = 0 while n < 2 do n = n + 1 end", "local t = setmetatable({}, {__index = function() return nil end})",
     ];
 
     private readonly List<string> seeds = new();
@@ -50,7 +64,32 @@ public sealed class ChunkRewriteTarget : IFuzzTarget
     }
 
     /// <inheritdoc/>
-    public byte[] Generate(Random random) => Encoding.UTF8.GetBytes(ManifestMutator.Mutate(seeds[random.Next(seeds.Count)], random));
+    public byte[] Generate(Random random)
+    {
+        string source = seeds[random.Next(seeds.Count)];
+        if (random.Next(2) == 0)
+        {
+            return Encoding.UTF8.GetBytes(ManifestMutator.Mutate(source, random));
+        }
+        // Statements put in at line starts: most sources still compile, so the rewritten text is compiled and
+        // compared too, and the loops and line-spanning text meet the rewriter in the content's own code.
+        var lines = source.Split('\n').ToList();
+        for (int i = 0, n = 1 + random.Next(4); i < n; i++)
+        {
+            int at = random.Next(lines.Count + 1);
+            string statement = statements[random.Next(statements.Length)];
+            if (at < lines.Count && random.Next(2) == 0)
+            {
+                // On the same line as the code there: the rewritten line must still carry both.
+                lines[at] = statement + " " + lines[at];
+            }
+            else
+            {
+                lines.Insert(at, statement);
+            }
+        }
+        return Encoding.UTF8.GetBytes(string.Join('\n', lines));
+    }
 
     /// <inheritdoc/>
     public string Run(byte[] input)
