@@ -30,7 +30,7 @@ internal static class BattleRegistration
         DataAssetTypes.Register<TDSpawnDatas>("TDSpawnDatas");
         DataAssetTypes.Register<EBRoadData>("EBRoadData");
         DataAssetTypes.Register<NavData>("NavData");
-        LuaManager.Expose(typeof(TDTerrain), typeof(TDTerrainManager), typeof(TDTerrainUtils), typeof(TDPathLine), typeof(TDMapArea),
+        LuaManager.Expose(typeof(TDResManager), typeof(TDTerrain), typeof(TDTerrainManager), typeof(TDTerrainUtils), typeof(TDPathLine), typeof(TDMapArea),
             typeof(TDSpawnDatas), typeof(TDLevelSpawnData), typeof(TDSpawnData), typeof(TDMonsterSpawner), typeof(TDMonsterMoveAgent),
             typeof(TDCacheManager), typeof(EWTerrain), typeof(EWTerrainManager), typeof(EWTerrainUtils), typeof(EBRoadData), typeof(EBPathData));
         ResetRegistry.Register("battle maps", Reset);

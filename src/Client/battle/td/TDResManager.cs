@@ -63,6 +63,7 @@ public sealed class TDResManager : Behaviour
     public GameObject? pathLinePrefab;
 
     /// <summary>The singleton; kept when its object goes.</summary>
+    [Engine.Lua.LuaExport]
     public static TDResManager? Instance { get; private set; }
 
     /// <summary>Loads the catalogue, the templates and the materials.</summary>
@@ -130,6 +131,7 @@ public sealed class TDResManager : Behaviour
     }
 
     /// <summary>Puts theme <paramref name="index"/>'s seven textures on the shared materials; a missing material is skipped.</summary>
+    [Engine.Lua.LuaExport]
     public void SwitchTheme(int index)
     {
         string n = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
