@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
+using NVector3 = System.Numerics.Vector3;
 
 namespace MorvaneHot;
 
@@ -258,25 +259,37 @@ internal sealed class GroundBuilder
     }
 
     // Area-weighted smooth normals over every submesh, as the mesh's own recalculation gives, into a reused array.
+    // It runs on every refresh over the whole window, so it works on the vector type the runtime computes with
+    // several lanes at once (the same operations per component, so the same numbers).
     private void ComputeNormals(Span<Vector3> normals, int count)
     {
         normals.Clear();
-        Span<Vector3> v = CollectionsMarshal.AsSpan(vertices);
+        Span<NVector3> sums = MemoryMarshal.Cast<Vector3, NVector3>(normals);
+        ReadOnlySpan<NVector3> v = MemoryMarshal.Cast<Vector3, NVector3>(CollectionsMarshal.AsSpan(vertices));
         foreach (List<int> list in triangles)
         {
-            Span<int> tris = CollectionsMarshal.AsSpan(list);
+            ReadOnlySpan<int> tris = CollectionsMarshal.AsSpan(list);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-                Vector3 n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-                normals[a] += n;
-                normals[b] += n;
-                normals[c] += n;
+                NVector3 va = v[a];
+                NVector3 n = NVector3.Cross(v[b] - va, v[c] - va);
+                sums[a] += n;
+                sums[b] += n;
+                sums[c] += n;
             }
         }
-        for (int i = 0; i < normals.Length; i++)
+        for (int i = 0; i < sums.Length; i++)
         {
-            normals[i] = i < count && normals[i].SqrMagnitude > 0f ? normals[i].Normalized : Vector3.Up;
+            NVector3 s = sums[i];
+            float sqr = s.LengthSquared();
+            if (i >= count || !(sqr > 0f))
+            {
+                normals[i] = Vector3.Up;
+                continue;
+            }
+            float length = MathF.Sqrt(sqr);
+            normals[i] = length > 1e-5f ? new Vector3(s.X / length, s.Y / length, s.Z / length) : Vector3.Zero;
         }
     }
 

@@ -84,7 +84,11 @@ public partial class Mesh
             throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {subMeshes.Count} submeshes; submesh {subMesh} does not exist.");
         }
         int[] target = subMeshes[subMesh];
-        CheckRange(start, indices.Length, target.Length, $"indexes in submesh {subMesh}");
+        // The message is made only when the range is bad: a refill each frame must not build a string each time.
+        if (start < 0 || start > target.Length - indices.Length)
+        {
+            CheckRange(start, indices.Length, target.Length, $"indexes in submesh {subMesh}");
+        }
         foreach (int index in indices)
         {
             if ((uint)index >= (uint)vertices.Length)
