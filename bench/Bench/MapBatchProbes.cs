@@ -84,7 +84,9 @@ internal static class MapBatchProbes
             line.Initiate(new List<EVector3> { new(x, y, -1f), new(x + 6f, y + 4f, -1f), new(x + 12f, y, -1f) }, 0f);
             line.Color = new EColor(1f, 0.8f, 0.2f, 1f);
         }
+        // Reading the recorder switches recording on: the timed frames record nothing, as in the program.
         RenderRecorder recorder = host.Recorder!;
+        recorder.IsRecording = false;
         int frame = 0;
         var by = new EVector3(0.5f, 0f, 0f);
         Sample sample = Measure(() =>

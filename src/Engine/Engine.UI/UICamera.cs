@@ -55,6 +55,7 @@ public static class UICamera
     public const float DoubleClickSeconds = 0.3f;
 
     private const string SystemName = "ui pointer";
+    private static readonly List<UIRoot> rootsByDepth = [];
     private static GameObject? hovered;
     private static GameObject? pressed;
     private static GameObject? lastClicked;
@@ -116,6 +117,24 @@ public static class UICamera
         set => pointerSource = value;
     }
 
+    // The roots, deepest first and in creation order among equals, in a list kept for it: the pointer asks every
+    // frame, and a sorted copy each time was the frame's only allocation on a screen without UI.
+    private static List<UIRoot> RootsByDepth()
+    {
+        List<UIRoot> roots = rootsByDepth;
+        roots.Clear();
+        foreach (UIRoot root in UIRoot.All)
+        {
+            int i = roots.Count;
+            while (i > 0 && roots[i - 1].Depth < root.Depth)
+            {
+                i--;
+            }
+            roots.Insert(i, root);
+        }
+        return roots;
+    }
+
     /// <summary>Whether a screen point (pixels, origin bottom-left) is over any widget that takes pointer events.</summary>
     [LuaExport]
     public static bool IsOverUI(Vector2 pixel) => Raycast(pixel) != null;
@@ -123,7 +142,7 @@ public static class UICamera
     /// <summary>The topmost widget taking pointer events at a screen point, or null.</summary>
     public static UIWidget? Raycast(Vector2 pixel)
     {
-        foreach (UIRoot root in UIRoot.All.OrderByDescending(r => r.Depth))
+        foreach (UIRoot root in RootsByDepth())
         {
             if (!root || !root.IsActiveAndEnabled)
             {

@@ -149,6 +149,88 @@ public sealed class SpriteTests : TestSupport.HostFixture
         Assert.True(other);
     }
 
+    // Still sprites wait for no update; each kind of move queues one, and the batch draws the sprite where it went.
+    [Theory]
+    [InlineData("own move")]
+    [InlineData("parent's move")]
+    [InlineData("new parent")]
+    [InlineData("a second move the next frame")]
+    public void StillSpritesAreLeftAlone_AndEveryKindOfMoveIsDrawn(string how)
+    {
+        var parent = new GameObject("Parent");
+        var other = new GameObject("Other");
+        other.Transform.Position = new Vector3(10, 0, 0);
+        MySprite s = Sprite(whole);
+        s.Transform.SetParent(parent.Transform, false);
+        Host.RunFrames(2);
+        Assert.Equal(0, SpriteUpdater.Waiting);
+
+        switch (how)
+        {
+            case "own move":
+                s.Transform.Position = new Vector3(10, 0, 0);
+                break;
+            case "parent's move":
+                parent.Transform.Position = new Vector3(10, 0, 0);
+                break;
+            case "new parent":
+                s.Transform.SetParent(other.Transform, false);
+                break;
+            default:
+                s.Transform.Position = new Vector3(3, 0, 0);
+                Host.RunFrames(1);
+                s.Transform.Position = new Vector3(10, 0, 0);
+                break;
+        }
+        Host.RunFrames(1);
+
+        Assert.Equal(9.5f, BatchOf(s)!.SharedMesh!.VertexSpan[0].x, 4);
+        Assert.Equal(0, SpriteUpdater.Waiting);
+    }
+
+    private sealed class Mover : Behaviour
+    {
+        public MySprite? Target;
+
+        protected override void Update() => Target!.Transform.Position = new Vector3(10, 0, 0);
+    }
+
+    [Fact]
+    public void ASpriteMovedByALaterUpdate_IsDrawnThereTheSameFrame()
+    {
+        MySprite s = Sprite(whole);
+        Host.RunFrames(2);
+        // Made after the sprites' runner, so its update runs after the runner's.
+        new GameObject("Mover").AddComponent<Mover>().Target = s;
+
+        Host.RunFrames(1);
+
+        Assert.Equal(9.5f, BatchOf(s)!.SharedMesh!.VertexSpan[0].x, 4);
+    }
+
+    [Fact]
+    public void ADisabledSprite_ComesBackToItsBatch_AndABillboardFollowsItsCameraEveryFrame()
+    {
+        MySprite s = Sprite(whole);
+        Host.RunFrames(1);
+        RectsGroup batch = BatchOf(s)!;
+        s.Enabled = false;
+        Host.RunFrames(1);
+        Assert.Empty(batch.Items);
+        s.Enabled = true;
+        Host.RunFrames(1);
+        Assert.Single(batch.Items);
+
+        var camera = new GameObject("Camera");
+        s.SetBillboard(camera.Transform);
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            camera.Transform.Rotation = Quaternion.Euler(10 * frame, 30 * frame, 0);
+            Host.RunFrames(1);
+            Assert.True(Vector3.Dot(s.Transform.Forward, camera.Transform.Forward) > 0.9999f, $"frame {frame}");
+        }
+    }
+
     [Fact]
     public void MeasuringBetweenAMoveAndTheUpdate_DoesNotSwallowTheMove()
     {

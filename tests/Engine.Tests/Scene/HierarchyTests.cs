@@ -261,4 +261,45 @@ public class TransformChangedFlagTests : SceneTestBase
         _ = t.Position;
         Assert.False(t.HasChanged);
     }
+
+    private sealed class Heard : ITransformMoveListener
+    {
+        public int Count;
+
+        public void TransformMoved(Transform transform) => Count++;
+    }
+
+    [Fact]
+    public void MoveListener_HearsOwnParentAndNewParentMoves_OnceUntilThePoseIsRead()
+    {
+        var parent = new GameObject("P");
+        var other = new GameObject("O");
+        var child = new GameObject("C");
+        child.Transform.SetParent(parent.Transform);
+        Transform t = child.Transform;
+        var heard = new Heard();
+        t.MoveListener = heard;
+        _ = t.Position;
+
+        t.LocalPosition = new Vector3(0, 1, 0);
+        t.LocalPosition = new Vector3(0, 2, 0);
+        Assert.Equal(1, heard.Count);
+
+        var steps = new (string What, Action Move)[]
+        {
+            ("own turn", () => t.LocalRotation = Quaternion.Euler(0, 30, 0)),
+            ("own scale", () => t.LocalScale = new Vector3(2, 2, 2)),
+            ("parent move", () => parent.Transform.Position = new Vector3(5, 0, 0)),
+            ("new parent", () => t.SetParent(other.Transform, false)),
+            ("new parent's move", () => other.Transform.Position = new Vector3(0, 0, 7)),
+        };
+        foreach ((string what, Action move) in steps)
+        {
+            int before = heard.Count;
+            _ = t.LocalToWorldMatrix;
+            move();
+            Assert.True(heard.Count == before + 1, what);
+        }
+        Assert.Equal(new Vector3(0, 2, 7), t.Position);
+    }
 }

@@ -27,7 +27,16 @@ public sealed class BatchForSprite : IRects, RenderForSprite
     public int StartIndex
     {
         get => startIndex;
-        set => startIndex = value;
+        set
+        {
+            // Taken out of its batch (its batch destroyed with a scene load, among others): the sprite's next
+            // update finds a live one, so it must have one even when nothing else about it changes.
+            if (value < 0 && startIndex >= 0)
+            {
+                sprite.Wake();
+            }
+            startIndex = value;
+        }
     }
 
     /// <summary>The batch the sprite is in or will join.</summary>

@@ -5,9 +5,11 @@ using MorvaneHot.Sprites;
 /// <summary>
 /// One registered image drawn as a flat quad (or a grid of quads) in the object's local XY plane, sized by a size
 /// rule, optionally mirrored, tinted and turned to face a camera. Setters only raise flags; the per-frame update
-/// pushes what changed through the renderer (the shared batch, or a mesh of its own). Main thread only.
+/// pushes what changed through the renderer (the shared batch, or a mesh of its own). A sprite with nothing to push
+/// is not updated at all: raising a flag, a move of its transform (or a parent), a billboard camera or a lost batch
+/// queues its update with <see cref="SpriteUpdater"/>. Main thread only.
 /// </summary>
-public class MySprite : Behaviour
+public class MySprite : Behaviour, ITransformMoveListener
 {
     /// <summary>The unit quad: bottom-left, bottom-right, top-left, top-right.</summary>
     public static readonly Vector3[] Quad = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f)];
@@ -32,6 +34,7 @@ public class MySprite : Behaviour
     private float angle;
     private Vector3 upVector = new(0f, 1f, 0f);
     private bool flipX, flipY;
+    private bool queued, updating;
 
     /// <summary>The image drawn; none before <see cref="SetRes(ImageRes)"/>.</summary>
     public ImageRes? Res => res;
@@ -82,6 +85,7 @@ public class MySprite : Behaviour
             {
                 queueOffset = value;
                 materialChanged = true;
+                Wake();
             }
         }
     }
@@ -97,6 +101,7 @@ public class MySprite : Behaviour
             {
                 shaderName = value;
                 materialChanged = true;
+                Wake();
             }
         }
     }
@@ -124,6 +129,7 @@ public class MySprite : Behaviour
             {
                 colors.AsSpan().Fill(value);
                 colorChanged = true;
+                Wake();
             }
         }
     }
@@ -147,19 +153,33 @@ public class MySprite : Behaviour
     /// <summary>True when the sprite draws through a mesh of its own.</summary>
     public bool HasOwnMesh => renderForSprite is MeshForSprite;
 
-    /// <summary>Makes the batch renderer and a 1 × 1 white grid.</summary>
+    /// <summary>Makes the batch renderer and a 1 × 1 white grid, and listens for moves of the transform.</summary>
     protected override void Awake()
     {
         renderForSprite = new BatchForSprite(this);
         SetGrids(1, 1);
         Angle = 0f;
+        if (!RunsOwnUpdate)
+        {
+            Transform.MoveListener = this;
+        }
     }
+
+    /// <summary>Queues the update that places the sprite in its batch again.</summary>
+    protected override void OnEnable() => Wake();
 
     /// <summary>A batched sprite leaves its batch; it comes back at the next update once enabled.</summary>
     protected override void OnDisable() => renderForSprite?.Disable();
 
     /// <summary>Leaves the batch or destroys the own mesh.</summary>
-    protected override void OnDestroy() => renderForSprite?.Destroy();
+    protected override void OnDestroy()
+    {
+        renderForSprite?.Destroy();
+        if (Transform.MoveListener == this)
+        {
+            Transform.MoveListener = null;
+        }
+    }
 
     /// <summary>The image registered under <paramref name="resName"/>; an unknown name is logged and keeps the previous image.</summary>
     [LuaExport]
@@ -191,6 +211,7 @@ public class MySprite : Behaviour
         }
         this.res = res;
         uvChanged = true;
+        Wake();
         UpdateSize();
     }
 
@@ -279,6 +300,7 @@ public class MySprite : Behaviour
         colors = new Color[points];
         colors.AsSpan().Fill(previous);
         colorChanged = true;
+        Wake();
         renderForSprite?.ChangeGrid();
         UpdateSize();
     }
@@ -291,6 +313,7 @@ public class MySprite : Behaviour
         {
             flipX = value;
             uvChanged = true;
+            Wake();
             UpdateSize();
         }
     }
@@ -303,6 +326,7 @@ public class MySprite : Behaviour
         {
             flipY = value;
             uvChanged = true;
+            Wake();
             UpdateSize();
         }
     }
@@ -315,6 +339,7 @@ public class MySprite : Behaviour
         if (cameraTransform != null)
         {
             UpdateBillboard(cameraTransform);
+            Wake();
         }
     }
 
@@ -342,6 +367,7 @@ public class MySprite : Behaviour
         materialChanged = true;
         uvChanged = true;
         colorChanged = true;
+        Wake();
     }
 
     /// <summary>The box around the drawn vertices (world space when batched, local with an own mesh), brought up to date first.</summary>
@@ -363,10 +389,62 @@ public class MySprite : Behaviour
         return new Bounds((min + max) * 0.5f, max - min);
     }
 
-    /// <summary>Pushes the flagged changes: material, billboard turn, texture coordinates, then the renderer's refresh.</summary>
-    protected override void Update() => UpdateSprite();
+    /// <summary>
+    /// True for a sprite whose class runs <see cref="UpdateSprite"/> from its own per-frame update every frame; it
+    /// is never queued.
+    /// </summary>
+    internal virtual bool RunsOwnUpdate => false;
 
-    /// <summary>The sprite's own per-frame work (subclasses run it before theirs).</summary>
+    /// <summary>Queues the sprite's update for the next pass of <see cref="SpriteUpdater"/> (once).</summary>
+    internal void Wake()
+    {
+        // A sprite turning or re-placing itself during its own update already pushes that in the same update.
+        if (queued || updating || RunsOwnUpdate)
+        {
+            return;
+        }
+        queued = true;
+        SpriteUpdater.Queue(this);
+    }
+
+    void ITransformMoveListener.TransformMoved(Transform transform) => Wake();
+
+    /// <summary>The queued update: what the frame loop would run, for a sprite that is live, active and enabled.</summary>
+    internal void RunQueuedUpdate()
+    {
+        queued = false;
+        if (IsDestroyed || !IsActiveAndEnabled)
+        {
+            // Enabling it again queues it.
+            return;
+        }
+        updating = true;
+        try
+        {
+            UpdateSprite();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, this, "running Update");
+        }
+        finally
+        {
+            updating = false;
+        }
+        // The pose is read so the next move is heard even when this update had no use for it.
+        _ = Transform.LocalToWorldMatrix;
+        if (cameraTransform != null)
+        {
+            queued = true;
+            SpriteUpdater.QueueNextFrame(this);
+        }
+    }
+
+    /// <summary>
+    /// The sprite's per-frame work: pushes the flagged changes (material, billboard turn, texture coordinates), then
+    /// the renderer's refresh. Queued sprites run it from <see cref="SpriteUpdater"/>; subclasses that update every
+    /// frame run it before their own work.
+    /// </summary>
     protected void UpdateSprite()
     {
         if (res == null || !sizeSetter.IsReady || renderForSprite == null)
@@ -430,5 +508,6 @@ public class MySprite : Behaviour
         }
         renderForSprite?.UpdateLocalMatrix();
         Transform.HasChanged = true;
+        Wake();
     }
 }

@@ -157,6 +157,9 @@ public class SequentialSprite : MySprite
         animating = false;
     }
 
+    /// <summary>Steps every frame, so it runs the sprite's update itself rather than being queued.</summary>
+    internal override bool RunsOwnUpdate => true;
+
     /// <summary>The sprite's update, then one frame step when a frame's time has passed.</summary>
     protected override void Update()
     {

@@ -135,6 +135,14 @@ public class Transform : Component, IEnumerable<Transform>
         set => hasChanged = value;
     }
 
+    /// <summary>
+    /// Told when this transform's world pose goes stale, once until the pose is next read (a read of the matrix,
+    /// the world position or rotation): read it when handling the news, or later moves stay unheard. One listener
+    /// per transform; none by default.
+    /// </summary>
+    [Engine.Lua.LuaHide]
+    public ITransformMoveListener? MoveListener { get; set; }
+
     /// <summary>Matrix from this object's local space to world space.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -377,6 +385,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         dirty = true;
         SceneChangeHooks.TransformMoved?.Invoke(this);
+        MoveListener?.TransformMoved(this);
         foreach (Transform child in children)
         {
             child.MarkDirty();
