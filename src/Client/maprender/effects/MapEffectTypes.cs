@@ -14,6 +14,9 @@ internal static class MapEffectTypes
         ComponentTypes.Register<SetDepthCamera>();
         ComponentTypes.Register<CameraRenderSensor>();
         ComponentTypes.Register<PreBlurOnce>();
-        LuaManager.Expose(typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera), typeof(CameraRenderSensor), typeof(PreBlurOnce));
+        ComponentTypes.Register<DistortionMobileCamera>();
+        DataAssetTypes.Register<LightbeamSettings>("LightbeamSettings");
+        LuaManager.Expose(typeof(TerrainScreen_Fog), typeof(TerrainScreen_Scanner), typeof(TDScreenEffect_TowerRange), typeof(SetDepthCamera), typeof(CameraRenderSensor), typeof(PreBlurOnce),
+            typeof(DistortionMobileCamera));
     }
 }

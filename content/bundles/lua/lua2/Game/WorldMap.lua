@@ -6,6 +6,7 @@
 -- pan, turn the wheel to zoom, hold the up or down arrow to tilt the camera; "Back" returns to the first screen.
 local March = require("Game/WorldMapMarch")
 local Dialog = require("Game/WorldMapDialog")
+local Distortion = require("Game/WorldMapDistortion")
 local WorldMap = {}
 WorldMap.__index = WorldMap
 
@@ -83,6 +84,8 @@ function WorldMap:Setup(game, root, uiParent)
   self.tilt = TILT
   self:Place()
   self.march = March.New(self)
+  -- A heat haze over the middle tower bends what lies behind it (Game/WorldMapDistortion).
+  self.distortion = Distortion.Open(self)
   print("World map opened at " .. self.focus[1] .. ", " .. self.focus[2])
 end
 
