@@ -14,6 +14,10 @@ if (args.Length > 0 && args[0] == "--mappath")
 {
     return Bench.MapPathProbes.Run();
 }
+if (args.Length > 0 && args[0] == "--mapfx")
+{
+    return Bench.MapEffectProbes.Run();
+}
 if (args.Length > 0 && args[0] == "--lua")
 {
     return Bench.LuaProbes.Run();

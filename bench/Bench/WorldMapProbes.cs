@@ -220,7 +220,7 @@ internal static class WorldMapProbes
         return new StringBytes(bytes);
     }
 
-    private static string? FindBundle()
+    internal static string? FindBundle()
     {
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Client.sln")))

@@ -80,6 +80,9 @@ internal sealed unsafe partial class ObjectTranslator
             case Enum e:
                 lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture));
                 return;
+            case Array array when IsSequenceArray(array.GetType()):
+                PushArray(L, array);
+                return;
         }
         Type t = value.GetType();
         if (t.IsPrimitive || t == typeof(decimal))
@@ -285,6 +288,10 @@ internal sealed unsafe partial class ObjectTranslator
                 {
                     return type;
                 }
+                if (IsSequenceArray(real) && ConverterOf(real, out _) == null && ValueTypeOf(L, idx) == null)
+                {
+                    return ReadArray(L, idx, real);
+                }
                 break;
             case LUA_TFUNCTION:
                 if (real == typeof(LuaFunction) || real == typeof(LuaRef))
@@ -408,6 +415,8 @@ internal sealed unsafe partial class ObjectTranslator
                 if (IsValueTypeTable(L, idx, real)) return 3;
                 if (real == typeof(LuaTable)) return 2;
                 if (real == typeof(Type) && IsClassTable(L, idx)) return 3;
+                // Below a LuaTable overload, which takes the table as it is.
+                if (IsSequenceArray(real) && ValueTypeOf(L, idx) == null) return 1;
                 return 0;
             case LUA_TFUNCTION:
                 return real == typeof(LuaFunction) ? 3 : typeof(Delegate).IsAssignableFrom(real) ? 2 : 0;

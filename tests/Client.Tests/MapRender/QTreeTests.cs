@@ -305,10 +305,16 @@ public sealed class QTreeTests : LuaHostFixture
             q:AddSegment(5, 0, 0, 99, 0)
             q:AddRect(6, 40, 40, 10, 10)
             local ok, e = pcall(QTree.New, 0, 0, 100, 100, 0)
-            return q, ok, tostring(e):find("at least 1", 1, true) ~= nil
+            -- The ids come back as a sequence the script reads.
+            local found = table.concat(q:GetInterects(0, 0, 50, 50), ",")
+            local q2 = QTree.New(0, 0, 100, 100, 25)
+            q2:AddRect(7, 1, 1, 5, 5)
+            q2:AddSegment(8, 0, 90, 99, 90)
+            local removed = q2:RemoveInArea(0, 0, 10, 10)
+            return q, ok, tostring(e):find("at least 1", 1, true) ~= nil, found, #removed .. ":" .. removed[1], #q2:GetInterects(0, 0, 10, 10)
             """, "qtree");
         Assert.True(r != null, string.Join("\n", Errors));
         Assert.Equal(new long[] { 5, 6 }, ((QTree)r![0]!).GetInterects(0, 0, 50, 50));
-        Assert.Equal(new object?[] { false, true }, r[1..]);
+        Assert.Equal(new object?[] { false, true, "5,6", "1:7", 0.0 }, r[1..]);
     }
 }

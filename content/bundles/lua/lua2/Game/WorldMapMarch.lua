@@ -81,6 +81,11 @@ function March:Go(from, to)
   -- The goal's tower range grows once around it.
   self.map.towerRange:Show(8, to)
   self.arrived = 0
+  -- Trails an earlier march left across the goal go (the index hands back their soldiers' ids).
+  local cleared = self.routes:RemoveInArea(math.floor(to.x) - 4, math.floor(to.z) - 4, 8, 8)
+  if #cleared > 0 then
+    print(string.format("March clears %d old trail(s) at the goal: %s", #cleared, table.concat(cleared, ", ")))
+  end
   for i = 1, SOLDIERS do
     local s = self.soldiers[i]
     if not s then
