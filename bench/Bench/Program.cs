@@ -26,6 +26,10 @@ if (args.Length > 0 && args[0] == "--mapbatch")
 {
     return Bench.MapBatchProbes.Run();
 }
+if (args.Length > 0 && args[0] == "--idle")
+{
+    return Bench.IdleProbes.Run();
+}
 if (args.Length > 0 && args[0] == "--render")
 {
     return Bench.RenderProbes.Run(args.Length > 1 ? args[1] : null);

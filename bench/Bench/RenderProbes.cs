@@ -20,7 +20,9 @@ namespace Bench;
 /// renderers of one mesh and material (headless and in a window) against a bare loop of raylib mesh
 /// draws of the same quads, and one 40,000-vertex mesh rewritten every frame against the same upload done
 /// with raylib's own buffer update. Per frame: median wall time, bytes allocated, and full collections
-/// over the measured frames. Needs a display (bench/run.sh starts Xvfb when there is none).
+/// over the measured frames. Where engine and floor can share the window (the big mesh, the quad batch) their
+/// frames run in alternating rounds and the ratio is the rounds' median, with their spread beside it.
+/// Needs a display (bench/run.sh starts Xvfb when there is none).
 /// </summary>
 internal static unsafe class RenderProbes
 {
@@ -88,22 +90,36 @@ internal static unsafe class RenderProbes
         }
         if (Wanted("bigmesh"))
         {
-            Sample bigEngine = BigMeshEngine(host, rewrite: true);
-            Sample bigStatic = BigMeshEngine(host, rewrite: false);
-            Sample bigBare = BigMeshRaylib();
-            rows.Add(("200k-vertex mesh, 5k quads rewritten, engine", bigEngine, Ratio(bigEngine, bigBare)));
-            rows.Add(("200k-vertex mesh static, engine", bigStatic, Ratio(bigStatic, bigBare)));
-            rows.Add(("200k-vertex mesh, raylib whole buffer (floor)", bigBare, "1.00"));
+            // Engine and floor share the window, so their frames interleave round by round; a busy machine moves both.
+            (Action engineFrame, Action engineDone) = BigMeshEngine(host, rewrite: true);
+            (Action floorFrame, Action floorDone) = BigMeshRaylib();
+            Comparison big = Compare(engineFrame, floorFrame);
+            engineDone();
+            (Action staticFrame, Action staticDone) = BigMeshEngine(host, rewrite: false);
+            Comparison still = Compare(staticFrame, floorFrame);
+            staticDone();
+            floorDone();
+            rows.Add(("200k-vertex mesh, 5k quads rewritten, engine", big.Engine, big.Ratio));
+            rows.Add(("200k-vertex mesh static, engine", still.Engine, still.Ratio));
+            rows.Add(("200k-vertex mesh, raylib whole buffer (floor)", big.Floor, "1.00"));
         }
         var notes = new List<string>();
         if (Wanted("quadbatch"))
         {
-            Sample batch = QuadBatchEngine(host, draw: true);
-            Sample cpu = QuadBatchEngine(host, draw: false);
-            Sample rlgl = RlglSprites();
-            rows.Add(("50k quads in a quad batch, 5k moving, engine", batch, Ratio(batch, rlgl)));
-            rows.Add(("the same, batch not drawn (CPU side only)", cpu, Ratio(cpu, rlgl)));
-            rows.Add(("50k quads, rlgl DrawTexturePro batch (floor)", rlgl, "1.00"));
+            QuadBatchScene scene = QuadBatchEngine(host);
+            (Action floorFrame, Func<Color32[]> floorPicture) = RlglSprites();
+            // Both sides have run no frame yet, so their quads stand where they started: one picture to compare.
+            Color32[] picture = scene.Picture();
+            int differing = DifferingPixels(picture, floorPicture());
+            int lit = picture.Count(c => c.r > 0);
+            Comparison drawn = Compare(scene.Frame, floorFrame);
+            scene.Batch.Enabled = false;
+            Comparison cpu = Compare(scene.Frame, floorFrame);
+            scene.Done();
+            rows.Add(("50k quads in a quad batch, 5k moving, engine", drawn.Engine, drawn.Ratio));
+            rows.Add(("the same, batch not drawn (CPU side only)", cpu.Engine, cpu.Ratio));
+            rows.Add(("50k quads, rlgl DrawTexturePro batch (floor)", drawn.Floor, "1.00"));
+            notes.Add($"quad batch vs rlgl: {differing} of {Width * Height} pixels differ in the first frame's picture ({lit} lit)");
         }
         // Last: the UI it builds leaves state behind (the UI camera's input) that other probes would measure.
         if (Wanted("glyphs"))
@@ -113,7 +129,7 @@ internal static unsafe class RenderProbes
         host.Close();
 
         Console.WriteLine();
-        Console.WriteLine($"{"probe",-52} {"ms/frame",9} {"bytes/frame",12} {"gen2",5} {"frames",6} {"x floor",8}");
+        Console.WriteLine($"{"probe",-52} {"ms/frame",9} {"bytes/frame",12} {"gen2",5} {"frames",6} {"x floor (rounds' spread)",8}");
         foreach ((string name, Sample s, string floor) in rows)
         {
             Console.WriteLine($"{name,-52} {s.MedianMs,9:F3} {s.BytesPerFrame,12:F1} {s.FullCollections,5} {s.Frames,6} {floor,8}");
@@ -409,7 +425,7 @@ internal static unsafe class RenderProbes
         return new EVector3(x + (corner & 1) * 0.03f, y + (corner >> 1) * 0.03f, 0f);
     }
 
-    private static Sample BigMeshEngine(WindowHost host, bool rewrite)
+    private static (Action Frame, Action Done) BigMeshEngine(WindowHost host, bool rewrite)
     {
         MakeCamera();
         var positions = new EVector3[BigQuads * 4];
@@ -432,7 +448,7 @@ internal static unsafe class RenderProbes
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Color")) { Color = EColor.Green };
         int frame = 0;
-        Sample s = Measure(() =>
+        return (() =>
         {
             float dx = (frame & 1) == 0 ? 0.001f : -0.001f;
             for (int b = 0; b < (rewrite ? 5 : 0); b++)
@@ -448,12 +464,10 @@ internal static unsafe class RenderProbes
             }
             frame++;
             host.RunFrame();
-        });
-        ClearScene();
-        return s;
+        }, ClearScene);
     }
 
-    private static Sample BigMeshRaylib()
+    private static (Action Frame, Action Done) BigMeshRaylib()
     {
         // raylib draws 16-bit indexes only, so the same quads go unindexed: six vertices each.
         var mesh = new Raylib_cs.Mesh(BigQuads * 6, BigQuads * 2);
@@ -474,9 +488,9 @@ internal static unsafe class RenderProbes
         Raylib_cs.Material material = Rl.LoadMaterialDefault();
         Camera3D camera = RaylibCamera();
         int frame = 0;
-        Sample s = Measure(() =>
+        return (() =>
         {
-            float dx = (frame++ & 1) == 0 ? 0.001f : -0.001f;
+            float dx = (frame & 1) == 0 ? 0.001f : -0.001f;
             for (int b = 0; b < 5; b++)
             {
                 int first = (frame * 7 + b * 9_973) % (BigQuads - MovedBlock) * 6;
@@ -486,6 +500,7 @@ internal static unsafe class RenderProbes
                     block[i].X += dx;
                 }
             }
+            frame++;
             fixed (System.Numerics.Vector3* p = positions)
             {
                 Rl.UpdateMeshBuffer(mesh, 0, p, positions.Length * sizeof(System.Numerics.Vector3), 0);
@@ -496,19 +511,20 @@ internal static unsafe class RenderProbes
             Rl.DrawMesh(mesh, material, NMatrix.Identity);
             Rl.EndMode3D();
             Rl.EndDrawing();
-        }, FloorFrames);
-        Rl.UnloadMesh(mesh);
-        return s;
+        }, () => Rl.UnloadMesh(mesh));
     }
 
-    // 50,000 quads of 2 x 2 pixels over the window; every tenth one moves each frame.
+    // 50,000 quads of 2 x 2 pixels over the window; every tenth one moves each frame. Edges lie a quarter or
+    // an eighth of a pixel off pixel centres, so both sides cover the same pixels however their maths rounds.
     private const int SpriteColumns = 250;
     private const int SpriteMoveStride = 10;
 
     private static Raylib_cs.Rectangle SpriteRect(int i, float shift) =>
-        new(4f + i % SpriteColumns * 2.5f + shift, 4f + i / SpriteColumns * 1.75f, 2f, 2f);
+        new(4.25f + i % SpriteColumns * 2.5f + shift, 4.125f + i / SpriteColumns * 1.75f, 2f, 2f);
 
-    private static Sample QuadBatchEngine(WindowHost host, bool draw)
+    private sealed record QuadBatchScene(QuadBatch Batch, Action Frame, Func<Color32[]> Picture, Action Done);
+
+    private static QuadBatchScene QuadBatchEngine(WindowHost host)
     {
         var cameraObject = new GameObject("Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new EVector3(Width / 2f, Height / 2f, -10f);
@@ -518,60 +534,173 @@ internal static unsafe class RenderProbes
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = EColor.Black;
         QuadBatch batch = new GameObject("sprites").AddComponent<QuadBatch>();
-        var material = new Material(Shader.Find("Sprites/Default")) { MainTexture = Texture2D.WhiteTexture };
+        // The same texture as rlgl's: one white texel, sampled at the nearest texel as rlgl's textures are by default.
+        var white = new Texture2D(1, 1) { Name = "white", FilterMode = FilterMode.Point };
+        white.SetPixel(0, 0, new EColor(1f, 1f, 1f, 1f));
+        white.Apply();
+        var material = new Material(Shader.Find("Sprites/Default")) { MainTexture = white };
         var slots = new int[BigQuads];
         for (int i = 0; i < BigQuads; i++)
         {
             slots[i] = batch.AddQuad(material);
+            // rlgl counts rows down from the top; the engine's camera counts them up from the bottom.
             Raylib_cs.Rectangle r = SpriteRect(i, 0f);
-            batch.SetQuad(slots[i], new Rect(r.X, r.Y, r.Width, r.Height));
+            batch.SetQuad(slots[i], new Rect(r.X, Height - r.Y - r.Height, r.Width, r.Height));
             batch.SetUvRect(slots[i], new Rect(0, 0, 1, 1));
             batch.SetColor(slots[i], new EColor(0.9f, 0.6f, 0.2f, 1f));
         }
-        batch.Enabled = draw;
         int frame = 0;
-        Sample s = Measure(() =>
+        string shot = Path.Combine(Path.GetTempPath(), $"render-probes-{Environment.ProcessId}.png");
+        Color32[] Picture()
         {
-            var by = new EVector3((frame++ & 1) == 0 ? 0.5f : -0.5f, 0f, 0f);
+            host.RequestScreenshot(shot);
+            host.RunFrame();
+            Color32[] pixels = ReadPng(shot);
+            File.Delete(shot);
+            return pixels;
+        }
+        return new QuadBatchScene(batch, () =>
+        {
+            var by = new EVector3((frame & 1) == 0 ? 0.5f : -0.5f, 0f, 0f);
             for (int i = frame % SpriteMoveStride; i < BigQuads; i += SpriteMoveStride)
             {
                 batch.Move(slots[i], by);
             }
+            frame++;
             host.RunFrame();
-        });
-        ClearScene();
-        return s;
+        }, Picture, ClearScene);
     }
 
-    private static Sample RlglSprites()
+    private static (Action Frame, Func<Color32[]> Picture) RlglSprites()
     {
         var shifts = new float[BigQuads];
         Raylib_cs.Texture2D white = Rl.LoadTextureFromImage(Rl.GenImageColor(1, 1, new Raylib_cs.Color(255, 255, 255, 255)));
         var source = new Raylib_cs.Rectangle(0, 0, 1, 1);
         var tint = new Raylib_cs.Color(230, 153, 51, 255);
         int frame = 0;
-        Sample s = Measure(() =>
+        void Draw(bool read, out Color32[]? picture)
         {
-            float by = (frame++ & 1) == 0 ? 0.5f : -0.5f;
-            for (int i = frame % SpriteMoveStride; i < BigQuads; i += SpriteMoveStride)
-            {
-                shifts[i] += by;
-            }
             Rl.BeginDrawing();
             Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             for (int i = 0; i < BigQuads; i++)
             {
                 Rl.DrawTexturePro(white, source, SpriteRect(i, shifts[i]), System.Numerics.Vector2.Zero, 0f, tint);
             }
+            picture = null;
+            if (read)
+            {
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Image image = Rl.LoadImageFromScreen();
+                picture = ImagePixels(image, flip: true);
+                Rl.UnloadImage(image);
+            }
             Rl.EndDrawing();
-        }, FloorFrames);
-        Rl.UnloadTexture(white);
-        return s;
+        }
+        return (() =>
+        {
+            float by = (frame & 1) == 0 ? 0.5f : -0.5f;
+            for (int i = frame % SpriteMoveStride; i < BigQuads; i += SpriteMoveStride)
+            {
+                shifts[i] += by;
+            }
+            frame++;
+            Draw(false, out _);
+        }, () =>
+        {
+            Draw(true, out Color32[]? picture);
+            return picture!;
+        }
+        );
     }
 
-    private static Sample Measure(Action frame, int frames = Frames)
+    private static Color32[] ReadPng(string path)
+    {
+        Raylib_cs.Image image = Rl.LoadImage(path);
+        Color32[] pixels = ImagePixels(image, flip: true);
+        Rl.UnloadImage(image);
+        return pixels;
+    }
+
+    // Both pictures come top row first; stored bottom row first, as the engine's pixels are.
+    private static Color32[] ImagePixels(Raylib_cs.Image image, bool flip)
+    {
+        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new Color32[image.Width * image.Height];
+        var source = new ReadOnlySpan<Color32>(image.Data, pixels.Length);
+        for (int row = 0; row < image.Height; row++)
+        {
+            int from = flip ? image.Height - 1 - row : row;
+            source.Slice(from * image.Width, image.Width).CopyTo(pixels.AsSpan(row * image.Width, image.Width));
+        }
+        return pixels;
+    }
+
+    private static int DifferingPixels(Color32[] a, Color32[] b)
+    {
+        if (a.Length != b.Length)
+        {
+            return Math.Max(a.Length, b.Length);
+        }
+        int differing = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            // Colour maths may round a unit apart; a pixel covered on one side only differs by far more.
+            if (Math.Abs(a[i].r - b[i].r) > 2 || Math.Abs(a[i].g - b[i].g) > 2 || Math.Abs(a[i].b - b[i].b) > 2)
+            {
+                differing++;
+            }
+        }
+        return differing;
+    }
+
+    // Rounds of engine and floor frames taken in turn, the side that goes first alternating, so load that comes
+    // and goes on a shared machine lands on both; the ratio is the median of the rounds' ratios.
+    private const int Rounds = 11;
+    private const int RoundFrames = 60;
+
+    private static Comparison Compare(Action engine, Action floor)
     {
         for (int i = 0; i < Warmup; i++)
+        {
+            engine();
+            floor();
+        }
+        var engineTimes = new List<double>();
+        var floorTimes = new List<double>();
+        var ratios = new double[Rounds];
+        long bytes = 0;
+        int gen2 = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            Sample e = default, f = default;
+            if ((r & 1) == 0)
+            {
+                e = Measure(engine, RoundFrames, 0, engineTimes);
+                f = Measure(floor, RoundFrames, 0, floorTimes);
+            }
+            else
+            {
+                f = Measure(floor, RoundFrames, 0, floorTimes);
+                e = Measure(engine, RoundFrames, 0, engineTimes);
+            }
+            ratios[r] = e.MedianMs / f.MedianMs;
+            bytes += (long)(e.BytesPerFrame * RoundFrames);
+            gen2 += e.FullCollections;
+        }
+        Array.Sort(ratios);
+        engineTimes.Sort();
+        floorTimes.Sort();
+        int frames = Rounds * RoundFrames;
+        var engineSample = new Sample(engineTimes[frames / 2], bytes / (double)frames, gen2, frames);
+        var floorSample = new Sample(floorTimes[frames / 2], 0, 0, frames);
+        return new Comparison(engineSample, floorSample, $"{ratios[Rounds / 2]:F2} ({ratios[0]:F2}-{ratios[^1]:F2})");
+    }
+
+    private readonly record struct Comparison(Sample Engine, Sample Floor, string Ratio);
+
+    private static Sample Measure(Action frame, int frames = Frames, int warmup = Warmup, List<double>? allTimes = null)
+    {
+        for (int i = 0; i < warmup; i++)
         {
             frame();
         }
@@ -586,6 +715,7 @@ internal static unsafe class RenderProbes
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         int fullCollections = GC.CollectionCount(2) - gen2;
+        allTimes?.AddRange(times);
         Array.Sort(times);
         return new Sample(times[frames / 2], bytes / (double)frames, fullCollections, frames);
     }
