@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -13,7 +14,7 @@ namespace Bench;
 /// </summary>
 internal static class IdleProbes
 {
-    private const int Settle = 180;
+    private const int Settle = 600;
     private const int Measured = 300;
     // Bounds a run that never reaches its screen.
     private const int FrameCap = 6_000;
@@ -21,8 +22,8 @@ internal static class IdleProbes
     /// <summary>Runs the probes and prints one table; returns the process exit code.</summary>
     public static int Run()
     {
-        string program = Path.Combine(RepoRoot(), "src", "Desktop", "bin", "Release", "net10.0");
-        if (!Directory.Exists(Path.Combine(program, "package")))
+        string program = System.IO.Path.Combine(RepoRoot(), "src", "Desktop", "bin", "Release", "net10.0");
+        if (!Directory.Exists(System.IO.Path.Combine(program, "package")))
         {
             Console.Error.WriteLine($"No built program in '{program}'; build the bench in Release first.");
             return 1;
@@ -51,11 +52,14 @@ internal static class IdleProbes
 
     private static Steady Probe(string program, string[] extra, Func<bool> ready)
     {
-        string data = Path.Combine(Path.GetTempPath(), $"idle-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        string data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"idle-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
         string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
         Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
         // Counted in fields the hook only adds to, so the hook itself allocates nothing while it measures.
         int readyAt = -1, frame = 0, measured = 0;
+        // IDLE_DETAIL=1 names what was uploaded (recording the frames, which allocates for itself).
+        bool detail = Environment.GetEnvironmentVariable("IDLE_DETAIL") == "1";
+        var seen = new Dictionary<string, int>();
         long bytes = 0, maxBytes = 0, uploads = 0, last = 0;
         void AfterFrame(MorvaneHot.ClientApp _)
         {
@@ -65,6 +69,13 @@ internal static class IdleProbes
                 if (ready())
                 {
                     readyAt = frame;
+                    if (detail)
+                    {
+                        foreach (ParticleSystem ps in EngineObject.FindObjectsOfType<ParticleSystem>(includeInactive: true))
+                        {
+                            Console.WriteLine($"  particles: {Path(ps.Transform)} active {ps.GameObject.ActiveInHierarchy} playing {ps.IsPlaying}");
+                        }
+                    }
                 }
                 return;
             }
@@ -74,7 +85,12 @@ internal static class IdleProbes
                 long used = now - last;
                 bytes += used;
                 maxBytes = Math.Max(maxBytes, used);
-                uploads += (Engine.Hosting.FrameLoop.RenderPhase as RenderPhase)?.Recorder.UploadCount ?? 0;
+                uploads += (FrameLoop.RenderPhase as RenderPhase)?.UploadsLastFrame ?? 0;
+                if (detail && (FrameLoop.RenderPhase as RenderPhase)?.Recorder is RenderRecorder recorder)
+                {
+                    foreach (Mesh m in recorder.MeshUploads) seen[$"mesh {m.Name}"] = seen.GetValueOrDefault($"mesh {m.Name}") + 1;
+                    foreach (Texture2D t in recorder.TextureUploads) seen[$"texture {t.Name}"] = seen.GetValueOrDefault($"texture {t.Name}") + 1;
+                }
                 if (++measured == Measured)
                 {
                     Application.Quit();
@@ -93,15 +109,21 @@ internal static class IdleProbes
             Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        foreach ((string what, int count) in seen)
+        {
+            Console.WriteLine($"  uploaded: {what} x{count}");
+        }
         return new Steady(measured == 0 ? 0 : bytes / (double)measured, maxBytes, measured == 0 ? 0 : uploads / (double)measured, measured, code);
     }
+
+    private static string Path(Transform t) => t.Parent == null ? t.GameObject.Name : Path(t.Parent) + "/" + t.GameObject.Name;
 
     private static string RepoRoot()
     {
         string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Client.sln")))
+        while (dir != null && !File.Exists(System.IO.Path.Combine(dir, "Client.sln")))
         {
-            dir = Path.GetDirectoryName(dir);
+            dir = System.IO.Path.GetDirectoryName(dir);
         }
         return dir ?? throw new DirectoryNotFoundException("Client.sln not found above the program.");
     }

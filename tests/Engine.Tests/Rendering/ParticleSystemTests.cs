@@ -83,4 +83,31 @@ public class ParticleSystemTests : RenderTestBase
         Vector3[] quad = Recorder.MeshUploads.Single().Vertices;
         Assert.Equal(expectedScale, (quad[2] - quad[0]).Magnitude, 3);
     }
+
+    [Fact]
+    public void CamerasFacingTheSameWay_ShareOneBuildAFrame_ACameraTurnedAwayGetsQuadsFacingIt()
+    {
+        MakeCamera("first", new Vector3(0, 0, -10));
+        MakeCamera("second", new Vector3(1, 0, -10), depth: 1f);
+        ParticleSystem system = MakeSystem("p");
+        system.ConeAngle = 0f;
+        system.ConeRadius = 0f;
+        system.PlayOnAwake = false;
+        system.Emit(1);
+        system.Pause();
+
+        Host.RunFrame();
+        Assert.Equal(1, Recorder.UploadCount);
+        // The next frame builds again: a frame's build is not taken for the next one's.
+        Host.RunFrame();
+        Assert.Equal(1, Recorder.UploadCount);
+
+        Camera side = MakeCamera("side", new Vector3(10, 0, 0), depth: 2f);
+        side.Transform.Rotation = Quaternion.Euler(0f, -90f, 0f);
+        Host.RunFrame();
+        Assert.Equal(2, Recorder.UploadCount);
+        Vector3[] quad = Recorder.MeshUploads[^1].Vertices;
+        Vector3 across = (quad[2] - quad[0]).Normalized;
+        Assert.Equal(1f, Math.Abs(Vector3.Dot(across, side.Transform.Right)), 3);
+    }
 }

@@ -42,6 +42,10 @@ public sealed class ParticleSystem : Renderer
     private Random random = new(0);
     private Mesh? quads;
     private Vector3[] scratchVertices = [];
+    // What the quads were last built for: cameras of one frame that face the same way (every UI and 2D camera)
+    // share one build, so the mesh is sent once a frame, not once per camera.
+    private int builtFrame = -1;
+    private Vector3 builtRight, builtUp;
     private Color[] scratchColors = [];
     private Vector2[] scratchUvs = [];
     private int[] scratchTriangles = [];
@@ -166,6 +170,7 @@ public sealed class ParticleSystem : Renderer
     {
         s.particles.Clear();
         s.emitCarry = 0f;
+        s.builtFrame = -1;
     });
 
     /// <summary>Runs the simulation forward by <paramref name="t"/> seconds now, from the start when <paramref name="restart"/>; the system is paused afterwards.</summary>
@@ -227,6 +232,13 @@ public sealed class ParticleSystem : Renderer
         }
         quads ??= new Mesh { Name = Name + " particles" };
         Vector3 right = camera.Transform.Right, up = camera.Transform.Up;
+        if (builtFrame == Engine.Time.FrameCount && right == builtRight && up == builtUp)
+        {
+            return;
+        }
+        builtFrame = Engine.Time.FrameCount;
+        builtRight = right;
+        builtUp = up;
         Matrix4x4 m = EmitterMatrix();
         float sizeScale = scalingMode == ParticleSystemScalingMode.Shape ? 1f : MaxComponent(ScaleVector());
         // Scratch arrays kept between frames; the mesh copies from them, in place while the count holds.
@@ -320,6 +332,8 @@ public sealed class ParticleSystem : Renderer
 
     private void Advance(float deltaTime)
     {
+        // Particles change: a camera later in this frame builds its quads afresh.
+        builtFrame = -1;
         // Long simulations run in small steps so emission and motion stay smooth, but never more than a
         // bounded number of them: past that the steps grow instead.
         if (!float.IsFinite(deltaTime) || deltaTime <= 0f)
@@ -411,6 +425,7 @@ public sealed class ParticleSystem : Renderer
             particle.Velocity = m.MultiplyVector(particle.Velocity);
         }
         particles.Add(particle);
+        builtFrame = -1;
     }
 
     private Matrix4x4 EmitterMatrix() => Matrix4x4.TRS(Transform.Position, Transform.Rotation, ScaleVector());

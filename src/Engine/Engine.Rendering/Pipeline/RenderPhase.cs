@@ -27,6 +27,9 @@ public sealed class RenderPhase : IRenderPhase
         }
     }
 
+    /// <summary>Mesh and texture uploads of the last frame; unlike <see cref="Recorder"/>, reading it leaves recording as it is.</summary>
+    public int UploadsLastFrame => pipeline.Recorder.UploadCount;
+
     /// <summary>Installs a render phase without a GPU into the frame loop (after the host was made) and returns its recorder, recording.</summary>
     public static RenderRecorder InstallHeadless()
     {
