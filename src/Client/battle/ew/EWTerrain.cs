@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
+using MorvaneHot;
 
 
 /// <summary>Base of the EW field's meshes: one dynamic mesh on its own object.</summary>
@@ -91,10 +91,7 @@ public sealed class EWGridMesh : EWDynamicMesh
     /// <summary>Kept; this grid does not fade.</summary>
     public const float FadingTime = 0.3f;
 
-    private readonly Dictionary<int, int> verticesIndex = new();
-    private readonly Dictionary<int, bool> gridAvailableCache = new();
-    private readonly List<Vector3> normals = new();
-    private int stride, c0;
+    private QuadGrid? grid;
 
     /// <inheritdoc />
     protected override void OnInitiated() => MoveTo();
@@ -107,50 +104,23 @@ public sealed class EWGridMesh : EWDynamicMesh
             return;
         }
         PrepareVertices();
-        verticesIndex.Clear();
-        vertices.Clear();
-        uv.Clear();
-        triangles.Clear();
-        vIndex = 0;
-        gridAvailableCache.Clear();
-        c0 = (int)(-terrain.configWidth * 0.5f);
+        int c0 = (int)(-terrain.configWidth * 0.5f);
         int r0 = (int)(-terrain.configHeight * 0.5f);
-        stride = -2 * c0 + 1;
-        for (int c = c0; c < -c0; c++)
-        {
-            for (int r = r0; r < -r0; r++)
-            {
-                indexes[0] = Set(c, r, 0f);
-                indexes[1] = Set(c + 1, r, 0f);
-                indexes[2] = Set(c, r + 1, 0f);
-                indexes[3] = Set(c + 1, r + 1, 0f);
-                AddTriangle(triangles);
-            }
-        }
-        mesh.SetVertices(CollectionsMarshal.AsSpan(vertices));
-        mesh.SetUVs(0, CollectionsMarshal.AsSpan(uv));
-        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles), 0);
-        normals.Clear();
-        for (int i = 0; i < vertices.Count; i++)
-        {
-            normals.Add(Vector3.Up);
-        }
-        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
+        Grid.Begin(-2 * c0 + 1);
+        Grid.AddFlatCells(c0, -c0, r0, -r0);
+        vIndex = vertices.Count;
+        Grid.Upload(mesh);
     }
 
     /// <summary>The vertex at (column, row), shared through its key.</summary>
     public int Set(int column, int row, float height)
     {
-        int key = row * stride + column;
-        if (verticesIndex.TryGetValue(key, out int found))
-        {
-            return found;
-        }
-        vertices.Add(new Vector3(column, height, row));
-        uv.Add(new Vector2(column, row));
-        verticesIndex[key] = vIndex;
-        return vIndex++;
+        int index = Grid.FlatCorner(column, row, height);
+        vIndex = vertices.Count;
+        return index;
     }
+
+    private QuadGrid Grid => grid ??= new QuadGrid(vertices, uv, triangles);
 }
 
 /// <summary>The EW field: 11 × 16 cells centred on its object, with a grid the scripts switch on and off.</summary>

@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
+using MorvaneHot;
 
 /// <summary>
 /// The battle map's cell grid: one quad per cell over the whole map, the grid texture repeating once per cell,
@@ -16,10 +16,7 @@ public sealed class TDGridMesh : TDDynamicMesh
 
     private static readonly Color green = new(0.3882353f, 0.9254902f, 0.1764706f, 1f);
 
-    private readonly Dictionary<int, int> verticesIndex = new();
-    private readonly Dictionary<int, bool> gridAvailableCache = new();
-    private readonly List<Vector3> normals = new();
-    private int stride;
+    private QuadGrid? grid;
 
     /// <summary>Fade states.</summary>
     public enum Status
@@ -55,47 +52,18 @@ public sealed class TDGridMesh : TDDynamicMesh
             return;
         }
         PrepareVertices();
-        verticesIndex.Clear();
-        vertices.Clear();
-        uv.Clear();
-        triangles.Clear();
-        vIndex = 0;
-        gridAvailableCache.Clear();
-        stride = terrain.configWidth + 1;
-        for (int c = 0; c < terrain.configWidth; c++)
-        {
-            for (int r = 0; r < terrain.configHeight; r++)
-            {
-                indexes[0] = Set(c, r, 0f);
-                indexes[1] = Set(c + 1, r, 0f);
-                indexes[2] = Set(c, r + 1, 0f);
-                indexes[3] = Set(c + 1, r + 1, 0f);
-                AddTriangle(triangles);
-            }
-        }
-        mesh.SetVertices(CollectionsMarshal.AsSpan(vertices));
-        mesh.SetUVs(0, CollectionsMarshal.AsSpan(uv));
-        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles), 0);
-        normals.Clear();
-        for (int i = 0; i < vertices.Count; i++)
-        {
-            normals.Add(Vector3.Up);
-        }
-        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
+        Grid.Begin(terrain.configWidth + 1);
+        Grid.AddFlatCells(0, terrain.configWidth, 0, terrain.configHeight);
+        vIndex = vertices.Count;
+        Grid.Upload(mesh);
     }
 
     /// <summary>The vertex at (column, row), made on first need at (c, height, r) with texture coordinate (c, r).</summary>
     public int Set(int column, int row, float height)
     {
-        int key = row * stride + column;
-        if (verticesIndex.TryGetValue(key, out int found))
-        {
-            return found;
-        }
-        vertices.Add(new Vector3(column, height, row));
-        uv.Add(new Vector2(column, row));
-        verticesIndex[key] = vIndex;
-        return vIndex++;
+        int index = Grid.FlatCorner(column, row, height);
+        vIndex = vertices.Count;
+        return index;
     }
 
     /// <summary>Shows the grid, fading in unless already shown; it fades out after <paramref name="showingTime"/> s (0 or less: stays).</summary>
@@ -174,4 +142,6 @@ public sealed class TDGridMesh : TDDynamicMesh
                 break;
         }
     }
+
+    private QuadGrid Grid => grid ??= new QuadGrid(vertices, uv, triangles);
 }

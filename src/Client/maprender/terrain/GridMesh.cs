@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
+using MorvaneHot;
 
 /// <summary>
 /// The cell grid overlay: one quad per visible, available cell of the window, lying on the ground, the grid
@@ -15,9 +15,8 @@ public sealed class GridMesh : DynamicMesh
     /// <summary>Seconds of a fade.</summary>
     public const float FadingTime = 0.3f;
 
-    private readonly Dictionary<int, int> verticesIndex = new();
     private readonly Dictionary<int, bool> gridAvailableCache = new();
-    private readonly List<Vector3> normals = new();
+    private QuadGrid? grid;
     private float timeLeft;
     private float showingTime;
     private int leftGrid, topGrid;
@@ -55,11 +54,6 @@ public sealed class GridMesh : DynamicMesh
             return;
         }
         PrepareVertices(leftSub, topSub);
-        verticesIndex.Clear();
-        vertices.Clear();
-        uv.Clear();
-        triangles.Clear();
-        index = 0;
         float scale = terrian.scale;
         unit = terrian.UnitSize / scale;
         leftGrid = (int)(leftSub * scale / terrian.subs);
@@ -68,6 +62,7 @@ public sealed class GridMesh : DynamicMesh
         int windowColumns = (int)MathF.Round(scale * terrian.gridWidth);
         // Keys stride over the window, not the map: a window wider than the map must not fold two cells into one key.
         stride = windowColumns + 2;
+        Grid.Begin(stride);
         gridAvailableCache.Clear();
         for (int r = 0; r < windowRows; r++)
         {
@@ -82,22 +77,11 @@ public sealed class GridMesh : DynamicMesh
                 {
                     continue;
                 }
-                indexes[0] = Set(c, r);
-                indexes[1] = Set(c + 1, r);
-                indexes[2] = Set(c, r + 1);
-                indexes[3] = Set(c + 1, r + 1);
-                AddTriangle(triangles);
+                Grid.AddQuad(Set(c, r), Set(c + 1, r), Set(c, r + 1), Set(c + 1, r + 1));
             }
         }
-        mesh.SetVertices(CollectionsMarshal.AsSpan(vertices));
-        mesh.SetUVs(0, CollectionsMarshal.AsSpan(uv));
-        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles), 0, calculateBounds: false);
-        normals.Clear();
-        for (int i = 0; i < vertices.Count; i++)
-        {
-            normals.Add(Vector3.Up);
-        }
-        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
+        index = vertices.Count;
+        Grid.Upload(mesh, calculateBounds: false);
     }
 
     /// <inheritdoc />
@@ -105,7 +89,7 @@ public sealed class GridMesh : DynamicMesh
     {
         base.Clear();
         status = Status.Hiding;
-        verticesIndex.Clear();
+        Grid.Begin(stride);
         gridAvailableCache.Clear();
     }
 
@@ -196,17 +180,15 @@ public sealed class GridMesh : DynamicMesh
         return available;
     }
 
+    private QuadGrid Grid => grid ??= new QuadGrid(vertices, uv, triangles);
+
     private int Set(int c, int r)
     {
-        int key = c + r * stride;
-        if (verticesIndex.TryGetValue(key, out int found))
+        if (Grid.TryGetCorner(c, r, out int found))
         {
             return found;
         }
         float x = unit * (c + leftGrid), z = unit * (r + topGrid);
-        vertices.Add(new Vector3(x, terrian!.CalY(x, z), z) - position);
-        uv.Add(new Vector2(c, r));
-        verticesIndex[key] = index;
-        return index++;
+        return Grid.AddCorner(c, r, new Vector3(x, terrian!.CalY(x, z), z) - position, new Vector2(c, r));
     }
 }
