@@ -32,6 +32,10 @@ public sealed class VideoClipTarget : IFuzzTarget
     public byte[] Generate(Random random)
     {
         byte[] b = (byte[])seed.Clone();
+        if (random.Next(2) == 0)
+        {
+            return FrameEdits(b, random);
+        }
         int edits = 1 + random.Next(8);
         for (int i = 0; i < edits && b.Length > 0; i++)
         {
@@ -50,6 +54,49 @@ public sealed class VideoClipTarget : IFuzzTarget
                 default:
                     int at = random.Next(Math.Min(400, b.Length));
                     BitConverter.TryWriteBytes(b.AsSpan(at, Math.Min(4, b.Length - at)), random.Next(2) == 0 ? int.MaxValue : -random.Next());
+                    break;
+            }
+        }
+        return b;
+    }
+
+    // Edits inside the frames' JPEG data only, the container left whole: the clip is read and every edited frame
+    // reaches the image decoder (markers, tables, sizes and the entropy-coded data), as a texture in a bundle would.
+    private static byte[] FrameEdits(byte[] b, Random random)
+    {
+        var frames = new List<(int At, int Length)>();
+        for (int at = b.AsSpan().IndexOf("00dc"u8); at >= 0 && at + 8 <= b.Length;)
+        {
+            int length = BitConverter.ToInt32(b, at + 4);
+            if (length > 0 && at + 8L + length <= b.Length)
+            {
+                frames.Add((at + 8, length));
+            }
+            int next = b.AsSpan(at + 4).IndexOf("00dc"u8);
+            at = next < 0 ? -1 : at + 4 + next;
+        }
+        if (frames.Count == 0)
+        {
+            return b;
+        }
+        for (int i = 0, n = 1 + random.Next(8); i < n; i++)
+        {
+            (int start, int length) = frames[random.Next(frames.Count)];
+            // The headers (quantization and Huffman tables, frame size) fill a JPEG's first few hundred bytes.
+            int at = start + (random.Next(2) == 0 ? random.Next(Math.Min(length, 700)) : random.Next(length));
+            switch (random.Next(4))
+            {
+                case 0:
+                    b[at] = (byte)random.Next(256);
+                    break;
+                case 1:
+                    b[at] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 2:
+                    b[at] = 0xFF;
+                    break;
+                default:
+                    BitConverter.TryWriteBytes(b.AsSpan(at, Math.Min(2, start + length - at)), (ushort)new[] { 0, 1, 2, 0xFFFF, 0x8000 }[random.Next(5)]);
                     break;
             }
         }
