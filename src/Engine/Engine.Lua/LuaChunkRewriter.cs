@@ -51,6 +51,13 @@ internal static class LuaChunkRewriter
     /// </summary>
     public static byte[] Rewrite(ReadOnlySpan<byte> source, bool gotoIsKeyword)
     {
+        // LuaJIT skips a first line that begins with '#' (a "#!" line); behind the prefix it would be code, so it
+        // becomes a comment, which keeps it on its line.
+        byte[]? commented = gotoIsKeyword && source.Length > 0 && source[0] == '#' ? [.. "--"u8, .. source] : null;
+        if (commented != null)
+        {
+            source = commented;
+        }
         var names = new HashSet<string>(StringComparer.Ordinal);
         var inserts = new List<(int Position, bool Function)>();
         Scan(source, gotoIsKeyword, names, inserts);
