@@ -242,9 +242,12 @@ internal static class WorldMapProbes
         return null;
     }
 
+    // The calls run for a second before the timed ones: the runtime compiles a method fully only once it has run a
+    // while, and timing its first, slow code would compare how soon each side got compiled.
     private static Stats Measure(Action call, Action? untimed = null)
     {
-        for (int i = 0; i < Warmup; i++)
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < Warmup || warm.ElapsedMilliseconds < 1000; i++)
         {
             untimed?.Invoke();
             call();

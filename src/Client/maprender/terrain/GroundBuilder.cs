@@ -370,10 +370,20 @@ internal sealed class GroundBuilder
         for (int k = 0; k < submeshes; k++)
         {
             Run run = trianglesMapCache[previousCell + k];
-            List<int> from = trianglesCache[k], to = triangles[k];
-            for (int i = run.Start; i < run.Start + run.Count; i++)
+            if (run.Count == 0)
             {
-                to.Add(CorrectIndex(from[i]));
+                continue;
+            }
+            // Most of a window is copied on every pan: the run is written straight into the list's storage.
+            List<int> to = triangles[k];
+            int at = to.Count;
+            CollectionsMarshal.SetCount(to, at + run.Count);
+            ReadOnlySpan<int> from = CollectionsMarshal.AsSpan(trianglesCache[k]).Slice(run.Start, run.Count);
+            Span<int> into = CollectionsMarshal.AsSpan(to).Slice(at, run.Count);
+            for (int i = 0; i < from.Length; i++)
+            {
+                int copied = corrects[from[i]] - 1;
+                into[i] = copied >= 0 ? copied : CorrectIndex(from[i]);
             }
         }
         return true;
@@ -398,8 +408,9 @@ internal sealed class GroundBuilder
         int previousKey = keysCache[p];
         if (previousKey >= 0)
         {
-            int xLevel = previousKey % levelColumns - maxLevel * (leftSub - previousLeftSub);
-            int zLevel = previousKey / levelColumns - maxLevel * (topSub - previousTopSub);
+            int previousRow = previousKey / levelColumns;
+            int xLevel = previousKey - previousRow * levelColumns - maxLevel * (leftSub - previousLeftSub);
+            int zLevel = previousRow - maxLevel * (topSub - previousTopSub);
             if (xLevel >= 0 && xLevel < levelColumns && zLevel >= 0 && zLevel < levelRows)
             {
                 key = xLevel + zLevel * levelColumns;
