@@ -32,6 +32,12 @@ internal static unsafe class LuaProbes
         using var lua = new LuaState("bench");
         lua.RegisterClass(typeof(BenchApi));
         IntPtr L = lua.Handle;
+        if (LuaNative.IsLuaJit)
+        {
+            // The loop figures mean nothing where the compiler had to stay off.
+            Console.WriteLine($"trace compiler {(JitCodeRoom.Enough ? "on" : "OFF (no room for its code in this process)")}; {JitCodeRoom.Free >> 20} MiB free near the library");
+        }
+
         LuaNative.lua_pushcclosure(L, LuaNative.ShimFunction("shim_bench_add3"), 0);
         LuaNative.RawSetGlobal(L, "nativeAdd3");
 

@@ -14,7 +14,7 @@ internal static partial class LuaBinding
     private static Overload Compile(Type type, MethodInfo m, bool isStatic)
     {
         ParameterInfo[] ps = m.GetParameters();
-        if (isStatic && TypedInvokers.TryCreate(m) is LuaCallback typed)
+        if (isStatic && TypedInvokers.TryCreate(m) is TypedInvoker typed)
         {
             return MakeOverload(ps, (s, L, _) => typed.Invoke(s, L));
         }

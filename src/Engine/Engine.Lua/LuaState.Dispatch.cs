@@ -15,18 +15,36 @@ public sealed unsafe partial class LuaState
     internal void PushFunction(IntPtr L, LuaCSFunction fn) => PushCallback(L, new DelegateCallback(fn));
 
     /// <summary>
-    /// Pushes the native entry as a C closure whose one upvalue names <paramref name="callback"/>: every call
-    /// goes from Lua straight into the native trampoline and from there into <see cref="Entry"/>.
+    /// Pushes the native entry as a C closure whose one upvalue is a native record of <paramref name="callback"/>
+    /// (kept until the state closes): every call goes from Lua straight into the native trampoline and from there
+    /// into <see cref="TypedEntry"/> for a typed static method, <see cref="Entry"/> for any other callback.
     /// </summary>
     internal void PushCallback(IntPtr L, LuaCallback callback)
     {
-        int id = callbackCount++;
-        if (id == callbacks.Length)
+        IntPtr record;
+        if (callback is TypedInvoker typed)
         {
-            Array.Resize(ref callbacks, callbacks.Length * 2);
+            // Both pointers are to methods, which stay where they are: no handle needed.
+            record = shim_new_callback(L, &TypedEntry, typed.Reader, typed.Method, slot);
         }
-        callbacks[id] = callback;
-        lua_pushinteger(L, (IntPtr)(((long)slot << 32) | (uint)id));
+        else
+        {
+            var handle = new GCHandle<LuaCallback>(callback);
+            record = shim_new_callback(L, &Entry, GCHandle<LuaCallback>.ToIntPtr(handle), IntPtr.Zero, slot);
+            if (record == IntPtr.Zero)
+            {
+                handle.Dispose();
+            }
+            else
+            {
+                callbackHandles.Add(handle);
+            }
+        }
+        if (record == IntPtr.Zero)
+        {
+            throw new LuaException("not enough memory");
+        }
+        lua_pushlightuserdata(L, record);
         lua_pushcclosure(L, LuaNative.Trampoline, 1);
     }
 
@@ -46,21 +64,42 @@ public sealed unsafe partial class LuaState
     /// is, or -2 to raise the message on top at the script's line; the native trampoline raises once this frame
     /// has returned, so no Lua error ever unwinds managed frames.
     /// </summary>
+    /// <remarks>
+    /// The native record of the closure hands over a handle of the callback and the state's slot, so the call
+    /// reaches the callback in two loads instead of a chain of lookups.
+    /// </remarks>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Entry(IntPtr L, long id, int unsafeContext)
+    private static int Entry(IntPtr L, IntPtr callback, IntPtr unused, int stateSlot, int unsafeContext)
     {
-        LuaState? s = slots[(int)(id >> 32)];
+        LuaState? s = slots[stateSlot];
         if (s == null)
         {
             return 0;
         }
         try
         {
-            return s.callbacks[(int)id]!.Invoke(s, L);
+            return GCHandle<LuaCallback>.FromIntPtr(callback).Target.Invoke(s, L);
         }
         catch (Exception ex)
         {
             return s.Fail(L, ex, unsafeContext != 0);
+        }
+    }
+
+    /// <summary>
+    /// The entry of a typed static method (see <see cref="TypedInvokers"/>): its reader and the method come from
+    /// the closure's record, and the state is looked up only when the call fails.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int TypedEntry(IntPtr L, IntPtr reader, IntPtr method, int stateSlot, int unsafeContext)
+    {
+        try
+        {
+            return ((delegate*<IntPtr, IntPtr, int>)reader)(L, method);
+        }
+        catch (Exception ex)
+        {
+            return slots[stateSlot] is LuaState s ? s.Fail(L, ex, unsafeContext != 0) : 0;
         }
     }
 

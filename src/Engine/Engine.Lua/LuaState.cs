@@ -39,8 +39,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly int ownerThread;
     private readonly int slot;
-    private LuaCallback?[] callbacks = new LuaCallback?[256];
-    private int callbackCount;
+    // One per exposed function, freed when the state closes (the native records they sit in go with it).
+    private readonly List<GCHandle<LuaCallback>> callbackHandles = new();
     private int liveReferences;
     private int helpersRef;
     private int weakRef;
@@ -63,7 +63,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState(string name = "main")
     {
         LuaNative.EnsureLoaded();
-        LuaNative.EnsureShim(&Entry, &QuitRequested);
+        LuaNative.EnsureShim(&QuitRequested);
         ulong stack = (ulong)shim_thread_stack_size();
         if (stack != 0 && stack < MinimumThreadStack)
         {
@@ -81,7 +81,9 @@ public sealed unsafe partial class LuaState : IDisposable
         slot = TakeSlot(this);
         OpenLibraries();
         // LuaJIT runs with its trace compiler on (opening its libraries turns it on): compiled traces never run
-        // the count hook, so downloaded chunks tick the budget themselves (see InstrumentsChunks).
+        // the count hook, so downloaded chunks tick the budget themselves (see InstrumentsChunks). Where the
+        // compiler has no room for its code it would only slow scripts down: then it stays off.
+        KeepJitCompilerOnlyWithRoom();
         InstallHelpers();
         MakeWeakTable();
         InstallSandbox();
@@ -98,6 +100,21 @@ public sealed unsafe partial class LuaState : IDisposable
                 break;
             }
             current = seen;
+        }
+    }
+
+    private static int jitRoomReported;
+
+    private void KeepJitCompilerOnlyWithRoom()
+    {
+        if (!LuaNative.IsLuaJit || JitCodeRoom.Enough)
+        {
+            return;
+        }
+        LuaNative.DisableJitCompiler(Handle);
+        if (Interlocked.Exchange(ref jitRoomReported, 1) == 0)
+        {
+            EngineLog.Warning($"[lua] LuaJIT's trace compiler stays off in this process: it found no room for its code ({JitCodeRoom.Free >> 20} MiB of address space within reach of the library is free). Scripts run interpreted.");
         }
     }
 
@@ -193,7 +210,11 @@ public sealed unsafe partial class LuaState : IDisposable
         disposeRequested = false;
         shim_close(L);
         ReleaseSlot(slot);
-        callbacks = Array.Empty<LuaCallback?>();
+        foreach (GCHandle<LuaCallback> h in callbackHandles)
+        {
+            h.Dispose();
+        }
+        callbackHandles.Clear();
         registration = null;
         Interlocked.CompareExchange(ref main, null, this);
     }

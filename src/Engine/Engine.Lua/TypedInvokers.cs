@@ -6,19 +6,22 @@ namespace Engine.Lua;
 
 /// <summary>
 /// Invokers for the commonest member shape, a static method over numbers and booleans with up to three
-/// parameters: plain generic code around a typed delegate of the method, specialised by the JIT per signature,
-/// so a call costs no compiled-expression closure and no boxing. Every other shape uses the compiled invokers.
+/// parameters. Each is a generic static method specialised by the JIT per signature, reached through a plain
+/// function pointer and calling the method through another: the native trampoline calls it with both pointers
+/// straight from the closure's record, so such a call makes no lookup, no virtual call and no delegate call.
+/// Every other shape uses the compiled invokers.
 /// </summary>
-internal static class TypedInvokers
+internal static unsafe class TypedInvokers
 {
     /// <summary>
     /// A typed invoker for <paramref name="m"/> (a callback of its own, so a member with this one overload is
     /// pushed as it, with no group in between), or null when its shape is not one of these.
     /// </summary>
-    public static LuaCallback? TryCreate(MethodInfo m)
+    public static TypedInvoker? TryCreate(MethodInfo m)
     {
         ParameterInfo[] ps = m.GetParameters();
-        if (!m.IsStatic || ps.Length > 3 || ps.Any(p => p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) || !Simple(p.ParameterType)))
+        if (!m.IsStatic || m.IsGenericMethodDefinition || m.DeclaringType is { ContainsGenericParameters: true } || ps.Length > 3
+            || ps.Any(p => p.HasDefaultValue || p.IsDefined(typeof(ParamArrayAttribute)) || !Simple(p.ParameterType)))
         {
             return null;
         }
@@ -29,22 +32,14 @@ internal static class TypedInvokers
         }
         Type[] args = ps.Select(p => p.ParameterType).ToArray();
         Type[] generic = isVoid ? args : args.Append(m.ReturnType).ToArray();
-        Type shape = (isVoid, ps.Length) switch
+        string shape = (isVoid ? "Action" : "Func") + ps.Length;
+        MethodInfo reader = typeof(TypedInvokers).GetMethod(shape, BindingFlags.NonPublic | BindingFlags.Static)!;
+        if (generic.Length > 0)
         {
-            (false, 0) => typeof(Func0<>),
-            (false, 1) => typeof(Func1<,>),
-            (false, 2) => typeof(Func2<,,>),
-            (false, 3) => typeof(Func3<,,,>),
-            (true, 0) => typeof(Action0),
-            (true, 1) => typeof(Action1<>),
-            (true, 2) => typeof(Action2<,>),
-            _ => typeof(Action3<,,>),
-        };
-        Type closed = shape.IsGenericTypeDefinition ? shape.MakeGenericType(generic) : shape;
-        Type delegateType = isVoid
-            ? (ps.Length == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType(args))
-            : System.Linq.Expressions.Expression.GetFuncType(generic);
-        return (LuaCallback)Activator.CreateInstance(closed, m.CreateDelegate(delegateType))!;
+            reader = reader.MakeGenericMethod(generic);
+        }
+        // Value-type instantiations are never shared, so the pointer leads to code specialised for this signature.
+        return new TypedInvoker(reader.MethodHandle.GetFunctionPointer(), m.MethodHandle.GetFunctionPointer());
     }
 
     private static bool Simple(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool);
@@ -89,59 +84,49 @@ internal static class TypedInvokers
         return 1;
     }
 
-    private sealed class Func0<R>(Func<R> f) : LuaCallback
+    // The readers: (L, method) → result count. Named by shape; TryCreate finds them by name.
+    private static int Func0<R>(IntPtr L, IntPtr f) => Push(L, ((delegate*<R>)f)());
+
+    private static int Func1<A, R>(IntPtr L, IntPtr f) => Push(L, ((delegate*<A, R>)f)(Read<A>(L, 1)));
+
+    private static int Func2<A, B, R>(IntPtr L, IntPtr f) => Push(L, ((delegate*<A, B, R>)f)(Read<A>(L, 1), Read<B>(L, 2)));
+
+    private static int Func3<A, B, C, R>(IntPtr L, IntPtr f) =>
+        Push(L, ((delegate*<A, B, C, R>)f)(Read<A>(L, 1), Read<B>(L, 2), Read<C>(L, 3)));
+
+    private static int Action0(IntPtr L, IntPtr f)
     {
-        public override int Invoke(LuaState s, IntPtr L) => Push(L, f());
+        ((delegate*<void>)f)();
+        return 0;
     }
 
-    private sealed class Func1<A, R>(Func<A, R> f) : LuaCallback
+    private static int Action1<A>(IntPtr L, IntPtr f)
     {
-        public override int Invoke(LuaState s, IntPtr L) => Push(L, f(Read<A>(L, 1)));
+        ((delegate*<A, void>)f)(Read<A>(L, 1));
+        return 0;
     }
 
-    private sealed class Func2<A, B, R>(Func<A, B, R> f) : LuaCallback
+    private static int Action2<A, B>(IntPtr L, IntPtr f)
     {
-        public override int Invoke(LuaState s, IntPtr L) => Push(L, f(Read<A>(L, 1), Read<B>(L, 2)));
+        ((delegate*<A, B, void>)f)(Read<A>(L, 1), Read<B>(L, 2));
+        return 0;
     }
 
-    private sealed class Func3<A, B, C, R>(Func<A, B, C, R> f) : LuaCallback
+    private static int Action3<A, B, C>(IntPtr L, IntPtr f)
     {
-        public override int Invoke(LuaState s, IntPtr L) => Push(L, f(Read<A>(L, 1), Read<B>(L, 2), Read<C>(L, 3)));
+        ((delegate*<A, B, C, void>)f)(Read<A>(L, 1), Read<B>(L, 2), Read<C>(L, 3));
+        return 0;
     }
+}
 
-    private sealed class Action0(Action f) : LuaCallback
-    {
-        public override int Invoke(LuaState s, IntPtr L)
-        {
-            f();
-            return 0;
-        }
-    }
+/// <summary>A typed invoker: its reader (a specialised method of <see cref="TypedInvokers"/>) and the method it calls.</summary>
+internal sealed unsafe class TypedInvoker(IntPtr reader, IntPtr method) : LuaCallback
+{
+    /// <summary>The reader: (L, method) → result count.</summary>
+    public IntPtr Reader { get; } = reader;
 
-    private sealed class Action1<A>(Action<A> f) : LuaCallback
-    {
-        public override int Invoke(LuaState s, IntPtr L)
-        {
-            f(Read<A>(L, 1));
-            return 0;
-        }
-    }
+    /// <summary>The static method, as a managed function pointer.</summary>
+    public IntPtr Method { get; } = method;
 
-    private sealed class Action2<A, B>(Action<A, B> f) : LuaCallback
-    {
-        public override int Invoke(LuaState s, IntPtr L)
-        {
-            f(Read<A>(L, 1), Read<B>(L, 2));
-            return 0;
-        }
-    }
-
-    private sealed class Action3<A, B, C>(Action<A, B, C> f) : LuaCallback
-    {
-        public override int Invoke(LuaState s, IntPtr L)
-        {
-            f(Read<A>(L, 1), Read<B>(L, 2), Read<C>(L, 3));
-            return 0;
-        }
-    }
+    public override int Invoke(LuaState s, IntPtr L) => ((delegate*<IntPtr, IntPtr, int>)Reader)(L, Method);
 }

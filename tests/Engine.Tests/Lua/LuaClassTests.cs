@@ -9,6 +9,37 @@ public sealed class LuaClassTests : LuaFixture
         Lua.RegisterClass(typeof(Sample));
         Lua.RegisterClass(typeof(SampleStatics));
         Lua.RegisterClass(typeof(SampleKind));
+        Lua.RegisterClass(typeof(TypedShapes));
+    }
+
+    // Static methods over numbers and booleans go through the typed readers: each shape, each argument type, and a
+    // failure in the method itself, which must come back as a Lua error at the calling line.
+    [Theory]
+    [InlineData("TypedShapes.Seven()", 7.0)]
+    [InlineData("TypedShapes.Twice(21.9)", 42.0)]
+    [InlineData("TypedShapes.Half(5)", 2.5)]
+    [InlineData("TypedShapes.Not(false) and 1 or 0", 1.0)]
+    [InlineData("TypedShapes.Not(nil) and 1 or 0", 1.0)]
+    [InlineData("TypedShapes.Mix(2, true, 0.5)", 2.5)]
+    [InlineData("TypedShapes.Mix(2, false, 0.5)", -1.5)]
+    [InlineData("TypedShapes.Add3(1, 2, 3)", 6.0)]
+    [InlineData("TypedShapes.Add3('1', 2, 3)", 6.0)]
+    [InlineData("(function() TypedShapes.Store(4, true, 1.5) return TypedShapes.Stored() end)()", 5.5)]
+    [InlineData("(function() TypedShapes.Reset() return TypedShapes.Stored() end)()", 0.0)]
+    public void TypedStatics_ReadAndReturnEveryShape(string call, double expected)
+    {
+        Assert.Equal(expected, Run("return " + call));
+    }
+
+    [Theory]
+    [InlineData("TypedShapes.Twice(2^40)", "test:2: bad argument #1 (number 1099511627776 is out of range for Int32)")]
+    [InlineData("TypedShapes.Add3(1, {}, 3)", "test:2: bad argument #2 (number expected, got table)")]
+    [InlineData("TypedShapes.Fail(1)", "test:2: InvalidOperationException: refused 1")]
+    public void TypedStatics_FailAsLuaErrorsAtTheCallingLine(string call, string expected)
+    {
+        Assert.Equal(expected, Run($"local ok, e = pcall(function()\n local r = {call}\n end) return e"));
+        // The state goes on working after the error unwound through the native entry.
+        Assert.Equal(6.0, Run("return TypedShapes.Add3(1, 2, 3)"));
     }
 
     [Theory]
@@ -298,5 +329,22 @@ public sealed class LuaClassTests : LuaFixture
         public static void Listen(Action<int> a) => Listener = a;
 
         public static void Convert(Func<int, string> f) => Converter = f;
+    }
+
+    [LuaExport]
+    public static class TypedShapes
+    {
+        private static double stored;
+
+        public static int Seven() => 7;
+        public static int Twice(int a) => a * 2;
+        public static float Half(float a) => a / 2;
+        public static bool Not(bool b) => !b;
+        public static double Mix(int a, bool add, float b) => add ? a + b : b - a;
+        public static double Add3(double a, double b, double c) => a + b + c;
+        public static void Store(int a, bool add, double b) => stored = add ? a + b : a - b;
+        public static void Reset() => stored = 0;
+        public static double Stored() => stored;
+        public static int Fail(int a) => throw new InvalidOperationException("refused " + a);
     }
 }

@@ -115,7 +115,7 @@ internal static unsafe class LuaNative
         "lua_tolstring", "lua_toboolean", "lua_gettop", "lua_settop", "lua_replace", "lua_call", "lua_gettable",
         "lua_setfield", "luaL_checklstring", "luaL_checkinteger", "luaL_optinteger", "luaL_argerror", "luaL_error",
         "luaL_buffinit", "luaL_prepbuffer", "luaL_addlstring", "luaL_addvalue", "luaL_pushresult", "luaL_checkstack",
-        "lua_pushboolean", "lua_cpcall",
+        "lua_pushboolean", "lua_cpcall", "lua_touserdata", "luaL_openlibs",
     };
 
     /// <summary>A lua_CFunction of the shim by its exported name (the string functions, the tick, the handler).</summary>
@@ -124,7 +124,7 @@ internal static unsafe class LuaNative
     /// <summary>
     /// Hands the shim the Lua API of the loaded library and the managed entry points, once per process.
     /// </summary>
-    public static void EnsureShim(delegate* unmanaged[Cdecl]<IntPtr, long, int, int> entry, delegate* unmanaged[Cdecl]<int> quitRequested)
+    public static void EnsureShim(delegate* unmanaged[Cdecl]<int> quitRequested)
     {
         lock (typeof(LuaNative))
         {
@@ -137,7 +137,7 @@ internal static unsafe class LuaNative
             {
                 api[i] = NativeLibrary.GetExport(LibraryHandle, shimImports[i]);
             }
-            shim_init(api, entry, quitRequested);
+            shim_init(api, quitRequested);
             Trampoline = NativeLibrary.GetExport(ShimHandle, "shim_trampoline");
         }
     }
@@ -158,7 +158,7 @@ internal static unsafe class LuaNative
     }
 
     // The shim (Native/lua_shim.c).
-    [DllImport(ShimLibrary)] private static extern void shim_init(IntPtr* api, delegate* unmanaged[Cdecl]<IntPtr, long, int, int> entry, delegate* unmanaged[Cdecl]<int> quitRequested);
+    [DllImport(ShimLibrary)] private static extern void shim_init(IntPtr* api, delegate* unmanaged[Cdecl]<int> quitRequested);
     [DllImport(ShimLibrary)] public static extern IntPtr shim_newstate(UIntPtr cap, int maxDepth, int hookCount);
     [DllImport(ShimLibrary)] public static extern void shim_close(IntPtr L); // runs finalizers: managed callbacks
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_cap(IntPtr L, UIntPtr cap);
@@ -169,6 +169,7 @@ internal static unsafe class LuaNative
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_budgeted(IntPtr L, int on);
     [DllImport(ShimLibrary)] public static extern void shim_set_hook_count(IntPtr L, int count);
     [DllImport(ShimLibrary)] public static extern UIntPtr shim_thread_stack_size();
+    [DllImport(ShimLibrary), SuppressGCTransition] public static extern IntPtr shim_new_callback(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, int> entry, IntPtr a, IntPtr b, int slot);
 
     private static IntPtr Load(out string? error)
     {
@@ -246,6 +247,7 @@ internal static unsafe class LuaNative
     [DllImport(ShimLibrary, EntryPoint = "shim_pcall")] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
     [DllImport(Library)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(Library)] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Library)] public static extern int lua_cpcall(IntPtr L, IntPtr func, IntPtr ud);
     [DllImport(Library)] public static extern int lua_gc(IntPtr L, int what, int data);
 
     // Auxiliary

@@ -22,9 +22,6 @@
 #include <time.h>
 #include "lua_shim.h"
 
-/* Managed entry: result count, or -1 to raise the value on top, or -2 to raise the string on top with the
- * caller's position. unsafe != 0 means the result is not raised, so the callee should log instead. */
-typedef int (*managed_entry_fn)(lua_State *L, lua_Integer id, int unsafe);
 /* Managed check (the process-wide quit signal): nonzero to stop the running script. */
 typedef int (*managed_check_fn)(void);
 
@@ -44,7 +41,6 @@ typedef int (*managed_check_fn)(void);
 #define BIG_BLOCK (1u << 20)
 
 shim_api api;
-static managed_entry_fn managed_entry;
 static managed_check_fn managed_check;
 
 static const char memory_message[] = "not enough memory";
@@ -69,10 +65,9 @@ shim_state *shim_state_of(lua_State *L)
     return (shim_state *)ud;
 }
 
-SHIM_API void shim_init(const shim_api *functions, managed_entry_fn entry, managed_check_fn check)
+SHIM_API void shim_init(const shim_api *functions, managed_check_fn check)
 {
     api = *functions;
-    managed_entry = entry;
     managed_check = check;
 }
 
@@ -199,10 +194,41 @@ void shim_check_limits(lua_State *L, shim_state *s)
     shim_raise_stop(L, s);
 }
 
-/* The lua_CFunction of every exposed member; upvalue 1 is the managed callback's id. */
-SHIM_API int shim_trampoline(lua_State *L)
+#define CALLBACKS_PER_BLOCK 255
+
+struct shim_callback_block {
+    struct shim_callback_block *next;
+    int used;
+    shim_callback items[CALLBACKS_PER_BLOCK];
+};
+
+/* The record an exposed function's upvalue points at (a light userdata), kept until the state closes; NULL
+ * when out of memory. */
+SHIM_API shim_callback *shim_new_callback(lua_State *L, shim_entry_fn entry, void *a, void *b, int slot)
 {
     shim_state *s = shim_state_of(L);
+    struct shim_callback_block *block = s->callbacks;
+    if (block == NULL || block->used == CALLBACKS_PER_BLOCK) {
+        block = (struct shim_callback_block *)calloc(1, sizeof *block);
+        if (block == NULL) {
+            return NULL;
+        }
+        block->next = s->callbacks;
+        s->callbacks = block;
+    }
+    shim_callback *c = &block->items[block->used++];
+    c->s = s;
+    c->entry = entry;
+    c->a = a;
+    c->b = b;
+    c->slot = slot;
+    return c;
+}
+
+/* The managed call of an exposed member with every check spelled out: the path of calls that read the clock,
+ * run while the state is unsafe, or are about to be refused. */
+static __attribute__((noinline, cold)) int call_checked(lua_State *L, const shim_callback *c, shim_state *s)
+{
     int was_unsafe = s->unsafe;
     if (!was_unsafe) {
         if (s->stopping != STOP_NONE || (++s->calls % CALLS_PER_CLOCK) == 0) {
@@ -220,10 +246,9 @@ SHIM_API int shim_trampoline(lua_State *L)
         api.pushlstring(L, depth_message, sizeof depth_message - 1);
         raise_with_position(L);
     }
-    lua_Integer id = api.tointeger(L, lua_upvalueindex(1));
     s->unsafe = 1;
     s->depth++;
-    int r = managed_entry(L, id, was_unsafe);
+    int r = c->entry(L, c->a, c->b, c->slot, was_unsafe);
     s->depth--;
     s->unsafe = was_unsafe;
     if (was_unsafe) {
@@ -236,6 +261,44 @@ SHIM_API int shim_trampoline(lua_State *L)
         api.error(L);
     }
     charge_overdraft(L, s);
+    return r;
+}
+
+/* What follows a managed call that failed or went over the memory cap. */
+static __attribute__((noinline, cold)) int finish_call(lua_State *L, shim_state *s, int r)
+{
+    if (r == -2) {
+        raise_with_position(L);
+    }
+    if (r < 0) {
+        api.error(L);
+    }
+    charge_overdraft(L, s);
+    return r;
+}
+
+_Static_assert((CALLS_PER_CLOCK & (CALLS_PER_CLOCK - 1)) == 0, "CALLS_PER_CLOCK is a power of two");
+
+/* The lua_CFunction of every exposed member; upvalue 1 is its shim_callback. The common call (safe, nothing to
+ * stop, not the one that reads the clock, well inside the stack and depth limits) takes the short path here,
+ * with the same effect as call_checked. */
+SHIM_API int shim_trampoline(lua_State *L)
+{
+    const shim_callback *c = (const shim_callback *)api.touserdata(L, lua_upvalueindex(1));
+    shim_state *s = c->s;
+    if (__builtin_expect(s->unsafe != 0 || s->stopping != STOP_NONE || ((s->calls + 1) & (CALLS_PER_CLOCK - 1)) == 0 ||
+                         (const char *)__builtin_frame_address(0) < s->stack_floor || s->depth >= s->max_depth, 0)) {
+        return call_checked(L, c, s);
+    }
+    s->calls++;
+    s->unsafe = 1;
+    s->depth++;
+    int r = c->entry(L, c->a, c->b, c->slot, 0);
+    s->depth--;
+    s->unsafe = 0;
+    if (__builtin_expect(r < 0 || s->overdrawn, 0)) {
+        return finish_call(L, s, r);
+    }
     return r;
 }
 
@@ -379,6 +442,13 @@ SHIM_API int shim_bench_add3(lua_State *L)
     return 1;
 }
 
+/* Opens the standard libraries, for lua_cpcall (opening them may raise a memory error). */
+SHIM_API int shim_openlibs(lua_State *L)
+{
+    api.openlibs(L);
+    return 0;
+}
+
 /* Bytes of stack the calling thread was given (0 when unknown). */
 SHIM_API size_t shim_thread_stack_size(void)
 {
@@ -436,6 +506,11 @@ SHIM_API void shim_close(lua_State *L)
     s->unsafe = 1;
     s->main = NULL;
     api.close(L);
+    while (s->callbacks != NULL) {
+        struct shim_callback_block *next = s->callbacks->next;
+        free(s->callbacks);
+        s->callbacks = next;
+    }
     free(s);
 }
 
@@ -481,4 +556,5 @@ SHIM_API int shim_stack_left(lua_State *L)
     api.pushboolean(L, (const char *)__builtin_frame_address(0) >= shim_state_of(L)->stack_floor);
     return 1;
 }
+
 

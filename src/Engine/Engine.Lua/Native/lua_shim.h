@@ -54,11 +54,15 @@ typedef struct {
     void (*checkstack)(lua_State *L, int sz, const char *msg);
     void (*pushboolean)(lua_State *L, int b);
     int (*cpcall)(lua_State *L, lua_CFunction func, void *ud);
+    void *(*touserdata)(lua_State *L, int idx);
+    void (*openlibs)(lua_State *L);
 } shim_api;
 
 /* Why the running call is being stopped; kept until control is back in the host. STOP_FRAME: past the frame's
  * shared deadline; STOP_SKIP (only ever a last stop): the call did not run, the frame's deadline had passed. */
 enum { STOP_NONE = 0, STOP_TIME = 1, STOP_QUIT = 2, STOP_FRAME = 3, STOP_SKIP = 4 };
+
+struct shim_callback_block;
 
 /* One per lua_State, as the allocator's user data, so every coroutine of the state finds it. */
 typedef struct {
@@ -84,7 +88,24 @@ typedef struct {
     int budgeted;           /* outermost calls started now take part in the frame's deadline */
     int frame_bound;        /* the running call's deadline is the frame's */
     const char *stack_floor; /* the owner thread's stack bottom plus a reserve: no new callback below it */
+    struct shim_callback_block *callbacks; /* what the exposed functions' upvalues point at; freed with the state */
 } shim_state;
+
+/* Managed entry of an exposed function: result count, or -1 to raise the value on top, or -2 to raise the string
+ * on top with the caller's position. unsafe != 0 means the result is not raised, so the callee should log
+ * instead. What a and b are is the entry's own business (a handle of the callback object; or, for a typed
+ * method, its argument reader and the method itself); slot names the managed state. */
+typedef int (*shim_entry_fn)(lua_State *L, void *a, void *b, int slot, int unsafe);
+
+/* The upvalue of every exposed function, read with one API call: its state's bookkeeping and what its managed
+ * entry needs, so a call reaches the managed method without a lookup on either side. */
+typedef struct {
+    shim_state *s;
+    shim_entry_fn entry;
+    void *a;
+    void *b;
+    int slot;
+} shim_callback;
 
 extern shim_api api;
 
