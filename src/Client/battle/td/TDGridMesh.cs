@@ -17,6 +17,7 @@ public sealed class TDGridMesh : TDDynamicMesh
     private static readonly Color green = new(0.3882353f, 0.9254902f, 0.1764706f, 1f);
 
     private QuadGrid? grid;
+    private GridFade? fade;
 
     /// <summary>Fade states.</summary>
     public enum Status
@@ -32,13 +33,13 @@ public sealed class TDGridMesh : TDDynamicMesh
     }
 
     /// <summary>Current fade state.</summary>
-    public Status status { get; private set; } = Status.Hiding;
+    public Status status => (Status)Fade.State;
 
     /// <summary>Seconds left of the current fade.</summary>
-    public float timeLeft { get; private set; }
+    public float timeLeft => Fade.TimeLeft;
 
     /// <summary>Seconds left shown; 0 or less stays shown.</summary>
-    public float showingTime { get; private set; }
+    public float showingTime => Fade.ShowingTime;
 
     /// <summary>Alpha last given to <see cref="SetColor"/>.</summary>
     [Engine.Lua.LuaHide]
@@ -67,27 +68,10 @@ public sealed class TDGridMesh : TDDynamicMesh
     }
 
     /// <summary>Shows the grid, fading in unless already shown; it fades out after <paramref name="showingTime"/> s (0 or less: stays).</summary>
-    public void FadeIn(float showingTime)
-    {
-        this.showingTime = showingTime;
-        if (status is Status.Hiding or Status.FadeOut)
-        {
-            status = Status.FadeIn;
-            timeLeft = FadingTime;
-            SetColor(0f);
-            GameObject.SetActive(true);
-        }
-    }
+    public void FadeIn(float showingTime) => Fade.FadeIn(showingTime);
 
     /// <summary>Starts a fade-out unless hidden or already fading out.</summary>
-    public void FadeOut()
-    {
-        if (status is Status.FadeIn or Status.Showing)
-        {
-            status = Status.FadeOut;
-            timeLeft = FadingTime;
-        }
-    }
+    public void FadeOut() => Fade.FadeOut();
 
     /// <summary>Sets the shared material's "_Color" to the grid's green with alpha max(alpha, 0.1) × 0.6.</summary>
     public void SetColor(float alpha)
@@ -104,44 +88,9 @@ public sealed class TDGridMesh : TDDynamicMesh
 
     /// <summary>Advances the fade by <paramref name="delta"/> seconds.</summary>
     [Engine.Lua.LuaHide]
-    public void Step(float delta)
-    {
-        switch (status)
-        {
-            case Status.FadeIn:
-                timeLeft -= delta;
-                if (timeLeft > 0f)
-                {
-                    SetColor(1f - timeLeft / FadingTime);
-                }
-                else
-                {
-                    SetColor(1f);
-                    status = Status.Showing;
-                }
-                break;
-            case Status.Showing when showingTime > 0f:
-                showingTime -= delta;
-                if (showingTime <= 0f)
-                {
-                    status = Status.FadeOut;
-                    timeLeft = FadingTime;
-                }
-                break;
-            case Status.FadeOut:
-                timeLeft -= delta;
-                if (timeLeft > 0f)
-                {
-                    SetColor(timeLeft / FadingTime);
-                }
-                else
-                {
-                    status = Status.Hiding;
-                    GameObject.SetActive(false);
-                }
-                break;
-        }
-    }
+    public void Step(float delta) => Fade.Step(delta);
 
     private QuadGrid Grid => grid ??= new QuadGrid(vertices, uv, triangles);
+
+    private GridFade Fade => fade ??= new GridFade(FadingTime, SetColor, active => GameObject.SetActive(active));
 }

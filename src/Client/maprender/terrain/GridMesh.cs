@@ -17,8 +17,7 @@ public sealed class GridMesh : DynamicMesh
 
     private readonly Dictionary<int, bool> gridAvailableCache = new();
     private QuadGrid? grid;
-    private float timeLeft;
-    private float showingTime;
+    private GridFade? fade;
     private int leftGrid, topGrid;
     private float unit;
     private int stride;
@@ -40,7 +39,7 @@ public sealed class GridMesh : DynamicMesh
     }
 
     /// <summary>Current fade state.</summary>
-    public Status status { get; private set; } = Status.Hiding;
+    public Status status => (Status)Fade.State;
 
     /// <summary>Alpha last given to <see cref="SetColor"/>.</summary>
     [Engine.Lua.LuaHide]
@@ -88,33 +87,16 @@ public sealed class GridMesh : DynamicMesh
     public override void Clear()
     {
         base.Clear();
-        status = Status.Hiding;
+        Fade.Forget();
         Grid.Begin(stride);
         gridAvailableCache.Clear();
     }
 
     /// <summary>Shows the grid, fading in unless already shown; it fades out again after <paramref name="showingTime"/> s (0 or less: stays).</summary>
-    public void FadeIn(float showingTime)
-    {
-        this.showingTime = showingTime;
-        if (status is Status.Hiding or Status.FadeOut)
-        {
-            status = Status.FadeIn;
-            timeLeft = FadingTime;
-            SetColor(0f);
-            GameObject.SetActive(true);
-        }
-    }
+    public void FadeIn(float showingTime) => Fade.FadeIn(showingTime);
 
     /// <summary>Starts a full fade-out unless hidden or already fading out.</summary>
-    public void FadeOut()
-    {
-        if (status is Status.FadeIn or Status.Showing)
-        {
-            status = Status.FadeOut;
-            timeLeft = FadingTime;
-        }
-    }
+    public void FadeOut() => Fade.FadeOut();
 
     /// <summary>Sets the renderer's own material colour to white with alpha max(alpha, 0.1) × 0.6.</summary>
     public void SetColor(float alpha)
@@ -130,44 +112,7 @@ public sealed class GridMesh : DynamicMesh
 
     /// <summary>Advances the fade by <paramref name="delta"/> seconds.</summary>
     [Engine.Lua.LuaHide]
-    public void Step(float delta)
-    {
-        switch (status)
-        {
-            case Status.FadeIn:
-                timeLeft -= delta;
-                if (timeLeft > 0f)
-                {
-                    SetColor(1f - timeLeft / FadingTime);
-                }
-                else
-                {
-                    SetColor(1f);
-                    status = Status.Showing;
-                }
-                break;
-            case Status.Showing when showingTime > 0f:
-                showingTime -= delta;
-                if (showingTime <= 0f)
-                {
-                    status = Status.FadeOut;
-                    timeLeft = FadingTime;
-                }
-                break;
-            case Status.FadeOut:
-                timeLeft -= delta;
-                if (timeLeft > 0f)
-                {
-                    SetColor(timeLeft / FadingTime);
-                }
-                else
-                {
-                    status = Status.Hiding;
-                    GameObject.SetActive(false);
-                }
-                break;
-        }
-    }
+    public void Step(float delta) => Fade.Step(delta);
 
     private bool Available(int c, int r, int column, int row)
     {
@@ -181,6 +126,8 @@ public sealed class GridMesh : DynamicMesh
     }
 
     private QuadGrid Grid => grid ??= new QuadGrid(vertices, uv, triangles);
+
+    private GridFade Fade => fade ??= new GridFade(FadingTime, SetColor, active => GameObject.SetActive(active));
 
     private int Set(int c, int r)
     {
