@@ -111,6 +111,22 @@ public sealed class BattleTerrainTests : HostFixture
     [InlineData(-1.5f, -2.5f, -2001)]
     public void XZToIndex_TruncatesTowardZero(float x, float z, int expected) => Assert.Equal(expected, TDTerrainUtils.XZToIndex(x, z));
 
+    // A window of four rows where only row 2 shows, columns [3, 6); the test reaches one row below a rectangle and two
+    // columns right of it.
+    [Theory]
+    [InlineData(4, 2, 1, 1, true)]
+    [InlineData(0, 2, 1, 1, false)]
+    [InlineData(1, 2, 1, 1, true)]
+    [InlineData(6, 2, 1, 1, false)]
+    [InlineData(4, 0, 1, 1, true)]
+    [InlineData(4, 3, 1, 1, false)]
+    [InlineData(4, -10, 1, 20, true)]
+    public void WindowTouches_TheVisibleRunsOfItsRows(int left, int top, int width, int height, bool expected)
+    {
+        int[,] visible = { { 0, 0 }, { 5, 5 }, { 3, 6 }, { 0, 0 } };
+        Assert.Equal(expected, TDTerrainUtils.WindowTouches(visible, 4, left, top, width, height));
+    }
+
     [Fact]
     public void Utils_SlopeTablesAndHeights()
     {

@@ -164,23 +164,7 @@ public sealed class TDTerrain : LuaBehaviour
     [Engine.Lua.LuaExport]
     public bool IsRectVisible(int left, int top, int width, int height)
     {
-        if (visibleSubs == null)
-        {
-            return false;
-        }
-        for (int i = top - topGrid; i <= top - topGrid + height + 1; i++)
-        {
-            if (i < 0 || i >= screenGridCount)
-            {
-                continue;
-            }
-            int first = visibleSubs[i, 0], last = visibleSubs[i, 1];
-            if (first < last && left - leftGrid < last && left - leftGrid + width + 2 > first)
-            {
-                return true;
-            }
-        }
-        return false;
+        return visibleSubs != null && TDTerrainUtils.WindowTouches(visibleSubs, screenGridCount, left - leftGrid, top - topGrid, width, height);
     }
 
     /// <summary>Does nothing and forwards nothing: the meshes are built when asked, not per frame.</summary>

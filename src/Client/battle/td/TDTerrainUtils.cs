@@ -115,6 +115,28 @@ public static class TDTerrainUtils
         }
     }
 
+    /// <summary>
+    /// Whether a rectangle of cells, relative to the visibility window's corner, overlaps the visible run of one of the
+    /// window's first <paramref name="rows"/> rows (a row's run is [visibleSubs[row, 0], visibleSubs[row, 1])); the
+    /// battle maps' window test, with its margin of one row below and two columns right.
+    /// </summary>
+    internal static bool WindowTouches(int[,] visibleSubs, int rows, int left, int top, int width, int height)
+    {
+        for (int i = top; i <= top + height + 1; i++)
+        {
+            if (i < 0 || i >= rows)
+            {
+                continue;
+            }
+            int first = visibleSubs[i, 0], last = visibleSubs[i, 1];
+            if (first < last && left < last && left + width + 2 > first)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>True with probability <paramref name="rate"/>.</summary>
     public static bool RandomBool(double rate) => random.NextDouble() < rate;
 
