@@ -1,4 +1,3 @@
-using Desktop;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -41,7 +40,7 @@ public sealed class QuadsSceneWindowTests : WindowTestBase
         int code;
         try
         {
-            code = Run(program, ["--scene", "Quads", "--frames", "120", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+            code = ProgramRun.WithPostedStep(program, ["--scene", "Quads", "--frames", "120", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
                 () =>
                 {
                     LuaBehaviour? field = GameObject.Find("Field")?.GetComponent<LuaBehaviour>();
@@ -94,31 +93,5 @@ public sealed class QuadsSceneWindowTests : WindowTestBase
         }
         Assert.True(orange > total / 20 && white > 500, $"the picture lacks its quads: {orange} orange, {white} white of {total}");
         Assert.True(differing <= total / 1000, $"{differing} of {total} pixels differ between the renderers and the batch");
-    }
-
-    // Runs the program on this thread; the step is posted to the main thread again and again until the run ends.
-    private static int Run(string program, string[] args, Action afterLastFrame, Action step)
-    {
-        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
-        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
-        using var stop = new CancellationTokenSource();
-        Task poster = Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                MainThread.Post(step);
-                await Task.Delay(50).ConfigureAwait(false);
-            }
-        });
-        try
-        {
-            return DesktopProgram.Run(args, TextWriter.Null, TextWriter.Null, program, _ => afterLastFrame());
-        }
-        finally
-        {
-            stop.Cancel();
-            poster.Wait();
-            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-        }
     }
 }
