@@ -1,4 +1,3 @@
-using Desktop;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -31,9 +30,8 @@ public sealed class GameWindowTests : WindowTestBase
         string? answer = null;
 
         // About six seconds at the window's 60 frames a second; the cold start and the round trip take about two.
-        int code = RunProgram(program, ["--frames", "360", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
-            () => answer = Label("Answer")?.Text,
-            new Player((Connected, () => Player.Press("Send"))));
+        int code = ProgramRun.WithSteps(program, ["--frames", "360", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
+            [(Connected, () => Player.Press("Send"))], () => answer = Label("Answer")?.Text);
 
         string log = string.Join("\n", Snapshot());
         Assert.True(code == 0, $"exit {code}\n{log}");
@@ -76,9 +74,9 @@ public sealed class GameWindowTests : WindowTestBase
             firstRoot = GameObject.Find("DontDestroyGo")!.GetInstanceID();
             Player.Press("Restart");
         }
-        int code = RunProgram(program, ["--frames", "3000", "--width", "320", "--height", "240", "--data-dir", data], null, new Player(
+        int code = ProgramRun.WithSteps(program, ["--frames", "3000", "--width", "320", "--height", "240", "--data-dir", data], [
             (Connected, restartOnce),
-            (() => Connected() && GameObject.Find("DontDestroyGo")!.GetInstanceID() != firstRoot, () => Player.Press("Leave"))));
+            (() => Connected() && GameObject.Find("DontDestroyGo")!.GetInstanceID() != firstRoot, () => Player.Press("Leave"))]);
 
         IReadOnlyList<string> seen = Snapshot();
         string log = string.Join("\n", seen);
@@ -111,8 +109,8 @@ public sealed class GameWindowTests : WindowTestBase
                 hits[name] = hit?.GetComponentInParent<UIButton>()?.Name ?? hit?.Name;
             }
         }
-        int code = RunProgram(program, ["--frames", "300", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data], look,
-            new Player((Connected, () => Player.Press("Box"))));
+        int code = ProgramRun.WithSteps(program, ["--frames", "300", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data],
+            [(Connected, () => Player.Press("Box"))], look);
 
         Assert.True(code == 0, $"exit {code}\n{string.Join("\n", Snapshot())}");
         // Under the box's dimmer the screen's buttons are out of reach; the box's own button is not.
@@ -125,24 +123,6 @@ public sealed class GameWindowTests : WindowTestBase
     }
 
     // Runs the program on this thread with the player pressing buttons meanwhile; the log is collected throughout.
-    private int RunProgram(string program, string[] args, Action? afterLastFrame, Player player)
-    {
-        // Machines running the tests have no sound card; the program would warn about it.
-        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
-        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
-        try
-        {
-            using (player)
-            {
-                return DesktopProgram.Run(args, TextWriter.Null, TextWriter.Null, program, _ => afterLastFrame?.Invoke());
-            }
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-        }
-    }
-
     private static int BrightPixels(Texture2D image, float row)
     {
         int count = 0;

@@ -1,4 +1,3 @@
-using Desktop;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -49,18 +48,7 @@ public sealed class TextSamplesWindowTests : WindowTestBase
             }),
         };
 
-        int code;
-        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
-        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
-        try
-        {
-            using var player = new GameWindowTests.Player([.. steps]);
-            code = DesktopProgram.Run(["--frames", "500", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data], TextWriter.Null, TextWriter.Null, program);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-        }
+        int code = ProgramRun.WithSteps(program, ["--frames", "500", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data], [.. steps]);
 
         string log = string.Join("\n", Log.Messages);
         Assert.True(code == 0, $"exit {code}\n{log}");
@@ -115,24 +103,8 @@ public sealed class TextSamplesWindowTests : WindowTestBase
             (() => Label("ArabicTag")?.Printed != null, () => lines["ArabicTag"] = string.Join("|", Label("ArabicTag")!.Printed!.Lines)),
         };
 
-        int code;
-        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
-        string? lang = Environment.GetEnvironmentVariable("LANG");
-        string? all = Environment.GetEnvironmentVariable("LC_ALL");
-        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
-        Environment.SetEnvironmentVariable("LANG", "ar_SA.UTF-8");
-        Environment.SetEnvironmentVariable("LC_ALL", null);
-        try
-        {
-            using var player = new GameWindowTests.Player([.. steps]);
-            code = DesktopProgram.Run(["--frames", "400", "--width", "640", "--height", "480", "--data-dir", data], TextWriter.Null, TextWriter.Null, program);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-            Environment.SetEnvironmentVariable("LANG", lang);
-            Environment.SetEnvironmentVariable("LC_ALL", all);
-        }
+        int code = ProgramRun.WithSteps(program, ["--frames", "400", "--width", "640", "--height", "480", "--data-dir", data], [.. steps],
+            environment: new Dictionary<string, string?> { ["LANG"] = "ar_SA.UTF-8", ["LC_ALL"] = null });
 
         string log = string.Join("\n", Log.Messages);
         Assert.True(code == 0, $"exit {code}\n{log}");
