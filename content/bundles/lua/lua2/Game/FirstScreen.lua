@@ -1,6 +1,6 @@
 -- Game/FirstScreen: the first screen of the game, built from the exposed UI classes. Over a dark backdrop, a panel in the middle
 -- holds the player's id and game server, the connection state and the last answer of the server; under them four
--- buttons (white, dark text): "Send ping", "Message box", "Restart", "Leave game", "Settings" (Game/Settings), "Texts" (Game/TextSamples) and "Timeline" (Game/Timeline). "Message box" opens a modal box
+-- buttons (white, dark text): "Send ping", "Message box", "Restart", "Leave game", "Settings" (Game/Settings), "Texts" (Game/TextSamples), "Timeline" (Game/Timeline) and "Runaway" (Game/RunawayScripts). "Message box" opens a modal box
 -- above everything with an "OK" button that closes it. Every object hangs under the given parent, so destroying
 -- the parent removes the screen.
 local FirstScreen = {}
@@ -42,6 +42,7 @@ function FirstScreen.New(game, parent)
   self.textsButton = button(panelGo, "Texts", -300, -318, "Texts", function() require("Game/TextSamples").Open(self.root) end, 2)
   self.mapButton = button(panelGo, "WorldMapButton", 0, -318, "World map", function() game:OpenWorldMap() end, 2)
   self.timelineButton = button(panelGo, "TimelineButton", 0, 318, "Timeline", require("Game/Timeline").Opener(self.root), 2)
+  self.runawayButton = button(panelGo, "RunawayButton", 300, 318, "Runaway", function() require("Game/RunawayScripts").Open(self.root) end, 2)
   self.tutorial = require("Game/Tutorial").Attach(self, panelGo, button)
   self.battleButton = require("Game/Battle").AttachButton(panelGo, button, function() game:OpenBattle() end)
   return self
