@@ -39,19 +39,27 @@ internal static class MapPathProbes
             segments[i] = s;
             q.AddSegment(i, s.fromX, s.fromY, s.toX, s.toY);
         }
-        // 1 % of the map's area: a 1,000 × 1,000 square.
-        var targets = Enumerable.Range(0, 200).Select(_ => new RectInt(rnd.Next(Size - 1000), rnd.Next(Size - 1000), 1000, 1000)).ToArray();
+        // 1 % of the map's area: 1,000 × 1,000 squares. The index answers 10,000 of them a round, so its rounds last
+        // about as long as the scan's 200 and both run their optimised code on a machine in its steady state; the
+        // scan's targets are the index's first 200, on which both must find the same.
+        var all = Enumerable.Range(0, 10_000).Select(_ => new RectInt(rnd.Next(Size - 1000), rnd.Next(Size - 1000), 1000, 1000)).ToArray();
+        var targets = all[..200];
         long found = 0, scanned = 0, boxed = 0;
+        foreach (var t in targets)
+        {
+            found += q.GetInterects(t.left, t.top, t.width, t.height).Length;
+        }
         // Best of five rounds each, the first rounds also bringing each loop to its optimised code. Each side hands
         // back what a query does: a fresh array of the ids found.
+        long sink = 0;
         double tree = Best(() =>
         {
-            found = 0;
-            foreach (var t in targets)
+            foreach (var t in all)
             {
-                found += q.GetInterects(t.left, t.top, t.width, t.height).Length;
+                sink += q.GetInterects(t.left, t.top, t.width, t.height).Length;
             }
-        });
+        }) / (all.Length / targets.Length);
+        GC.KeepAlive(sink);
         // The floor: every segment through the same test the index makes of the ones it cannot decide by their nodes.
         var hits = new List<long>();
         double scan = Best(() =>
