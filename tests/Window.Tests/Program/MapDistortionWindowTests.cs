@@ -22,7 +22,7 @@ public sealed class MapDistortionWindowTests : WindowTestBase
     {
         string program = RepoPaths.BuildOutput("src/Desktop");
         int stage = 0, wait = 0, opened = 0;
-        Capture? with = null, without = null;
+        WindowRenderingTests.Capture? with = null, without = null;
         var inside = new List<Vector2>();
         var around = new List<Vector2>();
         bool grabBelowMain = false;
@@ -67,7 +67,7 @@ public sealed class MapDistortionWindowTests : WindowTestBase
                         stage++;
                         break;
                     case 2 when wait > 3:
-                        with = new GameObject("CaptureWith").AddComponent<Capture>();
+                        with = new GameObject("CaptureWith").AddComponent<WindowRenderingTests.Capture>();
                         stage++;
                         break;
                     case 3 when with?.Shot != null:
@@ -76,7 +76,7 @@ public sealed class MapDistortionWindowTests : WindowTestBase
                         stage++;
                         break;
                     case 4 when wait > 3:
-                        without = new GameObject("CaptureWithout").AddComponent<Capture>();
+                        without = new GameObject("CaptureWithout").AddComponent<WindowRenderingTests.Capture>();
                         stage++;
                         break;
                     case 5 when without?.Shot != null:
@@ -124,24 +124,5 @@ public sealed class MapDistortionWindowTests : WindowTestBase
         }
         double found = inner.Count(Displaced) / (double)inner.Count;
         Assert.True(found > 0.6, $"only {found:P0} of the haze's pixels show the scene near them");
-    }
-
-    /// <summary>Reads the screen once, at the end of the frame it starts in.</summary>
-    public sealed class Capture : Behaviour
-    {
-        /// <summary>The screen, once read.</summary>
-        public Texture2D? Shot;
-
-        /// <inheritdoc />
-        protected override void Start() => StartTask(Take());
-
-        private System.Collections.IEnumerator Take()
-        {
-            yield return new WaitForEndOfFrame();
-            var shot = new Texture2D(Screen.Width, Screen.Height);
-            shot.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
-            shot.Apply();
-            Shot = shot;
-        }
     }
 }

@@ -493,8 +493,10 @@ public sealed class WindowRenderingTests : WindowTestBase
         }
     }
 
+    /// <summary>Reads the screen once, at the end of the frame it starts in.</summary>
     public sealed class Capture : Behaviour
     {
+        /// <summary>The screen, once read.</summary>
         public Texture2D? Shot;
 
         protected override void Start() => StartTask(Take());
