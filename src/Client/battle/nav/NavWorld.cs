@@ -157,6 +157,8 @@ public sealed class NavWorld : INavigation
         private int[] cameFrom = [];
         private int[] stamp = [];
         private int query;
+        private float[] floorDistances = [];
+        private bool[] floorDone = [];
 
         public int Count => Areas.Length;
 
@@ -402,11 +404,18 @@ public sealed class NavWorld : INavigation
             return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
         }
 
+        // Into arrays of the graph's own, so the floor's figure is the search's and not the collector's.
         public float Dijkstra(int start, int goal)
         {
-            var dist = new float[Count];
-            var done = new bool[Count];
+            if (floorDistances.Length != Count)
+            {
+                floorDistances = new float[Count];
+                floorDone = new bool[Count];
+            }
+            float[] dist = floorDistances;
+            bool[] done = floorDone;
             Array.Fill(dist, float.PositiveInfinity);
+            Array.Clear(done);
             dist[start] = 0f;
             for (int k = 0; k < Count; k++)
             {
