@@ -79,6 +79,16 @@ internal static unsafe class LuaProbes
             }
         }) * 1e6 / Calls;
         Row("C# -> script method with self (Update)", bindingNs, "ns", "floor: raw lua_pcall", rawNs, "ns");
+        // The floor above sets up the runtime's native-call frame once for all its calls; a host calling once per
+        // component pays that set-up on every call, as this raw call from a method of its own does.
+        double rawPerCallNs = Median(() =>
+        {
+            for (int i = 0; i < Calls; i++)
+            {
+                RawMethodCall(rawPcall, L, fnRef, selfRef);
+            }
+        }) * 1e6 / Calls;
+        Row("C# -> script method with self (Update)", bindingNs, "ns", "raw lua_pcall, one per method", rawPerCallNs, "ns");
         if (LuaNative.IsLuaJit)
         {
             using var former = new LuaState("former");
@@ -94,6 +104,14 @@ internal static unsafe class LuaProbes
             }
         }
         return 0;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int RawMethodCall(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> pcall, IntPtr L, int fnRef, int selfRef)
+    {
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, fnRef);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, selfRef);
+        return pcall(L, 1, 0, 0);
     }
 
     private static void Row(string name, double value, string unit, string floorName, double floor, string floorUnit) =>

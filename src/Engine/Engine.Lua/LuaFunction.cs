@@ -48,6 +48,11 @@ public sealed class LuaFunction : LuaRef
         }
         IntPtr L = State.Handle;
         using var guard = StackGuard.Expect(L, 0);
+        if (Reference > 0 && self.Reference > 0)
+        {
+            // Both values sit in the registry itself: the shim pushes them and calls in one crossing.
+            return State.ProtectedCallMethod(L, Reference, self.Reference, DebugName);
+        }
         Push(L);
         self.Push(L);
         return State.ProtectedCall(L, 1, 0, DebugName);

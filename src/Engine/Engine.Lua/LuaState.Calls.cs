@@ -170,6 +170,43 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
+    /// <see cref="ProtectedCall"/> of a method with its self, both given as registry references and pushed by the
+    /// shim in the same crossing as the call; results dropped. The per-frame path: no other native call on success.
+    /// </summary>
+    internal bool ProtectedCallMethod(IntPtr L, int function, int self, string chunkName)
+    {
+        if (L != Handle || callDepth != 0)
+        {
+            // Not on top of the resident handler: the general path inserts one.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, function);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, self);
+            return ProtectedCall(L, 1, 0, chunkName);
+        }
+        callDepth++;
+        int rc = shim_call_method(shimState, L, function, self, 1);
+        callDepth--;
+        if (rc != 0)
+        {
+            // The error value stands where the function and self were.
+            int below = lua_gettop(L) - 1;
+            Exception? failure = Failure(L, rc, chunkName);
+            lua_settop(L, below);
+            if (failure != null)
+            {
+                throw failure;
+            }
+            CloseIfRequested();
+            return false;
+        }
+        if (disposeRequested)
+        {
+            CloseNow();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Logs the failed call (error and traceback on top) and returns null, or, inside a call from Lua, returns the
     /// exception that carries the error value to the outer script.
     /// </summary>

@@ -39,6 +39,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly int ownerThread;
     private readonly int slot;
+    // The shim's bookkeeping of this state, valid until it closes.
+    private readonly IntPtr shimState;
     // One per exposed function, freed when the state closes (the native records they sit in go with it).
     private readonly List<GCHandle<LuaCallback>> callbackHandles = new();
     private int liveReferences;
@@ -78,6 +80,7 @@ public sealed unsafe partial class LuaState : IDisposable
             // LuaJIT built without GC64 mode also refuses a state with its own allocator.
             throw new InvalidOperationException("[lua] Could not create a Lua state: out of memory, or a LuaJIT build without GC64 mode (the binding needs its own allocator).");
         }
+        shimState = shim_state_pointer(Handle);
         slot = TakeSlot(this);
         OpenLibraries();
         // LuaJIT runs with its trace compiler on (opening its libraries turns it on): compiled traces never run

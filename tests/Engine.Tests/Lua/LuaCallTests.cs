@@ -1,9 +1,52 @@
 using Engine.Lua;
+using Engine.Lua.Native;
 
 namespace Engine.Tests.Lua;
 
 public sealed class LuaCallTests : LuaFixture
 {
+    // The per-frame call (a method with its table as self) takes one crossing from the host, and the general path
+    // inside a script's call or with a weak self: each way it runs, fails without leaving anything on the stack,
+    // and a failure inside a script's call reaches that script.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void MethodWithSelf_RunsAndFails_OnEachPath(bool weakSelf, bool insideScript)
+    {
+        using var method = (LuaFunction)Lua.DoString("return function(self) self.n = (self.n or 0) + 1 if self.n == 2 then error('second ' .. self.tag) end end", "update")![0]!;
+        using var self = (LuaTable)Lua.DoString("held = { tag = 'x' } return held", "self")![0]!;
+        if (weakSelf)
+        {
+            self.MakeWeak();
+        }
+        Lua.SetGlobalFunction("callMethod", (s, L) =>
+        {
+            LuaNative.lua_pushboolean(L, method.Invoke(self) ? 1 : 0);
+            return 1;
+        });
+        string Call() => insideScript
+            ? (string)Run("local ok, e = pcall(callMethod) return tostring(ok) .. ':' .. tostring(e)")!
+            : method.Invoke(self) + ":";
+        Assert.Equal(insideScript ? "true:true" : "True:", Call());
+        Assert.Equal(1.0, Run("return held.n"));
+        string failed = Call();
+        Assert.Equal(0, Lua.StackTop);
+        if (insideScript)
+        {
+            Assert.StartsWith("false:", failed);
+            Assert.Contains("second x", failed);
+        }
+        else
+        {
+            Assert.Equal("False:", failed);
+            Assert.Contains(Errors, e => e.Contains("second x"));
+        }
+        Assert.Equal(insideScript ? "true:true" : "True:", Call());
+        Assert.Equal(3.0, Run("return held.n"));
+        Assert.Equal(0, Lua.StackTop);
+    }
+
     [Fact]
     public void ManagedException_ReachesLuaCallerAsError_AndStateSurvives()
     {

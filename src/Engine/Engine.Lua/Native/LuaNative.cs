@@ -115,7 +115,7 @@ internal static unsafe class LuaNative
         "lua_tolstring", "lua_toboolean", "lua_gettop", "lua_settop", "lua_replace", "lua_call", "lua_gettable",
         "lua_setfield", "luaL_checklstring", "luaL_checkinteger", "luaL_optinteger", "luaL_argerror", "luaL_error",
         "luaL_buffinit", "luaL_prepbuffer", "luaL_addlstring", "luaL_addvalue", "luaL_pushresult", "luaL_checkstack",
-        "lua_pushboolean", "lua_cpcall", "lua_touserdata", "luaL_openlibs",
+        "lua_pushboolean", "lua_cpcall", "lua_touserdata", "luaL_openlibs", "lua_rawgeti",
     };
 
     /// <summary>A lua_CFunction of the shim by its exported name (the string functions, the tick, the handler).</summary>
@@ -245,6 +245,9 @@ internal static unsafe class LuaNative
     // Calls
     // Every protected call goes through the shim, which marks raising as safe again for the code it runs.
     [DllImport(ShimLibrary, EntryPoint = "shim_pcall")] public static extern int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc);
+    /// <summary>The per-frame call in one crossing: pushes the function and self of two registry references and runs the protected call, no results.</summary>
+    [DllImport(ShimLibrary)] public static extern int shim_call_method(IntPtr shimState, IntPtr L, int function, int self, int errfunc);
+    [DllImport(ShimLibrary), SuppressGCTransition] public static extern IntPtr shim_state_pointer(IntPtr L);
     [DllImport(Library)] public static extern int luaL_loadbuffer(IntPtr L, byte* buff, UIntPtr sz, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(Library)] public static extern int lua_next(IntPtr L, int idx);
     [DllImport(Library)] public static extern int lua_cpcall(IntPtr L, IntPtr func, IntPtr ud);

@@ -328,9 +328,8 @@ static int start_deadline(shim_state *s)
 }
 
 /* lua_pcall for managed callers: inside it raising is safe again until the next managed frame. */
-SHIM_API int shim_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+static inline int protected_call(lua_State *L, shim_state *s, int nargs, int nresults, int errfunc)
 {
-    shim_state *s = shim_state_of(L);
     int was_unsafe = s->unsafe;
     int skipped = 0;
     s->unsafe = 0;
@@ -368,6 +367,23 @@ SHIM_API int shim_pcall(lua_State *L, int nargs, int nresults, int errfunc)
     }
     return rc;
 }
+
+SHIM_API int shim_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    return protected_call(L, shim_state_of(L), nargs, nresults, errfunc);
+}
+
+/* A script method called with its table as self, both from registry references, results dropped: the host's
+ * per-frame call, made in one crossing. s is the state's bookkeeping (shim_state_pointer), which the caller
+ * keeps so the call need not ask the library for it. */
+SHIM_API int shim_call_method(shim_state *s, lua_State *L, int function, int self, int errfunc)
+{
+    api.rawgeti(L, LUA_REGISTRYINDEX, function);
+    api.rawgeti(L, LUA_REGISTRYINDEX, self);
+    return protected_call(L, s, 1, 0, errfunc);
+}
+
+SHIM_API shim_state *shim_state_pointer(lua_State *L) { return shim_state_of(L); }
 
 static void shim_hook(lua_State *L, lua_Debug *ar)
 {

@@ -56,6 +56,7 @@ typedef struct {
     int (*cpcall)(lua_State *L, lua_CFunction func, void *ud);
     void *(*touserdata)(lua_State *L, int idx);
     void (*openlibs)(lua_State *L);
+    void (*rawgeti)(lua_State *L, int idx, int n);
 } shim_api;
 
 /* Why the running call is being stopped; kept until control is back in the host. STOP_FRAME: past the frame's
