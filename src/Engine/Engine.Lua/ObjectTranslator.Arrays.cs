@@ -87,6 +87,20 @@ internal sealed unsafe partial class ObjectTranslator
         }
     }
 
+    /// <summary>
+    /// The length of the table at <paramref name="idx"/> as the size of an array to fill from it. A table with holes
+    /// can report a length far past its entries (thirty keys can read as 2^29), so it is bounded before any allocation.
+    /// </summary>
+    private static int SequenceLength(IntPtr L, int idx, Type element)
+    {
+        ulong length = (ulong)lua_objlen(L, idx);
+        if (length > MaxArrayElements)
+        {
+            throw new LuaException($"a table of {length} entries is too long for a {element.Name} array (at most {MaxArrayElements})");
+        }
+        return (int)length;
+    }
+
     private Array ReadArray(IntPtr L, int idx, Type arrayType)
     {
         if (readDepth == 0)

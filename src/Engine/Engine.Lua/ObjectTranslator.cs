@@ -341,7 +341,7 @@ internal sealed unsafe partial class ObjectTranslator
         }
         if (n == 1 && lua_type(L, first) == LUA_TTABLE && typeof(T) != typeof(LuaTable) && typeof(T) != typeof(LuaRef) && ValueTypeOf(L, first) == null)
         {
-            int count = (int)Math.Min((ulong)lua_objlen(L, first), (ulong)Array.MaxLength);
+            int count = SequenceLength(L, first, typeof(T));
             var fromTable = new T[count];
             for (int i = 0; i < count; i++)
             {
@@ -526,7 +526,7 @@ internal sealed unsafe partial class ObjectTranslator
             convert(null, idx);
             throw Mismatch(L, idx, arrayType);
         }
-        int count = (int)Math.Min((ulong)lua_objlen(L, idx), (ulong)Array.MaxLength);
+        int count = SequenceLength(L, idx, element);
         Array result = Array.CreateInstance(element, count);
         for (int i = 0; i < count; i++)
         {

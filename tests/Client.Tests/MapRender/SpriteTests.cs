@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 using Engine.Rendering;
 using Engine.UI;
 using MorvaneHot.Sprites;
@@ -373,6 +374,16 @@ public sealed class SequentialSpriteTests : TestSupport.HostFixture
         s.Play();
         s.Step(0.1f);
         Assert.Equal((0, false), (Shown(s), s.IsAnimating));
+    }
+
+    [Fact]
+    public void FrameNames_FromAScriptTable_AreBoundedByItsReportedLength()
+    {
+        using var lua = new LuaState("frames");
+        using var listed = (LuaTable)lua.DoString("return { 'a', nil, 'c' }")![0]!;
+        Assert.Equal(["a", "", "c"], SequentialSprite.Names(listed));
+        using var holes = (LuaTable)lua.DoString("local t = {} for k = 29, 0, -1 do t[2 ^ k] = 'x' end return t")![0]!;
+        Assert.Contains("too long", Assert.Throws<LuaException>(() => SequentialSprite.Names(holes)).Message);
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class LuaArrayTests : LuaFixture
     [InlineData("Arrays.Loop()", "nested more than 16 deep")]
     [InlineData("Arrays.Sum({ 1, 'x' })", "Int64")]
     [InlineData("local t = {} for i = 1, Arrays.TooMany do t[i] = 1 end Arrays.Sum(t)", "too long for a Int64 array")]
+    // Thirty keys, all in the hash part, whose length reads 2^29: the border search doubles its way up them.
+    [InlineData("local t = {} for k = 29, 0, -1 do t[2 ^ k] = 1 end Arrays.Count(t)", "too long")]
     public void TooLargeOrWrongArrays_FailWithAClearError(string call, string error)
     {
         Assert.Equal(true, Run($"local ok, e = pcall(function() {call} end) return not ok and tostring(e):find('{error}', 1, true) ~= nil or tostring(e)"));
@@ -63,6 +65,8 @@ public sealed class LuaArrayTests : LuaFixture
         }
 
         public static long Sum(long[] values) => values.Sum();
+
+        public static int Count(params long[] values) => values.Length;
 
         public static string Join(string[] values) => string.Join(",", values);
 

@@ -226,10 +226,19 @@ public class SequentialSprite : MySprite
         }
     }
 
+    /// <summary>Far past any sprite sheet's frames; a longer list is a script's mistake.</summary>
+    internal const int MaxFrames = 1 << 16;
+
     internal static string[] Names(LuaTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        var names = new string[table.Length];
+        // A script's table with holes can report a length of hundreds of millions from a few keys.
+        int length = table.Length;
+        if (length > MaxFrames)
+        {
+            throw new LuaException($"a frame list of {length} entries is too long (at most {MaxFrames})");
+        }
+        var names = new string[length];
         for (int i = 0; i < names.Length; i++)
         {
             names[i] = table.RawGet((double)(i + 1)) as string ?? string.Empty;
