@@ -14,7 +14,7 @@ namespace Bench;
 /// </summary>
 internal static class IdleProbes
 {
-    private const int Settle = 600;
+    private const int Settle = 300;
     private const int Measured = 300;
     // Bounds a run that never reaches its screen.
     private const int FrameCap = 6_000;
@@ -69,8 +69,20 @@ internal static class IdleProbes
                 if (ready())
                 {
                     readyAt = frame;
+                    // IDLE_HIDE=NAME switches that object off first, to see what it costs.
+                    if (Environment.GetEnvironmentVariable("IDLE_HIDE") is string hide)
+                    {
+                        GameObject.Find(hide)?.SetActive(false);
+                    }
                     if (detail)
                     {
+                        if (GameObject.Find("Openning") is GameObject loading)
+                        {
+                            foreach (Transform t in loading.GetComponentsInChildren<Transform>(true))
+                            {
+                                Console.WriteLine($"  node: {Path(t)} active {t.GameObject.ActiveInHierarchy} {string.Join(",", t.GameObject.GetComponents<Component>().Select(c => c.GetType().Name))}");
+                            }
+                        }
                         foreach (ParticleSystem ps in EngineObject.FindObjectsOfType<ParticleSystem>(includeInactive: true))
                         {
                             Console.WriteLine($"  particles: {Path(ps.Transform)} active {ps.GameObject.ActiveInHierarchy} playing {ps.IsPlaying}");

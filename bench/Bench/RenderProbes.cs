@@ -48,6 +48,7 @@ internal static unsafe class RenderProbes
             }
         };
         var rows = new List<(string Name, Sample Sample, string Floor)>();
+        var notes = new List<string>();
         bool Wanted(string group) => only == null || group.Contains(only, StringComparison.OrdinalIgnoreCase);
 
         Sample headless = Wanted("renderers") ? EngineHeadless() : default;
@@ -92,7 +93,12 @@ internal static unsafe class RenderProbes
         {
             // Engine and floor share the window, so their frames interleave round by round; a busy machine moves both.
             (Action engineFrame, Action engineDone) = BigMeshEngine(host, rewrite: true);
-            (Action floorFrame, Action floorDone) = BigMeshRaylib();
+            (Action floorFrame, Func<Color32[]> floorPicture, Action floorDone) = BigMeshRaylib();
+            // One frame each from the same start: both have moved their first blocks by the same step.
+            Color32[] picture = Picture(host, engineFrame);
+            // raylib's 3D camera looks down +z right-handed, so its picture is the engine's mirrored left to right.
+            int differing = DifferingPixels(picture, Mirrored(floorPicture()));
+            notes.Add($"big mesh vs raylib: {differing} of {Width * Height} pixels differ in the first frame's picture ({picture.Count(c => c.g > 0)} lit)");
             Comparison big = Compare(engineFrame, floorFrame);
             engineDone();
             (Action staticFrame, Action staticDone) = BigMeshEngine(host, rewrite: false);
@@ -103,7 +109,6 @@ internal static unsafe class RenderProbes
             rows.Add(("200k-vertex mesh static, engine", still.Engine, still.Ratio));
             rows.Add(("200k-vertex mesh, raylib whole buffer (floor)", big.Floor, "1.00"));
         }
-        var notes = new List<string>();
         if (Wanted("quadbatch"))
         {
             QuadBatchScene scene = QuadBatchEngine(host);
@@ -467,7 +472,7 @@ internal static unsafe class RenderProbes
         }, ClearScene);
     }
 
-    private static (Action Frame, Action Done) BigMeshRaylib()
+    private static (Action Frame, Func<Color32[]> Picture, Action Done) BigMeshRaylib()
     {
         // raylib draws 16-bit indexes only, so the same quads go unindexed: six vertices each.
         var mesh = new Raylib_cs.Mesh(BigQuads * 6, BigQuads * 2);
@@ -486,9 +491,12 @@ internal static unsafe class RenderProbes
         positions.CopyTo(v);
         Rl.UploadMesh(ref mesh, true);
         Raylib_cs.Material material = Rl.LoadMaterialDefault();
+        // The engine side draws its quads green.
+        material.Maps[0].Color = new Raylib_cs.Color(0, 255, 0, 255);
         Camera3D camera = RaylibCamera();
         int frame = 0;
-        return (() =>
+        Color32[]? picture = null;
+        void Frame(bool read)
         {
             float dx = (frame & 1) == 0 ? 0.001f : -0.001f;
             for (int b = 0; b < 5; b++)
@@ -510,7 +518,19 @@ internal static unsafe class RenderProbes
             Rl.BeginMode3D(camera);
             Rl.DrawMesh(mesh, material, NMatrix.Identity);
             Rl.EndMode3D();
+            if (read)
+            {
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Image image = Rl.LoadImageFromScreen();
+                picture = ImagePixels(image, flip: true);
+                Rl.UnloadImage(image);
+            }
             Rl.EndDrawing();
+        }
+        return (() => Frame(false), () =>
+        {
+            Frame(true);
+            return picture!;
         }, () => Rl.UnloadMesh(mesh));
     }
 
@@ -613,6 +633,17 @@ internal static unsafe class RenderProbes
         );
     }
 
+    /// <summary>Runs one frame of <paramref name="frame"/> with a screenshot of the window taken after it.</summary>
+    private static Color32[] Picture(WindowHost host, Action frame)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"render-probes-{Environment.ProcessId}.png");
+        host.RequestScreenshot(shot);
+        frame();
+        Color32[] pixels = ReadPng(shot);
+        File.Delete(shot);
+        return pixels;
+    }
+
     private static Color32[] ReadPng(string path)
     {
         Raylib_cs.Image image = Rl.LoadImage(path);
@@ -631,6 +662,15 @@ internal static unsafe class RenderProbes
         {
             int from = flip ? image.Height - 1 - row : row;
             source.Slice(from * image.Width, image.Width).CopyTo(pixels.AsSpan(row * image.Width, image.Width));
+        }
+        return pixels;
+    }
+
+    private static Color32[] Mirrored(Color32[] pixels)
+    {
+        for (int row = 0; row < Height; row++)
+        {
+            pixels.AsSpan(row * Width, Width).Reverse();
         }
         return pixels;
     }

@@ -56,6 +56,7 @@ public static class UICamera
 
     private const string SystemName = "ui pointer";
     private static readonly List<UIRoot> rootsByDepth = [];
+    private static readonly List<UIWidget> raycastWidgets = [];
     private static GameObject? hovered;
     private static GameObject? pressed;
     private static GameObject? lastClicked;
@@ -119,12 +120,29 @@ public static class UICamera
 
     // The roots, deepest first and in creation order among equals, in a list kept for it: the pointer asks every
     // frame, and a sorted copy each time was the frame's only allocation on a screen without UI.
+    /// <summary>Appends the widgets on <paramref name="t"/> and its active descendants, depth first, without allocating.</summary>
+    private static void CollectWidgets(Transform t, List<UIWidget> into)
+    {
+        if (!t.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        t.GameObject.GetComponents(into);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            CollectWidgets(t.GetChild(i), into);
+        }
+    }
+
     private static List<UIRoot> RootsByDepth()
     {
         List<UIRoot> roots = rootsByDepth;
         roots.Clear();
-        foreach (UIRoot root in UIRoot.All)
+        // By index: the list behind the read-only view would box its enumerator on every call.
+        IReadOnlyList<UIRoot> all = UIRoot.All;
+        for (int r = 0; r < all.Count; r++)
         {
+            UIRoot root = all[r];
             int i = roots.Count;
             while (i > 0 && roots[i - 1].Depth < root.Depth)
             {
@@ -151,7 +169,11 @@ public static class UICamera
             Vector3 world = root.ScreenToWorld(pixel);
             UIWidget? best = null;
             int bestPanel = int.MinValue;
-            foreach (UIWidget w in root.GetComponentsInChildren<UIWidget>())
+            // The pointer is tested every frame: the widgets are gathered into one list kept between calls.
+            List<UIWidget> widgets = raycastWidgets;
+            widgets.Clear();
+            CollectWidgets(root.Transform, widgets);
+            foreach (UIWidget w in widgets)
             {
                 if (!w.raycastTarget || !w.IsActiveAndEnabled || !w.ContainsWorldPoint(world) || IsSwitchedOff(w))
                 {

@@ -66,6 +66,9 @@ public sealed class UILabel : UIWidget
     private int seenFontVersion = -1;
     private int seenLayoutSetting = -1;
     private UIFont? seenFont;
+    // What the last layout was made from: a panel rebuilt for another widget's sake refills this label from it
+    // instead of laying the text out again (which allocates the whole result anew).
+    private LayoutKey printedFor;
 
     static UILabel()
     {
@@ -216,6 +219,7 @@ public sealed class UILabel : UIWidget
             height = r.PrintedHeight;
         }
         processedText = new UnicodeText(r.Processed.text, supportEmoji);
+        printedFor = CurrentLayoutKey(f);
         seenFont = f;
         seenFontVersion = f.Version;
         seenLayoutSetting = WendleText.Changed;
@@ -226,7 +230,12 @@ public sealed class UILabel : UIWidget
     /// <inheritdoc />
     public override void Fill(UIGeometry geometry)
     {
-        if (ProcessText() is not { } r)
+        WendleTextResult? r = Printed;
+        if (r == null || HasChanged || Font is not { } f || printedFor != CurrentLayoutKey(f))
+        {
+            r = ProcessText();
+        }
+        if (r == null)
         {
             return;
         }
@@ -250,6 +259,9 @@ public sealed class UILabel : UIWidget
         }
     }
 
+    private LayoutKey CurrentLayoutKey(UIFont f) =>
+        new(text, f, f.Version, WendleText.Changed, fontSize, width, height, alignment, overflowMethod, spacingY, maxLineCount, supportEmoji);
+
     private static Texture2D? LastPage(WendleTextResult r, int before)
     {
         for (int j = before - 1; j >= 0; j--)
@@ -268,4 +280,8 @@ public sealed class UILabel : UIWidget
         }
         return null;
     }
+
+    private readonly record struct LayoutKey(
+        string Text, UIFont Font, int FontVersion, int LayoutSetting, int FontSize, float Width, float Height,
+        UITextAlignment Alignment, UITextOverflow Overflow, int SpacingY, int MaxLineCount, bool Emoji);
 }

@@ -44,4 +44,55 @@ public class SteadyFrameTests
         ui.Host.RunFrame();
         Assert.Equal(0, recorder.UploadCount);
     }
+
+    [Fact]
+    public void PanelRebuiltForAnotherWidget_KeepsAnUnchangedLabelsLayout_AndFindsAFieldChangedWithoutNotice()
+    {
+        var ui = new UIScene();
+        RenderPhase.InstallHeadless().IsRecording = false;
+        UISprite box = ui.Sprite(ui.Panel.GameObject, "box", UIScene.Atlas(), 0);
+        UILabel label = UIScene.Add<UILabel>(ui.Panel.GameObject, "label", y: 100f);
+        label.SetDimensions(400, 60);
+        label.Text = "Steady text";
+        ui.Host.RunFrames(30);
+        WendleTextResult? laidOut = label.Printed;
+        Assert.NotNull(laidOut);
+
+        // A moving sprite rebuilds the panel every frame; the label beside it is filled from its last layout.
+        void Move(int frames)
+        {
+            for (int i = 1; i <= frames; i++)
+            {
+                box.Transform.LocalPosition = new Vector3(i % 7, 0f, 0f);
+                ui.Host.RunFrame();
+            }
+        }
+        Move(30);
+        Assert.Same(laidOut, label.Printed);
+
+        // A layout field written directly, without marking the label changed, still reaches the next build.
+        label.alignment = UITextAlignment.Right;
+        box.Transform.LocalPosition = Vector3.Zero;
+        ui.Host.RunFrame();
+        Assert.NotSame(laidOut, label.Printed);
+    }
+
+    [Fact]
+    public void PointerOverTheUI_IsTestedEachFrameWithoutAllocating()
+    {
+        var ui = new UIScene();
+        RenderPhase.InstallHeadless().IsRecording = false;
+        UISprite box = ui.Sprite(ui.Panel.GameObject, "box", UIScene.Atlas(), 0);
+        box.raycastTarget = true;
+        ui.Host.RunFrames(5);
+        Vector2 centre = new(Screen.Width / 2f, Screen.Height / 2f);
+        Assert.Same(box, UICamera.Raycast(centre));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            UICamera.Raycast(centre);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
