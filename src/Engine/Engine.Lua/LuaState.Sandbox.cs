@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState
         lua_pop(L, 1);
         // Library functions that call back into Lua nest native frames; LuaJIT counts none of them, and on a
         // thread with less stack than the main thread's its own limit comes after the end of the stack.
-        StackChecked(L, "table", "sort", "tf");
+        StackChecked(L, "table", "sort", "sf");
         if ((ulong)shim_thread_stack_size() < 8UL << 20)
         {
             StackChecked(L, "string", "format", null);

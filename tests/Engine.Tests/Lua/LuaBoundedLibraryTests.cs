@@ -77,6 +77,16 @@ public sealed unsafe class LuaBoundedLibraryTests : LuaFixture
     }
 
     [Fact]
+    public void SortWithoutComparator_RefusesTablesTooLongToSortInsideC()
+    {
+        // Sorting with a comparator calls back into Lua, where the limits fire; a plain sort runs wholly in C.
+        string fill = "local t = {} for i = 1, 2^20 + 1 do t[i] = -i end ";
+        Assert.Equal("bad argument #1 (a table of 1048577 elements is more than the 1048576 a sort without a comparator may take)",
+            (string)Run(fill + "local ok, e = pcall(table.sort, t) return (e:gsub('^[^:]*:%d+: ', ''))")!);
+        Assert.Equal(true, Run(fill + "t[#t] = nil table.sort(t) return t[1] == -2^20 and t[#t] == -1"));
+    }
+
+    [Fact]
     public void LongSubjects_StayLinear()
     {
         // A million-byte subject through the common shapes, well inside the step budget.

@@ -115,7 +115,7 @@ internal static unsafe class LuaNative
         "lua_tolstring", "lua_toboolean", "lua_gettop", "lua_settop", "lua_replace", "lua_call", "lua_gettable",
         "lua_setfield", "luaL_checklstring", "luaL_checkinteger", "luaL_optinteger", "luaL_argerror", "luaL_error",
         "luaL_buffinit", "luaL_prepbuffer", "luaL_addlstring", "luaL_addvalue", "luaL_pushresult", "luaL_checkstack",
-        "lua_pushboolean", "lua_cpcall", "lua_touserdata", "luaL_openlibs", "lua_rawgeti",
+        "lua_pushboolean", "lua_cpcall", "lua_touserdata", "luaL_openlibs", "lua_rawgeti", "lua_objlen",
     };
 
     /// <summary>A lua_CFunction of the shim by its exported name (the string functions, the tick, the handler).</summary>

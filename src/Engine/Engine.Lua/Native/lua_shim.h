@@ -57,6 +57,7 @@ typedef struct {
     void *(*touserdata)(lua_State *L, int idx);
     void (*openlibs)(lua_State *L);
     void (*rawgeti)(lua_State *L, int idx, int n);
+    size_t (*objlen)(lua_State *L, int idx);
 } shim_api;
 
 /* Why the running call is being stopped; kept until control is back in the host. STOP_FRAME: past the frame's

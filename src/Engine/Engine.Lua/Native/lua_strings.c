@@ -659,22 +659,31 @@ static const char *type_name(int t)
 /* A library function behind the stack check (upvalue 1 is the function): on LuaJIT a comparator that sorts
  * again, or a __tostring that formats again, nests native frames until the stack runs out. Upvalue 2, when
  * present, names the types of the arguments to check here, so their errors still name the function. */
+/* Elements a sort without a comparator may take: about a tenth of a second of native time. */
+#define MAX_PLAIN_SORT (1 << 20)
+
 SHIM_API int shim_stack_checked(lua_State *L)
 {
     if ((const char *)__builtin_frame_address(0) < shim_state_of(L)->stack_floor) {
         return api.Lerror(L, "C stack overflow");
     }
     if (api.type(L, lua_upvalueindex(2)) == LUA_TSTRING) {
-        /* "t" a table, "f" an optional function */
+        /* "t" a table, "f" an optional function, "s" a table to sort: without a function after it, the whole
+         * sort runs inside C where no hook fires, so its length is bounded */
         const char *kinds = api.tolstring(L, lua_upvalueindex(2), NULL);
         for (int i = 0; kinds[i] != '\0'; i++) {
             int t = api.type(L, i + 1);
-            if ((kinds[i] == 't' && t != LUA_TTABLE) || (kinds[i] == 'f' && t > LUA_TNIL && t != LUA_TFUNCTION)) {
-                api.pushlstring(L, kinds[i] == 't' ? "table expected, got " : "function expected, got ", kinds[i] == 't' ? 20 : 23);
+            int table = kinds[i] == 't' || kinds[i] == 's';
+            if ((table && t != LUA_TTABLE) || (kinds[i] == 'f' && t > LUA_TNIL && t != LUA_TFUNCTION)) {
+                api.pushlstring(L, table ? "table expected, got " : "function expected, got ", table ? 20 : 23);
                 const char *name = type_name(t);
                 api.pushlstring(L, name, strlen(name));
                 api.concat(L, 2);
                 return api.argerror(L, i + 1, api.tolstring(L, -1, NULL));
+            }
+            if (kinds[i] == 's' && api.type(L, i + 2) <= LUA_TNIL && api.objlen(L, i + 1) > MAX_PLAIN_SORT) {
+                return api.Lerror(L, "bad argument #%d (a table of %d elements is more than the %d a sort without a comparator may take)",
+                                  i + 1, (int)api.objlen(L, i + 1), MAX_PLAIN_SORT);
             }
         }
     }
