@@ -1,4 +1,3 @@
-using Desktop;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -32,18 +31,7 @@ public sealed class RunawayScriptsWindowTests : WindowTestBase
             (() => Label("RunawayState")?.Text == "12 of 12 runaway copies stopped", () => allStopped = Drawn()),
         };
 
-        int code;
-        string? audio = Environment.GetEnvironmentVariable("ENGINE_AUDIO");
-        Environment.SetEnvironmentVariable("ENGINE_AUDIO", "silent");
-        try
-        {
-            using var player = new GameWindowTests.Player([.. steps]);
-            code = DesktopProgram.Run(["--frames", "400", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data], TextWriter.Null, TextWriter.Null, program);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("ENGINE_AUDIO", audio);
-        }
+        int code = ProgramRun.WithSteps(program, ["--frames", "400", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", data], [.. steps]);
 
         string log = string.Join("\n", Log.Messages);
         Assert.True(code == 0, $"exit {code}\n{log}");
