@@ -230,7 +230,12 @@ public sealed class ParticleSystem : Renderer
         {
             return;
         }
-        quads ??= new Mesh { Name = Name + " particles" };
+        if (quads == null)
+        {
+            // Rewritten every frame with a count that comes and goes: streamed buffers with room to grow.
+            quads = new Mesh { Name = Name + " particles" };
+            quads.MarkDynamic();
+        }
         Vector3 right = camera.Transform.Right, up = camera.Transform.Up;
         if (builtFrame == Engine.Time.FrameCount && right == builtRight && up == builtUp)
         {
