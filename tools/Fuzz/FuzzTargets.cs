@@ -27,6 +27,7 @@ public static class FuzzTargets
         ["navdata"] = () => new Battle.NavDataTarget(),
         ["platform"] = () => new Platform.PlatformAnswerTarget(),
         ["font"] = () => new Fonts.FontFaceTarget(),
+        ["glyph"] = () => new Fonts.GlyphTarget(),
         ["text"] = () => new Text.LabelTextTarget(),
     };
 
