@@ -5,7 +5,8 @@
 # Debian packages the program loads at run time: the Lua 5.1 runtime, OpenGL (Mesa) and the
 # X11 libraries the window layer opens.
 # libicu72: labels shape right-to-left text through the system's ICU.
-RUNTIME_PACKAGES=(liblua5.1-0 libicu72 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 libx11-xcb1)
+# libfreetype6: the UI rasterizes glyphs of fonts (bundles' ones too) with FreeType.
+RUNTIME_PACKAGES=(liblua5.1-0 libicu72 libfreetype6 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxi6 libxinerama1 libx11-xcb1)
 # Packages the build needs: the C compiler and the Lua 5.1 headers for the binding's native shim
 # (src/Engine/Engine.Lua/Native/lua_shim.c, compiled by the Engine.Lua project); bsdiff, with which the
 # content build makes the content server's patches (the patch tests and benchmark also use its bspatch).

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.FreeType;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -9,8 +10,8 @@ namespace Bench;
 
 /// <summary>
 /// The glyph cache under a flood of new text: 5,000 distinct CJK code points at 48 pixels, 50 new ones a frame shown
-/// by a label in a window, against the floor of raylib rasterizing the same 50 code points each frame and doing nothing
-/// else. Per frame: the glyph work (the label's layout, which rasterizes and places its new glyphs), the whole frame,
+/// by a label in a window, against the floor of FreeType rendering the same 50 code points each frame and doing nothing
+/// else (and, for reference, raylib's stb_truetype doing the same). Per frame: the glyph work (the label's layout, which rasterizes and places its new glyphs), the whole frame,
 /// and over the run the managed bytes allocated and the pages made.
 /// </summary>
 internal static unsafe class GlyphProbes
@@ -73,8 +74,29 @@ internal static unsafe class GlyphProbes
         EngineObject.DestroyImmediate(cameraObject);
         UIFont.DefaultProvider = null;
 
-        // The floor: the rasterizer alone, over the same code points in the same batches.
+        // The floor: the rasterizer alone (FreeType over the same face at the same em), over the same code points in
+        // the same batches; beside it, raylib's stb_truetype, which drew the glyphs before, for reference.
+        var face = new UIFontFace("DroidSansFallbackFull", cjk);
+        var primary = new UIFontFace("DejaVuSans", dejavu);
+        float em = Size * (float)primary.UnitsPerEm / (primary.Ascent - primary.Descent);
+        FreeTypeFace native = face.Native ?? throw new InvalidOperationException("FreeType cannot open the CJK face.");
         double worstFloor = 0, sumFloor = 0;
+        long ink = 0;
+        for (int first = 0; first < Total; first += PerFrame)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < PerFrame; i++)
+            {
+                if (native.TryRender(native.GlyphIndex(0x4E00 + first + i), em, out FreeTypeBitmap bitmap, out _))
+                {
+                    ink += bitmap.Width;
+                }
+            }
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            worstFloor = Math.Max(worstFloor, ms);
+            sumFloor += ms;
+        }
+        double worstStb = 0, sumStb = 0;
         int* codepoints = stackalloc int[PerFrame];
         for (int first = 0; first < Total; first += PerFrame)
         {
@@ -90,13 +112,15 @@ internal static unsafe class GlyphProbes
             }
             Rl.UnloadFontData(info, PerFrame);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            worstFloor = Math.Max(worstFloor, ms);
-            sumFloor += ms;
+            worstStb = Math.Max(worstStb, ms);
+            sumStb += ms;
         }
+        native.Dispose();
         int frames = Total / PerFrame;
         lines.Add($"glyphs: {Total} CJK code points at {Size} px, {PerFrame} new a frame, {frames} frames");
         lines.Add($"  engine: glyph work worst {worstGlyphs:F2} ms, mean {sumGlyphs / frames:F2} ms; whole frame worst {worstFrame:F2} ms; {mib:F1} MiB allocated; {font.PageCount} pages");
-        lines.Add($"  floor (raylib rasterizing the same batches): worst {worstFloor:F2} ms, mean {sumFloor / frames:F2} ms; glyph work / floor (mean) {sumGlyphs / sumFloor:F2}");
+        lines.Add($"  floor (FreeType rendering the same batches alone, {ink / Math.Max(1, Total)} px wide on average): worst {worstFloor:F2} ms, mean {sumFloor / frames:F2} ms; glyph work / floor (mean) {sumGlyphs / sumFloor:F2}");
+        lines.Add($"  for reference, raylib's stb_truetype on the same batches: worst {worstStb:F2} ms, mean {sumStb / frames:F2} ms");
     }
 
     private static string RepoRoot()

@@ -3,9 +3,8 @@ using System.Globalization;
 using System.Text;
 using Engine.Bundles;
 using Engine.Rendering;
-using Raylib_cs;
+using Engine.UI.FreeType;
 using Font = Engine.Bundles.Font;
-using Image = Raylib_cs.Image;
 using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.UI;
@@ -15,8 +14,8 @@ public readonly record struct UIGlyph(int Codepoint, int Width, int Height, int 
 
 /// <summary>
 /// A chain of TrueType faces drawn through a glyph cache: a glyph comes from the first face whose character map
-/// has it (the primary face, then the fallbacks in order), rasterized when first asked for at the size asked for
-/// (raylib's TrueType loader, which is stb_truetype), and written into a page: a one-channel texture kept on the
+/// has it (the primary face, then the fallbacks in order), rasterized by FreeType when first asked for at the size
+/// asked for (a glyph its face fails to draw, or whose size is out of range, draws as a box), and written into a page: a one-channel texture kept on the
 /// GPU only, filled shelf by shelf. A full page is followed by a new one, so placed glyphs never move; past
 /// <see cref="MaxPages"/> the page used least recently is emptied and reused, and <see cref="Version"/> tells
 /// labels to lay out again (their glyphs come back on the next request). A code point no face has draws as a
@@ -57,12 +56,15 @@ public sealed class UIFont
         });
     }
 
-    /// <summary>Makes a font over TTF/OTF file bytes (not copied), with pages of <paramref name="atlasSize"/> pixels a side.</summary>
-    public UIFont(string name, byte[] fileBytes, int atlasSize = 1024)
+    /// <summary>
+    /// Makes a font over TTF/OTF file bytes (not copied; face <paramref name="faceIndex"/> of a ".ttc" collection), with
+    /// pages of <paramref name="atlasSize"/> pixels a side.
+    /// </summary>
+    public UIFont(string name, byte[] fileBytes, int atlasSize = 1024, int faceIndex = 0)
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
         Name = name;
-        faces.Add(new UIFontFace(name, fileBytes));
+        faces.Add(new UIFontFace(name, fileBytes, faceIndex));
         pageSize = Math.Clamp(atlasSize, 64, MaxAtlasSize);
         pages.Add(new Page(pageSize, 0));
     }
@@ -137,13 +139,13 @@ public sealed class UIFont
         return made;
     }
 
-    /// <summary>Adds a face asked after the ones there are (for code points they lack).</summary>
-    public void AddFallback(string name, byte[] fileBytes) => faces.Add(new UIFontFace(name, fileBytes));
+    /// <summary>Adds a face (face <paramref name="faceIndex"/> of a collection) asked after the ones there are (for code points they lack).</summary>
+    public void AddFallback(string name, byte[] fileBytes, int faceIndex = 0) => faces.Add(new UIFontFace(name, fileBytes, faceIndex));
 
     /// <summary>
     /// The glyph of <paramref name="codepoint"/> at <paramref name="fontSize"/> pixels, rasterized and placed on
-    /// first use; null when no glyph can be made (too big for a page, or the rasterizer failed). A code point no
-    /// face has gives a box.
+    /// first use; null when no glyph can be made (too big for a page). A code point no face has, or one its face
+    /// fails to draw, gives a box.
     /// </summary>
     public UIGlyph? GetGlyph(int codepoint, int fontSize)
     {
@@ -239,6 +241,12 @@ public sealed class UIFont
         {
             EngineLog.Warning($"[ui] Font '{Name}' and its fallbacks have no glyph for U+{codepoint:X4}. Drawing a box in its place.");
         }
+        return Box(codepoint, fontSize);
+    }
+
+    /// <summary>The glyph drawn for a code point no face has, or one whose face failed to draw it.</summary>
+    private UIGlyph? Box(int codepoint, int fontSize)
+    {
         // An outlined box, half an em wide and most of one high, sitting on the line as letters do.
         int w = Math.Max(3, fontSize / 2), h = Math.Max(4, fontSize * 7 / 10), stroke = Math.Max(1, fontSize / 16);
         byte[] box = Scratch(w * h);
@@ -254,59 +262,63 @@ public sealed class UIFont
         return PlaceGlyph(codepoint, fontSize, w, h, 1, ascent - h, w + 2, box.AsSpan(0, w * h), topDown: false);
     }
 
-    private unsafe bool Rasterize(UIFontFace face, int codepoint, int fontSize, out UIGlyph glyph)
+    private bool Rasterize(UIFontFace face, int codepoint, int fontSize, out UIGlyph glyph)
     {
         glyph = default;
-        // The rasterizer sizes a face by its ascent-to-descent height. A fallback with taller lines (Thai marks)
-        // would come out small, so it is drawn at the size that gives it the primary face's em, with its
-        // baseline moved onto the primary's.
+        // Sizes name a line's ascent-to-descent height of the primary face. Every face of the chain is drawn at the
+        // primary's em, so a fallback with taller lines (Thai marks) keeps the primary's letter size, and on the
+        // primary's baseline.
         UIFontFace primary = faces[0];
-        int rasterSize = fontSize;
-        int shift = 0;
-        if (!ReferenceEquals(face, primary))
+        float em = fontSize * (float)primary.UnitsPerEm / (primary.Ascent - primary.Descent);
+        int baseline = (int)(fontSize * (float)primary.Ascent / (primary.Ascent - primary.Descent));
+        FreeTypeFace? native = face.Native;
+        if (native == null)
         {
-            float em = fontSize * (float)primary.UnitsPerEm / (primary.Ascent - primary.Descent);
-            rasterSize = Math.Clamp((int)MathF.Round(em * (face.Ascent - face.Descent) / face.UnitsPerEm), 1, MaxFontSize);
-            float primaryBaseline = fontSize * (float)primary.Ascent / (primary.Ascent - primary.Descent);
-            float faceBaseline = rasterSize * (float)face.Ascent / (face.Ascent - face.Descent);
-            shift = (int)MathF.Round(primaryBaseline - faceBaseline);
+            return MakeBox(codepoint, fontSize, out glyph);
         }
-        GlyphInfo* info;
-        byte[] bytes = face.Bytes;
-        fixed (byte* data = bytes)
+        int index = native.GlyphIndex(codepoint);
+        if (!native.TryRender(index, em, out FreeTypeBitmap bitmap, out int error))
         {
-            int cp = codepoint;
-            info = Raylib.LoadFontData(data, bytes.Length, rasterSize, &cp, 1, FontType.Default);
+            face.ReportGlyphFailure(codepoint, error);
+            return MakeBox(codepoint, fontSize, out glyph);
         }
-        if (info == null)
+        int w = bitmap.Width, h = bitmap.Height;
+        int advance = Math.Max(0, bitmap.Advance);
+        if (w <= 0 || h <= 0 || codepoint == ' ' || codepoint == '\u00A0')
+        {
+            glyph = new UIGlyph(codepoint, 0, 0, bitmap.Left, baseline - bitmap.Top, advance, default);
+            glyphs[(codepoint, fontSize)] = glyph;
+            return true;
+        }
+        ReadOnlySpan<byte> coverage = bitmap.Coverage;
+        if (bitmap.Pitch != w)
+        {
+            // Rows a pitch apart are packed first, into the scratch block's second half (placing uses the first).
+            byte[] packed = Scratch(2 * w * h);
+            for (int y = 0; y < h; y++)
+            {
+                bitmap.Coverage.Slice(y * bitmap.Pitch, w).CopyTo(packed.AsSpan(w * h + y * w, w));
+            }
+            coverage = packed.AsSpan(w * h, w * h);
+        }
+        UIGlyph? placed = PlaceGlyph(codepoint, fontSize, w, h, bitmap.Left, baseline - bitmap.Top, advance, coverage, topDown: true);
+        if (placed is not { } g)
         {
             return false;
         }
-        try
+        glyph = g;
+        return true;
+    }
+
+    private bool MakeBox(int codepoint, int fontSize, out UIGlyph glyph)
+    {
+        glyph = default;
+        if (Box(codepoint, fontSize) is not { } g)
         {
-            Image image = info->Image;
-            int w = image.Width, h = image.Height;
-            bool blank = image.Data == null || w <= 0 || h <= 0 || w > 4 * MaxFontSize || h > 4 * MaxFontSize
-                || codepoint == ' ' || codepoint == '\u00A0';
-            if (blank)
-            {
-                // The loader fills the space glyph's image; nothing of it should show.
-                glyph = new UIGlyph(codepoint, 0, 0, info->OffsetX, info->OffsetY + shift, info->AdvanceX, default);
-                glyphs[(codepoint, fontSize)] = glyph;
-                return true;
-            }
-            UIGlyph? placed = PlaceGlyph(codepoint, fontSize, w, h, info->OffsetX, info->OffsetY + shift, info->AdvanceX, new ReadOnlySpan<byte>(image.Data, w * h), topDown: true);
-            if (placed is not { } g)
-            {
-                return false;
-            }
-            glyph = g;
-            return true;
+            return false;
         }
-        finally
-        {
-            Raylib.UnloadFontData(info, 1);
-        }
+        glyph = g;
+        return true;
     }
 
     /// <summary>Finds room for a w x h coverage block (rows top first when <paramref name="topDown"/>), writes it to its page and keeps the glyph.</summary>

@@ -1,30 +1,45 @@
 using System.Buffers.Binary;
+using Engine.UI.FreeType;
 
 namespace Engine.UI;
 
 /// <summary>
-/// One TrueType/OpenType file of a font chain and the code points it has, read once from its character map
-/// ("cmap", formats 4 and 12) so a chain can pick the first face with a glyph without asking the rasterizer.
-/// The file comes from bundles, so every read is bounds-checked and the work is capped: a file whose map cannot
-/// be read counts as having every code point (its rasterizer then draws what it draws, as before chains).
+/// One face of a TrueType/OpenType file (or of a collection, ".ttc") in a font chain and the code points it has, read
+/// once from its character map ("cmap", formats 4 and 12) so a chain can pick the first face with a glyph without
+/// asking the rasterizer. The file comes from bundles, so every read is bounds-checked and the work is capped: for a
+/// file whose map this reader cannot read, the rasterizer's own map (FreeType's) answers. The rasterizer's face is
+/// opened on first need; a file it refuses has no code points, logged once. Main thread only.
 /// </summary>
 public sealed class UIFontFace
 {
     /// <summary>Most code-point ranges kept from one map; a bigger map is cut there.</summary>
     public const int MaxRanges = 1 << 16;
 
+    /// <summary>Most faces looked for in a collection's header.</summary>
+    public const int MaxCollectionFaces = 256;
+
     private readonly int[] starts;
     private readonly int[] ends;
+    private readonly int directory;
+    private FreeTypeFace? native;
+    private bool nativeFailed;
+    private bool glyphFailureLogged;
 
-    /// <summary>Reads the map of <paramref name="fileBytes"/> (not copied).</summary>
-    public UIFontFace(string name, byte[] fileBytes)
+    /// <summary>Reads the map of face <paramref name="faceIndex"/> (0 for a single-face file) of <paramref name="fileBytes"/> (not copied).</summary>
+    public UIFontFace(string name, byte[] fileBytes, int faceIndex = 0)
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(faceIndex);
         Name = name;
         Bytes = fileBytes;
+        FaceIndex = faceIndex;
         var ranges = new List<(int Start, int End)>();
-        HasMap = TryReadMap(fileBytes, ranges);
-        ReadMetrics(fileBytes);
+        directory = DirectoryOf(fileBytes, faceIndex);
+        HasMap = directory >= 0 && TryReadMap(fileBytes, directory, ranges);
+        if (directory >= 0)
+        {
+            ReadMetrics(fileBytes, directory);
+        }
         ranges.Sort();
         // Merge overlapping or touching ranges so lookups are one binary search.
         var merged = new List<(int Start, int End)>(ranges.Count);
@@ -49,7 +64,10 @@ public sealed class UIFontFace
     /// <summary>The file bytes the rasterizer reads.</summary>
     public byte[] Bytes { get; }
 
-    /// <summary>False when the character map could not be read; the face then claims every code point.</summary>
+    /// <summary>Which face of a collection this is (0 for a single-face file).</summary>
+    public int FaceIndex { get; }
+
+    /// <summary>False when this reader could not read the character map; the rasterizer's map then answers <see cref="Has"/>.</summary>
     public bool HasMap { get; }
 
     /// <summary>Font units per em ("head"); 1000 when unreadable.</summary>
@@ -69,23 +87,71 @@ public sealed class UIFontFace
     {
         if (!HasMap)
         {
-            return true;
+            return Native is { } n && n.GlyphIndex(codepoint) != 0;
         }
         int i = Array.BinarySearch(starts, codepoint);
         if (i < 0)
         {
             i = ~i - 1;
         }
-        return i >= 0 && codepoint <= ends[i];
+        return i >= 0 && codepoint <= ends[i] && Native != null;
     }
 
-    private void ReadMetrics(byte[] f)
+    /// <summary>
+    /// The rasterizer's face, opened on first use; null (logged once) when FreeType cannot open the file or that face.
+    /// </summary>
+    internal FreeTypeFace? Native
     {
-        if (TryFindTable(f, "head", out int head, out int headLength) && headLength >= 20 && TryU16(f, head + 18, out int upem) && upem is >= 16 and <= 16384)
+        get
+        {
+            if (native == null && !nativeFailed)
+            {
+                if (FreeTypeFace.TryOpen(Bytes, FaceIndex, out native, out int error))
+                {
+                    return native;
+                }
+                nativeFailed = true;
+                EngineLog.Warning($"[ui] Failed to open font '{Name}' (face {FaceIndex}): FreeType error 0x{error:X2}. Its code points come from the next face, or draw as boxes.");
+            }
+            return native;
+        }
+    }
+
+    /// <summary>Logs a failed glyph once per face; later failures of the face are only drawn as boxes.</summary>
+    internal void ReportGlyphFailure(int codepoint, int error)
+    {
+        if (!glyphFailureLogged)
+        {
+            glyphFailureLogged = true;
+            string why = error == FreeTypeNative.TooBig ? "its size or metrics are out of range" : $"FreeType error 0x{error:X2}";
+            EngineLog.Warning($"[ui] Font '{Name}' could not draw U+{codepoint:X4}: {why}. Drawing a box in its place; later failures of this face are not logged.");
+        }
+    }
+
+    /// <summary>
+    /// Where face <paramref name="faceIndex"/>'s table directory starts: 0 for a single-face file, the collection header's
+    /// entry for a ".ttc"; -1 when there is no such face.
+    /// </summary>
+    private static int DirectoryOf(byte[] f, int faceIndex)
+    {
+        if (f.Length < 12 || f[0] != 't' || f[1] != 't' || f[2] != 'c' || f[3] != 'f')
+        {
+            return faceIndex == 0 ? 0 : -1;
+        }
+        if (!TryU32(f, 8, out long count) || faceIndex >= Math.Min(count, MaxCollectionFaces) || !TryU32(f, 12 + faceIndex * 4, out long at) || at > f.Length - 12)
+        {
+            return -1;
+        }
+        return (int)at;
+    }
+
+    private void ReadMetrics(byte[] f, int dir)
+    {
+        if (TryFindTable(f, dir, "head", out int head, out int headLength) && headLength >= 20 && TryU16(f, head + 18, out int upem) && upem is >= 16 and <= 16384)
         {
             UnitsPerEm = upem;
         }
-        if (TryFindTable(f, "hhea", out int hhea, out int hheaLength) && hheaLength >= 8
+        if (TryFindTable(f, dir, "hhea", out int hhea, out int hheaLength) && hheaLength >= 8
             && TryU16(f, hhea + 4, out int ascent) && TryU16(f, hhea + 6, out int descent))
         {
             short a = (short)ascent, d = (short)descent;
@@ -98,9 +164,9 @@ public sealed class UIFontFace
         }
     }
 
-    private static bool TryReadMap(byte[] f, List<(int, int)> ranges)
+    private static bool TryReadMap(byte[] f, int dir, List<(int, int)> ranges)
     {
-        if (!TryFindTable(f, "cmap", out int cmap, out int cmapLength))
+        if (!TryFindTable(f, dir, "cmap", out int cmap, out int cmapLength))
         {
             return false;
         }
@@ -230,16 +296,16 @@ public sealed class UIFontFace
         return true;
     }
 
-    private static bool TryFindTable(byte[] f, string tag, out int offset, out int length)
+    private static bool TryFindTable(byte[] f, int dir, string tag, out int offset, out int length)
     {
         offset = length = 0;
-        if (!TryU16(f, 4, out int tables))
+        if (!TryU16(f, dir + 4, out int tables))
         {
             return false;
         }
         for (int i = 0; i < tables; i++)
         {
-            int record = 12 + i * 16;
+            int record = dir + 12 + i * 16;
             if (record + 16 > f.Length)
             {
                 return false;
