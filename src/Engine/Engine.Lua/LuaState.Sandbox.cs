@@ -26,6 +26,10 @@ public sealed unsafe partial class LuaState
         // Library functions that call back into Lua nest native frames; LuaJIT counts none of them, and on a
         // thread with less stack than the main thread's its own limit comes after the end of the stack.
         StackChecked(L, "table", "sort", "sf");
+        foreach (string f in new[] { "upper", "lower", "reverse" })
+        {
+            StackChecked(L, "string", f, "b");
+        }
         if ((ulong)shim_thread_stack_size() < 8UL << 20)
         {
             StackChecked(L, "string", "format", null);

@@ -68,6 +68,10 @@ public sealed unsafe class LuaBoundedLibraryTests : LuaFixture
     [InlineData("(function() local t = { 3, 1, 2 } table.sort(t, function(a, b) return a > b end) return table.concat(t, ',') end)()")]
     [InlineData("table.sort(nil)")]
     [InlineData("table.sort({ 2, 1 }, 5)")]
+    [InlineData("string.upper('aBc') .. string.lower('AbC') .. ('abc'):reverse()")]
+    [InlineData("string.upper(12)")]
+    [InlineData("string.lower()")]
+    [InlineData("string.reverse({})")]
     public void SameAsTheStockLibrary(string expression)
     {
         string code = "local r = { pcall(function() return " + expression + " end) } local out = {} "
@@ -84,6 +88,17 @@ public sealed unsafe class LuaBoundedLibraryTests : LuaFixture
         Assert.Equal("bad argument #1 (a table of 1048577 elements is more than the 1048576 a sort without a comparator may take)",
             (string)Run(fill + "local ok, e = pcall(table.sort, t) return (e:gsub('^[^:]*:%d+: ', ''))")!);
         Assert.Equal(true, Run(fill + "t[#t] = nil table.sort(t) return t[1] == -2^20 and t[#t] == -1"));
+    }
+
+    [Theory]
+    [InlineData("upper")]
+    [InlineData("lower")]
+    [InlineData("reverse")]
+    public void StringPasses_RefuseStringsTooLongForOneNativeCall(string f)
+    {
+        Assert.Equal("bad argument #1 (a string of 67108865 bytes is more than the 67108864 this function takes)",
+            (string)Run($"local ok, e = pcall(string.{f}, string.rep('a', 2^26 + 1)) return (e:gsub('^[^:]*:%d+: ', ''))")!);
+        Assert.Equal(67108864.0, Run($"return #string.{f}(string.rep('a', 2^26))"));
     }
 
     [Fact]

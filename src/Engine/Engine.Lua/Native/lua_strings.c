@@ -656,12 +656,15 @@ static const char *type_name(int t)
     return t >= 0 && t < 9 ? names[t] : "no value";
 }
 
-/* A library function behind the stack check (upvalue 1 is the function): on LuaJIT a comparator that sorts
- * again, or a __tostring that formats again, nests native frames until the stack runs out. Upvalue 2, when
- * present, names the types of the arguments to check here, so their errors still name the function. */
 /* Elements a sort without a comparator may take: about a tenth of a second of native time. */
 #define MAX_PLAIN_SORT (1 << 20)
 
+/* Bytes of a string that string.upper, lower and reverse go through in one native call: tens of milliseconds. */
+#define MAX_NATIVE_STRING (64 << 20)
+
+/* A library function behind the stack check (upvalue 1 is the function): on LuaJIT a comparator that sorts
+ * again, or a __tostring that formats again, nests native frames until the stack runs out. Upvalue 2, when
+ * present, names the types of the arguments to check here, so their errors still name the function. */
 SHIM_API int shim_stack_checked(lua_State *L)
 {
     if ((const char *)__builtin_frame_address(0) < shim_state_of(L)->stack_floor) {
@@ -669,13 +672,16 @@ SHIM_API int shim_stack_checked(lua_State *L)
     }
     if (api.type(L, lua_upvalueindex(2)) == LUA_TSTRING) {
         /* "t" a table, "f" an optional function, "s" a table to sort: without a function after it, the whole
-         * sort runs inside C where no hook fires, so its length is bounded */
+         * sort runs inside C where no hook fires, so its length is bounded; "b" a string that a function goes
+         * through in C, bounded the same way */
         const char *kinds = api.tolstring(L, lua_upvalueindex(2), NULL);
         for (int i = 0; kinds[i] != '\0'; i++) {
             int t = api.type(L, i + 1);
             int table = kinds[i] == 't' || kinds[i] == 's';
-            if ((table && t != LUA_TTABLE) || (kinds[i] == 'f' && t > LUA_TNIL && t != LUA_TFUNCTION)) {
-                api.pushlstring(L, table ? "table expected, got " : "function expected, got ", table ? 20 : 23);
+            const char *expected = table ? "table expected, got " : kinds[i] == 'b' ? "string expected, got " : "function expected, got ";
+            if ((table && t != LUA_TTABLE) || (kinds[i] == 'f' && t > LUA_TNIL && t != LUA_TFUNCTION) ||
+                (kinds[i] == 'b' && t != LUA_TSTRING && t != LUA_TNUMBER)) {
+                api.pushlstring(L, expected, strlen(expected));
                 const char *name = type_name(t);
                 api.pushlstring(L, name, strlen(name));
                 api.concat(L, 2);
@@ -684,6 +690,10 @@ SHIM_API int shim_stack_checked(lua_State *L)
             if (kinds[i] == 's' && api.type(L, i + 2) <= LUA_TNIL && api.objlen(L, i + 1) > MAX_PLAIN_SORT) {
                 return api.Lerror(L, "bad argument #%d (a table of %d elements is more than the %d a sort without a comparator may take)",
                                   i + 1, (int)api.objlen(L, i + 1), MAX_PLAIN_SORT);
+            }
+            if (kinds[i] == 'b' && t == LUA_TSTRING && api.objlen(L, i + 1) > MAX_NATIVE_STRING) {
+                return api.Lerror(L, "bad argument #%d (a string of %d bytes is more than the %d this function takes)",
+                                  i + 1, (int)api.objlen(L, i + 1), MAX_NATIVE_STRING);
             }
         }
     }
