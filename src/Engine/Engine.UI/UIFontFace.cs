@@ -106,9 +106,19 @@ public sealed class UIFontFace
         {
             if (native == null && !nativeFailed)
             {
-                if (FreeTypeFace.TryOpen(Bytes, FaceIndex, out native, out int error))
+                int error;
+                try
                 {
-                    return native;
+                    if (FreeTypeFace.TryOpen(Bytes, FaceIndex, out native, out error))
+                    {
+                        return native;
+                    }
+                }
+                catch (DllNotFoundException)
+                {
+                    nativeFailed = true;
+                    EngineLog.Warning($"[ui] Failed to open font '{Name}': FreeType (libfreetype.so.6, Debian's libfreetype6) is not installed. Its code points draw as boxes.");
+                    return null;
                 }
                 nativeFailed = true;
                 EngineLog.Warning($"[ui] Failed to open font '{Name}' (face {FaceIndex}): FreeType error 0x{error:X2}. Its code points come from the next face, or draw as boxes.");

@@ -117,6 +117,28 @@ public sealed class GlyphRasterizerTests : HostFixture
     }
 
     [Fact]
+    public void FaceTheRasterizerRefuses_HasNoCodePoints_SoTheNextFaceDrawsThem()
+    {
+        // Its character map still reads, but without a "head" table FreeType will not open it.
+        byte[] broken = Bytes("DejaVuSans");
+        Table(broken, "head", out _, out _);
+        for (int i = 0; i < BinaryPrimitives.ReadUInt16BigEndian(broken.AsSpan(4)); i++)
+        {
+            if (System.Text.Encoding.ASCII.GetString(broken, 12 + i * 16, 4) == "head")
+            {
+                "hexd"u8.CopyTo(broken.AsSpan(12 + i * 16));
+            }
+        }
+        var font = new UIFont("broken", broken);
+        font.AddFallback("Loma", Bytes("Loma"));
+        Assert.True(font.Faces[0].HasMap);
+        Assert.Equal("Loma", font.FaceFor('A')?.Name);
+        Assert.True(font.GetGlyph('A', 30) is { Width: > 5 });
+        Assert.True(font.GetGlyph('B', 30) is { Width: > 5 });
+        Assert.Single(Log.Warnings, w => w.Contains("Failed to open font 'broken'"));
+    }
+
+    [Fact]
     public void CollectionFaces_OpenByIndex_WithTheirOwnMapsAndMetrics()
     {
         byte[] ttc = Collection(Bytes("DejaVuSans"), Bytes("Loma"));
