@@ -26,6 +26,36 @@ local function Printable(bytes)
   return shown
 end
 
+-- The start-up's loading screen lies wholly under the first screen's backdrop, yet its tweens and particles would go on
+-- animating and uploading every frame. Once its bar has run out (3.3 s after the transfers, which ended before this
+-- script started) it sleeps while the game is up, and wakes when the game goes: a soft restart destroys this script
+-- before the next connection attempt shows the loading screen again.
+local LOADING_SCREEN_TAIL = 4
+
+function Game:SleepLoadingScreen()
+  local loading = GameObject.Find("Openning")
+  if not IsNull(loading) then
+    loading:SetActive(false)
+    self.loadingScreen = loading
+  end
+end
+
+function Game:Update()
+  if self.loadingAwake then
+    self.loadingAwake = self.loadingAwake + Time.deltaTime
+    if self.loadingAwake >= LOADING_SCREEN_TAIL then
+      self.loadingAwake = nil
+      self:SleepLoadingScreen()
+    end
+  end
+end
+
+function Game:OnDestroy()
+  if self.loadingScreen and not IsNull(self.loadingScreen) then
+    self.loadingScreen:SetActive(true)
+  end
+end
+
 function Game:Awake()
   local network = self.transform:Find("Network")
   self.network = network and network.gameObject:GetComponent(typeof(NetworkProcessor))
@@ -35,6 +65,7 @@ function Game:Awake()
   end
   self.screen = FirstScreen.New(self, self.gameObject)
   self.screen:SetPlayer(UserId or "?", GameServerUrl or "?")
+  self.loadingAwake = 0
 end
 
 function Game:Start()
