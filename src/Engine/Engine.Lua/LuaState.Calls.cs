@@ -146,14 +146,7 @@ public sealed unsafe partial class LuaState
         int below = resident ? fnIndex - 1 : fnIndex - 2;
         if (rc != 0)
         {
-            Exception? failure = Failure(L, rc, chunkName);
-            lua_settop(L, below);
-            if (failure != null)
-            {
-                throw failure;
-            }
-            CloseIfRequested();
-            return false;
+            return Failed(L, rc, below, chunkName);
         }
         if (!resident)
         {
@@ -167,6 +160,22 @@ public sealed unsafe partial class LuaState
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// After a failed protected call: the error is reported (or thrown, for a caller that wants it), the stack goes back
+    /// to <paramref name="below"/> and a close asked for during the call happens. Always false.
+    /// </summary>
+    private bool Failed(IntPtr L, int rc, int below, string chunkName)
+    {
+        Exception? failure = Failure(L, rc, chunkName);
+        lua_settop(L, below);
+        if (failure != null)
+        {
+            throw failure;
+        }
+        CloseIfRequested();
+        return false;
     }
 
     /// <summary>
@@ -188,15 +197,7 @@ public sealed unsafe partial class LuaState
         if (rc != 0)
         {
             // The error value stands where the function and self were.
-            int below = lua_gettop(L) - 1;
-            Exception? failure = Failure(L, rc, chunkName);
-            lua_settop(L, below);
-            if (failure != null)
-            {
-                throw failure;
-            }
-            CloseIfRequested();
-            return false;
+            return Failed(L, rc, lua_gettop(L) - 1, chunkName);
         }
         if (disposeRequested)
         {

@@ -225,6 +225,19 @@ SHIM_API shim_callback *shim_new_callback(lua_State *L, shim_entry_fn entry, voi
     return c;
 }
 
+/* What follows a managed call that failed or went over the memory cap. */
+static __attribute__((noinline, cold)) int finish_call(lua_State *L, shim_state *s, int r)
+{
+    if (r == -2) {
+        raise_with_position(L);
+    }
+    if (r < 0) {
+        api.error(L);
+    }
+    charge_overdraft(L, s);
+    return r;
+}
+
 /* The managed call of an exposed member with every check spelled out: the path of calls that read the clock,
  * run while the state is unsafe, or are about to be refused. */
 static __attribute__((noinline, cold)) int call_checked(lua_State *L, const shim_callback *c, shim_state *s)
@@ -254,27 +267,7 @@ static __attribute__((noinline, cold)) int call_checked(lua_State *L, const shim
     if (was_unsafe) {
         return r < 0 ? 0 : r;
     }
-    if (r == -2) {
-        raise_with_position(L);
-    }
-    if (r < 0) {
-        api.error(L);
-    }
-    charge_overdraft(L, s);
-    return r;
-}
-
-/* What follows a managed call that failed or went over the memory cap. */
-static __attribute__((noinline, cold)) int finish_call(lua_State *L, shim_state *s, int r)
-{
-    if (r == -2) {
-        raise_with_position(L);
-    }
-    if (r < 0) {
-        api.error(L);
-    }
-    charge_overdraft(L, s);
-    return r;
+    return finish_call(L, s, r);
 }
 
 _Static_assert((CALLS_PER_CLOCK & (CALLS_PER_CLOCK - 1)) == 0, "CALLS_PER_CLOCK is a power of two");
