@@ -79,7 +79,7 @@ internal static partial class LuaBinding
         s.ProtectedCall(L, 2, 1, "binding");
         RawSetField(L, mt, "__newindex");
 
-        s.PushFunction(L, release);
+        s.PushFinalizer(L, release);
         RawSetField(L, mt, "__gc");
 
         s.PushFunction(L, (st, l) =>
@@ -110,7 +110,7 @@ internal static partial class LuaBinding
     {
         lua_newtable(L);
         int mt = lua_gettop(L);
-        s.PushFunction(L, release);
+        s.PushFinalizer(L, release);
         RawSetField(L, mt, "__gc");
         s.PushFunction(L, (st, l) =>
         {

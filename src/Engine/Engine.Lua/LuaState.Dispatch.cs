@@ -19,7 +19,15 @@ public sealed unsafe partial class LuaState
     /// (kept until the state closes): every call goes from Lua straight into the native trampoline and from there
     /// into <see cref="TypedEntry"/> for a typed static method, <see cref="Entry"/> for any other callback.
     /// </summary>
-    internal void PushCallback(IntPtr L, LuaCallback callback)
+    internal void PushCallback(IntPtr L, LuaCallback callback) => PushCallback(L, callback, LuaNative.Trampoline);
+
+    /// <summary>
+    /// Pushes onto <paramref name="L"/> a finalizer (a __gc) calling <paramref name="fn"/>. It never raises into
+    /// Lua: on LuaJIT the collector may run it on the way out of compiled code, where an error cannot unwind.
+    /// </summary>
+    internal void PushFinalizer(IntPtr L, LuaCSFunction fn) => PushCallback(L, new DelegateCallback(fn), LuaNative.FinalizerTrampoline);
+
+    private void PushCallback(IntPtr L, LuaCallback callback, IntPtr trampoline)
     {
         IntPtr record;
         if (callback is TypedInvoker typed)
@@ -45,7 +53,7 @@ public sealed unsafe partial class LuaState
             throw new LuaException("not enough memory");
         }
         lua_pushlightuserdata(L, record);
-        lua_pushcclosure(L, LuaNative.Trampoline, 1);
+        lua_pushcclosure(L, trampoline, 1);
     }
 
     /// <summary>Exposes a managed function as a global.</summary>

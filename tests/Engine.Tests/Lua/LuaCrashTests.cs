@@ -51,6 +51,7 @@ public sealed class LuaCrashTests
     [InlineData("compiled-loop")]
     [InlineData("compiled-calls")]
     [InlineData("compiled-caught")]
+    [InlineData("finalizers-while-stopped")]
     public void Runaway_IsStoppedAtTheLimit(string name)
     {
         (int exit, string output) = RunProbe(name);

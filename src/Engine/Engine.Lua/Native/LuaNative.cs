@@ -87,6 +87,9 @@ internal static unsafe class LuaNative
     /// <summary>The native trampoline every exposed function is a closure of.</summary>
     internal static IntPtr Trampoline { get; private set; }
 
+    /// <summary>The native entry of finalizers: like <see cref="Trampoline"/>, but it never raises.</summary>
+    internal static IntPtr FinalizerTrampoline { get; private set; }
+
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == Library ? LibraryHandle : name == ShimLibrary ? ShimHandle : IntPtr.Zero;
 
@@ -138,6 +141,7 @@ internal static unsafe class LuaNative
                 api[i] = NativeLibrary.GetExport(LibraryHandle, shimImports[i]);
             }
             shim_init(api, quitRequested);
+            FinalizerTrampoline = NativeLibrary.GetExport(ShimHandle, "shim_finalizer");
             Trampoline = NativeLibrary.GetExport(ShimHandle, "shim_trampoline");
         }
     }
