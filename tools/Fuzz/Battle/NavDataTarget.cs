@@ -58,7 +58,7 @@ public sealed class NavDataTarget : IFuzzTarget
         int family = random.Next(8);
         if (family == 0)
         {
-            return TextEdits(seed, random);
+            return BundleMutator.SpliceTokens(seed, tokens, random);
         }
         if (family == 1)
         {
@@ -137,19 +137,6 @@ public sealed class NavDataTarget : IFuzzTarget
         json.AppendJoin(", ", v.Select(x => x.ToString("R", CultureInfo.InvariantCulture)));
         json.Append("], \"_triangles\": [").AppendJoin(", ", t.Select(x => x.ToString(CultureInfo.InvariantCulture))).Append("]}\n");
         return Encoding.UTF8.GetBytes(json.ToString());
-    }
-
-    private static byte[] TextEdits(byte[] source, Random random)
-    {
-        var text = new StringBuilder(Encoding.UTF8.GetString(source));
-        int edits = 1 + random.Next(6);
-        for (int i = 0; i < edits; i++)
-        {
-            int at = random.Next(text.Length);
-            int length = Math.Min(text.Length - at, random.Next(12));
-            text.Remove(at, length).Insert(at, tokens[random.Next(tokens.Length)]);
-        }
-        return Encoding.UTF8.GetBytes(text.ToString());
     }
 
     /// <inheritdoc/>

@@ -218,6 +218,20 @@ internal static class BundleMutator
         return ZipParts.Write(entries);
     }
 
+    /// <summary>One to six stretches of up to 12 characters of <paramref name="source"/>'s text replaced by tokens picked from <paramref name="tokens"/>.</summary>
+    internal static byte[] SpliceTokens(byte[] source, string[] tokens, Random random)
+    {
+        var text = new StringBuilder(Encoding.UTF8.GetString(source));
+        int edits = 1 + random.Next(6);
+        for (int i = 0; i < edits; i++)
+        {
+            int at = random.Next(text.Length);
+            int length = Math.Min(text.Length - at, random.Next(12));
+            text.Remove(at, length).Insert(at, tokens[random.Next(tokens.Length)]);
+        }
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
     /// <summary>One random edit of the JSON tree <paramref name="root"/>: the edited tree, or the replacement when the root itself was replaced.</summary>
     internal static JsonNode? EditTree(JsonNode root, Random random)
     {

@@ -51,15 +51,7 @@ public sealed class MeshFramesTarget : IFuzzTarget
             }
             return Encoding.UTF8.GetBytes(tree?.ToJsonString() ?? "null");
         }
-        var text = new StringBuilder(Encoding.UTF8.GetString(seed));
-        int edits = 1 + random.Next(6);
-        for (int i = 0; i < edits; i++)
-        {
-            int at = random.Next(text.Length);
-            int length = Math.Min(text.Length - at, random.Next(12));
-            text.Remove(at, length).Insert(at, tokens[random.Next(tokens.Length)]);
-        }
-        return Encoding.UTF8.GetBytes(text.ToString());
+        return BundleMutator.SpliceTokens(seed, tokens, random);
     }
 
     /// <inheritdoc/>
