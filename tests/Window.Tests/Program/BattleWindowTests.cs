@@ -170,7 +170,9 @@ public sealed class BattleWindowTests : WindowTestBase
         List<Vector2> sand = road.Where(p => Sand(At(shots["lit"], p))).ToList(), green = grass.Where(p => Green(At(shots["lit"], p))).ToList();
         Assert.True(sand.Count >= 3, "the first theme's road is not sand: " + Show("lit", road));
         Assert.True(green.Count >= 3, "the first theme's grass is not green: " + Show("lit", grass));
-        Assert.True(Share(sand, p => BlueGrey(At(shots["theme"], p))) >= 0.75, "the second theme's road is not blue-grey: " + Show("theme", sand));
+        // The monsters keep walking between the two shots, so a road point one of them covers in the second is left out.
+        List<Vector2> open = sand.Where(p => !Red(At(shots["theme"], p))).ToList();
+        Assert.True(open.Count >= 3 && Share(open, p => BlueGrey(At(shots["theme"], p))) >= 0.75, "the second theme's road is not blue-grey: " + Show("theme", sand));
         Assert.True(Share(green, p => Snow(At(shots["theme"], p))) >= 0.75, "the second theme's grass is not snow: " + Show("theme", green));
         // The EW field: its grid's yellow lines on the cell edges and not inside the cells, its roads over the floor.
         Assert.True(gridLines.Count >= 5 && cellMiddles.Count >= 5 && ewRoad.Count == 3 && ewFloor.Count == 3, "the EW field is not on screen");
@@ -219,6 +221,9 @@ public sealed class BattleWindowTests : WindowTestBase
     private static bool Sand(Color32 c) => c.r > c.b + 50 && c.g > c.b + 25;
 
     private static bool BlueGrey(Color32 c) => c.b > c.r + 8 && c.b > c.g + 8 && c.r > 90;
+
+    // The monsters' red, as IsMonster reads it.
+    private static bool Red(Color32 c) => c.r > c.g + 64 && c.r > c.b + 64;
 
     private static bool Green(Color32 c) => c.g > c.r + 25 && c.g > c.b + 25;
 
