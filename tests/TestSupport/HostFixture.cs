@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Hosting;
 
 namespace TestSupport;
@@ -30,9 +31,16 @@ public class HostFixture : IDisposable
     /// <summary>A scratch folder, made on first use and deleted with the fixture.</summary>
     public TempFolder Folder => folder ??= new TempFolder();
 
-    /// <summary>Stops the log capture and deletes the scratch folder.</summary>
+    /// <summary>Puts process-wide state back to its defaults, stops the log capture and deletes the scratch folder.</summary>
     public virtual void Dispose()
     {
+        // On the test's own thread: what a test leaves (a Lua state, above all) is otherwise reset by the next
+        // host's start, and after an async test the runner may have moved to another thread by then, where a Lua
+        // state refuses to be closed and the next test reads the refusal in its log.
+        if (MainThread.IsCurrent)
+        {
+            ResetRegistry.ResetAll();
+        }
         Log.Dispose();
         folder?.Dispose();
         GC.SuppressFinalize(this);

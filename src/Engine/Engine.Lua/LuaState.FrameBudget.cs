@@ -6,7 +6,9 @@ namespace Engine.Lua;
 /// The frame's script time: calls made inside <see cref="Budgeted"/> share one deadline per frame, started by
 /// <see cref="BeginFrame"/>. A budgeted call still running at that deadline is stopped like one past its own time
 /// limit; a budgeted call begun after it does not run at all. Many runaway scripts can then hold a frame no longer
-/// than the budget together, where each one's own limit would add up without end.
+/// than the budget together, where each one's own limit would add up without end. A call begun with less than a
+/// quarter of the budget left still has that quarter, so one that starts just before the deadline is not stopped
+/// for the time the calls before it took; the frame then runs over by that quarter at most.
 /// </summary>
 public sealed partial class LuaState
 {

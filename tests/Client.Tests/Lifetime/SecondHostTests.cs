@@ -41,6 +41,29 @@ public sealed class SecondHostTests : HostFixture
         Assert.Contains(typeof(SoundManager), LuaManager.ExposedTypes);
     }
 
+    [Fact]
+    public void ALuaStateATestLeaves_IsClosedWithIt_SoTheNextTestStartsCleanOnAnotherThread()
+    {
+        // The runner moves to another thread after an async test: a state left for the next host's start would be
+        // closed off its own thread there, which it refuses, and the next test would read the refusal in its log.
+        var first = new HostFixture();
+        _ = LuaManager.Instance;
+        first.Dispose();
+
+        string[] logged = [];
+        var other = new Thread(() =>
+        {
+            var next = new HostFixture();
+            logged = next.Errors.ToArray();
+            next.Dispose();
+        });
+        other.Start();
+        other.Join();
+
+        Assert.Empty(logged);
+        Assert.False(LuaManager.HasInstance);
+    }
+
     /// <summary>Changes one piece of state the way a run would, and returns the check that it is back at its default.</summary>
     private Func<bool> Leave(string state)
     {

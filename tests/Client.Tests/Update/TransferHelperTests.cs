@@ -141,9 +141,11 @@ public sealed class TransferHelperTests : HostFixture
         Frames(t, 1);
         Assert.True(SpinWait.SpinUntil(() =>
         {
-            if (File.Exists(t.tempFilePath))
+            // One look at the file: the transfer deletes it when it ends, so the length is read from the same
+            // look that found it there.
+            if (t.tempFilePath is string temp && new FileInfo(temp) is { Exists: true } info)
             {
-                largestTemp = Math.Max(largestTemp, new FileInfo(t.tempFilePath!).Length);
+                largestTemp = Math.Max(largestTemp, info.Length);
             }
             return t.IsTransferDone;
         }, TimeSpan.FromSeconds(30)), "the transfer never finished");

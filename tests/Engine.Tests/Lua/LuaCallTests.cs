@@ -127,6 +127,56 @@ public sealed class LuaCallTests : LuaFixture
     }
 
     [Fact]
+    public void FrameBudget_ACallBegunJustBeforeTheDeadline_HasItsSlice_AndARunawayOneIsStillStopped()
+    {
+        Lua.TimeLimit = TimeSpan.FromSeconds(30);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Lua.SetGlobalFunction("now", (s, L) =>
+        {
+            LuaNative.lua_pushnumber(L, clock.Elapsed.TotalSeconds);
+            return 1;
+        });
+        // Works for the given milliseconds of wall time and returns: a well-behaved call, far under the frame's time.
+        var work = (LuaFunction)Lua.DoString("return function(ms) local t0 = now() while now() - t0 < ms / 1000 do end return 'done' end", "work")![0]!;
+        var spin = (LuaFunction)Lua.DoString("return function() while true do end end", "spin")![0]!;
+        var budget = TimeSpan.FromMilliseconds(400);
+
+        // The calls before took all but the last few milliseconds of the frame (the host waits them out here). A
+        // stall of the machine past the deadline makes the call a skipped one: the frame is tried again.
+        (object? Result, LuaCallStop Stop, TimeSpan Took) LateCall(LuaFunction f, object? arg)
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                Lua.BeginFrame(budget);
+                var frame = System.Diagnostics.Stopwatch.StartNew();
+                while (frame.Elapsed < budget - TimeSpan.FromMilliseconds(10))
+                {
+                    Thread.Sleep(1);
+                }
+                using (Lua.Budgeted())
+                {
+                    var call = System.Diagnostics.Stopwatch.StartNew();
+                    object? result = f.CallFirst(arg);
+                    if (Lua.LastCallStop != LuaCallStop.Skipped || attempt == 20)
+                    {
+                        return (result, Lua.LastCallStop, call.Elapsed);
+                    }
+                }
+            }
+        }
+
+        (object? done, LuaCallStop stop, _) = LateCall(work, 60.0);
+        Assert.Equal(LuaCallStop.None, stop);
+        Assert.Equal("done", done);
+        Assert.DoesNotContain(Errors, e => e.Contains("'work'"));
+
+        // A runaway begun as late is stopped at the end of its slice, not at its own 30 s.
+        (_, stop, TimeSpan took) = LateCall(spin, null);
+        Assert.Equal(LuaCallStop.FrameBudget, stop);
+        Assert.InRange(took, TimeSpan.FromMilliseconds(90), TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
     public void MemoryLimit_FailsTheScript_NotTheProcess()
     {
         Lua.MemoryLimit = Lua.MemoryBytes + (8 << 20);

@@ -322,6 +322,9 @@ static int skipped_call(lua_State *L)
 }
 
 /* The deadline of an outermost call: its own time limit, or the frame's shared one when that comes first.
+ * A budgeted call begun just before the frame's deadline still has its slice: stopped at the deadline itself it
+ * would be blamed (and its component disabled) for the time the calls before it took. Only one call a frame can
+ * straddle the deadline, so the frame runs over by one slice at most.
  * Returns 0 when the call must not run at all: it is budgeted and the frame's deadline has passed. */
 static int start_deadline(shim_state *s)
 {
@@ -332,8 +335,9 @@ static int start_deadline(shim_state *s)
         if (now >= s->frame_end_ns) {
             return 0;
         }
-        if (s->deadline_ns == 0 || s->frame_end_ns < s->deadline_ns) {
-            s->deadline_ns = s->frame_end_ns;
+        long long end = s->frame_end_ns - now < s->frame_slice_ns ? now + s->frame_slice_ns : s->frame_end_ns;
+        if (s->deadline_ns == 0 || end < s->deadline_ns) {
+            s->deadline_ns = end;
             s->frame_bound = 1;
         }
     }
@@ -553,11 +557,13 @@ SHIM_API void shim_set_time_limit(lua_State *L, long long ns) { shim_state_of(L)
 /* Why the last outermost protected call was stopped: STOP_NONE, STOP_TIME, STOP_QUIT, STOP_FRAME or STOP_SKIP. */
 SHIM_API int shim_last_stop(lua_State *L) { return shim_state_of(L)->last_stop; }
 
-/* Starts a frame's shared deadline, budget_ns from now (0 for none), for the budgeted calls of that frame. */
+/* Starts a frame's shared deadline, budget_ns from now (0 for none), for the budgeted calls of that frame; each
+ * call begun before it has at least a quarter of the budget. */
 SHIM_API void shim_begin_frame(lua_State *L, long long budget_ns)
 {
     shim_state *s = shim_state_of(L);
     s->frame_end_ns = budget_ns > 0 ? now_ns() + budget_ns : 0;
+    s->frame_slice_ns = budget_ns > 0 ? budget_ns / 4 : 0;
 }
 
 /* Whether outermost calls started from now on are budgeted. */

@@ -87,6 +87,7 @@ typedef struct {
     long long limit_ns;     /* 0: no time limit */
     long long deadline_ns;  /* of the running outermost call; 0: none */
     long long frame_end_ns; /* the deadline that budgeted calls of this frame share; 0: none */
+    long long frame_slice_ns; /* the least time a budgeted call begun before frame_end_ns has, past it if need be */
     int budgeted;           /* outermost calls started now take part in the frame's deadline */
     int frame_bound;        /* the running call's deadline is the frame's */
     const char *stack_floor; /* the owner thread's stack bottom plus a reserve: no new callback below it */
