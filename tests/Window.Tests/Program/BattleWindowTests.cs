@@ -126,6 +126,9 @@ public sealed class BattleWindowTests : WindowTestBase
                         // Near the road's edges, clear of the monsters and the path line along its middle.
                         road = OnScreen(cam, [(2f, 6.8f), (4f, 5.2f), (6f, 6.8f), (7.8f, 4.5f), (10f, 2.2f), (12f, 3.8f), (14f, 2.2f)]);
                         grass = OnScreen(cam, [(3f, 9f), (5f, 10f), (10f, 8f), (12f, 0.5f), (4f, 1f), (9f, 10f)]);
+                        // Time stands still for the three shots: a monster covers the same points in each, so a
+                        // point read as road or grass in one is road or grass in the next.
+                        Time.TimeScale = 0f;
                         Shoot("before");
                         stage++;
                         break;
@@ -140,6 +143,7 @@ public sealed class BattleWindowTests : WindowTestBase
                         stage++;
                         break;
                     case 4 when shots.ContainsKey("theme"):
+                        Time.TimeScale = 1f;
                         GameWindowTests.Player.Press("BattleField");
                         waited = 0;
                         stage++;
@@ -170,9 +174,7 @@ public sealed class BattleWindowTests : WindowTestBase
         List<Vector2> sand = road.Where(p => Sand(At(shots["lit"], p))).ToList(), green = grass.Where(p => Green(At(shots["lit"], p))).ToList();
         Assert.True(sand.Count >= 3, "the first theme's road is not sand: " + Show("lit", road));
         Assert.True(green.Count >= 3, "the first theme's grass is not green: " + Show("lit", grass));
-        // The monsters keep walking between the two shots, so a road point one of them covers in the second is left out.
-        List<Vector2> open = sand.Where(p => !Red(At(shots["theme"], p))).ToList();
-        Assert.True(open.Count >= 3 && Share(open, p => BlueGrey(At(shots["theme"], p))) >= 0.75, "the second theme's road is not blue-grey: " + Show("theme", sand));
+        Assert.True(Share(sand, p => BlueGrey(At(shots["theme"], p))) >= 0.75, "the second theme's road is not blue-grey: " + Show("theme", sand));
         Assert.True(Share(green, p => Snow(At(shots["theme"], p))) >= 0.75, "the second theme's grass is not snow: " + Show("theme", green));
         // The EW field: its grid's yellow lines on the cell edges and not inside the cells, its roads over the floor.
         Assert.True(gridLines.Count >= 5 && cellMiddles.Count >= 5 && ewRoad.Count == 3 && ewFloor.Count == 3, "the EW field is not on screen");
@@ -221,9 +223,6 @@ public sealed class BattleWindowTests : WindowTestBase
     private static bool Sand(Color32 c) => c.r > c.b + 50 && c.g > c.b + 25;
 
     private static bool BlueGrey(Color32 c) => c.b > c.r + 8 && c.b > c.g + 8 && c.r > 90;
-
-    // The monsters' red, as IsMonster reads it.
-    private static bool Red(Color32 c) => c.r > c.g + 64 && c.r > c.b + 64;
 
     private static bool Green(Color32 c) => c.g > c.r + 25 && c.g > c.b + 25;
 
