@@ -46,7 +46,7 @@ public class SteadyFrameTests
     }
 
     [Fact]
-    public void PanelRebuiltForAnotherWidget_KeepsAnUnchangedLabelsLayout_AndFindsAFieldChangedWithoutNotice()
+    public void PanelRebuiltForAMovingWidget_RefillsInPlaceWithoutAllocating_KeepsAnUnchangedLabelsLayout_AndFindsAFieldChangedWithoutNotice()
     {
         var ui = new UIScene();
         RenderPhase.InstallHeadless().IsRecording = false;
@@ -69,6 +69,19 @@ public class SteadyFrameTests
         }
         Move(30);
         Assert.Same(laidOut, label.Printed);
+
+        // Warm now, every moving frame refills the same meshes without allocating, and the sprite's quad follows it.
+        Mesh mesh = ui.Panel.DrawCalls[0].Mesh;
+        int layout = mesh.LayoutVersion;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Move(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(mesh, ui.Panel.DrawCalls[0].Mesh);
+        Assert.Equal(layout, mesh.LayoutVersion);
+        float left = mesh.VertexSpan[0].x;
+        box.Transform.LocalPosition = new Vector3(50f, 0f, 0f);
+        ui.Host.RunFrame();
+        Assert.Equal(left + 50f - 30 % 7, mesh.VertexSpan[0].x, 3);
 
         // A layout field written directly, without marking the label changed, still reaches the next build.
         label.alignment = UITextAlignment.Right;

@@ -68,7 +68,15 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     public Material? SharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
-        set => SharedMaterials = [value];
+        set
+        {
+            // Panels and batches set the same material again on every rebuild: that must not allocate new arrays.
+            if (sharedMaterials.Length == 1 && ReferenceEquals(sharedMaterials[0], value) && ownsInstance is [false])
+            {
+                return;
+            }
+            SharedMaterials = [value];
+        }
     }
 
     /// <summary>The materials per submesh, as assigned (a copy of the array; the materials are shared).</summary>
