@@ -123,6 +123,81 @@ public class MeshSpanTests : RenderTestBase
         Assert.Equal(layout, mesh.LayoutVersion);
     }
 
+    // Lengths around the several-vertex steps (4, 8 or 16 floats a vector) and the scalar tail after them.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(17)]
+    [InlineData(48)]
+    [InlineData(1_001)]
+    public void RangeWrite_WidensTheBoundsToEveryComponentsExtremes_WhereverInTheSpanTheyLie(int count)
+    {
+        var random = new Random(count);
+        var mesh = new Mesh { Name = "wide" };
+        mesh.SetVertices(new Vector3[count + 3]);
+        for (int extreme = 0; extreme < count; extreme += Math.Max(1, count / 7))
+        {
+            var written = new Vector3[count];
+            for (int i = 0; i < count; i++)
+            {
+                written[i] = new Vector3(random.NextSingle() * 20 - 10, random.NextSingle() * 20 - 10, random.NextSingle() * 20 - 10);
+            }
+            // Each component's extreme at another place: lanes that mix up x, y and z would miss them.
+            written[extreme] = new Vector3(-50f - extreme, 60f + extreme, written[extreme].z);
+            written[(extreme + 1) % count].z = -70f - extreme;
+            Bounds expected = mesh.Bounds;
+            foreach (Vector3 p in written)
+            {
+                expected.Encapsulate(p);
+            }
+
+            mesh.SetVertices(3, written);
+
+            Assert.Equal(expected.Min, mesh.Bounds.Min);
+            Assert.Equal(expected.Max, mesh.Bounds.Max);
+        }
+        mesh.RecalculateBounds();
+        var tight = new Bounds(mesh.VertexSpan[0], Vector3.Zero);
+        foreach (Vector3 p in mesh.VertexSpan)
+        {
+            tight.Encapsulate(p);
+        }
+        Assert.Equal(tight.Min, mesh.Bounds.Min);
+        Assert.Equal(tight.Max, mesh.Bounds.Max);
+    }
+
+    // An index at or past the vertex count, or negative, at the start, inside the vectorised body or in the tail.
+    [Theory]
+    [InlineData(3, 0, 40)]
+    [InlineData(30, 25, 40)]
+    [InlineData(999, 400, -1)]
+    [InlineData(999, 998, int.MinValue)]
+    [InlineData(1_002, 1_001, 41)]
+    [InlineData(1_002, 700, int.MaxValue)]
+    public void IndexesOutsideTheVertices_AreRefusedWhereverTheyStand(int length, int at, int bad)
+    {
+        const int VertexCount = 40;
+        var mesh = new Mesh { Name = "checked" };
+        mesh.SetVertices(new Vector3[VertexCount]);
+        int[] good = Enumerable.Range(0, length).Select(i => i % VertexCount).ToArray();
+        mesh.SetTriangles(good, 0);
+        int[] wrong = (int[])good.Clone();
+        wrong[at] = bad;
+
+        using var log = new LogCapture();
+        mesh.WriteTriangles(0, 0, wrong);
+        mesh.SetTriangles(wrong, 0);
+
+        Assert.Equal(good, mesh.GetTriangles(0));
+        Assert.Equal(2, log.Errors.Count(m => m.Contains($"to vertex {wrong[at]} but")));
+        Assert.Equal(-1, Mesh.FirstIndexOutside(good, VertexCount));
+        Assert.Equal(at, Mesh.FirstIndexOutside(wrong, VertexCount));
+        // A mesh without vertices has no index inside it.
+        Assert.Equal(0, Mesh.FirstIndexOutside(good, 0));
+        Assert.Equal(-1, Mesh.FirstIndexOutside([], 0));
+    }
+
     [Theory]
     [InlineData(-1, 1)]
     [InlineData(3, 2)]

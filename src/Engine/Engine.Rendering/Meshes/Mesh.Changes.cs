@@ -89,13 +89,11 @@ public partial class Mesh
         {
             CheckRange(start, indices.Length, target.Length, $"indexes in submesh {subMesh}");
         }
-        foreach (int index in indices)
+        int bad = FirstIndexOutside(indices, vertices.Length);
+        if (bad >= 0)
         {
-            if ((uint)index >= (uint)vertices.Length)
-            {
-                EngineLog.Error($"[render] Mesh '{Name}': triangles of submesh {subMesh} refer to vertex {index} but the mesh has {vertices.Length} vertices. Keeping the old triangles.");
-                return;
-            }
+            EngineLog.Error($"[render] Mesh '{Name}': triangles of submesh {subMesh} refer to vertex {indices[bad]} but the mesh has {vertices.Length} vertices. Keeping the old triangles.");
+            return;
         }
         indices.CopyTo(target.AsSpan(start));
         Version++;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
@@ -54,11 +55,10 @@ public partial class Mesh
         ChannelWritten(VertexChannels.Positions, start, positions.Length);
         if (positions.Length > 0)
         {
+            MinMax(positions, out Vector3 min, out Vector3 max);
             Bounds b = bounds;
-            foreach (Vector3 p in positions)
-            {
-                b.Encapsulate(p);
-            }
+            b.Encapsulate(min);
+            b.Encapsulate(max);
             SetBounds(b);
         }
     }
@@ -167,6 +167,111 @@ public partial class Mesh
 
     private void SetChannel<T>(ref T[] channel, T[]? values, string what, VertexChannels flag) =>
         SetChannel(ref channel, values == null ? ReadOnlySpan<T>.Empty : new ReadOnlySpan<T>(values), what, flag);
+
+    /// <summary>
+    /// The smallest and largest of each component over <paramref name="points"/> (not empty), several vertices a
+    /// step: a refill of thousands of vertices a frame widens the bounds at about the cost of copying them. A NaN
+    /// component gives no promise about the box.
+    /// </summary>
+    internal static void MinMax(ReadOnlySpan<Vector3> points, out Vector3 min, out Vector3 max)
+    {
+        min = points[0];
+        max = points[0];
+        int width = Vector<float>.Count;
+        ReadOnlySpan<float> floats = MemoryMarshal.Cast<Vector3, float>(points);
+        // Three vectors hold `width` whole vertices, so lane j of the a-th one always sees component (a * width + j) % 3.
+        int step = 3 * width;
+        int whole = floats.Length / step * step;
+        if (Vector.IsHardwareAccelerated && whole > 0)
+        {
+            ref float first = ref MemoryMarshal.GetReference(floats);
+            Vector<float> lo0 = Vector.LoadUnsafe(ref first, 0);
+            Vector<float> lo1 = Vector.LoadUnsafe(ref first, (nuint)width);
+            Vector<float> lo2 = Vector.LoadUnsafe(ref first, (nuint)(2 * width));
+            Vector<float> hi0 = lo0, hi1 = lo1, hi2 = lo2;
+            // NOTE: unchecked loads, every one inside [0, whole). Indexing a span of vectors instead keeps a bounds
+            // check in the loop and runs at a third of the speed; the native forms skip Vector.Min's NaN and
+            // signed-zero fix-ups, which cost more than the comparison.
+            for (int i = step; i < whole; i += step)
+            {
+                Vector<float> a = Vector.LoadUnsafe(ref first, (nuint)i);
+                Vector<float> b = Vector.LoadUnsafe(ref first, (nuint)(i + width));
+                Vector<float> c = Vector.LoadUnsafe(ref first, (nuint)(i + 2 * width));
+                lo0 = Vector.MinNative(lo0, a);
+                hi0 = Vector.MaxNative(hi0, a);
+                lo1 = Vector.MinNative(lo1, b);
+                hi1 = Vector.MaxNative(hi1, b);
+                lo2 = Vector.MinNative(lo2, c);
+                hi2 = Vector.MaxNative(hi2, c);
+            }
+            Span<float> lows = stackalloc float[step];
+            Span<float> highs = stackalloc float[step];
+            lo0.CopyTo(lows);
+            lo1.CopyTo(lows[width..]);
+            lo2.CopyTo(lows[(2 * width)..]);
+            hi0.CopyTo(highs);
+            hi1.CopyTo(highs[width..]);
+            hi2.CopyTo(highs[(2 * width)..]);
+            // Lanes 0..2 are one vertex's x, y and z; fold the others in by their component.
+            for (int j = 3; j < step; j++)
+            {
+                lows[j % 3] = MathF.Min(lows[j % 3], lows[j]);
+                highs[j % 3] = MathF.Max(highs[j % 3], highs[j]);
+            }
+            min = new Vector3(lows[0], lows[1], lows[2]);
+            max = new Vector3(highs[0], highs[1], highs[2]);
+        }
+        foreach (Vector3 p in points[(whole / 3)..])
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
+    /// <summary>Where the first index outside <c>[0, vertexCount)</c> is, or -1 when all are inside.</summary>
+    internal static int FirstIndexOutside(ReadOnlySpan<int> indices, int vertexCount)
+    {
+        // Read as unsigned, a negative index is larger than any count: one maximum over the span decides.
+        ReadOnlySpan<uint> all = MemoryMarshal.Cast<int, uint>(indices);
+        uint largest = 0;
+        int width = Vector<uint>.Count;
+        int whole = all.Length / (4 * width) * (4 * width);
+        if (Vector.IsHardwareAccelerated && whole > 0)
+        {
+            ref uint first = ref MemoryMarshal.GetReference(all);
+            Vector<uint> a = Vector<uint>.Zero, b = a, c = a, d = a;
+            // NOTE: unchecked loads, every one inside [0, whole); four running maxima keep the loads in flight.
+            for (int i = 0; i < whole; i += 4 * width)
+            {
+                a = Vector.Max(a, Vector.LoadUnsafe(ref first, (nuint)i));
+                b = Vector.Max(b, Vector.LoadUnsafe(ref first, (nuint)(i + width)));
+                c = Vector.Max(c, Vector.LoadUnsafe(ref first, (nuint)(i + 2 * width)));
+                d = Vector.Max(d, Vector.LoadUnsafe(ref first, (nuint)(i + 3 * width)));
+            }
+            a = Vector.Max(Vector.Max(a, b), Vector.Max(c, d));
+            for (int j = 0; j < width; j++)
+            {
+                largest = Math.Max(largest, a[j]);
+            }
+        }
+        foreach (uint index in all[whole..])
+        {
+            largest = Math.Max(largest, index);
+        }
+        if (all.IsEmpty || largest < (uint)vertexCount)
+        {
+            return -1;
+        }
+        // Only a refused write gets here: find the index to name.
+        for (int i = 0; i < all.Length; i++)
+        {
+            if (all[i] >= (uint)vertexCount)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
 
     private void CheckRange(int start, int count, int length, string what)
     {

@@ -263,12 +263,7 @@ public partial class Mesh : EngineObject
             SetBounds(default);
             return;
         }
-        Vector3 min = vertices[0], max = vertices[0];
-        foreach (Vector3 v in vertices)
-        {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
+        MinMax(vertices, out Vector3 min, out Vector3 max);
         var b = new Bounds();
         b.SetMinMax(min, max);
         SetBounds(b);
@@ -354,13 +349,11 @@ public partial class Mesh : EngineObject
             EngineLog.Error($"[render] Mesh '{Name}': {what} has {indices.Length} indexes, not a multiple of 3. Keeping the old triangles.");
             return false;
         }
-        foreach (int index in indices)
+        int bad = FirstIndexOutside(indices, vertices.Length);
+        if (bad >= 0)
         {
-            if ((uint)index >= (uint)vertices.Length)
-            {
-                EngineLog.Error($"[render] Mesh '{Name}': {what} refers to vertex {index} but the mesh has {vertices.Length} vertices. Keeping the old triangles.");
-                return false;
-            }
+            EngineLog.Error($"[render] Mesh '{Name}': {what} refers to vertex {indices[bad]} but the mesh has {vertices.Length} vertices. Keeping the old triangles.");
+            return false;
         }
         return true;
     }
