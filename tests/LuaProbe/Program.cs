@@ -83,6 +83,17 @@ internal static partial class LuaProbe
         // of compiled code, where nothing can be raised.
         ["finalizers-while-stopped"] = () => RunLimited("local t = {} local function churn() for j = 1, 3000 do t[j % 8] = { j } end end "
             + "while true do for k = 1, 16 do ProbeApi.Handle(k) end churn() end"),
+        // Deep recursion to the end of the Lua stack while thousands of dropped handles wait for the collector,
+        // which LuaJIT also runs on the way out of compiled code: no call of a collection may fail there.
+        ["handles-collected-at-full-stack"] = () => RunScript("local g = setmetatable({}, { __index = function(t, k) return t[k .. 'x'] end }) "
+            + "local out = {} for r = 1, 40 do local keep = {} for i = 1, 100000 do keep[i] = ProbeApi.Handle(i) end keep = nil "
+            + "local ok, e = pcall(function() return g.missing end) out[e:match('stack overflow') or e] = true end "
+            + "local held = {} for k in pairs(out) do held[#held + 1] = k end return table.concat(held, ',')"),
+        // The same at the reference VM's call-depth limit, where a finalizer's call itself fails inside the
+        // allocation of a managed callback.
+        ["handles-collected-at-depth-limit"] = () => RunScript("local depth = 0 local t = setmetatable({}, { __index = function(t, k) "
+            + "if k < depth then return t[k + 1] end for i = 1, 3000 do ProbeApi.Handle(i) end return k end }) "
+            + "for r = 1, 5 do for d = 185, 199 do depth = d pcall(function() return t[1] end) end end return ProbeApi.Add(1, 2)"),
         ["small-thread"] = SmallThread,
         ["long-names"] = LongNames,
         // Any script under the one-second limit, for trying a case by hand: LuaProbe script 'code'.

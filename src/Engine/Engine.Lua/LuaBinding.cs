@@ -37,7 +37,7 @@ internal static partial class LuaBinding
     public static string MethodName(MethodInfo m) => m.GetCustomAttribute<LuaNameAttribute>()?.Name ?? m.Name;
 
     /// <summary>Builds the instance metatable of <paramref name="type"/> and returns its registry reference.</summary>
-    public static int BuildMetatable(LuaState s, IntPtr L, Type type, LuaCSFunction release)
+    public static int BuildMetatable(LuaState s, IntPtr L, Type type)
     {
         string tname = LuaNameOf(type);
         lua_newtable(L);
@@ -79,9 +79,6 @@ internal static partial class LuaBinding
         s.ProtectedCall(L, 2, 1, "binding");
         RawSetField(L, mt, "__newindex");
 
-        s.PushFinalizer(L, release);
-        RawSetField(L, mt, "__gc");
-
         s.PushFunction(L, (st, l) =>
         {
             object? o = st.Translator.GetObject(l, 1);
@@ -93,8 +90,8 @@ internal static partial class LuaBinding
         PushString(L, tname);
         RawSetField(L, mt, "__typename");
 
-        // Locked: a script that could reach this table could give every handle an erroring __gc, and a
-        // collection step inside any allocation of a managed callback would then raise through managed frames.
+        // Locked: a script that could reach this table could give every handle a __gc (see ObjectTranslator on
+        // why handles have none), or change what every handle does.
         lua_pushboolean(L, 0);
         RawSetField(L, mt, "__metatable");
 
@@ -106,12 +103,10 @@ internal static partial class LuaBinding
     /// Builds the metatable of handles whose type has no registered class: scripts can hold, compare and pass
     /// them back to managed code, but see no member. Returns its registry reference.
     /// </summary>
-    public static int BuildOpaqueMetatable(LuaState s, IntPtr L, LuaCSFunction release)
+    public static int BuildOpaqueMetatable(LuaState s, IntPtr L)
     {
         lua_newtable(L);
         int mt = lua_gettop(L);
-        s.PushFinalizer(L, release);
-        RawSetField(L, mt, "__gc");
         s.PushFunction(L, (st, l) =>
         {
             object? o = st.Translator.GetObject(l, 1);

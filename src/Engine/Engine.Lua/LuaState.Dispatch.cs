@@ -21,12 +21,6 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal void PushCallback(IntPtr L, LuaCallback callback) => PushCallback(L, callback, LuaNative.Trampoline);
 
-    /// <summary>
-    /// Pushes onto <paramref name="L"/> a finalizer (a __gc) calling <paramref name="fn"/>. It never raises into
-    /// Lua: on LuaJIT the collector may run it on the way out of compiled code, where an error cannot unwind.
-    /// </summary>
-    internal void PushFinalizer(IntPtr L, LuaCSFunction fn) => PushCallback(L, new DelegateCallback(fn), LuaNative.FinalizerTrampoline);
-
     private void PushCallback(IntPtr L, LuaCallback callback, IntPtr trampoline)
     {
         IntPtr record;
@@ -119,7 +113,8 @@ public sealed unsafe partial class LuaState
     {
         if (unsafeContext)
         {
-            // Run by a collection step inside a managed call into Lua (a finalizer): nothing may be raised there.
+            // Run with managed frames below and no protected call between (handles have no finalizer, so no collection
+            // step gets here; this stays the safety net): nothing may be raised there.
             EngineLog.Error($"[lua] A callback run during a collection in '{Name}' failed: {DescribeException(ex)}. The failure is dropped.");
             return 0;
         }

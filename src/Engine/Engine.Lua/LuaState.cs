@@ -228,6 +228,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsUsable("FullGC"))
         {
             lua_gc(Handle, LUA_GCCOLLECT, 0);
+            Translator.Sweep(Handle);
         }
     }
 
@@ -247,9 +248,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public int MemoryKb => IsClosed ? 0 : lua_gc(Handle, LUA_GCCOUNT, 0);
 
     /// <summary>
-    /// The per-frame step: releases references that finalizers queued, every 30th time the script functions
-    /// handed to engine objects destroyed since, and advances a running class registration. Call once a frame
-    /// on the owner thread.
+    /// The per-frame step: releases references that finalizers queued and the objects of handles Lua has
+    /// collected, every 30th time the script functions handed to engine objects destroyed since, and advances a
+    /// running class registration. Call once a frame on the owner thread.
     /// </summary>
     public void Tick()
     {
@@ -261,6 +262,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             ReleaseReference(reference);
         }
+        Translator.SweepIfCollected(Handle);
         if (++ticks % 30 == 0)
         {
             Translator.ReleaseDestroyedOwners();

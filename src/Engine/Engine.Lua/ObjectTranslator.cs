@@ -8,6 +8,14 @@ namespace Engine.Lua;
 /// functions as handles, engine value types as Lua tables, and every other object as a userdata handle
 /// (one per object, found through a weak-valued cache keyed by object id).
 /// </summary>
+/// <remarks>
+/// Handles carry no finalizer. A collector that calls a finalizer can raise from wherever its step ran: LuaJIT
+/// passes on the error of a finalizer's call (a full Lua stack fails that call before any code of ours runs),
+/// and when the step ran on the exit from compiled code the unwinder cannot walk that exit and the process dies;
+/// the reference VM raises "C stack overflow" from a finalizer's call at its call-depth limit, inside whatever
+/// allocation ran the step. So no collection ever calls back: a collected handle's slot in the weak cache
+/// reads nil, and a sweep of the cache releases the ids whose slots are empty.
+/// </remarks>
 internal sealed unsafe partial class ObjectTranslator
 {
     private readonly LuaState state;
@@ -20,9 +28,19 @@ internal sealed unsafe partial class ObjectTranslator
     private readonly HashSet<Type> registered = new();
     private readonly List<(EngineObject Owner, LuaFunction Function)> owned = new();
     private readonly Dictionary<Type, LuaArgumentConverter> converters = new();
+    // Cache slot 0 holds no handle but a sentinel table, which the collector clears once a collection has run
+    // past it: the per-frame sweep waits for that, as before it no slot can have emptied.
+    private const int SentinelSlot = 0;
+    // New handles between two sweeps inside calls: at least this many, and at least as many as the sweep found
+    // alive, so a sweep costs each new handle a bounded share and dead ids stay fewer than the live ones plus this.
+    private const int SweepFloor = 1024;
+
+    private readonly List<int> collected = new();
     private int opaqueMetatable = LUA_NOREF;
     private readonly int cacheRef;
     private int nextId = 1;
+    private int madeSinceSweep;
+    private int heldAfterSweep;
 
     public ObjectTranslator(LuaState state)
     {
@@ -35,11 +53,59 @@ internal sealed unsafe partial class ObjectTranslator
         lua_setmetatable(L, -2);
         // [-1] cache table with weak values
         cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        SetSentinel(L);
         InitValueTypes(L);
     }
 
-    /// <summary>Objects currently held for Lua (one entry per live userdata).</summary>
+    /// <summary>Objects currently held for Lua: one per live handle, and those of collected handles until the next sweep.</summary>
     public int HeldObjects => objects.Count;
+
+    /// <summary>
+    /// Releases the objects whose handles Lua has collected, once a collection has cleared the sentinel since
+    /// the last sweep (one table read otherwise). Run by the state's per-frame tick.
+    /// </summary>
+    public void SweepIfCollected(IntPtr L)
+    {
+        using var guard = StackGuard.Expect(L, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+        lua_rawgeti(L, -1, SentinelSlot);
+        bool cleared = lua_type(L, -1) == LUA_TNIL;
+        lua_settop(L, -3);
+        if (cleared)
+        {
+            Sweep(L);
+        }
+    }
+
+    /// <summary>Releases the objects of every handle Lua has collected. Never raises and runs no Lua code.</summary>
+    public void Sweep(IntPtr L)
+    {
+        using var guard = StackGuard.Expect(L, 0);
+        madeSinceSweep = 0;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+        // [-1] cache
+        foreach (int id in objects.Keys)
+        {
+            lua_rawgeti(L, -1, id);
+            if (lua_type(L, -1) == LUA_TNIL)
+            {
+                collected.Add(id);
+            }
+            lua_settop(L, -2);
+        }
+        lua_settop(L, -2);
+        foreach (int id in collected)
+        {
+            // The object keeps its entry while a newer handle (another id) stands for it.
+            if (objects.Remove(id, out object? o) && ids.TryGetValue(o, out int current) && current == id)
+            {
+                ids.Remove(o);
+            }
+        }
+        collected.Clear();
+        heldAfterSweep = objects.Count;
+        SetSentinel(L);
+    }
 
     /// <summary>Pushes any managed value with its natural Lua form.</summary>
     public void Push(IntPtr L, object? value)
@@ -117,8 +183,13 @@ internal sealed unsafe partial class ObjectTranslator
             }
             lua_pop(L, 2);
         }
-        // Every new handle gets an id of its own: the collected handle it replaces may still be waiting for its
-        // finalizer (which a collection step inside lua_newuserdata can run), and that must release only itself.
+        if (++madeSinceSweep >= Math.Max(SweepFloor, heldAfterSweep))
+        {
+            // A call that makes handles without end is swept as it goes, not only at the next frame.
+            Sweep(L);
+        }
+        // Every new handle gets an id of its own: the collected handle it replaces may still hold its id's entry
+        // until the next sweep, which must release only that id.
         id = nextId++;
         ids[obj] = id;
         objects[id] = obj;
@@ -603,7 +674,7 @@ internal sealed unsafe partial class ObjectTranslator
         {
             if (opaqueMetatable == LUA_NOREF)
             {
-                opaqueMetatable = LuaBinding.BuildOpaqueMetatable(state, L, ReleaseHandle);
+                opaqueMetatable = LuaBinding.BuildOpaqueMetatable(state, L);
             }
             reference = opaqueMetatable;
         }
@@ -613,7 +684,7 @@ internal sealed unsafe partial class ObjectTranslator
         }
         else
         {
-            reference = LuaBinding.BuildMetatable(state, L, type, ReleaseHandle);
+            reference = LuaBinding.BuildMetatable(state, L, type);
             lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
             metatableTypes[lua_topointer(L, -1)] = type;
             lua_pop(L, 1);
@@ -622,19 +693,16 @@ internal sealed unsafe partial class ObjectTranslator
         return reference;
     }
 
-    private int ReleaseHandle(LuaState s, IntPtr L)
+    // A fresh table in the cache's sentinel slot: weak like every value there, it is gone after the next
+    // collection that runs past it. Allocation outside a protected call never raises (the allocator over-commits
+    // there), and with no finalizer the step it may run calls nothing.
+    private void SetSentinel(IntPtr L)
     {
-        if (lua_type(L, 1) != LUA_TUSERDATA || (int)lua_objlen(L, 1) != sizeof(int))
-        {
-            return 0;
-        }
-        int id = *(int*)lua_touserdata(L, 1);
-        // The object keeps its entry while a newer handle (another id) stands for it.
-        if (objects.Remove(id, out object? o) && ids.TryGetValue(o, out int current) && current == id)
-        {
-            ids.Remove(o);
-        }
-        return 0;
+        using var guard = StackGuard.Expect(L, 0);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
+        lua_createtable(L, 0, 0);
+        lua_rawseti(L, -2, SentinelSlot);
+        lua_settop(L, -2);
     }
 
     /// <summary>

@@ -184,6 +184,23 @@ public sealed class LuaClassTests : LuaFixture
     }
 
     [Fact]
+    public void CollectedHandles_AreReleasedAtTheTick_AndWhileACallKeepsMakingThem()
+    {
+        int held = Lua.Translator.HeldObjects;
+        // Swept as the call goes: what stays held is what the collector has not reached yet, not all that was made.
+        Run("for i = 1, 1000000 do local s = Sample('x') end");
+        Assert.InRange(Lua.Translator.HeldObjects - held, 0, 250_000);
+
+        Run("keep = {} for i = 1, 500 do keep[i] = Sample('k') end");
+        Lua.Tick();
+        int holding = Lua.Translator.HeldObjects;
+        Run("keep = nil for i = 1, 2 do repeat until collectgarbage('step', 1000) end");
+        Assert.Equal(holding, Lua.Translator.HeldObjects);
+        Lua.Tick();
+        Assert.InRange(Lua.Translator.HeldObjects, 0, holding - 500);
+    }
+
+    [Fact]
     public void SettingUnknownMember_IsLuaError()
     {
         Assert.Contains("cannot set 'nope' on Sample", (string)Run("local ok, e = pcall(function() Sample('x').nope = 1 end) return e")!);

@@ -30,6 +30,8 @@ public sealed class LuaCrashTests
     [InlineData("deep-recursion", "C stack overflow")]
     [InlineData("quit-signal", "result: interrupted")]
     [InlineData("quit-caught", "result: interrupted")]
+    [InlineData("handles-collected-at-full-stack", "result: stack overflow")]
+    [InlineData("handles-collected-at-depth-limit", "result: 3")]
     public void Probe_Survives(string name, string expected)
     {
         (int exit, string output) = RunProbe(name);

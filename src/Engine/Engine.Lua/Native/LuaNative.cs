@@ -87,9 +87,6 @@ internal static unsafe class LuaNative
     /// <summary>The native trampoline every exposed function is a closure of.</summary>
     internal static IntPtr Trampoline { get; private set; }
 
-    /// <summary>The native entry of finalizers: like <see cref="Trampoline"/>, but it never raises.</summary>
-    internal static IntPtr FinalizerTrampoline { get; private set; }
-
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == Library ? LibraryHandle : name == ShimLibrary ? ShimHandle : IntPtr.Zero;
 
@@ -141,7 +138,6 @@ internal static unsafe class LuaNative
                 api[i] = NativeLibrary.GetExport(LibraryHandle, shimImports[i]);
             }
             shim_init(api, quitRequested);
-            FinalizerTrampoline = NativeLibrary.GetExport(ShimHandle, "shim_finalizer");
             Trampoline = NativeLibrary.GetExport(ShimHandle, "shim_trampoline");
         }
     }
@@ -164,7 +160,7 @@ internal static unsafe class LuaNative
     // The shim (Native/lua_shim.c).
     [DllImport(ShimLibrary)] private static extern void shim_init(IntPtr* api, delegate* unmanaged[Cdecl]<int> quitRequested);
     [DllImport(ShimLibrary)] public static extern IntPtr shim_newstate(UIntPtr cap, int maxDepth, int hookCount);
-    [DllImport(ShimLibrary)] public static extern void shim_close(IntPtr L); // runs finalizers: managed callbacks
+    [DllImport(ShimLibrary)] public static extern void shim_close(IntPtr L);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_cap(IntPtr L, UIntPtr cap);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern UIntPtr shim_used(IntPtr L);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_time_limit(IntPtr L, long ns);

@@ -295,26 +295,6 @@ SHIM_API int shim_trampoline(lua_State *L)
     return r;
 }
 
-/* The lua_CFunction of every finalizer (__gc) of exposed objects; upvalue 1 is its shim_callback. It never
- * raises, not even to stop a call: LuaJIT passes a finalizer's error on from wherever the collector ran, and
- * when that is the exit from compiled code back to the interpreter the unwinder cannot walk the exit's frame
- * and the process dies. A stop or overdraft waits for the next safe point; a failure is dropped (and logged). */
-SHIM_API int shim_finalizer(lua_State *L)
-{
-    const shim_callback *c = (const shim_callback *)api.touserdata(L, lua_upvalueindex(1));
-    shim_state *s = c->s;
-    if (s->depth >= s->max_depth || (const char *)__builtin_frame_address(0) < s->stack_floor) {
-        return 0;
-    }
-    int was_unsafe = s->unsafe;
-    s->unsafe = 1;
-    s->depth++;
-    int r = c->entry(L, c->a, c->b, c->slot, 1);
-    s->depth--;
-    s->unsafe = was_unsafe;
-    return r < 0 ? 0 : r;
-}
-
 static int skipped_call(lua_State *L)
 {
     (void)L;

@@ -44,7 +44,7 @@ static void count_steps(match_state *ms, long long n)
         return;
     }
     if (ms->s->unsafe) {
-        return; /* run by a finalizer inside a managed call: nothing may be raised there */
+        return; /* run with managed frames below and no protected call between: nothing may be raised there */
     }
     shim_check_limits(ms->L, ms->s);
     if (ms->steps > MAX_STEPS) {
