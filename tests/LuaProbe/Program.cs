@@ -60,6 +60,7 @@ internal static partial class LuaProbe
         ["dispose-inside-call"] = DisposeInsideCall,
         ["states-on-threads"] = StatesOnThreads,
         ["deep-recursion"] = DeepRecursion,
+        ["pooled-entries"] = PooledEntries,
         ["quit-signal"] = () => QuitSignalInterrupts("local i = 0 while true do i = i + 1 end"),
         ["quit-caught"] = () => QuitSignalInterrupts("while true do pcall(function() while true do end end) end"),
         ["limit-caught"] = () => RunLimited("while true do pcall(function() while true do end end) end"),
@@ -266,6 +267,23 @@ internal static partial class LuaProbe
         });
         t.Start();
         t.Join();
+    }
+
+    private static void PooledEntries()
+    {
+        _ = new Engine.Hosting.HeadlessHost();
+        // The hot exported functions take native entry points from a process-wide pool: closing a state gives them back.
+        int before = Engine.Lua.Native.LuaNative.shim_pool_taken();
+        var states = Enumerable.Range(0, 3).Select(i =>
+        {
+            var lua = new LuaState("probe" + i);
+            lua.RegisterClass(typeof(ProbeApi));
+            return lua;
+        }).ToList();
+        int taken = Engine.Lua.Native.LuaNative.shim_pool_taken() - before;
+        string sums = string.Join(",", states.Select((lua, i) => lua.DoString($"return ProbeApi.Add({i}, 1)", "probe")![0]));
+        states.ForEach(lua => lua.Dispose());
+        Console.WriteLine($"result: {sums} taken: {taken > 0} left: {Engine.Lua.Native.LuaNative.shim_pool_taken() - before}");
     }
 
     private static void QuitSignalInterrupts(string code)

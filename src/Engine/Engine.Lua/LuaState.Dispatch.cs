@@ -24,15 +24,17 @@ public sealed unsafe partial class LuaState
     private void PushCallback(IntPtr L, LuaCallback callback, IntPtr trampoline)
     {
         IntPtr record;
+        IntPtr direct = IntPtr.Zero;
         if (callback is TypedInvoker typed)
         {
-            // Both pointers are to methods, which stay where they are: no handle needed.
-            record = shim_new_callback(L, &TypedEntry, typed.Reader, typed.Method, slot);
+            // Both pointers are to methods, which stay where they are: no handle needed. The commonest calls get
+            // a native entry point of their own while the shim has one left.
+            record = shim_new_callback(L, typed.Entry, typed.Reader, typed.Method, slot, 1, out direct);
         }
         else
         {
             var handle = new GCHandle<LuaCallback>(callback);
-            record = shim_new_callback(L, &Entry, GCHandle<LuaCallback>.ToIntPtr(handle), IntPtr.Zero, slot);
+            record = shim_new_callback(L, &Entry, GCHandle<LuaCallback>.ToIntPtr(handle), IntPtr.Zero, slot, 0, out direct);
             if (record == IntPtr.Zero)
             {
                 handle.Dispose();
@@ -45,6 +47,11 @@ public sealed unsafe partial class LuaState
         if (record == IntPtr.Zero)
         {
             throw new LuaException("not enough memory");
+        }
+        if (direct != IntPtr.Zero)
+        {
+            lua_pushcclosure(L, direct, 0);
+            return;
         }
         lua_pushlightuserdata(L, record);
         lua_pushcclosure(L, trampoline, 1);
@@ -104,6 +111,13 @@ public sealed unsafe partial class LuaState
             return slots[stateSlot] is LuaState s ? s.Fail(L, ex, unsafeContext != 0) : 0;
         }
     }
+
+    /// <summary>The general entry of typed static methods (<see cref="TypedEntry"/>).</summary>
+    internal static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, int> TypedEntryPointer => &TypedEntry;
+
+    /// <summary>How a typed entry of its own reports a failure: as <see cref="TypedEntry"/> does.</summary>
+    internal static int FailIn(int stateSlot, IntPtr L, Exception ex, int unsafeContext) =>
+        slots[stateSlot] is LuaState s ? s.Fail(L, ex, unsafeContext != 0) : 0;
 
     /// <summary>Answers the native count hook: whether the process is quitting.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Engine.Lua.Native.LuaNative;
 
 namespace Engine.Lua;
@@ -39,7 +40,196 @@ internal static unsafe class TypedInvokers
             reader = reader.MakeGenericMethod(generic);
         }
         // Value-type instantiations are never shared, so the pointer leads to code specialised for this signature.
-        return new TypedInvoker(reader.MethodHandle.GetFunctionPointer(), m.MethodHandle.GetFunctionPointer());
+        return new TypedInvoker(EntryOf(args, isVoid ? typeof(void) : m.ReturnType), reader.MethodHandle.GetFunctionPointer(), m.MethodHandle.GetFunctionPointer());
+    }
+
+    /// <summary>
+    /// The native entry for a shape: one of its own for the commonest (all numbers, or nothing), where reading,
+    /// calling and pushing happen in one managed frame; the general typed entry, which calls the reader, otherwise.
+    /// </summary>
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, int> EntryOf(Type[] args, Type result)
+    {
+        bool all(Type t) => args.All(a => a == t) && result == t;
+        return args.Length == 0 && result == typeof(void) ? &Action0Entry
+            : all(typeof(double)) && args.Length == 1 ? &Double1Entry
+            : all(typeof(double)) && args.Length == 2 ? &Double2Entry
+            : all(typeof(double)) && args.Length == 3 ? &Double3Entry
+            : all(typeof(float)) && args.Length == 1 ? &Single1Entry
+            : all(typeof(float)) && args.Length == 2 ? &Single2Entry
+            : all(typeof(float)) && args.Length == 3 ? &Single3Entry
+            : LuaState.TypedEntryPointer;
+    }
+
+    // The shapes' own entries: (L, unused, method, state slot, unsafe) → result count, as the typed entry. Only the
+    // method call sits in the try block: a native call inside one is not inlined by the JIT, and the arguments
+    // are read first without throwing (a bad one is described by the throwing reader afterwards), so a wrong
+    // argument gives the same message as on the general path.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Action0Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        try
+        {
+            ((delegate*<void>)f)();
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Double1Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        if (NotNumber(L, 1, a))
+        {
+            return BadNumber(L, 1, slot, unsafeContext);
+        }
+        double r;
+        try
+        {
+            r = ((delegate*<double, double>)f)(a);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Double2Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        double b = lua_tonumber(L, 2);
+        if (NotNumber(L, 1, a) || NotNumber(L, 2, b))
+        {
+            return BadNumber(L, 2, slot, unsafeContext);
+        }
+        double r;
+        try
+        {
+            r = ((delegate*<double, double, double>)f)(a, b);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Double3Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        double b = lua_tonumber(L, 2);
+        double c = lua_tonumber(L, 3);
+        if (NotNumber(L, 1, a) || NotNumber(L, 2, b) || NotNumber(L, 3, c))
+        {
+            return BadNumber(L, 3, slot, unsafeContext);
+        }
+        double r;
+        try
+        {
+            r = ((delegate*<double, double, double, double>)f)(a, b, c);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Single1Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        if (NotNumber(L, 1, a))
+        {
+            return BadNumber(L, 1, slot, unsafeContext);
+        }
+        float r;
+        try
+        {
+            r = ((delegate*<float, float>)f)((float)a);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Single2Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        double b = lua_tonumber(L, 2);
+        if (NotNumber(L, 1, a) || NotNumber(L, 2, b))
+        {
+            return BadNumber(L, 2, slot, unsafeContext);
+        }
+        float r;
+        try
+        {
+            r = ((delegate*<float, float, float>)f)((float)a, (float)b);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Single3Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        double b = lua_tonumber(L, 2);
+        double c = lua_tonumber(L, 3);
+        if (NotNumber(L, 1, a) || NotNumber(L, 2, b) || NotNumber(L, 3, c))
+        {
+            return BadNumber(L, 3, slot, unsafeContext);
+        }
+        float r;
+        try
+        {
+            r = ((delegate*<float, float, float, float>)f)((float)a, (float)b, (float)c);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    /// <summary>lua_tonumber gave 0 for something that is not a number (one more native call, only for a 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NotNumber(IntPtr L, int idx, double d) => d == 0 && lua_isnumber(L, idx) == 0;
+
+    /// <summary>Reports the first of the first <paramref name="count"/> arguments that is not a number, as the reader would.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int BadNumber(IntPtr L, int count, int slot, int unsafeContext)
+    {
+        try
+        {
+            for (int i = 1; i <= count; i++)
+            {
+                LuaMarshal.ArgNumber(L, i);
+            }
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
     }
 
     private static bool Simple(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool);
@@ -119,9 +309,12 @@ internal static unsafe class TypedInvokers
     }
 }
 
-/// <summary>A typed invoker: its reader (a specialised method of <see cref="TypedInvokers"/>) and the method it calls.</summary>
-internal sealed unsafe class TypedInvoker(IntPtr reader, IntPtr method) : LuaCallback
+/// <summary>A typed invoker: its native entry, its reader (a specialised method of <see cref="TypedInvokers"/>) and the method it calls.</summary>
+internal sealed unsafe class TypedInvoker(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, int> entry, IntPtr reader, IntPtr method) : LuaCallback
 {
+    /// <summary>What the native trampoline calls with the reader and the method.</summary>
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, int> Entry { get; } = entry;
+
     /// <summary>The reader: (L, method) → result count.</summary>
     public IntPtr Reader { get; } = reader;
 

@@ -26,6 +26,13 @@ public sealed class LuaClassTests : LuaFixture
     [InlineData("TypedShapes.Add3('1', 2, 3)", 6.0)]
     [InlineData("(function() TypedShapes.Store(4, true, 1.5) return TypedShapes.Stored() end)()", 5.5)]
     [InlineData("(function() TypedShapes.Reset() return TypedShapes.Stored() end)()", 0.0)]
+    [InlineData("TypedShapes.Check(2.5)", 2.5)]
+    [InlineData("TypedShapes.Sub(5, 1.5)", 3.5)]
+    [InlineData("TypedShapes.Sub(0, 0)", 0.0)]
+    [InlineData("TypedShapes.Half('5')", 2.5)]
+    [InlineData("TypedShapes.Mul(1.5, 4)", 6.0)]
+    [InlineData("TypedShapes.Lerp(0, 10, 0.25)", 2.5)]
+    [InlineData("TypedShapes.Lerp(0, 0, 0)", 0.0)]
     public void TypedStatics_ReadAndReturnEveryShape(string call, double expected)
     {
         Assert.Equal(expected, Run("return " + call));
@@ -35,6 +42,13 @@ public sealed class LuaClassTests : LuaFixture
     [InlineData("TypedShapes.Twice(2^40)", "test:2: bad argument #1 (number 1099511627776 is out of range for Int32)")]
     [InlineData("TypedShapes.Add3(1, {}, 3)", "test:2: bad argument #2 (number expected, got table)")]
     [InlineData("TypedShapes.Fail(1)", "test:2: InvalidOperationException: refused 1")]
+    [InlineData("TypedShapes.Add3(1, 2, nil)", "test:2: bad argument #3 (number expected, got nil)")]
+    [InlineData("TypedShapes.Sub('x', {})", "test:2: bad argument #1 (number expected, got string)")]
+    [InlineData("TypedShapes.Lerp(0, false, 1)", "test:2: bad argument #2 (number expected, got boolean)")]
+    [InlineData("TypedShapes.Half()", "test:2: bad argument #1 (number expected, got no value)")]
+    [InlineData("TypedShapes.Check(-1)", "test:2: InvalidOperationException: refused -1")]
+    [InlineData("TypedShapes.Mul(1, 0)", "test:2: DivideByZeroException: Attempted to divide by zero.")]
+    [InlineData("TypedShapes.Refuse()", "test:2: InvalidOperationException: refused")]
     public void TypedStatics_FailAsLuaErrorsAtTheCallingLine(string call, string expected)
     {
         Assert.Equal(expected, Run($"local ok, e = pcall(function()\n local r = {call}\n end) return e"));
@@ -363,5 +377,10 @@ public sealed class LuaClassTests : LuaFixture
         public static void Reset() => stored = 0;
         public static double Stored() => stored;
         public static int Fail(int a) => throw new InvalidOperationException("refused " + a);
+        public static double Check(double a) => a > 0 ? a : throw new InvalidOperationException("refused " + a);
+        public static double Sub(double a, double b) => a - b;
+        public static float Mul(float a, float b) => b != 0 ? a * b : throw new DivideByZeroException();
+        public static float Lerp(float a, float b, float t) => a + (b - a) * t;
+        public static void Refuse() => throw new InvalidOperationException("refused");
     }
 }

@@ -28,6 +28,7 @@ public sealed class LuaCrashTests
     [InlineData("dispose-inside-call", "result: none closed: True")]
     [InlineData("states-on-threads", "survived")]
     [InlineData("deep-recursion", "C stack overflow")]
+    [InlineData("pooled-entries", "result: 1,2,3 taken: True left: 0")]
     [InlineData("quit-signal", "result: interrupted")]
     [InlineData("quit-caught", "result: interrupted")]
     [InlineData("handles-collected-at-full-stack", "result: stack overflow")]

@@ -18,6 +18,7 @@
  */
 #define _GNU_SOURCE
 #include <pthread.h>
+#include <signal.h>
 #include <stdlib.h>
 #include <time.h>
 #include "lua_shim.h"
@@ -29,9 +30,9 @@ typedef int (*managed_check_fn)(void);
  * one more round of Lua and binding frames fit in it. */
 #define STACK_RESERVE (192 * 1024)
 
-/* Managed callbacks between two readings of the clock: slow exported calls in a loop overshoot the limit by
- * at most this many calls. */
-#define CALLS_PER_CLOCK 16
+/* How often a callback from a script reads the clock: slow exported calls in a loop overshoot the limit by at
+ * most this much and one call. */
+#define TICK_NS 1000000L
 
 /* Budget ticks of rewritten chunks between two checks. A check is a native call, which LuaJIT cannot compile
  * into a trace: each one leaves compiled code, so they must be rare. */
@@ -65,10 +66,49 @@ shim_state *shim_state_of(lua_State *L)
     return (shim_state *)ud;
 }
 
+/* Advanced every TICK_NS by the shim's one thread of its own. A callback compares it with the tick its state
+ * last saw instead of counting calls: the common call then writes nothing but the unsafe flag, which keeps the
+ * crossing short. Without the thread (it could not start) every callback reads the clock. */
+static volatile unsigned clock_ticks;
+static int ticking;
+
+static void *tick_clock(void *unused)
+{
+    (void)unused;
+    const struct timespec period = { 0, TICK_NS };
+    for (;;) {
+        nanosleep(&period, NULL);
+        __atomic_store_n(&clock_ticks, clock_ticks + 1, __ATOMIC_RELAXED);
+    }
+    return NULL;
+}
+
+static void start_clock(void)
+{
+    /* Signals sent to the process go to the runtime's threads, never to this one. */
+    sigset_t all;
+    sigset_t old;
+    sigfillset(&all);
+    pthread_sigmask(SIG_SETMASK, &all, &old);
+    pthread_attr_t attr;
+    pthread_t thread;
+    if (pthread_attr_init(&attr) == 0) {
+        pthread_attr_setdetachstate(&attr, PTHREAD_CREATE_DETACHED);
+        pthread_attr_setstacksize(&attr, 64 * 1024);
+        ticking = pthread_create(&thread, &attr, tick_clock, NULL) == 0;
+        if (ticking) {
+            pthread_setname_np(thread, "lua-clock");
+        }
+        pthread_attr_destroy(&attr);
+    }
+    pthread_sigmask(SIG_SETMASK, &old, NULL);
+}
+
 SHIM_API void shim_init(const shim_api *functions, managed_check_fn check)
 {
     api = *functions;
     managed_check = check;
+    start_clock();
 }
 
 /* Headroom above the cap that an allocation from Lua code may take while the collector gets its chance. */
@@ -202,10 +242,17 @@ struct shim_callback_block {
     shim_callback items[CALLBACKS_PER_BLOCK];
 };
 
+static lua_CFunction pooled_function(int index);
+static int pool_take(const shim_callback *c);
+static void pool_give(int index);
+
 /* The record an exposed function's upvalue points at (a light userdata), kept until the state closes; NULL
- * when out of memory. */
-SHIM_API shim_callback *shim_new_callback(lua_State *L, shim_entry_fn entry, void *a, void *b, int slot)
+ * when out of memory. pooled asks for an entry point of its own, which reaches the record without reading an
+ * upvalue: *direct is then that lua_CFunction (pushed with no upvalues), or NULL when the pool has none left. */
+SHIM_API shim_callback *shim_new_callback(lua_State *L, shim_entry_fn entry, void *a, void *b, int slot, int pooled,
+                                          lua_CFunction *direct)
 {
+    *direct = NULL;
     shim_state *s = shim_state_of(L);
     struct shim_callback_block *block = s->callbacks;
     if (block == NULL || block->used == CALLBACKS_PER_BLOCK) {
@@ -222,6 +269,10 @@ SHIM_API shim_callback *shim_new_callback(lua_State *L, shim_entry_fn entry, voi
     c->a = a;
     c->b = b;
     c->slot = slot;
+    c->pool = pooled ? pool_take(c) : -1;
+    if (c->pool >= 0) {
+        *direct = pooled_function(c->pool);
+    }
     return c;
 }
 
@@ -239,12 +290,16 @@ static __attribute__((noinline, cold)) int finish_call(lua_State *L, shim_state 
 }
 
 /* The managed call of an exposed member with every check spelled out: the path of calls that read the clock,
- * run while the state is unsafe, or are about to be refused. */
+ * run while the state is unsafe, or are about to be refused. Nesting is counted by the protected calls the
+ * host makes (each nested callback's script runs under one), so no callback has to count itself. */
 static __attribute__((noinline, cold)) int call_checked(lua_State *L, const shim_callback *c, shim_state *s)
 {
     int was_unsafe = s->unsafe;
     if (!was_unsafe) {
-        if (s->stopping != STOP_NONE || (++s->calls % CALLS_PER_CLOCK) == 0) {
+        unsigned now = clock_ticks;
+        if (s->stopping != STOP_NONE || now != s->seen_ticks) {
+            /* Without the clock's thread the tick never moves: every call checks. */
+            s->seen_ticks = ticking ? now : now - 1;
             shim_check_limits(L, s);
         }
         if ((const char *)__builtin_frame_address(0) < s->stack_floor) {
@@ -252,7 +307,7 @@ static __attribute__((noinline, cold)) int call_checked(lua_State *L, const shim
             raise_with_position(L);
         }
     }
-    if (s->depth >= s->max_depth) {
+    if (s->pcalls > s->max_depth) {
         if (was_unsafe) {
             return 0;
         }
@@ -260,9 +315,7 @@ static __attribute__((noinline, cold)) int call_checked(lua_State *L, const shim
         raise_with_position(L);
     }
     s->unsafe = 1;
-    s->depth++;
     int r = c->entry(L, c->a, c->b, c->slot, was_unsafe);
-    s->depth--;
     s->unsafe = was_unsafe;
     if (was_unsafe) {
         return r < 0 ? 0 : r;
@@ -270,30 +323,102 @@ static __attribute__((noinline, cold)) int call_checked(lua_State *L, const shim
     return finish_call(L, s, r);
 }
 
-_Static_assert((CALLS_PER_CLOCK & (CALLS_PER_CLOCK - 1)) == 0, "CALLS_PER_CLOCK is a power of two");
-
-/* The lua_CFunction of every exposed member; upvalue 1 is its shim_callback. The common call (safe, nothing to
- * stop, not the one that reads the clock, well inside the stack and depth limits) takes the short path here,
- * with the same effect as call_checked. */
-SHIM_API int shim_trampoline(lua_State *L)
+/* A call of record c: the common call (safe, nothing to stop, no clock tick since the last check, well inside
+ * the stack and nesting limits) takes the short path here, with the same effect as call_checked. It writes only
+ * the unsafe flag, with constants. */
+static inline __attribute__((always_inline)) int call_record(lua_State *L, const shim_callback *c)
 {
-    const shim_callback *c = (const shim_callback *)api.touserdata(L, lua_upvalueindex(1));
     shim_state *s = c->s;
-    if (__builtin_expect(s->unsafe != 0 || s->stopping != STOP_NONE || ((s->calls + 1) & (CALLS_PER_CLOCK - 1)) == 0 ||
-                         (const char *)__builtin_frame_address(0) < s->stack_floor || s->depth >= s->max_depth, 0)) {
+    if (__builtin_expect(s->unsafe != 0 || s->stopping != STOP_NONE || clock_ticks != s->seen_ticks ||
+                         (const char *)__builtin_frame_address(0) < s->stack_floor || s->pcalls > s->max_depth, 0)) {
         return call_checked(L, c, s);
     }
-    s->calls++;
     s->unsafe = 1;
-    s->depth++;
     int r = c->entry(L, c->a, c->b, c->slot, 0);
-    s->depth--;
     s->unsafe = 0;
     if (__builtin_expect(r < 0 || s->overdrawn, 0)) {
         return finish_call(L, s, r);
     }
     return r;
 }
+
+/* The lua_CFunction of every exposed member without a pooled entry point; upvalue 1 is its shim_callback. */
+SHIM_API int shim_trampoline(lua_State *L)
+{
+    return call_record(L, (const shim_callback *)api.touserdata(L, lua_upvalueindex(1)));
+}
+
+/* Pooled entry points: each one calls the record in its slot, so the call skips reading an upvalue, which is a
+ * chain of dependent loads inside the library that the whole crossing waits on. Slots are taken by records
+ * of hot members (typed static methods) and given back when their state closes; once all are taken, new
+ * records use the trampoline. A slot is written before its function is pushed, on the state's own thread. */
+#define POOL_SIZE 4096
+
+static const shim_callback *pool_records[POOL_SIZE];
+static pthread_mutex_t pool_lock = PTHREAD_MUTEX_INITIALIZER;
+static int pool_free[POOL_SIZE];
+static int pool_free_count;
+static int pool_fresh; /* slots from here on were never taken */
+
+static __attribute__((noinline)) int pooled_call(lua_State *L, int index)
+{
+    return call_record(L, pool_records[index]);
+}
+
+#define POOL_FN(n) static int pool_fn_##n(lua_State *L) { return pooled_call(L, 0x##n); }
+#define POOL_FN16(p) POOL_FN(p##0) POOL_FN(p##1) POOL_FN(p##2) POOL_FN(p##3) POOL_FN(p##4) POOL_FN(p##5) \
+    POOL_FN(p##6) POOL_FN(p##7) POOL_FN(p##8) POOL_FN(p##9) POOL_FN(p##a) POOL_FN(p##b) POOL_FN(p##c) \
+    POOL_FN(p##d) POOL_FN(p##e) POOL_FN(p##f)
+#define POOL_FN256(p) POOL_FN16(p##0) POOL_FN16(p##1) POOL_FN16(p##2) POOL_FN16(p##3) POOL_FN16(p##4) \
+    POOL_FN16(p##5) POOL_FN16(p##6) POOL_FN16(p##7) POOL_FN16(p##8) POOL_FN16(p##9) POOL_FN16(p##a) \
+    POOL_FN16(p##b) POOL_FN16(p##c) POOL_FN16(p##d) POOL_FN16(p##e) POOL_FN16(p##f)
+POOL_FN256(0) POOL_FN256(1) POOL_FN256(2) POOL_FN256(3) POOL_FN256(4) POOL_FN256(5) POOL_FN256(6) POOL_FN256(7)
+POOL_FN256(8) POOL_FN256(9) POOL_FN256(a) POOL_FN256(b) POOL_FN256(c) POOL_FN256(d) POOL_FN256(e) POOL_FN256(f)
+
+#define POOL_REF(n) pool_fn_##n,
+#define POOL_REF16(p) POOL_REF(p##0) POOL_REF(p##1) POOL_REF(p##2) POOL_REF(p##3) POOL_REF(p##4) POOL_REF(p##5) \
+    POOL_REF(p##6) POOL_REF(p##7) POOL_REF(p##8) POOL_REF(p##9) POOL_REF(p##a) POOL_REF(p##b) POOL_REF(p##c) \
+    POOL_REF(p##d) POOL_REF(p##e) POOL_REF(p##f)
+#define POOL_REF256(p) POOL_REF16(p##0) POOL_REF16(p##1) POOL_REF16(p##2) POOL_REF16(p##3) POOL_REF16(p##4) \
+    POOL_REF16(p##5) POOL_REF16(p##6) POOL_REF16(p##7) POOL_REF16(p##8) POOL_REF16(p##9) POOL_REF16(p##a) \
+    POOL_REF16(p##b) POOL_REF16(p##c) POOL_REF16(p##d) POOL_REF16(p##e) POOL_REF16(p##f)
+
+static const lua_CFunction pool_functions[POOL_SIZE] = {
+    POOL_REF256(0) POOL_REF256(1) POOL_REF256(2) POOL_REF256(3) POOL_REF256(4) POOL_REF256(5) POOL_REF256(6)
+    POOL_REF256(7) POOL_REF256(8) POOL_REF256(9) POOL_REF256(a) POOL_REF256(b) POOL_REF256(c) POOL_REF256(d)
+    POOL_REF256(e) POOL_REF256(f)
+};
+
+static lua_CFunction pooled_function(int index) { return pool_functions[index]; }
+
+static int pool_take(const shim_callback *c)
+{
+    pthread_mutex_lock(&pool_lock);
+    int index = pool_free_count > 0 ? pool_free[--pool_free_count] : pool_fresh < POOL_SIZE ? pool_fresh++ : -1;
+    if (index >= 0) {
+        pool_records[index] = c;
+    }
+    pthread_mutex_unlock(&pool_lock);
+    return index;
+}
+
+static void pool_give(int index)
+{
+    pthread_mutex_lock(&pool_lock);
+    pool_records[index] = NULL;
+    pool_free[pool_free_count++] = index;
+    pthread_mutex_unlock(&pool_lock);
+}
+
+/* Pooled entry points taken, over the whole process (tests watch the slots come back). */
+SHIM_API int shim_pool_taken(void)
+{
+    pthread_mutex_lock(&pool_lock);
+    int taken = pool_fresh - pool_free_count;
+    pthread_mutex_unlock(&pool_lock);
+    return taken;
+}
+
 
 static int skipped_call(lua_State *L)
 {
@@ -521,6 +646,11 @@ SHIM_API void shim_close(lua_State *L)
     api.close(L);
     while (s->callbacks != NULL) {
         struct shim_callback_block *next = s->callbacks->next;
+        for (int i = 0; i < s->callbacks->used; i++) {
+            if (s->callbacks->items[i].pool >= 0) {
+                pool_give(s->callbacks->items[i].pool);
+            }
+        }
         free(s->callbacks);
         s->callbacks = next;
     }

@@ -76,11 +76,10 @@ typedef struct {
     int emergency;          /* the collector was set to finish whole cycles at its next step; saved_stepmul restores */
     int saved_stepmul;
     lua_State *main;        /* the state's main thread, for the allocator's calls into the collector */
-    int depth;              /* managed callbacks active */
-    int max_depth;
+    int max_depth;          /* protected calls from the host that may nest: each nested one runs under a callback */
     int hook_count;         /* instructions between two runs of the count hook; 0 for no hook */
     int hook_calls;
-    unsigned calls;         /* managed callbacks made, to read the clock every few */
+    unsigned seen_ticks;    /* the clock tick at which a callback last checked the limits */
     int pcalls;             /* protected calls active; the outermost one starts the time limit */
     int stopping;           /* STOP_*: the running host call is past its limit and raises until it returns */
     int last_stop;          /* STOP_* of the last outermost call that returned */
@@ -108,6 +107,7 @@ typedef struct {
     void *a;
     void *b;
     int slot;
+    int pool;               /* the pooled entry point calling this record; -1 for none */
 } shim_callback;
 
 extern shim_api api;
