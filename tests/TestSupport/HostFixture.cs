@@ -31,6 +31,30 @@ public class HostFixture : IDisposable
     /// <summary>A scratch folder, made on first use and deleted with the fixture.</summary>
     public TempFolder Folder => folder ??= new TempFolder();
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time have passed,
+    /// yielding the processor between frames: for work done on other threads (the thread pool, files), which headless
+    /// frames do not wait for. No count of frames bounds that work: a headless frame takes about a microsecond, and a
+    /// busy machine can keep a worker waiting for its thread far longer than a million of them.
+    /// </summary>
+    public bool RunUntilInRealTime(Func<bool> condition, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            if (!Host.RunFrame())
+            {
+                break;
+            }
+            Thread.Yield();
+        }
+        return condition();
+    }
+
     /// <summary>Puts process-wide state back to its defaults, stops the log capture and deletes the scratch folder.</summary>
     public virtual void Dispose()
     {

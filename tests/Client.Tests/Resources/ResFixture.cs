@@ -26,23 +26,8 @@ public abstract class ResFixture : HostFixture
 
     protected IEnumerable<string> Messages => Log.Messages;
 
-    /// <summary>
-    /// Runs frames until the condition holds. Package copies finish on worker threads, which headless frames do
-    /// not wait for, so the bound is a generous frame count and ten seconds of wall time.
-    /// </summary>
-    protected bool RunUntil(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 1_000_000 && clock.Elapsed < TimeSpan.FromSeconds(10); i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            Host.RunFrame();
-        }
-        return condition();
-    }
+    /// <summary>Runs frames until the condition holds; package copies finish on worker threads, in real time.</summary>
+    protected bool RunUntil(Func<bool> condition) => RunUntilInRealTime(condition);
 
     public override void Dispose()
     {

@@ -7,9 +7,6 @@ namespace Engine.Tests.Bundles;
 
 public sealed class StagedLoadTests : BundleTestBase
 {
-    // Frames are cheap; with the threaded worker the thread pool is the only wait, so allow plenty of them.
-    private const int ThreadedMaxFrames = 1_000_000;
-
     private const string Level = """
     {
       "roots": [
@@ -94,7 +91,7 @@ public sealed class StagedLoadTests : BundleTestBase
         AssetBundleRequest counted = bundle.LoadAssetAsync("a.tcount");
         AssetBundleRequest texture = bundle.LoadAssetAsync<Texture2D>("Icon.png");
 
-        Assert.True(host.RunUntil(() => counted.IsDone && texture.IsDone, ThreadedMaxFrames));
+        Assert.True(RunUntilInRealTime(() => counted.IsDone && texture.IsDone));
         Assert.NotEqual(main, Assert.Single(CountingDecoder.PrepareThreads));
         Assert.Equal(main, Assert.Single(CountingDecoder.CreateThreads));
         var icon = Assert.IsType<Texture2D>(texture.Asset);
@@ -116,7 +113,7 @@ public sealed class StagedLoadTests : BundleTestBase
         int main = Environment.CurrentManagedThreadId;
 
         AsyncOperation load = what == "template" ? bundle.LoadAssetAsync<GameObject>("Holder") : SceneManager.LoadSceneAsync("Held")!;
-        Assert.True(host.RunUntil(() => load.IsDone, ThreadedMaxFrames));
+        Assert.True(RunUntilInRealTime(() => load.IsDone));
 
         GameObject loaded = what == "template" ? (GameObject)((AssetBundleRequest)load).Asset! : GameObject.Find("Holder")!;
         Assert.Same(bundle.LoadAsset("a.tcount"), loaded.GetComponent<TestHolder>()!.thing);
@@ -246,7 +243,7 @@ public sealed class StagedLoadTests : BundleTestBase
 
         AsyncOperation load = SceneManager.LoadSceneAsync("Level")!;
 
-        Assert.True(host.RunUntil(() => load.IsDone, ThreadedMaxFrames));
+        Assert.True(RunUntilInRealTime(() => load.IsDone));
         Assert.Equal(["Gun", "Spring", "Hidden"], SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.Name));
         Assert.True(GameObject.Find("Gun")!.GetComponent<TestAimer>()!.fieldsSetBeforeAwake);
     }
