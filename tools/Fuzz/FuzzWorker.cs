@@ -19,6 +19,8 @@ internal static class FuzzWorker
     {
         // A replay shows the engine's log, for whoever is looking into the input.
         EngineLog.EchoToConsole = replay != null;
+        // As the program logs: a problem line repeated from the same source is written once a second.
+        EngineLog.RepeatWindow = EngineLog.ProgramRepeatWindow;
         TextWriter report = Console.Out;
         IFuzzTarget target = FuzzTargets.Create(settings.Target)!;
         // Every target runs over what the client registers at start, through the client's one entry.

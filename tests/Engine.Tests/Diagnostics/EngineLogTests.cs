@@ -49,6 +49,26 @@ public sealed class EngineLogTests : HostFixture
     }
 
     [Fact]
+    public void WrittenError_CarriesItsCallersStack_AndAHeldBackCopyReachesNoListener()
+    {
+        var stacks = new List<string>();
+        Action<string, string, LogType> listen = (text, stack, _) => stacks.Add(stack);
+        EngineLog.MessageReceivedThreaded += listen;
+        try
+        {
+            EngineLog.Error("deep");
+            EngineLog.Error("deep");
+        }
+        finally
+        {
+            EngineLog.MessageReceivedThreaded -= listen;
+        }
+
+        string first = Assert.Single(stacks);
+        Assert.StartsWith("   at " + typeof(EngineLogTests).FullName + "." + nameof(WrittenError_CarriesItsCallersStack_AndAHeldBackCopyReachesNoListener), first);
+    }
+
+    [Fact]
     public void FailingUpdate_LogsOneLineASecond_NamingTheHookAndTheObject()
     {
         new GameObject("Faulty").AddComponent<FailingUpdate>();

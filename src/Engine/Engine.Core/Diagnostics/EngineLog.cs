@@ -100,7 +100,11 @@ public static class EngineLog
             text += " (" + (doing != null ? "while " + doing : string.Empty) + (doing != null && where.Length > 0 ? " " : string.Empty)
                 + (where.Length > 0 ? "in " + where : string.Empty) + ")";
         }
-        Emit(LogType.Exception, text, exception.StackTrace ?? string.Empty, context);
+        int held = HoldBack(LogType.Exception, text, context);
+        if (held >= 0)
+        {
+            Emit(LogType.Exception, text, exception.StackTrace ?? string.Empty, context, held);
+        }
     }
 
     /// <summary>Writes an info entry built from a composite format; a format that does not fit its arguments is written as it stands.</summary>
@@ -120,8 +124,17 @@ public static class EngineLog
 
     private static void Write(LogType type, object? message, object? context)
     {
+        string text = message?.ToString() ?? "Null";
+        int held = type == LogType.Log ? 0 : HoldBack(type, text, context);
+        if (held < 0)
+        {
+            return;
+        }
+        // Only for a copy that is written: a line repeated thousands of times deep inside nested calls (every
+        // component of a copied object failing the same way) would spend nearly all its time walking and
+        // formatting the same deep stack.
         string stack = type is LogType.Error or LogType.Warning ? new StackTrace(2, false).ToString() : string.Empty;
-        Emit(type, message?.ToString() ?? "Null", stack, context);
+        Emit(type, text, stack, context, held);
     }
 
     /// <summary>Replaces the clock of the repeat window (milliseconds, any origin); tests step it by hand.</summary>
@@ -143,19 +156,12 @@ public static class EngineLog
         }
     }
 
-    private static void Emit(LogType type, string text, string stack, object? context)
+    // held: copies held back since the last one written (see HoldBack), named in the line.
+    private static void Emit(LogType type, string text, string stack, object? context, int held)
     {
-        if (type != LogType.Log)
+        if (held > 0)
         {
-            int held = HoldBack(type, text, context);
-            if (held < 0)
-            {
-                return;
-            }
-            if (held > 0)
-            {
-                text += $" (repeated {held} more {(held == 1 ? "time" : "times")} since it was last written)";
-            }
+            text += $" (repeated {held} more {(held == 1 ? "time" : "times")} since it was last written)";
         }
         if (EchoToConsole)
         {
