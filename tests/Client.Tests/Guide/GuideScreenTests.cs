@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
 using NBGuide;
 
@@ -91,6 +92,27 @@ public sealed class GuideScreenTests : GuideFixture
 
         Assert.Equal([0], steps);
         Assert.False(second.GetComponentInChildren<UILabel>(true)!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AReset_TakesTheStoryPanelsStillOpen_SoDroppedGuidesLeaveNoPanelOrCamera()
+    {
+        Ready();
+        int cameras = Camera.AllCamerasCount;
+        for (int gid = 1; gid <= 3; gid++)
+        {
+            // A script moves past the story (its panel stays until its own button), then the guide is dropped.
+            Facade.ActiveGuide(gid, "[{\"type\": 2, \"story\": \"one\"}, {\"type\": 2, \"story\": \"two\"}]", _ => { }, _ => { }, -1);
+            Host.RunFrames(2);
+            Engine.NextStep(null);
+            Host.RunFrames(2);
+            Assert.Equal(2, EngineObject.FindObjectsOfType<ScenarioGuidePanel>().Length);
+            Facade.Reset();
+            Host.RunFrames(1);
+        }
+
+        Assert.Empty(EngineObject.FindObjectsOfType<ScenarioGuidePanel>(true));
+        Assert.Equal(cameras, Camera.AllCamerasCount);
     }
 
     [Fact]

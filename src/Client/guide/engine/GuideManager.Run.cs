@@ -176,7 +176,7 @@ public sealed partial class GuideManager
         internalNextStep();
     }
 
-    /// <summary>Drops every search, the queue, the ids, the running guide, its subscribers, its screen and the guide root.</summary>
+    /// <summary>Drops every search, the queue, the ids, the running guide, its subscribers, its screen, the story panels still open and the guide root.</summary>
     public void Reset()
     {
         Dropped?.Invoke();
@@ -194,6 +194,7 @@ public sealed partial class GuideManager
         OnGuideFinish = null;
         FindTargetTimeOutCallback = null;
         DestroyGuideUI();
+        DestroyStoryPanels();
         InGuide = false;
         EnableColliders();
         GameObject? root = Root;

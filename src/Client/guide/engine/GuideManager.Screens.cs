@@ -5,6 +5,8 @@ namespace NBGuide;
 
 public sealed partial class GuideManager
 {
+    private readonly List<GameObject> storyPanels = new();
+
     /// <summary>
     /// Leaves only the step targets touchable: every live box collider is switched on exactly when its object is one
     /// of <paramref name="objs"/> (none: all off). Does nothing while an optional guide is current.
@@ -69,6 +71,28 @@ public sealed partial class GuideManager
         }
         obj.Transform.LocalScale = Vector3.One;
         obj.SendMessageIfReceived("OnShowGuideUI", Corners);
+    }
+
+    /// <summary>Keeps <paramref name="panel"/>, a story panel just shown, for the reset to take.</summary>
+    internal void KeepStoryPanel(GameObject panel)
+    {
+        storyPanels.RemoveAll(p => p == null || !p);
+        storyPanels.Add(panel);
+    }
+
+    // A story panel is not the step screen: it stays until its own close button. A reset takes it all the same, or
+    // each guide dropped under one (a search that timed out, a script's stop, a text from the server that starts
+    // story after story) would leave its panel, and its camera, on screen for good.
+    private void DestroyStoryPanels()
+    {
+        foreach (GameObject panel in storyPanels)
+        {
+            if (panel != null && panel)
+            {
+                EngineObject.Destroy(panel);
+            }
+        }
+        storyPanels.Clear();
     }
 
     /// <summary>Destroys the step screen shown now, if it still exists.</summary>

@@ -19,6 +19,7 @@ public sealed class ScenarioGuideUIImp : GuideUI
         }
         panel.Transform.Find("effect")?.GameObject.SetActive(true);
         ApplyTip(panel, (item as ScenarioGuideItem)?.Story ?? string.Empty);
+        GuideManager.Instance().KeepStoryPanel(panel);
         return panel;
     }
 }
