@@ -59,6 +59,11 @@ internal sealed class FuzzSupervisor
         Parallel.For(0, found.Length, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
             Flag flag = found[i];
+            if (flag.File.Length == 0)
+            {
+                replays[i] = $"  #{flag.Index} {flag.Kind}: {flag.Why}";
+                return;
+            }
             WorkerResult alone = RunWorker(flag.Index, flag.Index + 1, flag.File, quiet: true);
             bool again = alone.Crashed || alone.Flagged.Count > 0;
             replays[i] = $"  #{flag.Index} {flag.Kind}: {flag.Why}\n    {flag.File}\n    re-run alone: {(again ? "flagged again (" + (alone.Crashed ? "crash" : alone.Flagged[0].Kind) + ")" : "passed")}";
@@ -88,6 +93,16 @@ internal sealed class FuzzSupervisor
         while (next < to)
         {
             WorkerResult result = RunWorker(next, to, null);
+            if (result.LastBegun < 0 && result.ExitCode != 0)
+            {
+                // The worker failed before its first input (the target's set-up): every new one would too.
+                Console.Error.WriteLine($"the worker ended (exit {result.ExitCode}) before its first input; its set-up or the making of that input fails, so this job stops");
+                lock (gate)
+                {
+                    flags.Add(new Flag(next, "harness", $"the worker failed before beginning the input: set-up or generation (exit {result.ExitCode})", string.Empty));
+                }
+                break;
+            }
             if (result.NextIndex >= to || result.NextIndex <= next && result.ExitCode == 0)
             {
                 break;

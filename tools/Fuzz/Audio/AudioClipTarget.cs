@@ -9,6 +9,14 @@ namespace Fuzz.Audio;
 public sealed class AudioClipTarget : IFuzzTarget
 {
     private readonly List<(byte[] Data, string Extension)> seeds = new();
+    private readonly List<byte[]> oggSeeds = new();
+
+    // The decoder's own refusals, made before the samples are read (a WAV header, the Ogg pages' positions, the
+    // comment header's lengths, the channel count and rate): any other "bad data" error came from deeper in.
+    private static readonly string[] refusals =
+    [
+        "Not a WAV", "WAV ", "Only ", "Vorbis page states", "Vorbis comment header", "Vorbis clip is too long", "Audio format",
+    ];
 
     /// <inheritdoc/>
     public string Name => "audio";
@@ -27,11 +35,18 @@ public sealed class AudioClipTarget : IFuzzTarget
         {
             throw new InvalidOperationException("content/resources/Sound holds no clips to start from.");
         }
-        using Stream ogg = typeof(AudioClipTarget).Assembly.GetManifestResourceStream("Fuzz.Audio.click.ogg")!;
-        using var copy = new MemoryStream();
-        ogg.CopyTo(copy);
-        seeds.Add((copy.ToArray(), ".ogg"));
-        if (Run([1, .. copy.ToArray()]) != "decoded" || Run([0, .. seeds[0].Data]) != "decoded")
+        foreach (string name in typeof(AudioClipTarget).Assembly.GetManifestResourceNames().Where(n => n.EndsWith(".ogg", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using Stream ogg = typeof(AudioClipTarget).Assembly.GetManifestResourceStream(name)!;
+            using var copy = new MemoryStream();
+            ogg.CopyTo(copy);
+            oggSeeds.Add(copy.ToArray());
+            if (Run([1, .. copy.ToArray()]) != "decoded")
+            {
+                throw new InvalidOperationException($"the seed clip {name} does not decode");
+            }
+        }
+        if (oggSeeds.Count == 0 || Run([0, .. seeds[0].Data]) != "decoded")
         {
             throw new InvalidOperationException("the seed clips do not decode");
         }
@@ -40,15 +55,18 @@ public sealed class AudioClipTarget : IFuzzTarget
     /// <inheritdoc/>
     public byte[] Generate(Random random)
     {
-        (byte[] data, string extension) = seeds[random.Next(seeds.Count)];
-        if (extension == ".ogg")
+        if (random.Next(2) == 0)
         {
-            // Now and then an Ogg decoder meets WAV bytes, and the WAV reader Ogg bytes.
-            return [(byte)(random.Next(8) == 0 ? 0 : 1), .. OggEdits(data, random)];
+            // Half the inputs are Ogg: the Vorbis decoder is most of the code behind a clip. Now and then the WAV
+            // reader meets Ogg bytes.
+            byte[] ogg = oggSeeds[random.Next(oggSeeds.Count)];
+            byte[] edited = random.Next(3) == 0 ? OggEdits(ogg, random) : OggPackets.Mutate(ogg, random);
+            return [(byte)(random.Next(16) == 0 ? 0 : 1), .. edited];
         }
-        byte[] b = random.Next(2) == 0 ? WellFormedWav(data, random) : ByteEdits(data, random);
+        byte[] data = seeds[random.Next(seeds.Count)].Data;
+        byte[] b = random.Next(4) != 0 ? WellFormedWav(data, random) : ByteEdits(data, random);
         // The first byte picks the decoder, so an Ogg decoder also meets WAV-shaped and random bytes.
-        byte kind = (byte)(random.Next(8) != 0 ? 0 : 1);
+        byte kind = (byte)(random.Next(16) != 0 ? 0 : 1);
         return [kind, .. b];
     }
 
@@ -94,7 +112,7 @@ public sealed class AudioClipTarget : IFuzzTarget
         {
             samples[random.Next(samples.Length)] = (byte)random.Next(256);
         }
-        bool edge = random.Next(6) == 0;
+        bool edge = random.Next(12) == 0;
         ushort format = (ushort)(edge ? new[] { 0, 3, 0xFFFE, 1 }[random.Next(4)] : 1);
         ushort channels = (ushort)(edge ? new[] { 0, 3, 8, 65535 }[random.Next(4)] : 1 + random.Next(2));
         int rate = edge ? new[] { 999, 1000, 192_000, 192_001, -1, 0 }[random.Next(6)] : new[] { 8000, 11025, 22050, 44100, 48000 }[random.Next(5)];
@@ -260,6 +278,11 @@ public sealed class AudioClipTarget : IFuzzTarget
         {
             PcmAudio pcm = AudioDecoder.Decode(input[1..], extension);
             return pcm.Seconds > 0 ? "decoded" : "silent";
+        }
+        catch (InvalidDataException ex) when (!refusals.Any(r => ex.Message.StartsWith(r, StringComparison.Ordinal)))
+        {
+            // Past the checks made before the decoder: the Vorbis decoder itself found the damage.
+            return "damaged";
         }
         catch (InvalidDataException)
         {

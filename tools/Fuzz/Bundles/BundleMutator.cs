@@ -35,12 +35,15 @@ internal static class BundleMutator
     public static byte[] Mutate(ZipParts bundle, Random random)
     {
         // Weights: structural edits reach deeper than byte noise, which the archive checks mostly stop at open.
-        int family = random.Next(10) switch
+        // The archive-level families (raw bytes, header fields, entry names) mostly end at open, which a few inputs in
+        // ten cover; the rest keep the archive and the index in agreement so the loading behind them runs.
+        int family = random.Next(20) switch
         {
             0 or 1 => 0,
             2 => 1,
             3 => 2,
-            4 or 5 or 6 or 7 => 3,
+            >= 4 and <= 9 => 3,
+            >= 10 and <= 15 => 4,
             _ => 5,
         };
         byte[] result = MutateOnce(bundle, random, family);
@@ -58,7 +61,8 @@ internal static class BundleMutator
         1 => HeaderField(bundle, random),
         2 => EntryNames(bundle, random),
         3 => JsonEdit(bundle, random),
-        _ => ScriptText(bundle, random) ?? JsonEdit(bundle, random),
+        4 => Consistent(bundle, random),
+        _ => ScriptText(bundle, random) ?? Consistent(bundle, random),
     };
 
     private static byte[] RawBytes(byte[] original, Random random)
@@ -190,8 +194,16 @@ internal static class BundleMutator
         {
             return RawBytes(bundle.Bytes, random);
         }
-        // The index often: it decides what the rest of the bundle is.
-        int pick = random.Next(6) == 0 ? bundle.Entries.FindIndex(e => e.Name == "bundle-index.json") : json[random.Next(json.Count)];
+        // The index now and then (it decides what the rest of the bundle is, and most edits of it refuse the bundle);
+        // mostly an asset, whose edits reach its decoder.
+        int index = bundle.Entries.FindIndex(e => e.Name == "bundle-index.json");
+        List<int> assets = json.Where(i => i != index).ToList();
+        if (assets.Count == 0 && index >= 0 && random.Next(4) != 0)
+        {
+            // A bundle whose only JSON is its index (shaders, text, images): its assets get the edits that keep it open.
+            return Consistent(bundle, random);
+        }
+        int pick = random.Next(10) == 0 || assets.Count == 0 ? index : assets[random.Next(assets.Count)];
         if (pick < 0)
         {
             pick = json[random.Next(json.Count)];
@@ -207,15 +219,117 @@ internal static class BundleMutator
             return RawBytes(bundle.Bytes, random);
         }
         int edits = 1 + random.Next(4);
+        // Half the time the edits keep the JSON types, so the asset's reader takes it and its values reach what is made.
+        bool keepTypes = pick != index && random.Next(2) == 0;
         for (int n = 0; n < edits && root != null; n++)
         {
-            root = EditTree(root, random);
+            root = keepTypes ? EditKeepingTypes(root, random) : EditTree(root, random);
         }
         byte[] text = Encoding.UTF8.GetBytes(root?.ToJsonString() ?? "null");
         ReplaceMarker(text);
         var entries = bundle.Entries.ToList();
         entries[pick] = (name, text);
         return ZipParts.Write(entries);
+    }
+
+    // Asset tags a bundle index may give.
+    private static readonly string[] assetTags = ["text", "texture", "material", "shader", "template", "scene", "audio", "font", "data", "video"];
+
+    private static readonly string[] oddNames =
+    [
+        "Assets/HotRes/a b.prefab", "Assets/HotRes/ü.png", "Assets/HotRes/" + new string('n', 240) + ".mat", "x", "Assets/HotRes/UPPER.PNG",
+        "Assets/HotRes/dots..txt", "Assets/HotRes/.hidden", "Assets/HotRes/sub/sub/sub/deep.asset", "Assets/HotRes/emoji🙂.txt",
+    ];
+
+    // Edits that keep the archive whole and its index in agreement with its entries, so the bundle opens and what
+    // loads its assets meets the edit: an asset listed as another kind (a texture read as a template, a script as a
+    // font), an asset renamed in both places, an entry the index leaves out or lists twice under two names, and an
+    // asset's bytes damaged inside a sound archive (images, sounds, fonts, scripts and text, whose decoders trust them).
+    private static byte[] Consistent(ZipParts bundle, Random random)
+    {
+        var entries = bundle.Entries.ToList();
+        int indexAt = entries.FindIndex(e => e.Name == "bundle-index.json");
+        if (indexAt < 0 || JsonNode.Parse(entries[indexAt].Data) is not JsonObject index || index["assets"] is not JsonArray listed || listed.Count == 0)
+        {
+            return RawBytes(bundle.Bytes, random);
+        }
+        for (int n = 1 + random.Next(2); n > 0; n--)
+        {
+            int pick = random.Next(listed.Count);
+            if (listed[pick] is not JsonObject asset || asset["path"]?.GetValue<string>() is not { } path)
+            {
+                continue;
+            }
+            int entry = entries.FindIndex(e => e.Name == path);
+            switch (random.Next(6))
+            {
+                case 0:
+                    asset["type"] = assetTags[random.Next(assetTags.Length)];
+                    break;
+                case 1 when entry >= 0:
+                    string renamed = random.Next(2) == 0 ? oddNames[random.Next(oddNames.Length)] : Path.ChangeExtension(path, new[] { ".png", ".prefab", ".txt", ".asset", ".ogg", "" }[random.Next(6)]);
+                    if (entries.Any(e => string.Equals(e.Name, renamed, StringComparison.OrdinalIgnoreCase)))
+                    {
+                        break;
+                    }
+                    asset["path"] = renamed;
+                    entries[entry] = (renamed, entries[entry].Data);
+                    break;
+                case 2 when listed.Count > 1:
+                    listed.RemoveAt(pick);
+                    break;
+                case 3 when entry >= 0:
+                    // The same bytes listed again under a new name and maybe as another kind.
+                    string copy = "Assets/HotRes/copy" + random.Next(1000) + Path.GetExtension(path);
+                    if (entries.All(e => e.Name != copy))
+                    {
+                        entries.Add((copy, entries[entry].Data));
+                        listed.Add(new JsonObject { ["path"] = copy, ["type"] = random.Next(2) == 0 ? asset["type"]?.DeepClone() : assetTags[random.Next(assetTags.Length)] });
+                    }
+                    break;
+                default:
+                    if (entry >= 0)
+                    {
+                        entries[entry] = (entries[entry].Name, ContentBytes(entries[entry].Data, random));
+                    }
+                    break;
+            }
+        }
+        entries[indexAt] = ("bundle-index.json", Encoding.UTF8.GetBytes(index.ToJsonString()));
+        return ZipParts.Write(entries);
+    }
+
+    // An asset's own bytes damaged: most edits near the start, where formats keep their headers and sizes.
+    private static byte[] ContentBytes(byte[] data, Random random)
+    {
+        if (data.Length == 0)
+        {
+            return [(byte)random.Next(256)];
+        }
+        byte[] b = (byte[])data.Clone();
+        for (int n = 1 + random.Next(6); n > 0; n--)
+        {
+            int at = random.Next(2) == 0 ? random.Next(Math.Min(b.Length, 64)) : random.Next(b.Length);
+            switch (random.Next(5))
+            {
+                case 0:
+                    b[at] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 1 when at + 4 <= b.Length:
+                    BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(at), interesting[random.Next(interesting.Length)]);
+                    break;
+                case 2 when at + 4 <= b.Length:
+                    BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(at), interesting[random.Next(interesting.Length)]);
+                    break;
+                case 3:
+                    b = b[..Math.Max(1, at)];
+                    break;
+                default:
+                    b[at] = (byte)random.Next(256);
+                    break;
+            }
+        }
+        return b;
     }
 
     /// <summary>One to six stretches of up to 12 characters of <paramref name="source"/>'s text replaced by tokens picked from <paramref name="tokens"/>.</summary>
@@ -271,11 +385,20 @@ internal static class BundleMutator
     {
         List<JsonNode> nodes = Walk(root).ToList();
         JsonNode target = nodes[random.Next(nodes.Count)];
+        // Mostly a leaf: an object that loses a member often loses one its reader requires, which only tests the refusal.
+        for (int tries = 0; target is JsonObject && tries < 3 && random.Next(4) != 0; tries++)
+        {
+            target = nodes[random.Next(nodes.Count)];
+        }
         switch (target)
         {
             case JsonValue value when value.GetValueKind() == JsonValueKind.Number:
-                double number = new[] { 0, -1, 1, 2, 255, 65535, 65536, 2147483647.0, 2147483648.0, -2147483649.0, 1e15, 1e300, 0.5, -0.5 }[random.Next(14)];
-                Replace(target, JsonValue.Create(number));
+                double old = double.Parse(value.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture);
+                // A whole number in 32 bits mostly stays one, so a field read as an integer still takes it.
+                double number = old == Math.Floor(old) && Math.Abs(old) < int.MaxValue && random.Next(8) != 0
+                    ? new[] { 0, -1, 1, 2, 3, 7, 255, 256, 65535, 65536, int.MaxValue, int.MinValue, old + 1, old - 1, -old, random.Next(-1000, 1000) }[random.Next(16)]
+                    : new[] { 0, -1, 1, 2, 255, 65535, 65536, 2147483647.0, 2147483648.0, -2147483649.0, 1e15, 1e300, 0.5, -0.5 }[random.Next(14)];
+                Replace(target, number == Math.Floor(number) && Math.Abs(number) <= long.MaxValue / 2 ? JsonValue.Create((long)number) : JsonValue.Create(number));
                 break;
             case JsonValue value when value.GetValueKind() == JsonValueKind.String:
                 string text = new[] { "", " ", "0", "-1", "99999999999", "x", new string('z', 1 + random.Next(5000)), "http://127.0.0.1:1/", "http://", "../..", "a;b;c", "%00", "\u0000", "🙂", value.GetValue<string>() + value.GetValue<string>() }[random.Next(15)];

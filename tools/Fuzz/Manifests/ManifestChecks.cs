@@ -18,8 +18,11 @@ internal static class ManifestChecks
         Application.PersistentDataPath = Path.Combine(root, "data");
         Application.StreamingAssetsPath = Path.Combine(root, "package");
         Logger.DEBUG = false;
-        cache = Path.GetFullPath(ResManager.LocalResPath);
+        TakeCacheFolder();
     }
+
+    /// <summary>Takes the cache folder of the writable folder set now as the one names must stay in.</summary>
+    public static void TakeCacheFolder() => cache = Path.GetFullPath(ResManager.LocalResPath);
 
     /// <summary>The "manifest_in" text of content/ built into a folder of its own under the run's output.</summary>
     public static string PackageManifest(FuzzSettings settings, string name)

@@ -11,7 +11,7 @@ namespace Fuzz.Scripts;
 /// rewriter, which every downloaded chunk passes on LuaJIT. Flagged besides the harness's own checks: a rewritten text
 /// whose lines no longer match the source's, and a source that compiles as it came but not once rewritten.
 /// </summary>
-public sealed class ChunkRewriteTarget : IFuzzTarget
+public sealed partial class ChunkRewriteTarget : IFuzzTarget
 {
     private static readonly string[] tricky =
     [
@@ -67,9 +67,16 @@ public sealed class ChunkRewriteTarget : IFuzzTarget
     public byte[] Generate(Random random)
     {
         string source = seeds[random.Next(seeds.Count)];
-        if (random.Next(2) == 0)
+        int how = random.Next(8);
+        if (how == 0)
         {
+            // Text edits: mostly sources that no longer compile, which the rewriter must still keep line for line.
             return Encoding.UTF8.GetBytes(ManifestMutator.Mutate(source, random));
+        }
+        if (how <= 4)
+        {
+            // Token edits that keep a source compiling: comments, strings, numbers and names in their tricky forms.
+            return Encoding.UTF8.GetBytes(LuaTokens.Mutate(source, random));
         }
         // Statements put in at line starts: most sources still compile, so the rewritten text is compiled and
         // compared too, and the loops and line-spanning text meet the rewriter in the content's own code.
@@ -77,6 +84,11 @@ public sealed class ChunkRewriteTarget : IFuzzTarget
         for (int i = 0, n = 1 + random.Next(4); i < n; i++)
         {
             int at = random.Next(lines.Count + 1);
+            // Mostly where a statement begins, outside strings and comments, so the source still compiles.
+            for (int tries = 0; tries < 20 && random.Next(8) != 0 && !StatementStart(lines, at); tries++)
+            {
+                at = random.Next(lines.Count + 1);
+            }
             string statement = statements[random.Next(statements.Length)];
             if (at < lines.Count && random.Next(2) == 0)
             {
@@ -125,6 +137,30 @@ public sealed class ChunkRewriteTarget : IFuzzTarget
         }
         return chunk != null ? "compiles" : "refused";
     }
+
+    // A line that opens with a statement's first word, not inside a string or comment running across lines.
+    private static bool StatementStart(List<string> lines, int at)
+    {
+        if (at == lines.Count)
+        {
+            return true;
+        }
+        if (!StatementWord().IsMatch(lines[at]))
+        {
+            return false;
+        }
+        // A return or break ends its block: nothing may follow it there.
+        string? previous = lines.Take(at).LastOrDefault(l => l.Trim().Length > 0)?.Trim();
+        if (previous != null && (previous.StartsWith("return", StringComparison.Ordinal) || previous.StartsWith("break", StringComparison.Ordinal)))
+        {
+            return false;
+        }
+        string before = string.Join('\n', lines.Take(at));
+        return !LuaTokens.InsideText(before + "\n" + lines[at], before.Length + 1);
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\s*(local\s|if\s|for\s|while\s|repeat\b|return\b|do\b|function\s|end\b|[A-Za-z_][A-Za-z0-9_.:]*\s*(=|\())")]
+    private static partial System.Text.RegularExpressions.Regex StatementWord();
 
     private static int Lines(ReadOnlySpan<byte> text) => text.Count((byte)'\n');
 }
