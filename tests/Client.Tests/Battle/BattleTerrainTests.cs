@@ -59,7 +59,7 @@ public sealed class BattleTerrainTests : HostFixture
 
         t.Initiate(4, 3);
 
-        Assert.Equal(6 * (4 + 30) * (3 + 30), t.groundMesh.Builder!.Triangles(0).Count);
+        Assert.Equal(6 * (4 + 30) * (3 + 30), t.groundMesh.Builder!.Triangles(0).Length);
         Assert.Single(t.groundMesh.GameObject.GetComponents<BoxCollider>());
         BoxCollider box = t.groundMesh.GetComponent<BoxCollider>()!;
         Assert.Equal(new Vector3(2f, 0f, 1.5f), box.Center);

@@ -42,6 +42,28 @@ public sealed class TerrainMeshTests : MapFixture
     }
 
     [Fact]
+    public void GroundNormals_AreTheMeshsOwnSmoothNormals_BuiltFromScratchAndCopiedOnAPan()
+    {
+        Terrian t = Shown(400f, 400f);
+        foreach (float x in new[] { 400f, 401f })
+        {
+            LookDownAt(x, 400f, 30f);
+            t.MoveTo(x, 400f);
+            Host.RunFrames(1);
+            Mesh mesh = t.groundMesh!.SharedMesh!;
+            Mesh reference = EngineObject.Instantiate(mesh);
+            reference.RecalculateNormals();
+            Vector3[] expected = reference.NormalSpan.ToArray(), actual = mesh.NormalSpan.ToArray();
+            Assert.Equal(expected.Length, actual.Length);
+            Assert.Contains(actual, n => n.y < 0.999f);
+            for (int i = 0; i < actual.Length; i++)
+            {
+                Assert.True((expected[i] - actual[i]).Magnitude < 1e-5f, $"normal {i}: {actual[i]} where the mesh computes {expected[i]}");
+            }
+        }
+    }
+
+    [Fact]
     public void ZoomChange_BuildsFromScratch()
     {
         Terrian t = Shown(400f, 400f);

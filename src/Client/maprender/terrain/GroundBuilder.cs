@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
-using NVector3 = System.Numerics.Vector3;
 
 namespace MorvaneHot;
 
@@ -28,7 +27,7 @@ internal interface IGroundSource
 /// are shared through a key table of level points; copied ones enter it too, so the next reuse neither duplicates
 /// them nor opens cracks. Main thread; the lists live across rebuilds and are swapped, never reallocated.
 /// </summary>
-internal sealed class GroundBuilder
+internal sealed partial class GroundBuilder
 {
     /// <summary>Texture offsets are multiples of this, so a border built meanwhile still matches the ground texture.</summary>
     public const int ControlScale = 5;
@@ -47,9 +46,10 @@ internal sealed class GroundBuilder
     private int[] verticesIndex, verticesIndexCache;
     private List<Vector3> vertices = new(), verticesCache = new();
     private List<Color> colors = new(), colorsCache = new();
+    // Each vertex's level point as (row << 16) | column, or -1: a copy finds its place without dividing.
     private List<int> keys = new(), keysCache = new();
     private readonly List<Vector2> uv = new();
-    private List<int>[] triangles, trianglesCache;
+    private IndexList[] triangles, trianglesCache;
     private Run[] trianglesMap, trianglesMapCache;
     private readonly int[] levelsMap;
     private int[] corrects = [];
@@ -67,7 +67,8 @@ internal sealed class GroundBuilder
     /// <summary>Makes a builder for a window of <paramref name="rows"/> × <paramref name="columns"/> cells.</summary>
     public GroundBuilder(IGroundSource source, float uvScale, int rows, int columns, int maxLevel, int submeshes)
     {
-        if (rows <= 0 || columns <= 0 || maxLevel <= 0 || submeshes <= 0 || submeshes > 32)
+        if (rows <= 0 || columns <= 0 || maxLevel <= 0 || submeshes <= 0 || submeshes > 32
+            || (long)maxLevel * (columns + 1) > ushort.MaxValue || (long)maxLevel * rows + 1 > short.MaxValue)
         {
             throw new ArgumentOutOfRangeException(nameof(rows), $"A ground of {rows} x {columns} cells, {maxLevel} levels and {submeshes} submeshes cannot be built.");
         }
@@ -103,8 +104,8 @@ internal sealed class GroundBuilder
     /// <summary>Texture coordinates of the last rebuild.</summary>
     public List<Vector2> Uv => uv;
 
-    /// <summary>The index list of one submesh.</summary>
-    public List<int> Triangles(int subMesh) => triangles[subMesh];
+    /// <summary>The indexes of one submesh of the last rebuild; valid until the next rebuild.</summary>
+    public ReadOnlySpan<int> Triangles(int subMesh) => triangles[subMesh].Span;
 
     /// <summary>Level (1 or 2) of each built cell of the last rebuild, 0 = not built.</summary>
     public int LevelAt(int x, int z) => levelsMap[x + z * columns];
@@ -134,11 +135,11 @@ internal sealed class GroundBuilder
         keys.Clear();
         keysCache.Clear();
         uv.Clear();
-        foreach (List<int> list in triangles)
+        foreach (IndexList list in triangles)
         {
             list.Clear();
         }
-        foreach (List<int> list in trianglesCache)
+        foreach (IndexList list in trianglesCache)
         {
             list.Clear();
         }
@@ -185,7 +186,7 @@ internal sealed class GroundBuilder
         uv.Clear();
         colors.Clear();
         keys.Clear();
-        foreach (List<int> list in triangles)
+        foreach (IndexList list in triangles)
         {
             list.Clear();
         }
@@ -201,96 +202,6 @@ internal sealed class GroundBuilder
             BuildCells(visible);
         }
         FixGaps();
-    }
-
-    /// <summary>
-    /// Writes the last rebuild into <paramref name="mesh"/>: vertices, texture coordinates, colours, every submesh and
-    /// smooth normals. The vertex and index counts are rounded up to whole blocks (spare vertices repeat vertex 0,
-    /// spare triangles are degenerate), so a refresh whose counts stay within their blocks refills the mesh's arrays
-    /// and buffers in place and allocates nothing.
-    /// </summary>
-    public void Upload(Mesh mesh)
-    {
-        int count = vertices.Count;
-        int capacity = count == 0 ? 0 : RoundUp(count, VertexBlock);
-        if (mesh.SubMeshCount != submeshes)
-        {
-            mesh.SubMeshCount = submeshes;
-        }
-        Grow(ref upVertices, capacity);
-        Grow(ref upUv, capacity);
-        Grow(ref upColors, capacity);
-        Grow(ref upNormals, capacity);
-        Span<Vector3> v = upVertices.AsSpan(0, capacity);
-        Span<Vector2> t = upUv.AsSpan(0, capacity);
-        Span<Color> c = upColors.AsSpan(0, capacity);
-        CollectionsMarshal.AsSpan(vertices).CopyTo(v);
-        CollectionsMarshal.AsSpan(uv).CopyTo(t);
-        CollectionsMarshal.AsSpan(colors).CopyTo(c);
-        if (count > 0)
-        {
-            v[count..].Fill(v[0]);
-            t[count..].Fill(t[0]);
-            c[count..].Fill(c[0]);
-        }
-        ComputeNormals(upNormals.AsSpan(0, capacity), count);
-        bool sameCount = mesh.VertexCount == capacity;
-        mesh.SetVertices(v);
-        mesh.SetUVs(0, (ReadOnlySpan<Vector2>)t);
-        mesh.SetColors((ReadOnlySpan<Color>)c);
-        mesh.SetNormals((ReadOnlySpan<Vector3>)upNormals.AsSpan(0, capacity));
-        for (int k = 0; k < submeshes; k++)
-        {
-            List<int> list = triangles[k];
-            int indexes = list.Count == 0 ? 0 : RoundUp(list.Count, IndexBlock);
-            Grow(ref upIndexes, indexes);
-            Span<int> span = upIndexes.AsSpan(0, indexes);
-            CollectionsMarshal.AsSpan(list).CopyTo(span);
-            span[list.Count..].Clear();
-            if (sameCount && mesh.GetTriangleSpan(k).Length == indexes)
-            {
-                mesh.WriteTriangles(k, 0, span);
-            }
-            else
-            {
-                mesh.SetTriangles((ReadOnlySpan<int>)span, k, calculateBounds: false);
-            }
-        }
-    }
-
-    // Area-weighted smooth normals over every submesh, as the mesh's own recalculation gives, into a reused array.
-    // It runs on every refresh over the whole window, so it works on the vector type the runtime computes with
-    // several lanes at once (the same operations per component, so the same numbers).
-    private void ComputeNormals(Span<Vector3> normals, int count)
-    {
-        normals.Clear();
-        Span<NVector3> sums = MemoryMarshal.Cast<Vector3, NVector3>(normals);
-        ReadOnlySpan<NVector3> v = MemoryMarshal.Cast<Vector3, NVector3>(CollectionsMarshal.AsSpan(vertices));
-        foreach (List<int> list in triangles)
-        {
-            ReadOnlySpan<int> tris = CollectionsMarshal.AsSpan(list);
-            for (int i = 0; i + 2 < tris.Length; i += 3)
-            {
-                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-                NVector3 va = v[a];
-                NVector3 n = NVector3.Cross(v[b] - va, v[c] - va);
-                sums[a] += n;
-                sums[b] += n;
-                sums[c] += n;
-            }
-        }
-        for (int i = 0; i < sums.Length; i++)
-        {
-            NVector3 s = sums[i];
-            float sqr = s.LengthSquared();
-            if (i >= count || !(sqr > 0f))
-            {
-                normals[i] = Vector3.Up;
-                continue;
-            }
-            float length = MathF.Sqrt(sqr);
-            normals[i] = length > 1e-5f ? new Vector3(s.X / length, s.Y / length, s.Z / length) : Vector3.Zero;
-        }
     }
 
     private static int RoundUp(int value, int block) => (value + block - 1) / block * block;
@@ -375,11 +286,8 @@ internal sealed class GroundBuilder
                 continue;
             }
             // Most of a window is copied on every pan: the run is written straight into the list's storage.
-            List<int> to = triangles[k];
-            int at = to.Count;
-            CollectionsMarshal.SetCount(to, at + run.Count);
-            ReadOnlySpan<int> from = CollectionsMarshal.AsSpan(trianglesCache[k]).Slice(run.Start, run.Count);
-            Span<int> into = CollectionsMarshal.AsSpan(to).Slice(at, run.Count);
+            ReadOnlySpan<int> from = trianglesCache[k].Slice(run.Start, run.Count);
+            Span<int> into = triangles[k].Append(run.Count);
             for (int i = 0; i < from.Length; i++)
             {
                 int copied = corrects[from[i]] - 1;
@@ -408,15 +316,15 @@ internal sealed class GroundBuilder
         int previousKey = keysCache[p];
         if (previousKey >= 0)
         {
-            int previousRow = previousKey / levelColumns;
-            int xLevel = previousKey - previousRow * levelColumns - maxLevel * (leftSub - previousLeftSub);
-            int zLevel = previousRow - maxLevel * (topSub - previousTopSub);
+            int xLevel = (previousKey & 0xFFFF) - maxLevel * (leftSub - previousLeftSub);
+            int zLevel = (previousKey >> 16) - maxLevel * (topSub - previousTopSub);
             if (xLevel >= 0 && xLevel < levelColumns && zLevel >= 0 && zLevel < levelRows)
             {
-                key = xLevel + zLevel * levelColumns;
-                if (verticesIndex[key] == 0)
+                key = xLevel | zLevel << 16;
+                int at = xLevel + zLevel * levelColumns;
+                if (verticesIndex[at] == 0)
                 {
-                    verticesIndex[key] = index + 1;
+                    verticesIndex[at] = index + 1;
                 }
             }
         }
@@ -451,14 +359,15 @@ internal sealed class GroundBuilder
         }
     }
 
-    private void AddQuad(List<int> list)
+    private void AddQuad(IndexList list)
     {
-        list.Add(quad[0]);
-        list.Add(quad[2]);
-        list.Add(quad[1]);
-        list.Add(quad[1]);
-        list.Add(quad[2]);
-        list.Add(quad[3]);
+        Span<int> into = list.Append(6);
+        into[0] = quad[0];
+        into[1] = quad[2];
+        into[2] = quad[1];
+        into[3] = quad[1];
+        into[4] = quad[2];
+        into[5] = quad[3];
     }
 
     private int Set(int xLevel, int zLevel, ref uint flags)
@@ -472,9 +381,8 @@ internal sealed class GroundBuilder
             vertices.Add(new Vector3(x, source.Height(x, z), z) - position);
             uv.Add(GetUV(x, z));
             colors.Add(source.VertexColor(x, z));
-            int key = xLevel + zLevel * levelColumns;
-            verticesIndex[key] = index + 1;
-            keys.Add(key);
+            verticesIndex[xLevel + zLevel * levelColumns] = index + 1;
+            keys.Add(xLevel | zLevel << 16);
         }
         flags |= source.Flags(x, z);
         return index;
@@ -560,15 +468,42 @@ internal sealed class GroundBuilder
         return source.Height(unit * (leftSub + xLevel / (float)maxLevel), unit * (zLevel / (float)maxLevel + topSub));
     }
 
-    private static List<int>[] NewLists(int count)
+    private static IndexList[] NewLists(int count)
     {
-        var lists = new List<int>[count];
+        var lists = new IndexList[count];
         for (int i = 0; i < count; i++)
         {
-            lists[i] = new List<int>();
+            lists[i] = new IndexList();
         }
         return lists;
     }
 
     private readonly record struct Run(int Start, int Count);
+
+    // One submesh's indexes. A pan copies thousands of short runs, and a list's per-call bookkeeping cost more than
+    // the copying: a run is one capacity check and a span over the storage.
+    private sealed class IndexList
+    {
+        private int[] items = [];
+
+        public int Count { get; private set; }
+
+        public ReadOnlySpan<int> Span => items.AsSpan(0, Count);
+
+        public ReadOnlySpan<int> Slice(int start, int count) => items.AsSpan(0, Count).Slice(start, count);
+
+        public void Clear() => Count = 0;
+
+        // The next `count` indexes, to be written by the caller; they count as added.
+        public Span<int> Append(int count)
+        {
+            if (items.Length - Count < count)
+            {
+                Array.Resize(ref items, Math.Max(Count + count, items.Length * 2));
+            }
+            Span<int> into = items.AsSpan(Count, count);
+            Count += count;
+            return into;
+        }
+    }
 }
