@@ -232,6 +232,16 @@ internal static partial class LuaProbe
         });
         object?[]? r = lua.DoString("close() local t = {} for i = 1, 1000 do t[i] = {} end return 1", "probe");
         Console.WriteLine("result: " + (r == null ? "none" : string.Join(",", r)) + " closed: " + lua.IsClosed);
+        // The same through the host's per-frame call of a method with its self.
+        var other = new LuaState("probe");
+        other.SetGlobalFunction("close", (s, L) =>
+        {
+            s.Dispose();
+            return 0;
+        });
+        var method = (LuaFunction)other.DoString("return function(self) close() self.n = {} end", "probe")![0]!;
+        LuaTable self = other.NewTable();
+        Console.WriteLine("method: " + method.Invoke(self) + " closed: " + other.IsClosed + " again: " + method.Invoke(self));
     }
 
     private static void StatesOnThreads()

@@ -40,7 +40,26 @@ public sealed class LuaFunction : LuaRef
     }
 
     /// <summary>Calls with a table as first argument (a method's self) and drops the results; false after a Lua error.</summary>
+    /// <remarks>
+    /// The host's per-frame call. Its common case is small enough to be inlined into the host's loop, so the
+    /// runtime sets up its native-call frame once for the loop instead of once per call.
+    /// </remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Invoke(LuaTable self)
+    {
+        LuaState state = State;
+        int function = Reference;
+        int table = self.Reference;
+        if (function > 0 && table > 0 && state.CanCallMethod)
+        {
+            // Both values sit in the registry itself: the shim pushes them and calls in one crossing.
+            return state.CallMethod(function, table, DebugName);
+        }
+        return InvokeChecked(self);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool InvokeChecked(LuaTable self)
     {
         if (!Usable("LuaFunction.Call"))
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Lua.Native;
 using static Engine.Lua.Native.LuaNative;
 
@@ -175,6 +176,47 @@ public sealed unsafe partial class LuaState
             throw failure;
         }
         CloseIfRequested();
+        return false;
+    }
+
+    /// <summary>
+    /// True when <see cref="CallMethod"/> may run now: the state is open, this is its thread (the caller's frame lies
+    /// in the owner's stack; where that cannot be told, the general path checks the thread), and no call into it is
+    /// running (so the resident traceback handler is the stack's only value).
+    /// </summary>
+    internal bool CanCallMethod
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            byte frame = 0;
+            return callDepth == 0 && !disposeRequested && Handle != IntPtr.Zero && (nuint)(&frame) - ownerStackLow < ownerStackSize;
+        }
+    }
+
+    /// <summary>
+    /// The common case of <see cref="ProtectedCallMethod"/>, when <see cref="CanCallMethod"/>: one native call on
+    /// success, small enough to be inlined into the caller's loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool CallMethod(int function, int self, string chunkName)
+    {
+        callDepth = 1;
+        int rc = shim_call_method(shimState, Handle, function, self, 1);
+        callDepth = 0;
+        return rc == 0 && !disposeRequested || AfterMethodCall(rc, chunkName);
+    }
+
+    /// <summary>What follows a call of <see cref="CallMethod"/> that failed or during which the state was disposed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool AfterMethodCall(int rc, string chunkName)
+    {
+        if (rc != 0)
+        {
+            // The error value stands where the function and self were.
+            return Failed(Handle, rc, lua_gettop(Handle) - 1, chunkName);
+        }
+        CloseNow();
         return false;
     }
 

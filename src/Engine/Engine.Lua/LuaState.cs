@@ -38,6 +38,10 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly ConcurrentQueue<int> pendingReleases = new();
     private readonly int ownerThread;
+    // The owner thread's stack: a frame inside it is on that thread, since no two live threads share stack. The
+    // per-frame call checks its thread this way, without the runtime's thread-local read, which is a call.
+    private readonly nuint ownerStackLow;
+    private readonly nuint ownerStackSize;
     private readonly int slot;
     // The shim's bookkeeping of this state, valid until it closes.
     private readonly IntPtr shimState;
@@ -74,6 +78,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Name = name;
         InstrumentsChunks = LuaNative.IsLuaJit;
         ownerThread = Environment.CurrentManagedThreadId;
+        ownerStackSize = shim_thread_stack(out ownerStackLow);
         Handle = shim_newstate(UIntPtr.Zero, MaxCallbackDepth, HookInstructions);
         if (Handle == IntPtr.Zero)
         {

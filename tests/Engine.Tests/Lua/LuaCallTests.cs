@@ -259,19 +259,24 @@ public sealed class LuaCallTests : LuaFixture
     public void OffThreadCalls_AreRefusedAndLogged()
     {
         using LuaFunction f = (LuaFunction)Run("return function() called = true end")!;
+        using LuaTable self = Lua.NewTable();
         object?[]? fromDo = new object?[1];
         object?[]? fromCall = new object?[1];
+        bool fromInvoke = true;
         var t = new Thread(() =>
         {
             fromDo = Lua.DoString("called = true", "offthread");
             fromCall = f.Call();
+            // The per-frame call tells its thread by the stack it runs on.
+            fromInvoke = f.Invoke(self);
         });
         t.Start();
         t.Join();
         Assert.Null(fromDo);
         Assert.Null(fromCall);
+        Assert.False(fromInvoke);
         Assert.Null(Lua.GetGlobal("called"));
-        Assert.Equal(2, Errors.Count(e => e.Contains("Refused")));
+        Assert.Equal(3, Errors.Count(e => e.Contains("Refused")));
     }
 
     [Fact]

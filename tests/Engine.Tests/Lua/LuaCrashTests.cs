@@ -26,6 +26,7 @@ public sealed class LuaCrashTests
     [InlineData("many-arguments", "9000: refused: too many arguments")]
     [InlineData("many-arguments", "100000: refused: too many arguments")]
     [InlineData("dispose-inside-call", "result: none closed: True")]
+    [InlineData("dispose-inside-call", "method: False closed: True again: False")]
     [InlineData("states-on-threads", "survived")]
     [InlineData("deep-recursion", "C stack overflow")]
     [InlineData("pooled-entries", "result: 1,2,3 taken: True left: 0")]

@@ -169,6 +169,7 @@ internal static unsafe class LuaNative
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_budgeted(IntPtr L, int on);
     [DllImport(ShimLibrary)] public static extern void shim_set_hook_count(IntPtr L, int count);
     [DllImport(ShimLibrary)] public static extern UIntPtr shim_thread_stack_size();
+    [DllImport(ShimLibrary)] public static extern UIntPtr shim_thread_stack(out UIntPtr low);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern IntPtr shim_new_callback(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, int> entry, IntPtr a, IntPtr b, int slot, int pooled, out IntPtr direct);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern int shim_pool_taken();
 

@@ -449,43 +449,58 @@ static int start_deadline(shim_state *s)
     return 1;
 }
 
-/* lua_pcall for managed callers: inside it raising is safe again until the next managed frame. */
+/* What an outermost call settles first after the memory cap was hit; rare. */
+static __attribute__((noinline, cold)) void settle_memory(lua_State *L, shim_state *s)
+{
+    if (s->emergency) {
+        s->emergency = 0;
+        api.gc(L, LUA_GCSETSTEPMUL, s->saved_stepmul);
+    }
+    if (s->collect_wanted) {
+        /* Collected in a protected call of its own (even pushing a function allocates, and a finalizer may
+         * fail): nothing may escape here. */
+        s->collect_wanted = 0;
+        if (api.cpcall(L, collect_step, NULL) != 0) {
+            api.settop(L, -2);
+        }
+    }
+}
+
+/* lua_pcall for managed callers: inside it raising is safe again until the next managed frame. The outermost
+ * call (from the host, the per-frame path) stores constants where it can: a count read back and written again
+ * costs more in this crossing than the stores themselves. */
 static inline int protected_call(lua_State *L, shim_state *s, int nargs, int nresults, int errfunc)
 {
     int was_unsafe = s->unsafe;
-    int skipped = 0;
     s->unsafe = 0;
-    if (s->pcalls++ == 0) {
-        s->stopping = STOP_NONE;
-        if (s->emergency) {
-            s->emergency = 0;
-            api.gc(L, LUA_GCSETSTEPMUL, s->saved_stepmul);
-        }
-        if (s->collect_wanted) {
-            /* Collected in a protected call of its own (even pushing a function allocates, and a finalizer may
-             * fail): nothing may escape here. */
-            s->collect_wanted = 0;
-            if (api.cpcall(L, collect_step, NULL) != 0) {
-                api.settop(L, -2);
-            }
-        }
-        if (!start_deadline(s)) {
-            /* The frame's scripts have had their time: the call becomes one that does nothing (its results
-             * are nils), and the caller learns from the last stop that it did not run. */
-            api.settop(L, -(nargs + 2));
-            api.pushcclosure(L, skipped_call, 0);
-            nargs = 0;
-            skipped = 1;
-        }
+    if (s->pcalls != 0) {
+        s->pcalls++;
+        int rc = api.pcall(L, nargs, nresults, errfunc);
+        s->pcalls--;
+        s->unsafe = was_unsafe;
+        return rc;
+    }
+    s->pcalls = 1;
+    s->stopping = STOP_NONE;
+    if (__builtin_expect(s->emergency | s->collect_wanted, 0)) {
+        settle_memory(L, s);
+    }
+    int skipped = 0;
+    if (!start_deadline(s)) {
+        /* The frame's scripts have had their time: the call becomes one that does nothing (its results are
+         * nils), and the caller learns from the last stop that it did not run. */
+        api.settop(L, -(nargs + 2));
+        api.pushcclosure(L, skipped_call, 0);
+        nargs = 0;
+        skipped = 1;
     }
     int rc = api.pcall(L, nargs, nresults, errfunc);
     s->unsafe = was_unsafe;
-    if (--s->pcalls == 0) {
-        s->last_stop = skipped ? STOP_SKIP : s->stopping;
-        if (s->stopping != STOP_NONE) {
-            s->stopping = STOP_NONE;
-            api.sethook(L, s->hook_count > 0 ? shim_hook : NULL, s->hook_count > 0 ? LUA_MASKCOUNT : 0, s->hook_count);
-        }
+    s->pcalls = 0;
+    s->last_stop = skipped ? STOP_SKIP : s->stopping;
+    if (__builtin_expect(s->stopping != STOP_NONE, 0)) {
+        s->stopping = STOP_NONE;
+        api.sethook(L, s->hook_count > 0 ? shim_hook : NULL, s->hook_count > 0 ? LUA_MASKCOUNT : 0, s->hook_count);
     }
     return rc;
 }
@@ -587,8 +602,8 @@ SHIM_API int shim_openlibs(lua_State *L)
     return 0;
 }
 
-/* Bytes of stack the calling thread was given (0 when unknown). */
-SHIM_API size_t shim_thread_stack_size(void)
+/* Bytes of stack the calling thread was given (0 when unknown), and where they begin. */
+SHIM_API size_t shim_thread_stack(void **low)
 {
     pthread_attr_t attr;
     size_t size = 0;
@@ -597,7 +612,14 @@ SHIM_API size_t shim_thread_stack_size(void)
         pthread_attr_getstack(&attr, &addr, &size);
         pthread_attr_destroy(&attr);
     }
+    *low = addr;
     return size;
+}
+
+SHIM_API size_t shim_thread_stack_size(void)
+{
+    void *low;
+    return shim_thread_stack(&low);
 }
 
 static const char *stack_floor_of_this_thread(void)
@@ -701,5 +723,3 @@ SHIM_API int shim_stack_left(lua_State *L)
     api.pushboolean(L, (const char *)__builtin_frame_address(0) >= shim_state_of(L)->stack_floor);
     return 1;
 }
-
-
