@@ -272,6 +272,38 @@ public sealed class LuaBehaviourTests : LuaHostFixture
     }
 
     [Fact]
+    public void AScriptFillingItsCopiesWithComponents_StopsAtTheComponentBudget_WithAnErrorNamingIt()
+    {
+        ScriptObjectBudget.Limit = 200;
+        try
+        {
+            // Each copy gets every component its original held and adds as many again: unchecked, 200 objects
+            // end up holding 51,200 script components.
+            Ready(("Test/Fill.lua", "return { Awake = function(self) for i = 1, 300 do self.gameObject:AddComponent(typeof(LuaBehaviour)) end end, "
+                + "Start = function(self) GameObject.Instantiate(self.gameObject, nil) end }"));
+            Spawn("Test/Fill");
+            Host.RunFrames(40);
+
+            int most = 200 * ScriptObjectBudget.ComponentsPerObject;
+            Assert.InRange(ScriptObjectBudget.LiveComponents, most / 2, most);
+            Assert.InRange(EngineObject.FindObjectsOfType<LuaBehaviour>().Length, most / 2, most + 1);
+            Assert.Contains(Log, e => e.Message.Contains("The script 'Test/Fill' cannot make ", StringComparison.Ordinal) && e.Message.Contains(" more component(s)", StringComparison.Ordinal));
+            foreach (LuaBehaviour b in EngineObject.FindObjectsOfType<LuaBehaviour>())
+            {
+                if (!b.IsDestroyed)
+                {
+                    EngineObject.DestroyImmediate(b.GameObject);
+                }
+            }
+            Assert.Equal(0, ScriptObjectBudget.LiveComponents);
+        }
+        finally
+        {
+            ScriptObjectBudget.Limit = ScriptObjectBudget.DefaultLimit;
+        }
+    }
+
+    [Fact]
     public void AScriptAddingComponentsWithoutEnd_StopsAtTheCap_WithAnErrorNamingIt()
     {
         Ready(("Test/Grow.lua", "return { Start = function(self) for i = 1, 1000000 do self.gameObject:AddComponent(typeof(LuaBehaviour)) end end }"));

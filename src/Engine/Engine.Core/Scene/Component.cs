@@ -13,6 +13,7 @@ public abstract class Component : EngineObject
     private static GameObject? constructingOwner;
 
     internal bool awakened;
+    internal bool madeByScript;
 
     /// <summary>Binds the component to the object that is adding it.</summary>
     protected Component()

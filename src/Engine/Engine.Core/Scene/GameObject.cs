@@ -149,6 +149,10 @@ public sealed class GameObject : EngineObject
         }
         Component component = Component.Construct<Component>(this, componentType);
         components.Add(component);
+        if (scene is not null)
+        {
+            ScriptObjectBudget.Count(component);
+        }
         SceneRuntime.NoteComponentAdded(component);
         return component;
     }

@@ -41,6 +41,7 @@ internal static class Instantiation
         if (ScriptObjectBudget.Counting)
         {
             ScriptObjectBudget.Admit(CountTree(sourceRoot));
+            ScriptObjectBudget.AdmitComponents(CountComponents(sourceRoot));
         }
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Clone)>();
@@ -52,6 +53,10 @@ internal static class Instantiation
                 if (made is GameObject node)
                 {
                     ScriptObjectBudget.Count(node);
+                }
+                else if (made is Component component)
+                {
+                    ScriptObjectBudget.Count(component);
                 }
             }
         }
@@ -126,6 +131,17 @@ internal static class Instantiation
             }
         }
         return false;
+    }
+
+    // Components the copy of the tree gets besides its transforms, as the budget counts them.
+    private static int CountComponents(GameObject root)
+    {
+        int count = root.components.Count(c => c is not Transform && !c.IsDestroyed);
+        foreach (Transform child in root.Transform.children)
+        {
+            count += CountComponents(child.GameObject);
+        }
+        return count;
     }
 
     private static int CountTree(GameObject root)

@@ -440,6 +440,7 @@ internal static class SceneRuntime
         }
         c.IsDestroyed = true;
         c.DestroyPending = false;
+        ScriptObjectBudget.Release(c);
         c.ReleaseResourcesInternal();
     }
 

@@ -4,7 +4,10 @@ namespace Engine;
 /// How many live scene objects scripts may have made. A script that makes its own object again in every start
 /// doubles the count each frame and fills memory in seconds; past the limit, making one more fails with an error
 /// naming the script instead. Objects count while a script's call is on the stack (<see cref="Enter"/>), each node
-/// of an instantiated tree once, until destroyed. Main thread.
+/// of an instantiated tree once, until destroyed. The components scripts add or copy count the same way against a
+/// budget of their own (<see cref="ComponentsPerObject"/> per object of the limit): each object may hold a few
+/// hundred, and a script that fills its objects with components before copying them would otherwise hold hundreds
+/// of times the objects the limit allows. Main thread.
 /// </summary>
 public static class ScriptObjectBudget
 {
@@ -21,14 +24,19 @@ public static class ScriptObjectBudget
     /// <summary>Most components one object may hold when a script adds one more: far above any real object.</summary>
     public const int MaxComponentsPerObject = 256;
 
+    /// <summary>Components scripts' objects may hold on average: the component budget is this many per object of the limit.</summary>
+    public const int ComponentsPerObject = 8;
+
     private static int limit = DefaultLimit;
     private static int live;
+    private static int liveComponents;
     private static string? owner;
     private static int depth;
 
     static ScriptObjectBudget() => ResetRegistry.Register("ScriptObjectBudget", () =>
     {
         live = 0;
+        liveComponents = 0;
         owner = null;
         depth = 0;
     });
@@ -42,6 +50,9 @@ public static class ScriptObjectBudget
 
     /// <summary>Live objects made by scripts now.</summary>
     public static int Live => live;
+
+    /// <summary>Live components scripts added to objects in a scene or copied with an object.</summary>
+    public static int LiveComponents => liveComponents;
 
     /// <summary>The script whose call is running, or null outside script calls.</summary>
     public static string? Owner => owner;
@@ -74,6 +85,40 @@ public static class ScriptObjectBudget
         {
             throw new InvalidOperationException(
                 "The script '" + owner + "' cannot add a component to '" + go.Name + "': it holds " + held + ", the most allowed. Nothing was added.");
+        }
+        if (go.scene is not null)
+        {
+            AdmitComponents(1);
+        }
+    }
+
+    /// <summary>Throws before <paramref name="count"/> more components would pass the component budget.</summary>
+    internal static void AdmitComponents(int count)
+    {
+        long most = (long)limit * ComponentsPerObject;
+        if (owner != null && limit > 0 && liveComponents + (long)count > most)
+        {
+            throw new InvalidOperationException(
+                "The script '" + owner + "' cannot make " + count + " more component(s): scripts' objects already hold " + liveComponents
+                + ", the most allowed is " + most + ". Nothing was made.");
+        }
+    }
+
+    internal static void Count(Component c)
+    {
+        if (owner != null && !c.madeByScript && c is not Transform)
+        {
+            c.madeByScript = true;
+            liveComponents++;
+        }
+    }
+
+    internal static void Release(Component c)
+    {
+        if (c.madeByScript)
+        {
+            c.madeByScript = false;
+            liveComponents = Math.Max(0, liveComponents - 1);
         }
     }
 
