@@ -80,8 +80,8 @@ internal static partial class LuaProbe
         ["compiled-loop"] = () => RunLimited("local s = 0 for i = 1, 1e15 do s = s + i % 3 end return s"),
         ["compiled-calls"] = () => RunLimited("local function add(a, b) return a + b end local s = 0 while true do s = add(s, 1) end"),
         ["compiled-caught"] = () => RunLimited("local t = {} while true do pcall(function() for i = 1, 1e15 do t[i % 64] = i end end) end"),
-        // Handles collected while a stopped call goes on: the collector may run their finalizers on the way out
-        // of compiled code, where nothing can be raised.
+        // Handles collected while a stopped call goes on: LuaJIT collects on the way out of compiled code, where
+        // nothing can be raised.
         ["finalizers-while-stopped"] = () => RunLimited("local t = {} local function churn() for j = 1, 3000 do t[j % 8] = { j } end end "
             + "while true do for k = 1, 16 do ProbeApi.Handle(k) end churn() end"),
         // Deep recursion to the end of the Lua stack while thousands of dropped handles wait for the collector,
