@@ -16,6 +16,7 @@ internal sealed class FuzzSupervisor
     private readonly FuzzSettings settings;
     private readonly List<Flag> flags = new();
     private readonly Dictionary<string, long> outcomes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> loggedKinds = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private IFuzzTarget? generator;
     private long done;
@@ -79,6 +80,8 @@ internal sealed class FuzzSupervisor
             $"  inputs with exceptions caught and logged inside the API: {logged} (saved under {Path.Combine(settings.OutputFolder, "logged")})",
             $"  most allocated by one input: {maxAllocatedMb} MiB; slowest input: {slowestMs} ms",
         };
+        // The exceptions logged inside the API, grouped by their first line: each kind is worth a look.
+        summary.AddRange(loggedKinds.OrderByDescending(k => k.Value).Take(8).Select(k => $"    logged {k.Value}x: {k.Key}"));
         summary.AddRange(replays);
         string text = string.Join("\n", summary);
         Console.WriteLine(text);
@@ -263,6 +266,18 @@ internal sealed class FuzzSupervisor
                     break;
                 case "L":
                     Interlocked.Increment(ref logged);
+                    // "L i count first line | file"
+                    string rest = parts.Length > 2 ? parts[2] : string.Empty;
+                    int bar = rest.LastIndexOf(" | ", StringComparison.Ordinal);
+                    int space = rest.IndexOf(' ', StringComparison.Ordinal);
+                    if (space > 0 && bar > space)
+                    {
+                        string first = rest[(space + 1)..bar];
+                        lock (gate)
+                        {
+                            loggedKinds[first] = loggedKinds.GetValueOrDefault(first) + 1;
+                        }
+                    }
                     break;
             }
         }

@@ -27,11 +27,12 @@ internal static class FuzzWorker
         MorvaneHot.ClientSubsystems.Register();
         target.Setup(settings);
         int loggedExceptions = 0;
-        EngineLog.MessageReceivedThreaded += (_, _, type) =>
+        string? firstLogged = null;
+        EngineLog.MessageReceivedThreaded += (message, _, type) =>
         {
-            if (type == LogType.Exception)
+            if (type == LogType.Exception && Interlocked.Increment(ref loggedExceptions) == 1)
             {
-                Interlocked.Increment(ref loggedExceptions);
+                Volatile.Write(ref firstLogged, message);
             }
         };
         StartWatchdog(settings, report);
@@ -52,6 +53,7 @@ internal static class FuzzWorker
             }
             report.WriteLine($"B {i}");
             Interlocked.Exchange(ref loggedExceptions, 0);
+            Volatile.Write(ref firstLogged, null);
             long allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
             string outcome;
             string? fault = null;
@@ -95,7 +97,11 @@ internal static class FuzzWorker
             }
             else if (logged > 0 && replay == null)
             {
-                report.WriteLine($"L {i} {logged} | {Save(settings, i, input, "logged")}");
+                // The first exception's first line, with its numbers and quoted texts taken out, so the summary can group them.
+                string first = OneLine((Volatile.Read(ref firstLogged) ?? string.Empty).Split('\n')[0]);
+                first = System.Text.RegularExpressions.Regex.Replace(first, "'[^']*'|[0-9]+", m => m.Value[0] == '\'' ? "'*'" : "#");
+                first = first.Length > 160 ? first[..160] : first;
+                report.WriteLine($"L {i} {logged} {first} | {Save(settings, i, input, "logged")}");
             }
             report.Flush();
         }

@@ -63,8 +63,12 @@ public sealed partial class GuideTextTarget : IFuzzTarget
         {
             throw new InvalidOperationException("the guide root template does not load from " + Engine.Bundles.Resources.Root);
         }
-        // The camera-move step is bound only by scripts that want it; bound here, its text is read too.
+        // The camera-move step is bound only by scripts that want it; bound here, its text is read too. The sample
+        // tutorial's step written in Lua is bound to its type as the tutorial binds it, over the built content's scripts.
         GuideManager.Instance().RegisterItem(4, typeof(MoveCameraGuideItem));
+        ContentLua.Start(host, settings, Name);
+        Logger.DEBUG = false;
+        GuideManager.Instance().RegisterLuaItem(20, "Game/TutorialSlide");
         string tutorial = File.ReadAllText(Path.Combine(settings.ContentFolder, "bundles", "lua", "lua2", "Game", "Tutorial.lua"));
         seeds.Add(TourText().Match(tutorial).Groups[1].Value);
         seeds.Add("""

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using BundleBuilder;
 using Engine;
 using Engine.Hosting;
 using Fuzz.Bundles;
@@ -63,27 +62,12 @@ public sealed class PlatformAnswerTarget : IFuzzTarget
     public void Setup(FuzzSettings settings)
     {
         host = new HeadlessHost();
-        string root = Path.Combine(settings.OutputFolder, Name + "-" + Environment.ProcessId);
-        BuildResult built = ContentBuilder.Build(settings.ContentFolder, Path.Combine(root, "content"));
-        if (!built.Succeeded)
-        {
-            throw new InvalidOperationException("content/ does not build: " + string.Join("; ", built.Errors));
-        }
-        Application.PersistentDataPath = Path.Combine(root, "data");
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        // The scripts of the built content, so an answer reaches the payment proxy and the account callbacks.
+        ContentLua.Start(host, settings, Name);
         imagePath = Path.Combine(Application.PersistentDataPath, "picked.png");
         Logger.DEBUG = false;
+        Engine.Lua.LuaState state = LuaManager.Instance.GetMainState()!;
 
-        // The scripts of the built content, so an answer reaches the payment proxy and the account callbacks.
-        LuaManager.BundleSource = new PackageLuaBundleSource(built.PackageDir);
-        LuaManager lua = LuaManager.Instance;
-        lua.StartInit();
-        if (!host.RunUntil(() => lua.CanLoad, 600))
-        {
-            throw new InvalidOperationException("the Lua state never became ready");
-        }
-        Engine.Lua.LuaState state = lua.GetMainState()!;
-        state.TimeLimit = TimeSpan.FromSeconds(1);
         // The desktop's stand-in for the Android layer, as the program installs it: the SDK starts answer as on a desktop.
         var clientSettings = new MorvaneHot.ClientSettings();
         BaseDefine.Configure(clientSettings);
