@@ -282,6 +282,22 @@ public sealed class GuideEngineTests : GuideFixture
         Assert.False(Engine.InGuide);
     }
 
+    [Theory]
+    [InlineData(0, "path")]
+    [InlineData(1, "from")]
+    [InlineData(2, "story")]
+    public void AShownTextLongerThanALabelCanShow_IsCut_NeverInsideASurrogatePair(int type, string key)
+    {
+        // The cut falls between the halves of an emoji: the whole emoji goes.
+        string text = new string('x', GuideJson.MaxShownChars - 1) + "🙂" + new string('y', 100_000);
+        var step = new System.Text.Json.Nodes.JsonObject { ["type"] = type, [key] = "A", ["to"] = "B", ["tipStr"] = text, ["story"] = text };
+
+        GuideItem item = Engine.ParseGuideList(new System.Text.Json.Nodes.JsonArray(step).ToJsonString())!.Single();
+
+        string shown = item is ScenarioGuideItem s ? s.Story : item.TipString;
+        Assert.Equal(new string('x', GuideJson.MaxShownChars - 1), shown);
+    }
+
     private Engine.Lua.LuaState LuaState() => LuaManager.Instance.GetMainState()!;
 
     private static string Describe(GuideItem i, List<GuideItem> list)

@@ -12,7 +12,7 @@ public class ClickGuideItem : GuideItem
     {
         Type = GuideJson.Int(json, "type");
         TargetPath = GuideJson.String(json, "path");
-        TipString = GuideJson.String(json, "tipStr");
+        TipString = GuideJson.ShownText(json, "tipStr");
         isShowEffect = GuideJson.Bool(json, "showEffect", true);
         effectType = GuideJson.Int(json, "effectType", 0);
     }

@@ -25,7 +25,7 @@ public sealed class DragGuideItem : GuideItem
         Type = GuideJson.Int(json, "type");
         From = GuideJson.String(json, "from");
         To = GuideJson.String(json, "to");
-        TipString = GuideJson.String(json, "tipStr");
+        TipString = GuideJson.ShownText(json, "tipStr");
     }
 
     /// <summary>

@@ -24,6 +24,26 @@ internal static class GuideJson
     public static string String(JsonObject step, string key) =>
         step[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : throw Bad(key, "a string", step.ContainsKey(key));
 
+    /// <summary>Longest text a step shows (a tip or a story); a real one is a sentence or two.</summary>
+    public const int MaxShownChars = 2048;
+
+    /// <summary>
+    /// A required string that a step shows on a label, cut to <see cref="MaxShownChars"/> (logged): the label lays out and
+    /// fills every character each time its panel is rebuilt, which a text from the server as long as the whole guide
+    /// may be turned into hundreds of megabytes a frame.
+    /// </summary>
+    public static string ShownText(JsonObject step, string key)
+    {
+        string text = String(step, key);
+        if (text.Length <= MaxShownChars)
+        {
+            return text;
+        }
+        Utils.LogWarning("\"" + key + "\" of " + text.Length + " characters is cut to " + MaxShownChars);
+        // Never between the two halves of a surrogate pair.
+        return text[..(char.IsHighSurrogate(text[MaxShownChars - 1]) ? MaxShownChars - 1 : MaxShownChars)];
+    }
+
     /// <summary>An optional boolean; a present value of another type is an error.</summary>
     public static bool Bool(JsonObject step, string key, bool fallback)
     {

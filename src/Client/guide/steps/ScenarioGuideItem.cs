@@ -16,7 +16,7 @@ public sealed class ScenarioGuideItem : GuideItem
     public override void Parse(JsonObject json)
     {
         Type = GuideJson.Int(json, "type");
-        Story = GuideJson.String(json, "story");
+        Story = GuideJson.ShownText(json, "story");
     }
 
     /// <summary>Waits for the next key step's target (with the time-out), locks every collider and builds the story panel.</summary>
