@@ -54,6 +54,9 @@ public sealed partial class GuideTextTarget : IFuzzTarget
     public void Setup(FuzzSettings settings)
     {
         host = new HeadlessHost();
+        // Frames render as the client's do, so the cameras collect their renderers: without a render phase the
+        // culling index keeps every renderer marked since (the screens' draw calls, destroyed ones too).
+        RenderPhase.InstallHeadless();
         MorvaneHot.ClientSubsystems.Register();
         Screen.SetSize(1280, 720);
         // The guide's templates as the client ships them, found through the bundle manager's fall-back to the
