@@ -49,6 +49,11 @@ internal static unsafe class RenderProbes
         };
         var rows = new List<(string Name, Sample Sample, string Floor)>();
         var notes = new List<string>();
+        // Before any probe: each group then runs on the same C heap, whichever groups ran before it.
+        if (!NativeHeap.Pin())
+        {
+            notes.Add("the C heap's trim and mmap thresholds could not be pinned: a group's floor may depend on the groups run before it");
+        }
         bool Wanted(string group) => only == null || group.Contains(only, StringComparison.OrdinalIgnoreCase);
 
         Sample headless = Wanted("renderers") ? EngineHeadless() : default;
