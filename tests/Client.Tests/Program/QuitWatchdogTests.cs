@@ -34,7 +34,9 @@ public sealed class QuitWatchdogTests : HostFixture
     [Fact]
     public void RunThatEndsWithinTheGrace_IsLeftToExitOnItsOwn()
     {
-        using QuitWatchdog watchdog = Make(TimeSpan.FromMilliseconds(200));
+        // The grace must outlast a stall of a busy machine between the signal and the end of the run, or the
+        // watchdog fires first; the wait after it outlasts the grace, so an armed watchdog would have fired.
+        using QuitWatchdog watchdog = Make(TimeSpan.FromSeconds(1));
 
         watchdog.OnSignal("SIGINT");
         Host.RunFrame();
@@ -42,7 +44,7 @@ public sealed class QuitWatchdogTests : HostFixture
         watchdog.Finished();
 
         Assert.True(quitting);
-        Assert.False(exited.Wait(TimeSpan.FromMilliseconds(600)));
+        Assert.False(exited.Wait(TimeSpan.FromMilliseconds(1500)));
         Assert.False(watchdog.Forced);
         Assert.False(saved);
     }

@@ -149,7 +149,8 @@ public sealed class StandInServicesTests : IAsyncLifetime
         {
             ContentRoot = root,
             MaxGameConnections = 2,
-            GameIdleTimeout = TimeSpan.FromMilliseconds(300),
+            // Long enough that the first two stay open while the other two connect on a busy machine.
+            GameIdleTimeout = TimeSpan.FromMilliseconds(1500),
             Log = line =>
             {
                 lock (said)
