@@ -23,12 +23,13 @@ public sealed class BattleWindowTests : WindowTestBase
     public void BattleButton_MonstersWalkTheRoadTowardTheExit()
     {
         string program = RepoPaths.BuildOutput("src/Desktop");
-        string shot = Path.Combine(Folder, "battle.png");
-        bool opened = false;
+        bool opened = false, frozen = false, quit = false;
         var track = new Dictionary<TDMonsterMoveAgent, List<Vector3>>();
         var monsterPixels = new List<Vector2>();
         Vector3 exit = default;
         int slots = 0;
+        Color32[]? image = null;
+        ScreenShot? shooter = null;
 
         void Measure()
         {
@@ -50,13 +51,36 @@ public sealed class BattleWindowTests : WindowTestBase
             }
         }
 
-        int code = ProgramRun.WithPostedStep(program, ["--frames", "360", "--width", "640", "--height", "480", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data")], Measure,
+        // The frame cap only bounds a run gone wrong: the run ends once the screen is read. What a monster has walked
+        // is judged by scaled time, which a machine drawing fewer frames a second spends in fewer frames.
+        int code = ProgramRun.WithPostedStep(program, ["--frames", "3600", "--width", "640", "--height", "480", "--data-dir", Path.Combine(Folder, "data")], () => { },
             () =>
             {
+                if (image != null)
+                {
+                    if (!quit)
+                    {
+                        quit = true;
+                        Application.Quit();
+                    }
+                    return;
+                }
                 if (!opened && GameObject.Find("DontDestroyGo")?.GetComponentsInChildren<UIButton>().FirstOrDefault(b => b.Name == "BattleButton") is UIButton button)
                 {
                     opened = true;
                     button.Click();
+                }
+                if (shooter != null)
+                {
+                    return;
+                }
+                if (frozen)
+                {
+                    // The first frame with time stopped: what is measured is what this frame draws.
+                    Measure();
+                    shooter = new GameObject("BattleShot").AddComponent<ScreenShot>();
+                    shooter.ShotPicture(new Texture2D(W, H), 0, 0, W, H, t => image = t.GetPixels32());
+                    return;
                 }
                 foreach (TDMonsterMoveAgent a in EngineObject.FindObjectsOfType<TDMonsterMoveAgent>())
                 {
@@ -69,10 +93,18 @@ public sealed class BattleWindowTests : WindowTestBase
                         list.Add(a.Transform.Position);
                     }
                 }
+                // Once every monster seen has walked a good way (the first map sends five, 0.8 s apart, and none is
+                // near the exit yet), time stops, and the screen is read in a later frame, where nothing moves.
+                if (track.Count >= 2 && track.Values.All(path => Vector3.Distance(path[0], path[^1]) > 2.5f))
+                {
+                    Time.TimeScale = 0f;
+                    frozen = true;
+                }
             });
 
         Assert.True(code == 0, $"exit {code}\n" + string.Join("\n", Problems));
         Assert.True(Problems.Count == 0, string.Join("\n", Problems));
+        Assert.True(image != null, $"the monsters never walked: {track.Count} seen, " + string.Join(" ", track.Values.Select(path => path[0] + "->" + path[^1])));
         Assert.Equal(4, slots);
         Assert.True(track.Count >= 2, $"only {track.Count} monsters were seen");
         foreach ((TDMonsterMoveAgent agent, List<Vector3> path) in track)
@@ -82,10 +114,9 @@ public sealed class BattleWindowTests : WindowTestBase
             // Every sampled position lies on the road (within the first map's two-unit strips).
             Assert.All(path, p => Assert.True(OnRoad(p), $"a monster left the road at {p}"));
         }
-        Texture2D image = Texture2D.FromImageBytes(File.ReadAllBytes(shot), "battle")!;
         Assert.True(monsterPixels.Count >= 2, $"only {monsterPixels.Count} monsters on screen");
-        Assert.True(monsterPixels.Count(p => IsMonster(image, p)) >= monsterPixels.Count - 1,
-            "monsters are not drawn where they stand: " + string.Join(" ", monsterPixels.Select(p => (Color32)image.GetPixel((int)p.x, (int)p.y) + "@" + p)));
+        Assert.True(monsterPixels.Count(p => IsMonster(image!, p)) >= monsterPixels.Count - 1,
+            "monsters are not drawn where they stand: " + string.Join(" ", monsterPixels.Select(p => At(image!, p) + "@" + p)));
     }
 
     [Fact]
@@ -238,14 +269,14 @@ public sealed class BattleWindowTests : WindowTestBase
         || (p.x >= 5.9f && p.x <= 16.1f && p.z >= 1.9f && p.z <= 4.1f);
 
     // The monsters' red: red well above green and blue, near the point.
-    private static bool IsMonster(Texture2D image, Vector2 p)
+    private static bool IsMonster(Color32[] image, Vector2 p)
     {
         for (int dx = -3; dx <= 3; dx++)
         {
             for (int dy = -3; dy <= 3; dy++)
             {
-                Color c = image.GetPixel((int)p.x + dx, (int)p.y + dy);
-                if (c.r > c.g + 0.25f && c.r > c.b + 0.25f)
+                Color32 c = image[((int)p.y + dy) * W + (int)p.x + dx];
+                if (c.r > c.g + 64 && c.r > c.b + 64)
                 {
                     return true;
                 }
