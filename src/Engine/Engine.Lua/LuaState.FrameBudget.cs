@@ -3,18 +3,19 @@ using static Engine.Lua.Native.LuaNative;
 namespace Engine.Lua;
 
 /// <summary>
-/// The frame's script time: calls made inside <see cref="Budgeted"/> share one deadline per frame, started by
-/// <see cref="BeginFrame"/>. A budgeted call still running at that deadline is stopped like one past its own time
-/// limit; a budgeted call begun after it does not run at all. Many runaway scripts can then hold a frame no longer
-/// than the budget together, where each one's own limit would add up without end. A call begun with less than a
-/// quarter of the budget left still has that quarter, so one that starts just before the deadline is not stopped
-/// for the time the calls before it took; the frame then runs over by that quarter at most.
+/// The frame's script time: calls made inside <see cref="Budgeted"/> share one allowance of run time per frame,
+/// started by <see cref="BeginFrame"/>. Only the time those calls run is charged, not the host's work between them.
+/// A budgeted call still running once the allowance is spent is stopped like one past its own time limit; a
+/// budgeted call begun after that does not run at all. Many runaway scripts can then hold a frame no longer than the
+/// budget together, where each one's own limit would add up without end. A call begun with less than a quarter of
+/// the budget left still has that quarter, so one that starts late is not stopped for the time the calls before it
+/// took; the frame's scripts then overrun by that quarter at most.
 /// </summary>
 public sealed partial class LuaState
 {
     private int budgetedDepth;
 
-    /// <summary>Starts the frame's shared deadline <paramref name="budget"/> from now; zero or less for none.</summary>
+    /// <summary>Starts the frame's script time, <paramref name="budget"/> of budgeted calls; zero or less for none.</summary>
     public void BeginFrame(TimeSpan budget)
     {
         if (!IsClosed)
@@ -25,7 +26,7 @@ public sealed partial class LuaState
 
     /// <summary>
     /// Marks the calls into Lua made until the scope is disposed as the frame's budgeted ones; scopes nest, and only
-    /// a call made from the host (not one inside a running script) starts against the deadline.
+    /// a call made from the host (not one inside a running script) is charged to the frame's script time.
     /// </summary>
     public BudgetScope Budgeted() => new(this);
 
@@ -72,9 +73,9 @@ public enum LuaCallStop
     /// <summary>Stopped because the client is quitting.</summary>
     Quit = 2,
 
-    /// <summary>Stopped at the frame's shared deadline.</summary>
+    /// <summary>Stopped when the frame's script time was spent.</summary>
     FrameBudget = 3,
 
-    /// <summary>Not run: the frame's shared deadline had passed when it was made.</summary>
+    /// <summary>Not run: the frame's script time was spent when it was made.</summary>
     Skipped = 4,
 }

@@ -127,7 +127,7 @@ public sealed class LuaCallTests : LuaFixture
     }
 
     [Fact]
-    public void FrameBudget_ACallBegunJustBeforeTheDeadline_HasItsSlice_AndARunawayOneIsStillStopped()
+    public void FrameBudget_ChargesTheCallsOwnTime_AndACallBegunWithLittleLeftHasItsSlice()
     {
         Lua.TimeLimit = TimeSpan.FromSeconds(30);
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -136,44 +136,51 @@ public sealed class LuaCallTests : LuaFixture
             LuaNative.lua_pushnumber(L, clock.Elapsed.TotalSeconds);
             return 1;
         });
-        // Works for the given milliseconds of wall time and returns: a well-behaved call, far under the frame's time.
-        var work = (LuaFunction)Lua.DoString("return function(ms) local t0 = now() while now() - t0 < ms / 1000 do end return 'done' end", "work")![0]!;
-        var spin = (LuaFunction)Lua.DoString("return function() while true do end end", "spin")![0]!;
+        // Works for the given milliseconds of wall time and returns.
+        using var work = (LuaFunction)Lua.DoString("return function(ms) local t0 = now() while now() - t0 < ms / 1000 do end return 'done' end", "work")![0]!;
+        using var spin = (LuaFunction)Lua.DoString("return function() while true do end end", "spin")![0]!;
         var budget = TimeSpan.FromMilliseconds(400);
 
-        // The calls before took all but the last few milliseconds of the frame (the host waits them out here). A
-        // stall of the machine past the deadline makes the call a skipped one: the frame is tried again.
+        // The host's own work between two budgeted calls (here a wait longer than the budget) is not script time.
+        Lua.BeginFrame(budget);
+        using (Lua.Budgeted())
+        {
+            Assert.Equal("done", work.CallFirst(1.0));
+            Thread.Sleep(budget + TimeSpan.FromMilliseconds(100));
+            Assert.Equal("done", work.CallFirst(1.0));
+            Assert.Equal(LuaCallStop.None, Lua.LastCallStop);
+        }
+
+        // A call made after the calls before it took all but the last few milliseconds of the frame's script time.
+        // A stall of the machine can make the first call itself run past the budget: the frame is tried again.
         (object? Result, LuaCallStop Stop, TimeSpan Took) LateCall(LuaFunction f, object? arg)
         {
             for (int attempt = 0; ; attempt++)
             {
                 Lua.BeginFrame(budget);
-                var frame = System.Diagnostics.Stopwatch.StartNew();
-                while (frame.Elapsed < budget - TimeSpan.FromMilliseconds(10))
-                {
-                    Thread.Sleep(1);
-                }
                 using (Lua.Budgeted())
                 {
-                    var call = System.Diagnostics.Stopwatch.StartNew();
-                    object? result = f.CallFirst(arg);
-                    if (Lua.LastCallStop != LuaCallStop.Skipped || attempt == 20)
+                    work.CallFirst(380.0);
+                    if (Lua.LastCallStop == LuaCallStop.None || attempt == 20)
                     {
+                        var call = System.Diagnostics.Stopwatch.StartNew();
+                        object? result = f.CallFirst(arg);
                         return (result, Lua.LastCallStop, call.Elapsed);
                     }
                 }
             }
         }
 
-        (object? done, LuaCallStop stop, _) = LateCall(work, 60.0);
+        // Longer than what was left, far shorter than its quarter of the budget: it runs to its end.
+        (object? done, LuaCallStop stop, _) = LateCall(work, 40.0);
         Assert.Equal(LuaCallStop.None, stop);
         Assert.Equal("done", done);
-        Assert.DoesNotContain(Errors, e => e.Contains("'work'"));
 
         // A runaway begun as late is stopped at the end of its slice, not at its own 30 s.
         (_, stop, TimeSpan took) = LateCall(spin, null);
         Assert.Equal(LuaCallStop.FrameBudget, stop);
         Assert.InRange(took, TimeSpan.FromMilliseconds(90), TimeSpan.FromSeconds(10));
+        Assert.DoesNotContain(Errors, e => e.Contains("'work'"));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Engine.Lua;
 /// <summary>
 /// The script time of one frame that the scripted components' calls (Awake, OnEnable, Start, Update, LateUpdate
 /// and the other forwarded events) share. Each call also has the state's own time limit, but a scene of many
-/// runaway copies would hold one frame for that limit times the copies: past the shared deadline the running call
+/// runaway copies would hold one frame for that limit times the copies: once the shared time is spent the running call
 /// is stopped (its component is disabled), updates left in the frame wait for the next one and a start is put off
 /// to the next frame. Main thread.
 /// </summary>
@@ -35,7 +35,7 @@ public static class ScriptFrameBudget
     }
 
     /// <summary>
-    /// Opens the budgeted span of one component call into <paramref name="state"/>, starting the frame's deadline
+    /// Opens the budgeted span of one component call into <paramref name="state"/>, starting the frame's script time
     /// on the first such call of a frame; a no-op scope without a state.
     /// </summary>
     internal static Call Enter(LuaState? state)

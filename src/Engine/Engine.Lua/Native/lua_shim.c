@@ -426,25 +426,30 @@ static int skipped_call(lua_State *L)
     return 0;
 }
 
-/* The deadline of an outermost call: its own time limit, or the frame's shared one when that comes first.
- * A budgeted call begun just before the frame's deadline still has its slice: stopped at the deadline itself it
- * would be blamed (and its component disabled) for the time the calls before it took. Only one call a frame can
- * straddle the deadline, so the frame runs over by one slice at most.
- * Returns 0 when the call must not run at all: it is budgeted and the frame's deadline has passed. */
+/* The deadline of an outermost call: its own time limit, or the end of the frame's script time when that comes
+ * first. Only the time budgeted calls run is charged, not the host's work between them: a frame whose engine side
+ * is slow (a scene built, a collection) leaves its scripts their time. A call begun with little of the budget left
+ * still has its slice: stopped at the budget's end it would be blamed (and its component disabled) for the time the
+ * calls before it took. Only one call a frame can run past the budget, so a frame's scripts overrun by one slice.
+ * Returns 0 when the call must not run at all: it is budgeted and the frame's script time is spent. */
 static int start_deadline(shim_state *s)
 {
     long long now = s->limit_ns > 0 || s->budgeted ? now_ns() : 0;
     s->deadline_ns = s->limit_ns > 0 ? now + s->limit_ns : 0;
     s->frame_bound = 0;
-    if (s->budgeted && s->frame_end_ns > 0) {
-        if (now >= s->frame_end_ns) {
+    s->counted = 0;
+    if (s->budgeted && s->frame_budget_ns > 0) {
+        long long left = s->frame_budget_ns - s->frame_spent_ns;
+        if (left <= 0) {
             return 0;
         }
-        long long end = s->frame_end_ns - now < s->frame_slice_ns ? now + s->frame_slice_ns : s->frame_end_ns;
+        long long end = now + (left < s->frame_slice_ns ? s->frame_slice_ns : left);
         if (s->deadline_ns == 0 || end < s->deadline_ns) {
             s->deadline_ns = end;
             s->frame_bound = 1;
         }
+        s->counted = 1;
+        s->call_start_ns = now;
     }
     return 1;
 }
@@ -497,6 +502,10 @@ static inline int protected_call(lua_State *L, shim_state *s, int nargs, int nre
     int rc = api.pcall(L, nargs, nresults, errfunc);
     s->unsafe = was_unsafe;
     s->pcalls = 0;
+    if (s->counted) {
+        s->counted = 0;
+        s->frame_spent_ns += now_ns() - s->call_start_ns;
+    }
     s->last_stop = skipped ? STOP_SKIP : s->stopping;
     if (__builtin_expect(s->stopping != STOP_NONE, 0)) {
         s->stopping = STOP_NONE;
@@ -689,12 +698,13 @@ SHIM_API void shim_set_time_limit(lua_State *L, long long ns) { shim_state_of(L)
 /* Why the last outermost protected call was stopped: STOP_NONE, STOP_TIME, STOP_QUIT, STOP_FRAME or STOP_SKIP. */
 SHIM_API int shim_last_stop(lua_State *L) { return shim_state_of(L)->last_stop; }
 
-/* Starts a frame's shared deadline, budget_ns from now (0 for none), for the budgeted calls of that frame; each
- * call begun before it has at least a quarter of the budget. */
+/* Starts a frame's script time, budget_ns (0 for none), that the budgeted calls of that frame share; each
+ * call begun with some of it left has at least a quarter of the budget. */
 SHIM_API void shim_begin_frame(lua_State *L, long long budget_ns)
 {
     shim_state *s = shim_state_of(L);
-    s->frame_end_ns = budget_ns > 0 ? now_ns() + budget_ns : 0;
+    s->frame_budget_ns = budget_ns > 0 ? budget_ns : 0;
+    s->frame_spent_ns = 0;
     s->frame_slice_ns = budget_ns > 0 ? budget_ns / 4 : 0;
 }
 
