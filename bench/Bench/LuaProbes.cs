@@ -44,9 +44,10 @@ internal static unsafe class LuaProbes
         using LuaFunction exposed = Fn(lua, $"return function() local f = BenchApi.Add3 local s = 0 for i = 1, {Calls} do s = f(i, 2, 3) end return s end");
         using LuaFunction native = Fn(lua, $"return function() local f = nativeAdd3 local s = 0 for i = 1, {Calls} do s = f(i, 2, 3) end return s end");
         using LuaFunction empty = Fn(lua, $"return function() local s = 0 for i = 1, {Calls} do s = i + 2 + 3 end return s end");
-        double loopOnly = Median(() => empty.Invoke());
-        double exposedNs = (Median(() => exposed.Invoke()) - loopOnly) * 1e6 / Calls;
-        double nativeNs = (Median(() => native.Invoke()) - loopOnly) * 1e6 / Calls;
+        double[] crossing = Medians(() => empty.Invoke(), () => exposed.Invoke(), () => native.Invoke());
+        double loopOnly = crossing[0];
+        double exposedNs = (crossing[1] - loopOnly) * 1e6 / Calls;
+        double nativeNs = (crossing[2] - loopOnly) * 1e6 / Calls;
         Row("script -> C# static (3 numbers)", exposedNs, "ns", "floor: bare C function", nativeNs, "ns");
         // What the crossing alone costs (native to managed and back), beside a native call doing as little.
         lua.SetGlobalFunction("nop", (st, l) => 0);
@@ -54,41 +55,44 @@ internal static unsafe class LuaProbes
         LuaNative.RawSetGlobal(L, "cnop");
         using LuaFunction nop = Fn(lua, $"return function() local f = nop for i = 1, {Calls} do f(i, 2, 3) end end");
         using LuaFunction cnop = Fn(lua, $"return function() local f = cnop for i = 1, {Calls} do f(i, 2, 3) end end");
-        Row("script -> empty C# callback", (Median(() => nop.Invoke()) - loopOnly) * 1e6 / Calls, "ns",
-            "floor: C function, one push", (Median(() => cnop.Invoke()) - loopOnly) * 1e6 / Calls, "ns");
+        double[] empties = Medians(() => empty.Invoke(), () => nop.Invoke(), () => cnop.Invoke());
+        Row("script -> empty C# callback", (empties[1] - empties[0]) * 1e6 / Calls, "ns",
+            "floor: C function, one push", (empties[2] - empties[0]) * 1e6 / Calls, "ns");
 
         using LuaFunction method = Fn(lua, "return function(self) self.n = 1 end");
         using LuaTable self = (LuaTable)lua.DoString("return {}", "bench")![0]!;
         var rawPcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)NativeLibrary.GetExport(LuaNative.LibraryHandle, "lua_pcall");
         int fnRef = method.Reference;
         int selfRef = self.Reference;
-        double bindingNs = Median(() =>
-        {
-            for (int i = 0; i < Calls; i++)
+        // The second floor sets up the runtime's native-call frame on every call, as a raw call from a method of its
+        // own does (the first sets it up once for all its calls, as the binding's call inlined into a loop does).
+        double[] update = Medians(
+            () =>
             {
-                method.Invoke(self);
-            }
-        }) * 1e6 / Calls;
-        double rawNs = Median(() =>
-        {
-            for (int i = 0; i < Calls; i++)
+                for (int i = 0; i < Calls; i++)
+                {
+                    method.Invoke(self);
+                }
+            },
+            () =>
             {
-                LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, fnRef);
-                LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, selfRef);
-                rawPcall(L, 1, 0, 0);
-            }
-        }) * 1e6 / Calls;
-        Row("C# -> script method with self (Update)", bindingNs, "ns", "floor: raw lua_pcall", rawNs, "ns");
-        // The floor above sets up the runtime's native-call frame once for all its calls; a host calling once per
-        // component pays that set-up on every call, as this raw call from a method of its own does.
-        double rawPerCallNs = Median(() =>
-        {
-            for (int i = 0; i < Calls; i++)
+                for (int i = 0; i < Calls; i++)
+                {
+                    LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, fnRef);
+                    LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, selfRef);
+                    rawPcall(L, 1, 0, 0);
+                }
+            },
+            () =>
             {
-                RawMethodCall(rawPcall, L, fnRef, selfRef);
-            }
-        }) * 1e6 / Calls;
-        Row("C# -> script method with self (Update)", bindingNs, "ns", "raw lua_pcall, one per method", rawPerCallNs, "ns");
+                for (int i = 0; i < Calls; i++)
+                {
+                    RawMethodCall(rawPcall, L, fnRef, selfRef);
+                }
+            });
+        double bindingNs = update[0] * 1e6 / Calls;
+        Row("C# -> script method with self (Update)", bindingNs, "ns", "floor: raw lua_pcall", update[1] * 1e6 / Calls, "ns");
+        Row("C# -> script method with self (Update)", bindingNs, "ns", "raw lua_pcall, one per method", update[2] * 1e6 / Calls, "ns");
         if (LuaNative.IsLuaJit)
         {
             using var former = new LuaState("former");
@@ -98,9 +102,8 @@ internal static unsafe class LuaProbes
             {
                 using LuaFunction now = Fn(lua, "return function() " + code + " end");
                 using LuaFunction before = Fn(former, "return function() " + code + " end");
-                double nowMs = Median(() => now.Invoke());
-                double beforeMs = Median(() => before.Invoke());
-                Row("loop: " + name, nowMs, "ms", "former set-up (compiler off)", beforeMs, "ms");
+                double[] ms = Medians(() => now.Invoke(), () => before.Invoke());
+                Row("loop: " + name, ms[0], "ms", "former set-up (compiler off)", ms[1], "ms");
             }
         }
         return 0;
@@ -119,21 +122,37 @@ internal static unsafe class LuaProbes
 
     private static LuaFunction Fn(LuaState lua, string code) => (LuaFunction)lua.DoString(code, "bench")![0]!;
 
-    /// <summary>Milliseconds of one run of <paramref name="body"/>: the median of the rounds after two warm-ups.</summary>
-    private static double Median(Action body)
+    /// <summary>
+    /// Milliseconds of one run of each body: the median of its rounds after two warm-ups. The bodies take turns in
+    /// every round, so a change in the machine's load moves a figure and its floor alike.
+    /// </summary>
+    private static double[] Medians(params Action[] bodies)
     {
-        body();
-        body();
-        var times = new double[Rounds];
+        foreach (Action body in bodies)
+        {
+            body();
+            body();
+        }
+        var times = new double[bodies.Length][];
+        for (int b = 0; b < bodies.Length; b++)
+        {
+            times[b] = new double[Rounds];
+        }
         for (int r = 0; r < Rounds; r++)
         {
-            long start = Stopwatch.GetTimestamp();
-            body();
-            times[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            for (int b = 0; b < bodies.Length; b++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bodies[b]();
+                times[b][r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
         }
-        Array.Sort(times);
-        return times[Rounds / 2];
+        return times.Select(t =>
+        {
+            Array.Sort(t);
+            return t[Rounds / 2];
+        }).ToArray();
     }
 
-    private static double Median(Func<bool> body) => Median(() => { body(); });
+    private static double[] Medians(params Func<bool>[] bodies) => Medians(bodies.Select(b => (Action)(() => b())).ToArray());
 }

@@ -329,7 +329,7 @@ static __attribute__((noinline, cold)) int call_checked(lua_State *L, const shim
 static inline __attribute__((always_inline)) int call_record(lua_State *L, const shim_callback *c)
 {
     shim_state *s = c->s;
-    if (__builtin_expect(s->unsafe != 0 || s->stopping != STOP_NONE || clock_ticks != s->seen_ticks ||
+    if (__builtin_expect((s->unsafe | s->stopping) != 0 || clock_ticks != s->seen_ticks ||
                          (const char *)__builtin_frame_address(0) < s->stack_floor || s->pcalls > s->max_depth, 0)) {
         return call_checked(L, c, s);
     }
@@ -354,7 +354,7 @@ SHIM_API int shim_trampoline(lua_State *L)
  * records use the trampoline. A slot is written before its function is pushed, on the state's own thread. */
 #define POOL_SIZE 4096
 
-static const shim_callback *pool_records[POOL_SIZE];
+static shim_callback pool_records[POOL_SIZE]; /* copies: one load fewer on the way to the state */
 static pthread_mutex_t pool_lock = PTHREAD_MUTEX_INITIALIZER;
 static int pool_free[POOL_SIZE];
 static int pool_free_count;
@@ -362,7 +362,7 @@ static int pool_fresh; /* slots from here on were never taken */
 
 static __attribute__((noinline)) int pooled_call(lua_State *L, int index)
 {
-    return call_record(L, pool_records[index]);
+    return call_record(L, &pool_records[index]);
 }
 
 #define POOL_FN(n) static int pool_fn_##n(lua_State *L) { return pooled_call(L, 0x##n); }
@@ -396,7 +396,7 @@ static int pool_take(const shim_callback *c)
     pthread_mutex_lock(&pool_lock);
     int index = pool_free_count > 0 ? pool_free[--pool_free_count] : pool_fresh < POOL_SIZE ? pool_fresh++ : -1;
     if (index >= 0) {
-        pool_records[index] = c;
+        pool_records[index] = *c;
     }
     pthread_mutex_unlock(&pool_lock);
     return index;
@@ -405,7 +405,6 @@ static int pool_take(const shim_callback *c)
 static void pool_give(int index)
 {
     pthread_mutex_lock(&pool_lock);
-    pool_records[index] = NULL;
     pool_free[pool_free_count++] = index;
     pthread_mutex_unlock(&pool_lock);
 }
@@ -474,7 +473,7 @@ static __attribute__((noinline, cold)) void settle_memory(lua_State *L, shim_sta
 /* lua_pcall for managed callers: inside it raising is safe again until the next managed frame. The outermost
  * call (from the host, the per-frame path) stores constants where it can: a count read back and written again
  * costs more in this crossing than the stores themselves. */
-static inline int protected_call(lua_State *L, shim_state *s, int nargs, int nresults, int errfunc)
+static inline __attribute__((always_inline)) int protected_call(lua_State *L, shim_state *s, int nargs, int nresults, int errfunc)
 {
     int was_unsafe = s->unsafe;
     s->unsafe = 0;
