@@ -44,7 +44,8 @@ internal static unsafe class TypedInvokers
     }
 
     /// <summary>
-    /// The native entry for a shape: one of its own for the commonest (all numbers, or nothing), where reading,
+    /// The native entry for a shape: one of its own for the commonest (all numbers, one conversion between float and
+    /// int, a flag, or nothing), where reading,
     /// calling and pushing happen in one managed frame; the general typed entry, which calls the reader, otherwise.
     /// </summary>
     private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int, int, int> EntryOf(Type[] args, Type result)
@@ -57,6 +58,10 @@ internal static unsafe class TypedInvokers
             : all(typeof(float)) && args.Length == 1 ? &Single1Entry
             : all(typeof(float)) && args.Length == 2 ? &Single2Entry
             : all(typeof(float)) && args.Length == 3 ? &Single3Entry
+            : all(typeof(int)) && args.Length == 1 ? &Int1Entry
+            : args is [Type f] && f == typeof(float) && result == typeof(int) ? &SingleToIntEntry
+            : args is [Type i] && i == typeof(int) && result == typeof(float) ? &IntToSingleEntry
+            : args.Length == 0 && result == typeof(bool) ? &Bool0Entry
             : LuaState.TypedEntryPointer;
     }
 
@@ -210,9 +215,108 @@ internal static unsafe class TypedInvokers
         return 1;
     }
 
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Int1Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        if (NotInt32(L, 1, a))
+        {
+            return BadInt32(L, slot, unsafeContext);
+        }
+        int r;
+        try
+        {
+            r = ((delegate*<int, int>)f)((int)a);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int SingleToIntEntry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        if (NotNumber(L, 1, a))
+        {
+            return BadNumber(L, 1, slot, unsafeContext);
+        }
+        int r;
+        try
+        {
+            r = ((delegate*<float, int>)f)((float)a);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int IntToSingleEntry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        double a = lua_tonumber(L, 1);
+        if (NotInt32(L, 1, a))
+        {
+            return BadInt32(L, slot, unsafeContext);
+        }
+        float r;
+        try
+        {
+            r = ((delegate*<int, float>)f)((int)a);
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushnumber(L, r);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Bool0Entry(IntPtr L, IntPtr unused, IntPtr f, int slot, int unsafeContext)
+    {
+        bool r;
+        try
+        {
+            r = ((delegate*<bool>)f)();
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+        lua_pushboolean(L, r ? 1 : 0);
+        return 1;
+    }
+
     /// <summary>lua_tonumber gave 0 for something that is not a number (one more native call, only for a 0).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool NotNumber(IntPtr L, int idx, double d) => d == 0 && lua_isnumber(L, idx) == 0;
+
+    /// <summary>Not a number, or one that the Int32 reader refuses (its fraction is cut off; out of range is an error).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NotInt32(IntPtr L, int idx, double d) =>
+        NotNumber(L, idx, d) || !(Math.Truncate(d) >= int.MinValue && Math.Truncate(d) <= int.MaxValue);
+
+    /// <summary>Reports a first argument that <see cref="NotInt32"/> refused, as the reader would.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int BadInt32(IntPtr L, int slot, int unsafeContext)
+    {
+        try
+        {
+            LuaMarshal.ArgInt32(L, 1);
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            return LuaState.FailIn(slot, L, ex, unsafeContext);
+        }
+    }
 
     /// <summary>Reports the first of the first <paramref name="count"/> arguments that is not a number, as the reader would.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

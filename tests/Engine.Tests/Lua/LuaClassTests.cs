@@ -33,6 +33,13 @@ public sealed class LuaClassTests : LuaFixture
     [InlineData("TypedShapes.Mul(1.5, 4)", 6.0)]
     [InlineData("TypedShapes.Lerp(0, 10, 0.25)", 2.5)]
     [InlineData("TypedShapes.Lerp(0, 0, 0)", 0.0)]
+    [InlineData("TypedShapes.Twice(-3.9)", -6.0)]
+    [InlineData("TypedShapes.Floor(2.75)", 2.0)]
+    [InlineData("TypedShapes.Floor(-2.25)", -3.0)]
+    [InlineData("TypedShapes.Third(3)", 1.0)]
+    [InlineData("TypedShapes.Third(-6)", -2.0)]
+    [InlineData("TypedShapes.Twice(-2^30)", -2147483648.0)]
+    [InlineData("TypedShapes.Yes() and 1 or 0", 1.0)]
     public void TypedStatics_ReadAndReturnEveryShape(string call, double expected)
     {
         Assert.Equal(expected, Run("return " + call));
@@ -49,6 +56,10 @@ public sealed class LuaClassTests : LuaFixture
     [InlineData("TypedShapes.Check(-1)", "test:2: InvalidOperationException: refused -1")]
     [InlineData("TypedShapes.Mul(1, 0)", "test:2: DivideByZeroException: Attempted to divide by zero.")]
     [InlineData("TypedShapes.Refuse()", "test:2: InvalidOperationException: refused")]
+    [InlineData("TypedShapes.Third(2^31)", "test:2: bad argument #1 (number 2147483648 is out of range for Int32)")]
+    [InlineData("TypedShapes.Twice(0/0)", "test:2: bad argument #1 (number NaN is out of range for Int32)")]
+    [InlineData("TypedShapes.Floor('x')", "test:2: bad argument #1 (number expected, got string)")]
+    [InlineData("TypedShapes.Third(true)", "test:2: bad argument #1 (number expected, got boolean)")]
     public void TypedStatics_FailAsLuaErrorsAtTheCallingLine(string call, string expected)
     {
         Assert.Equal(expected, Run($"local ok, e = pcall(function()\n local r = {call}\n end) return e"));
@@ -382,5 +393,8 @@ public sealed class LuaClassTests : LuaFixture
         public static float Mul(float a, float b) => b != 0 ? a * b : throw new DivideByZeroException();
         public static float Lerp(float a, float b, float t) => a + (b - a) * t;
         public static void Refuse() => throw new InvalidOperationException("refused");
+        public static int Floor(float a) => (int)MathF.Floor(a);
+        public static float Third(int a) => a / 3f;
+        public static bool Yes() => true;
     }
 }
