@@ -13,8 +13,10 @@ namespace Bench;
 /// <summary>
 /// The map's batches in a window: 50,000 atlas sprites on two textures and 1,000 route lines, (a) standing still
 /// and (b) with 5,000 sprites moving every frame, against the floor of the same sprites and line pieces drawn by
-/// rlgl's DrawTexturePro, one batch per texture, in the same run. Per frame: median ms, bytes allocated, full
-/// collections and draw calls. Run with `dotnet run -c Release --project bench/Bench -- --mapbatch` under a display.
+/// rlgl's DrawTexturePro, one batch per texture, in the same run. Engine and floor share the window and run in
+/// alternating rounds, so a busy machine moves both: the ratio is the rounds' median, their spread beside it. Per
+/// frame: median ms, bytes allocated, full collections and draw calls. Run with
+/// `dotnet run -c Release --project bench/Bench -- --mapbatch` under a display.
 /// </summary>
 internal static class MapBatchProbes
 {
@@ -23,7 +25,8 @@ internal static class MapBatchProbes
     private const int Moving = 5_000;
     private const int Columns = 250;
     private const int Warmup = 120;
-    private const int Frames = 400;
+    private const int Rounds = 7;
+    private const int RoundFrames = 60;
     private const int Width = 640;
     private const int Height = 360;
 
@@ -37,25 +40,29 @@ internal static class MapBatchProbes
             Console.Error.WriteLine("No window could be opened (no display?). Run under xvfb-run.");
             return 1;
         }
-        (Sample still, int drawsStill) = Engine(host, moving: false);
-        (Sample moving, int drawsMoving) = Engine(host, moving: true);
-        Sample floorStill = Floor(moving: false);
-        Sample floorMoving = Floor(moving: true);
+        EngineScene scene = Engine(host);
+        FloorScene floor = Floor();
+        Comparison still = Compare(() => scene.Frame(false), () => floor.Frame(false));
+        int drawsStill = scene.Draws();
+        Comparison moving = Compare(() => scene.Frame(true), () => floor.Frame(true));
+        int drawsMoving = scene.Draws();
+        scene.Done();
+        floor.Done();
         Console.WriteLine();
-        Console.WriteLine($"{"case",-58} {"median ms",10} {"B/frame",10} {"gen2",5} {"draws",6} {"x floor",8}");
-        Row("(a) 50k sprites + 1k lines, still: engine batches", still, drawsStill, floorStill);
-        Row("(a) floor: rlgl DrawTexturePro, one batch per texture", floorStill, 2, floorStill);
-        Row("(b) 5k sprites moving: engine batches", moving, drawsMoving, floorMoving);
-        Row("(b) floor: rlgl DrawTexturePro, one batch per texture", floorMoving, 2, floorMoving);
+        Console.WriteLine($"{"case",-58} {"median ms",10} {"B/frame",10} {"gen2",5} {"draws",6} {"x floor (rounds' spread)",8}");
+        Row("(a) 50k sprites + 1k lines, still: engine batches", still.Engine, drawsStill, still.Ratio);
+        Row("(a) floor: rlgl DrawTexturePro, one batch per texture", still.Floor, 2, "1.00");
+        Row("(b) 5k sprites moving: engine batches", moving.Engine, drawsMoving, moving.Ratio);
+        Row("(b) floor: rlgl DrawTexturePro, one batch per texture", moving.Floor, 2, "1.00");
         return 0;
     }
 
-    private static void Row(string name, Sample s, int draws, Sample floor) =>
-        Console.WriteLine($"{name,-58} {s.MedianMs,10:F3} {s.BytesPerFrame,10:F0} {s.FullCollections,5} {draws,6} {s.MedianMs / floor.MedianMs,8:F2}");
+    private static void Row(string name, Sample s, int draws, string ratio) =>
+        Console.WriteLine($"{name,-58} {s.MedianMs,10:F3} {s.BytesPerFrame,10:F0} {s.FullCollections,5} {draws,6} {ratio,8}");
 
     private static EVector3 SpritePlace(int i) => new(4f + i % Columns * 2.5f, 4f + i / Columns * 1.75f, 0f);
 
-    private static (Sample, int) Engine(WindowHost host, bool moving)
+    private static EngineScene Engine(WindowHost host)
     {
         var cameraObject = new GameObject("Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new EVector3(Width / 2f, Height / 2f, -10f);
@@ -89,7 +96,7 @@ internal static class MapBatchProbes
         recorder.IsRecording = false;
         int frame = 0;
         var by = new EVector3(0.5f, 0f, 0f);
-        Sample sample = Measure(() =>
+        void Frame(bool moving)
         {
             if (moving)
             {
@@ -102,17 +109,24 @@ internal static class MapBatchProbes
             }
             frame++;
             host.RunFrame();
-        });
-        recorder.IsRecording = true;
-        host.RunFrame();
-        int draws = recorder.DrawsOf(camera).Count;
-        recorder.IsRecording = false;
-        foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects())
-        {
-            EngineObject.DestroyImmediate(root);
         }
-        SpriteManager.Instance.Clear();
-        return (sample, draws);
+        int Draws()
+        {
+            recorder.IsRecording = true;
+            host.RunFrame();
+            int draws = recorder.DrawsOf(camera).Count;
+            recorder.IsRecording = false;
+            return draws;
+        }
+        void Done()
+        {
+            foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects())
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+            SpriteManager.Instance.Clear();
+        }
+        return new EngineScene(Frame, Draws, Done);
     }
 
     private static ImageRes[] Cells(string texture)
@@ -125,7 +139,7 @@ internal static class MapBatchProbes
         return cells;
     }
 
-    private static Sample Floor(bool moving)
+    private static FloorScene Floor()
     {
         Raylib_cs.Texture2D[] textures =
         [
@@ -136,7 +150,7 @@ internal static class MapBatchProbes
         var tint = new Raylib_cs.Color(255, 255, 255, 255);
         var lineTint = new Raylib_cs.Color(255, 204, 51, 255);
         int frame = 0;
-        Sample s = Measure(() =>
+        void Frame(bool moving)
         {
             if (moving)
             {
@@ -167,24 +181,62 @@ internal static class MapBatchProbes
                 Rl.DrawTexturePro(textures[0], source, new Raylib_cs.Rectangle(x + 6f, y - 4f, 7.2f, 1f), System.Numerics.Vector2.Zero, 33.7f, lineTint);
             }
             Rl.EndDrawing();
-        });
-        foreach (Raylib_cs.Texture2D t in textures)
-        {
-            Rl.UnloadTexture(t);
         }
-        return s;
+        void Done()
+        {
+            foreach (Raylib_cs.Texture2D t in textures)
+            {
+                Rl.UnloadTexture(t);
+            }
+        }
+        return new FloorScene(Frame, Done);
     }
 
-    private static Sample Measure(Action frame)
+    // Rounds of frames, engine and floor in turn (which goes first alternates), after a warm-up of both.
+    private static Comparison Compare(Action engine, Action floor)
     {
         for (int i = 0; i < Warmup; i++)
         {
-            frame();
+            engine();
+            floor();
         }
-        var times = new double[Frames];
+        var engineTimes = new List<double>();
+        var floorTimes = new List<double>();
+        var ratios = new double[Rounds];
+        double bytes = 0;
+        int gen2 = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            Sample e, f;
+            if ((r & 1) == 0)
+            {
+                e = Measure(engine, engineTimes);
+                f = Measure(floor, floorTimes);
+            }
+            else
+            {
+                f = Measure(floor, floorTimes);
+                e = Measure(engine, engineTimes);
+            }
+            ratios[r] = e.MedianMs / f.MedianMs;
+            bytes += e.BytesPerFrame;
+            gen2 += e.FullCollections;
+        }
+        Array.Sort(ratios);
+        engineTimes.Sort();
+        floorTimes.Sort();
+        return new Comparison(
+            new Sample(engineTimes[engineTimes.Count / 2], bytes / Rounds, gen2),
+            new Sample(floorTimes[floorTimes.Count / 2], 0, 0),
+            $"{ratios[Rounds / 2]:F2} ({ratios[0]:F2}-{ratios[^1]:F2})");
+    }
+
+    private static Sample Measure(Action frame, List<double> allTimes)
+    {
+        var times = new double[RoundFrames];
         int gen2 = GC.CollectionCount(2);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
+        for (int i = 0; i < RoundFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             frame();
@@ -192,9 +244,16 @@ internal static class MapBatchProbes
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         int full = GC.CollectionCount(2) - gen2;
+        allTimes.AddRange(times);
         Array.Sort(times);
-        return new Sample(times[Frames / 2], bytes / (double)Frames, full);
+        return new Sample(times[RoundFrames / 2], bytes / (double)RoundFrames, full);
     }
 
     private readonly record struct Sample(double MedianMs, double BytesPerFrame, int FullCollections);
+
+    private readonly record struct Comparison(Sample Engine, Sample Floor, string Ratio);
+
+    private sealed record EngineScene(Action<bool> Frame, Func<int> Draws, Action Done);
+
+    private sealed record FloorScene(Action<bool> Frame, Action Done);
 }
