@@ -33,6 +33,49 @@ public class TaskTests : SceneTestBase
     }
 
     [Fact]
+    public void WaitingTasks_ResumeEachFrameWithoutAllocating_AndATaskStartedByOneWaitsForTheNextFrame()
+    {
+        int ticks = 0, started = 0;
+        var wait = new WaitForEndOfFrame();
+        owner.StartTask(Loop(null));
+        owner.StartTask(Loop(wait));
+        owner.StartTask(Starter());
+        Host.RunFrames(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int ticksBefore = ticks;
+        Host.RunFrames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(ticksBefore + 100, ticks);
+        // Started inside a phase, it ran to its first yield there and resumed once per later frame.
+        Assert.Equal(1 + 10 + 50 - 1, started);
+
+        IEnumerator Loop(object? yielded)
+        {
+            while (true)
+            {
+                ticks++;
+                yield return yielded;
+            }
+        }
+
+        IEnumerator Starter()
+        {
+            yield return null;
+            owner.StartTask(Counted());
+        }
+
+        IEnumerator Counted()
+        {
+            while (true)
+            {
+                started++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
     public void TimeScaleZero_FreezesScaledWait_ButNotRealtimeWait()
     {
         Time.TimeScale = 0f;

@@ -6,6 +6,10 @@ namespace Engine;
 internal static class TaskRunner
 {
     private static readonly List<TaskHandle> running = new();
+    // The tasks a phase resumes, copied from `running` first: tasks started while it runs wait for the next phase.
+    // Kept between phases, so frames with tasks waiting allocate nothing.
+    private static TaskHandle[] phase = [];
+    private static bool inPhase;
 
     internal static void Reset() => running.Clear();
 
@@ -33,25 +37,56 @@ internal static class TaskRunner
     private static void RunPhase(bool endOfFrame)
     {
         int frame = Time.FrameCount;
-        foreach (TaskHandle handle in running.ToArray())
+        // A phase begun from inside a task (a host stepping frames itself) takes a copy of its own.
+        TaskHandle[] batch = inPhase ? running.ToArray() : Take();
+        int count = inPhase ? batch.Length : running.Count;
+        bool outer = !inPhase;
+        inPhase = true;
+        try
         {
-            if (handle.IsDone)
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                Resume(batch[i], endOfFrame, frame);
             }
-            if (endOfFrame)
+        }
+        finally
+        {
+            if (outer)
             {
-                if (handle.waitKind == TaskHandle.WaitKind.EndOfFrame && handle.waitFrame <= frame)
-                {
-                    Advance(handle);
-                }
+                inPhase = false;
+                Array.Clear(batch, 0, count);
             }
-            else if (handle.waitKind != TaskHandle.WaitKind.EndOfFrame && handle.waitFrame < frame && IsReady(handle))
+        }
+        running.RemoveAll(h => h.IsDone);
+    }
+
+    private static TaskHandle[] Take()
+    {
+        if (phase.Length < running.Count)
+        {
+            phase = new TaskHandle[Math.Max(running.Count, phase.Length * 2)];
+        }
+        running.CopyTo(phase);
+        return phase;
+    }
+
+    private static void Resume(TaskHandle handle, bool endOfFrame, int frame)
+    {
+        if (handle.IsDone)
+        {
+            return;
+        }
+        if (endOfFrame)
+        {
+            if (handle.waitKind == TaskHandle.WaitKind.EndOfFrame && handle.waitFrame <= frame)
             {
                 Advance(handle);
             }
         }
-        running.RemoveAll(h => h.IsDone);
+        else if (handle.waitKind != TaskHandle.WaitKind.EndOfFrame && handle.waitFrame < frame && IsReady(handle))
+        {
+            Advance(handle);
+        }
     }
 
     private static bool IsReady(TaskHandle handle)
