@@ -194,7 +194,9 @@ public sealed class MapMarchWindowTests : WindowTestBase
                         stage++;
                         wait = 0;
                         break;
-                    case 2 when wait > 3 && Button("Another", "Dialog1") is UIButton another:
+                    // The dialog's camera switches the map's off when it first draws, some frames after the click;
+                    // a slow machine draws fewer frames between two steps, so the step waits for it (a few seconds at most).
+                    case 2 when wait > 3 && Button("Another", "Dialog1") is UIButton another && (map is { Enabled: false } || wait > 60):
                         mapOffWhileOpen = map != null && !map.Enabled;
                         another.Click();
                         stage++;
@@ -211,7 +213,7 @@ public sealed class MapMarchWindowTests : WindowTestBase
                         stage++;
                         wait = 0;
                         break;
-                    case 5 when wait > 3:
+                    case 5 when wait > 3 && (map is { Enabled: true } || wait > 60):
                         mapBackAfterBoth = map != null && map.Enabled;
                         // Again, closing the lower one first; the upper one stays for the screenshot.
                         Button("Dialog")!.Click();

@@ -51,13 +51,16 @@ public sealed class ProgramWindowTests : IDisposable
         string shot = Path.Combine(work, "login.png");
         string data = Path.Combine(work, "data");
 
-        ProgramRun run = await RunProgramAsync("--frames", "90", "--screenshot", shot, "--width", "320", "--height", "240", "--data-dir", data);
+        // Seven seconds at the window's 60 frames a second: the opening clip (three seconds over a black screen) is over and
+        // the start-up's screens are up. At frame 90 the shot caught the clip on a fast machine and the black around its
+        // end on one that draws fewer frames a second.
+        ProgramRun run = await RunProgramAsync("--frames", "420", "--screenshot", shot, "--width", "320", "--height", "240", "--data-dir", data);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal) || l.StartsWith("EXCEPTION:", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(data, "res", "login")), "the login bundle was not copied into the cache\n" + run.Output);
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        // The backdrop's lit texture fills the middle of the view; the corner keeps the camera's dark clear colour.
+        // The screens' lit middle differs from the dark colour the corner keeps.
         uint background = Pixel(image, 0, 0);
         Assert.NotEqual(background, Pixel(image, image.Width / 2, image.Height / 2));
     }
