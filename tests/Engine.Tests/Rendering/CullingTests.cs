@@ -80,4 +80,24 @@ public class CullingTests : RenderTestBase
             camera.Transform.Position += new Vector3(R(20), R(20), R(20));
         }
     }
+
+    [Fact]
+    public void FramesWithoutACamera_StillPlaceTheMarkedRenderers_AndLetGoOfDestroyedOnes()
+    {
+        var material = new Material(Shader.Find("Unlit/Color"));
+        for (int frame = 0; frame < 5; frame++)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                MeshRenderer r = MakeRenderer("r" + i, new Vector3(i, 0f, 0f), material, Mesh.GetBuiltin("Quad"));
+                if (i % 2 == 0)
+                {
+                    EngineObject.DestroyImmediate(r.GameObject);
+                }
+            }
+            Host.RunFrame();
+            Assert.Equal(0, CullingIndex.PendingCount);
+        }
+        Assert.Equal(250, CullingIndex.GridCount);
+    }
 }

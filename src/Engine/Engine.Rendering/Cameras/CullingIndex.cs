@@ -43,6 +43,9 @@ internal static class CullingIndex
         }
     }
 
+    /// <summary>Renderers marked and not yet placed again, for tests.</summary>
+    internal static int PendingCount => pending.Count;
+
     /// <summary>A renderer came or its shape may have changed: it is placed again before the next collect.</summary>
     public static void Mark(Renderer renderer)
     {

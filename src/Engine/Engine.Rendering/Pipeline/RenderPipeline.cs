@@ -49,6 +49,9 @@ internal sealed class RenderPipeline
     {
         Recorder.BeginFrame();
         RenderTexture.TrimPool();
+        // Every frame, camera or not: a frame without one would keep every renderer marked since on the index's
+        // list, destroyed ones included, for as long as no camera draws.
+        CullingIndex.Flush();
         List<Camera> cameras = ListPool<Camera>.Rent();
         try
         {
