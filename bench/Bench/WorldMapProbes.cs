@@ -150,19 +150,27 @@ internal static class WorldMapProbes
         Terrian t = EngineObject.Instantiate(template).GetComponent<Terrian>()!;
         t.Initiate(2, 1200, 1200, 8, 4, 2f, 2, 30, 20, 2, 0.2f, 0.5f);
         t.MoveTo(1146f, 1104f);
+        // Reading the recorder switches recording on: the timed frames record nothing, as in the program, and one
+        // frame after them is recorded to count the draws.
         RenderRecorder? recorder = host.Recorder;
         if (recorder != null)
         {
-            recorder.IsRecording = true;
+            recorder.IsRecording = false;
         }
         float x = 1146f;
-        Stats panning = Measure(() =>
+        void Pan()
         {
             x += 0.15f;
             camera.Transform.Position = new EVector3(x, 30f, 1104f - 11f);
             t.MoveTo(x, 1104f);
             host.RunFrame();
-        });
+        }
+        Stats panning = Measure(Pan);
+        if (recorder != null)
+        {
+            recorder.IsRecording = true;
+        }
+        Pan();
         int draws = recorder?.Cameras.Sum(c => c.Draws.Count) ?? -1;
         if (recorder != null)
         {

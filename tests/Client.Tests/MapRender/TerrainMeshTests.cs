@@ -63,6 +63,20 @@ public sealed class TerrainMeshTests : MapFixture
         }
     }
 
+    // Counts uploaded: whole blocks, the mesh's own count kept while it holds the need and the need is over half of it.
+    [Theory]
+    [InlineData(0, 1024, 0)]
+    [InlineData(1, 0, 512)]
+    [InlineData(600, 512, 1024)]
+    [InlineData(500, 1024, 512)]
+    [InlineData(513, 1024, 1024)]
+    [InlineData(512, 1024, 512)]
+    [InlineData(300, 1000, 512)]
+    public void UploadRoom_KeepsTheMeshsCountAcrossABlocksEdge_AndShrinksPastHalf(int needed, int current, int expected)
+    {
+        Assert.Equal(expected, MorvaneHot.GroundBuilder.Room(needed, current, 512));
+    }
+
     [Fact]
     public void ZoomChange_BuildsFromScratch()
     {
@@ -153,7 +167,9 @@ public sealed class TerrainMeshTests : MapFixture
         Terrian t = Shown(600f, 600f);
         t.ActiveGrids();
         Mesh grid = t.gridMesh!.SharedMesh!;
-        int quads = grid.GetTriangleSpan(0).Length / 6;
+        // The upload pads the list with degenerate triangles to a whole block; they draw nothing.
+        int[] tris = grid.GetTriangles(0);
+        int quads = Enumerable.Range(0, tris.Length / 6).Count(q => tris[q * 6] != tris[q * 6 + 1]);
         int expected = 0;
         for (int r = 0; r < 20; r++)
         {

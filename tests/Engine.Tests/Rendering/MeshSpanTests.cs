@@ -109,6 +109,17 @@ public class MeshSpanTests : RenderTestBase
         Assert.Equal((indexLayout, 0), (mesh.IndexLayoutVersion, mesh.DirtyRangeCount));
         Assert.Equal([0, 2, 1, 0, 1, 2], mesh.GetTriangles(0));
 
+        // A refill of the same count, as meshes rebuilt every frame make, writes in place and allocates nothing.
+        int[] next = [2, 3, 1, 0, 2, 3];
+        mesh.SetTriangles(next.AsSpan(), 0);
+        next[0] = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mesh.SetTriangles(next.AsSpan(), 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([0, 3, 1, 0, 2, 3], mesh.GetTriangles(0));
+        Assert.Equal((0, 6), mesh.IndexDirtyRange(0));
+        Assert.Equal(indexLayout, mesh.IndexLayoutVersion);
+
         // An index past the vertices is refused and leaves the triangles as they were.
         using (var log = new LogCapture())
         {

@@ -80,7 +80,7 @@ public sealed class GridMesh : DynamicMesh
             }
         }
         index = vertices.Count;
-        Grid.Upload(mesh, calculateBounds: false);
+        Grid.Upload(mesh, calculateBounds: false, inBlocks: true);
     }
 
     /// <inheritdoc />

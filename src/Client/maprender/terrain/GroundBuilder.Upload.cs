@@ -19,7 +19,7 @@ internal sealed partial class GroundBuilder
     public void Upload(Mesh mesh)
     {
         int count = vertices.Count;
-        int capacity = count == 0 ? 0 : RoundUp(count, VertexBlock);
+        int capacity = Room(count, mesh.VertexCount, VertexBlock);
         if (mesh.SubMeshCount != submeshes)
         {
             mesh.SubMeshCount = submeshes;
@@ -49,7 +49,7 @@ internal sealed partial class GroundBuilder
         for (int k = 0; k < submeshes; k++)
         {
             IndexList list = triangles[k];
-            int indexes = list.Count == 0 ? 0 : RoundUp(list.Count, IndexBlock);
+            int indexes = Room(list.Count, k < mesh.SubMeshCount ? mesh.GetTriangleSpan(k).Length : 0, IndexBlock);
             Grow(ref upIndexes, indexes);
             Span<int> span = upIndexes.AsSpan(0, indexes);
             list.Span.CopyTo(span);

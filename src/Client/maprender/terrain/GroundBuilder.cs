@@ -204,7 +204,19 @@ internal sealed partial class GroundBuilder
         FixGaps();
     }
 
-    private static int RoundUp(int value, int block) => (value + block - 1) / block * block;
+    /// <summary>
+    /// The count to upload for <paramref name="needed"/> items into a mesh holding <paramref name="current"/>: whole
+    /// blocks, and the current count while it holds the need and the need is over half of it, so a pan that goes back
+    /// and forth over a block's edge keeps the mesh's arrays and buffers instead of making them anew each time.
+    /// </summary>
+    internal static int Room(int needed, int current, int block)
+    {
+        if (needed == 0)
+        {
+            return 0;
+        }
+        return current >= needed && needed > current / 2 && current % block == 0 ? current : (needed + block - 1) / block * block;
+    }
 
     private static void Grow<T>(ref T[] array, int length)
     {

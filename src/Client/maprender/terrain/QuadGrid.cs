@@ -14,8 +14,15 @@ internal sealed class QuadGrid
     private readonly List<Vector3> vertices;
     private readonly List<Vector2> uv;
     private readonly List<int> triangles;
+    // Upload blocks: a pan that shows a few cells more or fewer keeps the mesh's counts, so its arrays and buffers
+    // are refilled in place instead of made anew.
+    private const int VertexBlock = 256;
+    private const int IndexBlock = 384;
+
     private readonly Dictionary<int, int> corners = new();
-    private readonly List<Vector3> normals = new();
+    private Vector3[] upVertices = [], upNormals = [];
+    private Vector2[] upUv = [];
+    private int[] upIndexes = [];
     private int stride;
 
     /// <summary>A builder over its owner's lists, which every build empties and fills.</summary>
@@ -79,17 +86,47 @@ internal sealed class QuadGrid
         }
     }
 
-    /// <summary>Hands the lists to <paramref name="mesh"/> as submesh 0, with an upward normal per vertex.</summary>
-    public void Upload(Mesh mesh, bool calculateBounds = true)
+    /// <summary>
+    /// Hands the lists to <paramref name="mesh"/> as submesh 0, with an upward normal per vertex. With
+    /// <paramref name="inBlocks"/> (grids rebuilt as the view pans) the counts are rounded up to whole blocks: spare
+    /// vertices repeat vertex 0 and spare triangles are degenerate, so they draw nothing.
+    /// </summary>
+    public void Upload(Mesh mesh, bool calculateBounds = true, bool inBlocks = false)
     {
-        mesh.SetVertices(CollectionsMarshal.AsSpan(vertices));
-        mesh.SetUVs(0, CollectionsMarshal.AsSpan(uv));
-        mesh.SetTriangles(CollectionsMarshal.AsSpan(triangles), 0, calculateBounds);
-        normals.Clear();
-        for (int i = 0; i < vertices.Count; i++)
+        int count = vertices.Count;
+        int capacity = inBlocks ? GroundBuilder.Room(count, mesh.VertexCount, VertexBlock) : count;
+        int indexes = inBlocks ? GroundBuilder.Room(triangles.Count, mesh.GetTriangleSpan(0).Length, IndexBlock) : triangles.Count;
+        Grow(ref upVertices, capacity);
+        Grow(ref upUv, capacity);
+        Grow(ref upIndexes, indexes);
+        if (upNormals.Length < capacity)
         {
-            normals.Add(Vector3.Up);
+            upNormals = new Vector3[upVertices.Length];
+            upNormals.AsSpan().Fill(Vector3.Up);
         }
-        mesh.SetNormals(CollectionsMarshal.AsSpan(normals));
+        Span<Vector3> v = upVertices.AsSpan(0, capacity);
+        Span<Vector2> t = upUv.AsSpan(0, capacity);
+        Span<int> i = upIndexes.AsSpan(0, indexes);
+        CollectionsMarshal.AsSpan(vertices).CopyTo(v);
+        CollectionsMarshal.AsSpan(uv).CopyTo(t);
+        CollectionsMarshal.AsSpan(triangles).CopyTo(i);
+        if (count > 0)
+        {
+            v[count..].Fill(v[0]);
+            t[count..].Fill(t[0]);
+        }
+        i[triangles.Count..].Clear();
+        mesh.SetVertices(v);
+        mesh.SetUVs(0, (ReadOnlySpan<Vector2>)t);
+        mesh.SetTriangles((ReadOnlySpan<int>)i, 0, calculateBounds);
+        mesh.SetNormals((ReadOnlySpan<Vector3>)upNormals.AsSpan(0, capacity));
+    }
+
+    private static void Grow<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+        {
+            array = new T[Math.Max(length, array.Length * 5 / 4)];
+        }
     }
 }

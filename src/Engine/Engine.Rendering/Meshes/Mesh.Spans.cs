@@ -116,6 +116,22 @@ public partial class Mesh
             }
             return;
         }
+        if ((uint)subMesh < (uint)subMeshes.Count && subMeshes[subMesh].Length == triangles.Length)
+        {
+            // As many indexes as before: checked and written into the array there is, as a copy would be.
+            if (CheckIndices(triangles, subMesh))
+            {
+                triangles.CopyTo(subMeshes[subMesh]);
+                Version++;
+                TopologyVersion++;
+                indexDirty[subMesh] = new IndexRange(0, triangles.Length);
+                if (calculateBounds)
+                {
+                    RecalculateBounds();
+                }
+            }
+            return;
+        }
         ReplaceTriangles(triangles.ToArray(), subMesh, calculateBounds);
     }
 

@@ -73,11 +73,12 @@ public partial class Mesh : EngineObject
         get => subMeshes.SelectMany(s => s).ToArray();
         set
         {
+            ArgumentNullException.ThrowIfNull(value);
             if (subMeshes.Count == 1)
             {
                 ReplaceTriangles((int[])value.Clone(), 0, true);
             }
-            else if (CheckIndices(value, "triangles"))
+            else if (CheckIndices(value, -1))
             {
                 subMeshes = [(int[])value.Clone()];
                 IndicesReplaced();
@@ -307,7 +308,7 @@ public partial class Mesh : EngineObject
         {
             throw new ArgumentOutOfRangeException(nameof(subMesh), $"Mesh '{Name}' has {subMeshes.Count} submeshes; submesh {subMesh} does not exist.");
         }
-        if (!CheckIndices(copy, $"triangles of submesh {subMesh}"))
+        if (!CheckIndices(copy, subMesh))
         {
             return;
         }
@@ -341,20 +342,23 @@ public partial class Mesh : EngineObject
         }
     }
 
-    private bool CheckIndices(int[]? indices, string what)
+    // subMesh -1 names the whole triangle list. The message is made only for a refused list: a mesh refilled every
+    // frame must not build a string each time.
+    private bool CheckIndices(ReadOnlySpan<int> indices, int subMesh)
     {
-        ArgumentNullException.ThrowIfNull(indices);
         if (indices.Length % 3 != 0)
         {
-            EngineLog.Error($"[render] Mesh '{Name}': {what} has {indices.Length} indexes, not a multiple of 3. Keeping the old triangles.");
+            EngineLog.Error($"[render] Mesh '{Name}': {IndexListName(subMesh)} has {indices.Length} indexes, not a multiple of 3. Keeping the old triangles.");
             return false;
         }
         int bad = FirstIndexOutside(indices, vertices.Length);
         if (bad >= 0)
         {
-            EngineLog.Error($"[render] Mesh '{Name}': {what} refers to vertex {indices[bad]} but the mesh has {vertices.Length} vertices. Keeping the old triangles.");
+            EngineLog.Error($"[render] Mesh '{Name}': {IndexListName(subMesh)} refers to vertex {indices[bad]} but the mesh has {vertices.Length} vertices. Keeping the old triangles.");
             return false;
         }
         return true;
     }
+
+    private static string IndexListName(int subMesh) => subMesh < 0 ? "triangles" : $"triangles of submesh {subMesh}";
 }
