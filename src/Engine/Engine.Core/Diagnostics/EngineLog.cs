@@ -82,11 +82,11 @@ public static class EngineLog
     public static void Info(object? message, object? context = null) => Write(LogType.Log, message, context);
 
     /// <summary>Writes a warning entry.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.NoOptimization)]
     public static void Warning(object? message, object? context = null) => Write(LogType.Warning, message, context);
 
     /// <summary>Writes an error entry.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.NoOptimization)]
     public static void Error(object? message, object? context = null) => Write(LogType.Error, message, context);
 
     /// <summary>
@@ -137,8 +137,9 @@ public static class EngineLog
         // Only for a copy that is written: a line repeated thousands of times deep inside nested calls (every
         // component of a copied object failing the same way) would spend nearly all its time walking and
         // formatting the same deep stack.
-        // The two frames skipped are this method and the public entry above it, neither inlined (once the jit
-        // inlined a hot Error into its caller, the trace began one frame too high and lost the caller).
+        // The two frames skipped are this method and the public entry above it: that entry is neither inlined
+        // nor optimized, since a hot Error inlined into its caller, or ending in a tail call here, would leave
+        // one frame fewer and the trace would begin past the caller.
         string stack = type is LogType.Error or LogType.Warning ? new StackTrace(2, false).ToString() : string.Empty;
         Emit(type, text, stack, context, held);
     }
