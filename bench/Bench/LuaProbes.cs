@@ -35,7 +35,7 @@ internal static unsafe class LuaProbes
         if (LuaNative.IsLuaJit)
         {
             // The loop figures mean nothing where the compiler had to stay off.
-            Console.WriteLine($"trace compiler {(JitCodeRoom.Enough ? "on" : "OFF (no room for its code in this process)")}; {JitCodeRoom.Free >> 20} MiB free near the library");
+            Console.WriteLine($"trace compiler {(JitCodeRoom.Enough ? "on" : "OFF (no room for its code in this process)")}; {JitCodeRoom.Free >> 20} MiB free near the library, {JitCodeRoom.Reserved >> 20} MiB reserved for its code at load");
         }
 
         LuaNative.lua_pushcclosure(L, LuaNative.ShimFunction("shim_bench_add3"), 0);

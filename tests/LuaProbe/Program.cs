@@ -95,6 +95,7 @@ internal static partial class LuaProbe
         ["handles-collected-at-depth-limit"] = () => RunScript("local depth = 0 local t = setmetatable({}, { __index = function(t, k) "
             + "if k < depth then return t[k + 1] end for i = 1, 3000 do ProbeApi.Handle(i) end return k end }) "
             + "for r = 1, 5 do for d = 185, 199 do depth = d pcall(function() return t[1] end) end end return ProbeApi.Add(1, 2)"),
+        ["jit-room"] = JitRoom,
         ["small-thread"] = SmallThread,
         ["long-names"] = LongNames,
         // Any script under the one-second limit, for trying a case by hand: LuaProbe script 'code'.
@@ -308,6 +309,49 @@ internal static partial class LuaProbe
         object?[]? r = lua.DoString(code, "probe");
         raiser.Join();
         Console.WriteLine("result: " + (r == null ? "interrupted" : "finished"));
+    }
+
+    /// <summary>
+    /// Rounds of LuaJIT states that each compile one loop into a machine code area of 1 MiB, held open together:
+    /// how much of the reserved room they take, how many compiled and computed right, and what is left in use once
+    /// they are closed. The middle round wants more than the room holds.
+    /// </summary>
+    private static unsafe void JitRoom()
+    {
+        using var host = new LuaState("probe");
+        if (!Engine.Lua.Native.LuaNative.IsLuaJit)
+        {
+            Console.WriteLine("room: not LuaJIT");
+            return;
+        }
+        Console.WriteLine($"room: {Engine.Lua.Native.JitCodeRoom.Reserved >> 20} MiB compiler on: {Engine.Lua.Native.JitCodeRoom.Enough}");
+        const string code = "jit.opt.start('sizemcode=1024', 'maxmcode=1024') local s = 0 for i = 1, 5000 do s = s + i end "
+            + "return s == 12502500, require('jit.util').traceinfo(1) ~= nil";
+        foreach ((string round, int count) in new[] { ("A", 40), ("B", 80), ("C", 40) })
+        {
+            var states = new List<IntPtr>();
+            long before = Engine.Lua.Native.JitCodeRoom.InUse;
+            int right = 0, compiled = 0;
+            for (int i = 0; i < count; i++)
+            {
+                IntPtr L = Engine.Lua.Native.LuaNative.shim_newstate(UIntPtr.Zero, 8, 0);
+                states.Add(L);
+                Engine.Lua.Native.LuaNative.lua_cpcall(L, Engine.Lua.Native.LuaNative.ShimFunction("shim_openlibs"), IntPtr.Zero);
+                byte[] source = System.Text.Encoding.ASCII.GetBytes(code);
+                fixed (byte* p = source)
+                {
+                    if (Engine.Lua.Native.LuaNative.luaL_loadbuffer(L, p, (UIntPtr)source.Length, "=room") == 0
+                        && Engine.Lua.Native.LuaNative.lua_pcall(L, 0, 2, 0) == 0)
+                    {
+                        right += Engine.Lua.Native.LuaNative.lua_toboolean(L, -2);
+                        compiled += Engine.Lua.Native.LuaNative.lua_toboolean(L, -1);
+                    }
+                }
+            }
+            long inUse = (Engine.Lua.Native.JitCodeRoom.InUse - before) >> 20;
+            states.ForEach(Engine.Lua.Native.LuaNative.shim_close);
+            Console.WriteLine($"{round}: {count} states, in use: {inUse} MiB, right: {right}, compiled: {compiled}, left in use: {Engine.Lua.Native.JitCodeRoom.InUse - before}");
+        }
     }
 
     private static void MissingLibrary()

@@ -76,6 +76,26 @@ public sealed class LuaCrashTests
         Assert.All(lines, l => Assert.StartsWith($"{LuaStateMinimumKiB} KiB: false ", l));
     }
 
+    /// <summary>
+    /// LuaJIT's machine code comes from the room reserved when the library was loaded, while it lasts: states that
+    /// compile take it, a state wanting more than is left still runs (compiled elsewhere or not at all), and closed
+    /// states give all of it back.
+    /// </summary>
+    [Fact]
+    public void JitRoom_ServesTheCompilerAndIsGivenBack()
+    {
+        (int exit, string output) = RunProbe("jit-room");
+        Assert.True(exit == 0 && output.Contains("survived"), $"exit {exit}\n{output}");
+        if (output.Contains("room: not LuaJIT"))
+        {
+            return;
+        }
+        Assert.Contains("room: 64 MiB compiler on: True", output);
+        Assert.Contains("A: 40 states, in use: 40 MiB, right: 40, compiled: 40, left in use: 0", output);
+        Assert.Matches("B: 80 states, in use: 6[34] MiB, right: 80, compiled: [0-9]+, left in use: 0", output);
+        Assert.Contains("C: 40 states, in use: 40 MiB, right: 40, compiled: 40, left in use: 0", output);
+    }
+
     private static int LuaStateMinimumKiB => Engine.Lua.LuaState.MinimumThreadStack / 1024;
 
     [Fact]

@@ -12,6 +12,9 @@ namespace Engine.Lua.Native;
 /// down by orders of magnitude instead of speeding them up. Whether room is found depends on where the loader
 /// put the library, so the answer comes from the compiler itself: a throwaway state compiles one small loop
 /// once per process. States of a process where that failed run with the compiler off.
+/// To make that rare, the shim (Native/jit_room.c) reserves the largest free stretch within reach as soon as the
+/// library is loaded, before the runtime's threads fill the gap with their own memory, and serves the compiler's
+/// placed requests from it.
 /// </summary>
 internal static unsafe class JitCodeRoom
 {
@@ -19,6 +22,12 @@ internal static unsafe class JitCodeRoom
     private const long Reach = (1L << 30) - (2L << 20);
 
     private static long? measured;
+
+    /// <summary>Bytes the shim reserved for the compiler's code when the library was loaded (0 when none was free).</summary>
+    public static long Reserved { get; internal set; }
+
+    /// <summary>Bytes of the reserved room that hold machine code now.</summary>
+    public static long InUse => Reserved == 0 ? 0 : (long)LuaNative.shim_jit_room_used();
     private static bool? compiles;
 
     /// <summary>Free bytes of address space within reach of the loaded LuaJIT's code (measured once; 0 when unknown), for the log.</summary>

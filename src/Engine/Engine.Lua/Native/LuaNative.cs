@@ -75,6 +75,11 @@ internal static unsafe class LuaNative
                     if (libraryHandle == IntPtr.Zero && libraryError == null)
                     {
                         libraryHandle = Load(out libraryError);
+                        if (libraryHandle != IntPtr.Zero && NativeLibrary.TryGetExport(libraryHandle, "luaJIT_setmode", out IntPtr code))
+                        {
+                            // Before anything else maps memory next to it (see JitCodeRoom).
+                            JitCodeRoom.Reserved = (long)shim_reserve_jit_room(code);
+                        }
                     }
                 }
             }
@@ -159,6 +164,9 @@ internal static unsafe class LuaNative
 
     // The shim (Native/lua_shim.c).
     [DllImport(ShimLibrary)] private static extern void shim_init(IntPtr* api, delegate* unmanaged[Cdecl]<int> quitRequested);
+    [DllImport(ShimLibrary)] private static extern int shim_load_jit_library(byte* name);
+    [DllImport(ShimLibrary)] private static extern UIntPtr shim_reserve_jit_room(IntPtr code);
+    [DllImport(ShimLibrary)] public static extern UIntPtr shim_jit_room_used();
     [DllImport(ShimLibrary)] public static extern IntPtr shim_newstate(UIntPtr cap, int maxDepth, int hookCount);
     [DllImport(ShimLibrary)] public static extern void shim_close(IntPtr L);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_cap(IntPtr L, UIntPtr cap);
@@ -179,6 +187,22 @@ internal static unsafe class LuaNative
         string? custom = Environment.GetEnvironmentVariable(LibraryPathVariable);
         string wanted = string.Equals(custom, "luajit", StringComparison.OrdinalIgnoreCase) ? "libluajit-5.1.so.2"
             : string.IsNullOrEmpty(custom) ? "liblua5.1.so.0" : custom;
+        if (wanted == "libluajit-5.1.so.2")
+        {
+            // Loaded by the shim first, where the compiler will find room for its code (see JitCodeRoom).
+            byte[] name = System.Text.Encoding.ASCII.GetBytes(wanted + "\0");
+            try
+            {
+                fixed (byte* p = name)
+                {
+                    shim_load_jit_library(p);
+                }
+            }
+            catch (DllNotFoundException)
+            {
+                // No shim: loaded below as usual, and the missing shim is reported where it is needed.
+            }
+        }
         if (NativeLibrary.TryLoad(wanted, out IntPtr handle) ||
             (string.IsNullOrEmpty(custom) && NativeLibrary.TryLoad("/usr/lib/x86_64-linux-gnu/liblua5.1.so.0", out handle)))
         {
