@@ -24,22 +24,10 @@ internal sealed partial class GroundBuilder
         {
             mesh.SubMeshCount = submeshes;
         }
-        Grow(ref upVertices, capacity);
-        Grow(ref upUv, capacity);
-        Grow(ref upColors, capacity);
+        Span<Vector3> v = Padded(vertices, ref upVertices, capacity);
+        Span<Vector2> t = Padded(uv, ref upUv, capacity);
+        Span<Color> c = Padded(colors, ref upColors, capacity);
         Grow(ref upNormals, capacity);
-        Span<Vector3> v = upVertices.AsSpan(0, capacity);
-        Span<Vector2> t = upUv.AsSpan(0, capacity);
-        Span<Color> c = upColors.AsSpan(0, capacity);
-        CollectionsMarshal.AsSpan(vertices).CopyTo(v);
-        CollectionsMarshal.AsSpan(uv).CopyTo(t);
-        CollectionsMarshal.AsSpan(colors).CopyTo(c);
-        if (count > 0)
-        {
-            v[count..].Fill(v[0]);
-            t[count..].Fill(t[0]);
-            c[count..].Fill(c[0]);
-        }
         ComputeNormals(upNormals.AsSpan(0, capacity), count);
         bool sameCount = mesh.VertexCount == capacity;
         mesh.SetVertices(v);

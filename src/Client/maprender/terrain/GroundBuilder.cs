@@ -218,12 +218,29 @@ internal sealed partial class GroundBuilder
         return current >= needed && needed > current / 2 && current % block == 0 ? current : (needed + block - 1) / block * block;
     }
 
-    private static void Grow<T>(ref T[] array, int length)
+    /// <summary>Makes <paramref name="array"/> hold at least <paramref name="length"/> items, growing by a quarter at least.</summary>
+    internal static void Grow<T>(ref T[] array, int length)
     {
         if (array.Length < length)
         {
             array = new T[Math.Max(length, array.Length * 5 / 4)];
         }
+    }
+
+    /// <summary>
+    /// <paramref name="items"/> copied into the first <paramref name="capacity"/> places of the kept
+    /// <paramref name="buffer"/>, the places past them repeating the first item (spare vertices of a block).
+    /// </summary>
+    internal static Span<T> Padded<T>(List<T> items, ref T[] buffer, int capacity)
+    {
+        Grow(ref buffer, capacity);
+        Span<T> span = buffer.AsSpan(0, capacity);
+        CollectionsMarshal.AsSpan(items).CopyTo(span);
+        if (items.Count > 0)
+        {
+            span[items.Count..].Fill(span[0]);
+        }
+        return span;
     }
 
     private int TextureOffset(int sub)

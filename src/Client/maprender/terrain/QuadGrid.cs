@@ -96,37 +96,20 @@ internal sealed class QuadGrid
         int count = vertices.Count;
         int capacity = inBlocks ? GroundBuilder.Room(count, mesh.VertexCount, VertexBlock) : count;
         int indexes = inBlocks ? GroundBuilder.Room(triangles.Count, mesh.GetTriangleSpan(0).Length, IndexBlock) : triangles.Count;
-        Grow(ref upVertices, capacity);
-        Grow(ref upUv, capacity);
-        Grow(ref upIndexes, indexes);
+        Span<Vector3> v = GroundBuilder.Padded(vertices, ref upVertices, capacity);
+        Span<Vector2> t = GroundBuilder.Padded(uv, ref upUv, capacity);
+        GroundBuilder.Grow(ref upIndexes, indexes);
         if (upNormals.Length < capacity)
         {
             upNormals = new Vector3[upVertices.Length];
             upNormals.AsSpan().Fill(Vector3.Up);
         }
-        Span<Vector3> v = upVertices.AsSpan(0, capacity);
-        Span<Vector2> t = upUv.AsSpan(0, capacity);
         Span<int> i = upIndexes.AsSpan(0, indexes);
-        CollectionsMarshal.AsSpan(vertices).CopyTo(v);
-        CollectionsMarshal.AsSpan(uv).CopyTo(t);
         CollectionsMarshal.AsSpan(triangles).CopyTo(i);
-        if (count > 0)
-        {
-            v[count..].Fill(v[0]);
-            t[count..].Fill(t[0]);
-        }
         i[triangles.Count..].Clear();
         mesh.SetVertices(v);
         mesh.SetUVs(0, (ReadOnlySpan<Vector2>)t);
         mesh.SetTriangles((ReadOnlySpan<int>)i, 0, calculateBounds);
         mesh.SetNormals((ReadOnlySpan<Vector3>)upNormals.AsSpan(0, capacity));
-    }
-
-    private static void Grow<T>(ref T[] array, int length)
-    {
-        if (array.Length < length)
-        {
-            array = new T[Math.Max(length, array.Length * 5 / 4)];
-        }
     }
 }
