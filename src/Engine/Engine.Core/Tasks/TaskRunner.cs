@@ -6,10 +6,6 @@ namespace Engine;
 internal static class TaskRunner
 {
     private static readonly List<TaskHandle> running = new();
-    // The tasks a phase resumes, copied from `running` first: tasks started while it runs wait for the next phase.
-    // Kept between phases, so frames with tasks waiting allocate nothing.
-    private static TaskHandle[] phase = [];
-    private static bool inPhase;
 
     internal static void Reset() => running.Clear();
 
@@ -37,37 +33,23 @@ internal static class TaskRunner
     private static void RunPhase(bool endOfFrame)
     {
         int frame = Time.FrameCount;
-        // A phase begun from inside a task (a host stepping frames itself) takes a copy of its own.
-        TaskHandle[] batch = inPhase ? running.ToArray() : Take();
-        int count = inPhase ? batch.Length : running.Count;
-        bool outer = !inPhase;
-        inPhase = true;
+        // A copy of the list: tasks started while the phase runs wait for the next one. Rented, so frames with
+        // tasks waiting allocate nothing, and a phase begun from inside a task (a host stepping frames itself)
+        // takes a list of its own.
+        List<TaskHandle> batch = ListPool<TaskHandle>.Rent();
+        batch.AddRange(running);
         try
         {
-            for (int i = 0; i < count; i++)
+            foreach (TaskHandle handle in batch)
             {
-                Resume(batch[i], endOfFrame, frame);
+                Resume(handle, endOfFrame, frame);
             }
         }
         finally
         {
-            if (outer)
-            {
-                inPhase = false;
-                Array.Clear(batch, 0, count);
-            }
+            ListPool<TaskHandle>.Return(batch);
         }
         running.RemoveAll(h => h.IsDone);
-    }
-
-    private static TaskHandle[] Take()
-    {
-        if (phase.Length < running.Count)
-        {
-            phase = new TaskHandle[Math.Max(running.Count, phase.Length * 2)];
-        }
-        running.CopyTo(phase);
-        return phase;
     }
 
     private static void Resume(TaskHandle handle, bool endOfFrame, int frame)

@@ -1,8 +1,8 @@
-namespace Engine.Rendering;
+namespace Engine;
 
 /// <summary>
-/// Reused lists for the render path, so a steady frame allocates nothing. Rent and return on the main
-/// thread; a camera rendered from inside another camera's hook rents a second list.
+/// Reused lists for per-frame work (the render path, the task phases), so a steady frame allocates nothing. Rent and return on the main
+/// thread; a camera rendered from inside another camera's hook, or a phase run from inside a task, rents a second list.
 /// </summary>
 internal static class ListPool<T>
 {
