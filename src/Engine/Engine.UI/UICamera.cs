@@ -120,20 +120,6 @@ public static class UICamera
 
     // The roots, deepest first and in creation order among equals, in a list kept for it: the pointer asks every
     // frame, and a sorted copy each time was the frame's only allocation on a screen without UI.
-    /// <summary>Appends the widgets on <paramref name="t"/> and its active descendants, depth first, without allocating.</summary>
-    private static void CollectWidgets(Transform t, List<UIWidget> into)
-    {
-        if (!t.GameObject.ActiveInHierarchy)
-        {
-            return;
-        }
-        t.GameObject.GetComponents(into);
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            CollectWidgets(t.GetChild(i), into);
-        }
-    }
-
     private static List<UIRoot> RootsByDepth()
     {
         List<UIRoot> roots = rootsByDepth;
@@ -172,7 +158,7 @@ public static class UICamera
             // The pointer is tested every frame: the widgets are gathered into one list kept between calls.
             List<UIWidget> widgets = raycastWidgets;
             widgets.Clear();
-            CollectWidgets(root.Transform, widgets);
+            UIPanel.CollectActive(root.Transform, widgets);
             foreach (UIWidget w in widgets)
             {
                 if (!w.raycastTarget || !w.IsActiveAndEnabled || !w.ContainsWorldPoint(world) || IsSwitchedOff(w))

@@ -203,8 +203,9 @@ public sealed class UIPanel : UIRect
         }
     }
 
-    /// <summary>Appends the panels on <paramref name="t"/> and its active descendants, depth first, without allocating.</summary>
-    internal static void CollectPanels(Transform t, List<UIPanel> into)
+    /// <summary>Appends the components of type T on <paramref name="t"/> and its active descendants, depth first, without allocating.</summary>
+    internal static void CollectActive<T>(Transform t, List<T> into)
+        where T : class
     {
         if (!t.GameObject.ActiveInHierarchy)
         {
@@ -213,7 +214,7 @@ public sealed class UIPanel : UIRect
         t.GameObject.GetComponents(into);
         for (int i = 0; i < t.ChildCount; i++)
         {
-            CollectPanels(t.GetChild(i), into);
+            CollectActive(t.GetChild(i), into);
         }
     }
 

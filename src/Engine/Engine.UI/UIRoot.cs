@@ -99,7 +99,7 @@ public sealed class UIRoot : Behaviour
     {
         // Twice a frame for every root: a reused list keeps it from allocating.
         panels.Clear();
-        UIPanel.CollectPanels(Transform, panels);
+        UIPanel.CollectActive(Transform, panels);
         foreach (UIPanel panel in panels)
         {
             panel.ShowDraws(visible);
