@@ -9,7 +9,8 @@ namespace Bench;
 /// Crossing costs of the binding and the speed of script loops, each beside its floor in the same run
 /// (<c>dotnet run -c Release --project bench/Bench -- --lua</c>; set ENGINE_LUA_LIBRARY=luajit for LuaJIT):
 /// a script calling an exposed static method with three numbers against a bare C function of the shim doing
-/// the same work; the per-frame call of a script method against a raw lua_pcall of the same function; and,
+/// the same work; the per-frame call of a script method, plain and as the scripted components make it (budgeted,
+/// charged to the frame's script time), against a raw lua_pcall of the same function; and,
 /// on LuaJIT, three script loops run as states are set up now against the former set-up (trace compiler off,
 /// chunks not rewritten). Figures are medians of several rounds, in nanoseconds per call or milliseconds per loop.
 /// </summary>
@@ -93,6 +94,34 @@ internal static unsafe class LuaProbes
         double bindingNs = update[0] * 1e6 / Calls;
         Row("C# -> script method with self (Update)", bindingNs, "ns", "floor: raw lua_pcall", update[1] * 1e6 / Calls, "ns");
         Row("C# -> script method with self (Update)", bindingNs, "ns", "raw lua_pcall, one per method", update[2] * 1e6 / Calls, "ns");
+        // The scripted components' own path: each call opens its budgeted span, is charged to the frame's script
+        // time and reads how it ended. The budget is far above what the loop takes, so every call runs.
+        double[] framed = Medians(
+            () =>
+            {
+                lua.BeginFrame(TimeSpan.FromHours(1));
+                for (int i = 0; i < Calls; i++)
+                {
+                    using (lua.Budgeted())
+                    {
+                        method.Invoke(self);
+                        if (lua.LastCallStop != LuaCallStop.None)
+                        {
+                            throw new InvalidOperationException("a budgeted call was stopped");
+                        }
+                    }
+                }
+            },
+            () =>
+            {
+                for (int i = 0; i < Calls; i++)
+                {
+                    LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, fnRef);
+                    LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, selfRef);
+                    rawPcall(L, 1, 0, 0);
+                }
+            });
+        Row("C# -> script method, budgeted frame call", framed[0] * 1e6 / Calls, "ns", "floor: raw lua_pcall", framed[1] * 1e6 / Calls, "ns");
         if (LuaNative.IsLuaJit)
         {
             using var former = new LuaState("former");

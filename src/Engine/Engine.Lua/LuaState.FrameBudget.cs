@@ -30,6 +30,12 @@ public sealed partial class LuaState
     /// </summary>
     public BudgetScope Budgeted() => new(this);
 
+    /// <summary>
+    /// What the budgeted calls of the current frame have been charged so far (on a clock precise to well under a
+    /// microsecond: the frame's calls are many and short).
+    /// </summary>
+    internal TimeSpan FrameScriptTime => IsClosed ? TimeSpan.Zero : TimeSpan.FromTicks(shim_frame_spent_ns(Handle) / 100);
+
     /// <summary>True while managed code runs under a call into this state (a script called back into the host).</summary>
     public bool IsInCall => callDepth > 0;
 

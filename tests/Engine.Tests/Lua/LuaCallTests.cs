@@ -183,6 +183,50 @@ public sealed class LuaCallTests : LuaFixture
         Assert.DoesNotContain(Errors, e => e.Contains("'work'"));
     }
 
+    // The frame's script time is the sum of many short calls: each must be charged what it ran for, to well under a
+    // millisecond (a clock of a few milliseconds would charge a call of half a millisecond nothing or a whole step).
+    // The host's clock brackets each call and the script's own work lies inside it: the charge falls between them.
+    // A runaway is stopped at the budget's end, never before it.
+    [Theory]
+    [InlineData(1, 0.3, 0.0)]
+    [InlineData(1, 1.5, 0.0)]
+    [InlineData(12, 0.2, 0.3)]
+    [InlineData(1, -1.0, 0.0)]
+    public void FrameBudget_ChargesWhatTheCallsRanFor_ToWellUnderAMillisecond(int calls, double ms, double gapMs)
+    {
+        Lua.TimeLimit = TimeSpan.FromSeconds(30);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Lua.SetGlobalFunction("now", (s, L) =>
+        {
+            LuaNative.lua_pushnumber(L, clock.Elapsed.TotalMilliseconds);
+            return 1;
+        });
+        // Works for the given milliseconds of the host's clock; a negative time runs until stopped.
+        using var work = (LuaFunction)Lua.DoString("return function(ms) local t0 = now() while ms < 0 or now() - t0 < ms do end end", "work")![0]!;
+        var budget = TimeSpan.FromMilliseconds(ms < 0 ? 5 : 1000);
+        var tolerance = TimeSpan.FromMilliseconds(0.02);
+
+        Lua.BeginFrame(budget);
+        TimeSpan bracketed = TimeSpan.Zero;
+        using (Lua.Budgeted())
+        {
+            for (int i = 0; i < calls; i++)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                work.CallFirst(ms);
+                bracketed += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+                Assert.Equal(ms < 0 ? LuaCallStop.FrameBudget : LuaCallStop.None, Lua.LastCallStop);
+                // The host's own work between the calls, which is not script time.
+                var gap = System.Diagnostics.Stopwatch.StartNew();
+                while (gap.Elapsed.TotalMilliseconds < gapMs)
+                {
+                }
+            }
+        }
+        TimeSpan least = ms < 0 ? budget : TimeSpan.FromMilliseconds(calls * ms);
+        Assert.InRange(Lua.FrameScriptTime, least - tolerance, bracketed + tolerance);
+    }
+
     [Fact]
     public void MemoryLimit_FailsTheScript_NotTheProcess()
     {

@@ -19,8 +19,13 @@
 #define _GNU_SOURCE
 #include <pthread.h>
 #include <signal.h>
+#include <stdio.h>
 #include <stdlib.h>
+#include <string.h>
 #include <time.h>
+#if defined(__x86_64__) || defined(__i386__)
+#include <x86intrin.h>
+#endif
 #include "lua_shim.h"
 
 /* Managed check (the process-wide quit signal): nonzero to stop the running script. */
@@ -57,6 +62,101 @@ static long long now_ns(void)
     struct timespec ts;
     clock_gettime(CLOCK_MONOTONIC_COARSE, &ts);
     return (long long)ts.tv_sec * 1000000000LL + ts.tv_nsec;
+}
+
+/* The clock of the frame's script time. Many short calls share one budget there, and a clock of a few
+ * milliseconds charges each of them either nothing or a whole step, so the frame's total could be off by
+ * several steps. Where the kernel keeps its own clock on the processor's time-stamp counter (it found the
+ * counter invariant and in step across cores) the counter is read directly, at about a third of the precise
+ * system clock's cost; elsewhere that clock. Only differences of ticks mean anything. */
+static int tsc_ticks;
+static double ticks_per_ns = 1.0;
+
+static long long monotonic_ns(void)
+{
+    struct timespec ts;
+    clock_gettime(CLOCK_MONOTONIC, &ts);
+    return (long long)ts.tv_sec * 1000000000LL + ts.tv_nsec;
+}
+
+static inline long long precise_ticks(void)
+{
+#if defined(__x86_64__) || defined(__i386__)
+    if (__builtin_expect(tsc_ticks, 1)) {
+        return (long long)__rdtsc();
+    }
+#endif
+    return monotonic_ns();
+}
+
+static long long ticks_of_ns(long long ns)
+{
+    double ticks = (double)ns * ticks_per_ns;
+    if (ticks >= 1e18) {
+        return 1000000000000000000LL; /* centuries: no limit that matters, and no overflow in the sums */
+    }
+    return ns > 0 && ticks < 1.0 ? 1 : (long long)ticks;
+}
+
+#if defined(__x86_64__) || defined(__i386__)
+/* Both clocks at one moment: the counter read on either side of the system clock, the closest of a few tries
+ * (an interrupt between the reads widens the pair). */
+static void clock_pair(long long *ticks, long long *ns)
+{
+    long long best = -1;
+    for (int i = 0; i < 8; i++) {
+        long long before = (long long)__rdtsc();
+        long long t = monotonic_ns();
+        long long after = (long long)__rdtsc();
+        if (best < 0 || after - before < best) {
+            best = after - before;
+            *ticks = before + (after - before) / 2;
+            *ns = t;
+        }
+    }
+}
+
+static int kernel_clock_is_tsc(void)
+{
+    char name[32] = { 0 };
+    FILE *f = fopen("/sys/devices/system/clocksource/clocksource0/current_clocksource", "r");
+    if (f == NULL) {
+        return 0;
+    }
+    int tsc = fgets(name, sizeof name, f) != NULL && strcmp(name, "tsc\n") == 0;
+    fclose(f);
+    return tsc;
+}
+#endif
+
+/* Ticks of the counter per nanosecond, measured against the system clock over a few milliseconds: a pair is
+ * off by a few tens of nanoseconds, so the rate is good to some parts in a hundred thousand. */
+#define CALIBRATION_NS 3000000LL
+
+static void calibrate_clock(void)
+{
+#if defined(__x86_64__) || defined(__i386__)
+    if (!kernel_clock_is_tsc()) {
+        return;
+    }
+    long long t0, n0, t1, n1;
+    clock_pair(&t0, &n0);
+    do {
+        clock_pair(&t1, &n1);
+    } while (n1 - n0 < CALIBRATION_NS);
+    double rate = (double)(t1 - t0) / (double)(n1 - n0);
+    if (rate > 0.01 && rate < 100.0) {
+        ticks_per_ns = rate;
+        tsc_ticks = 1;
+    }
+#endif
+}
+
+/* Whether the running outermost call is past its deadline: the frame's on the precise clock, its own time
+ * limit on the coarse one. */
+static inline int past_deadline(const shim_state *s)
+{
+    return s->frame_bound ? precise_ticks() > s->frame_deadline : s->deadline_ns > 0 && now_ns() > s->deadline_ns;
 }
 
 shim_state *shim_state_of(lua_State *L)
@@ -108,6 +208,7 @@ SHIM_API void shim_init(const shim_api *functions, managed_check_fn check)
 {
     api = *functions;
     managed_check = check;
+    calibrate_clock();
     start_clock();
 }
 
@@ -151,7 +252,7 @@ static void *shim_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
         return NULL;
     }
     s->used = s->used - osize + nsize;
-    if (nsize >= BIG_BLOCK && s->stopping == STOP_NONE && s->deadline_ns > 0 && s->pcalls > 0 && now_ns() > s->deadline_ns) {
+    if (nsize >= BIG_BLOCK && s->stopping == STOP_NONE && s->pcalls > 0 && past_deadline(s)) {
         /* A few instructions that each build a long string or table run for long between two counts of the hook;
          * past the deadline the next safe point raises (nothing may be raised here). */
         s->stopping = s->frame_bound ? STOP_FRAME : STOP_TIME;
@@ -225,7 +326,7 @@ void shim_check_limits(lua_State *L, shim_state *s)
     if (s->stopping == STOP_NONE) {
         if (managed_check()) {
             s->stopping = STOP_QUIT;
-        } else if (s->deadline_ns > 0 && s->pcalls > 0 && now_ns() > s->deadline_ns) {
+        } else if (s->pcalls > 0 && past_deadline(s)) {
             s->stopping = s->frame_bound ? STOP_FRAME : STOP_TIME;
         } else {
             return;
@@ -433,23 +534,27 @@ static int skipped_call(lua_State *L)
  * Returns 0 when the call must not run at all: it is budgeted and the frame's script time is spent. */
 static int start_deadline(shim_state *s)
 {
-    long long now = s->limit_ns > 0 || s->budgeted ? now_ns() : 0;
-    s->deadline_ns = s->limit_ns > 0 ? now + s->limit_ns : 0;
     s->frame_bound = 0;
     s->counted = 0;
-    if (s->budgeted && s->frame_budget_ns > 0) {
-        long long left = s->frame_budget_ns - s->frame_spent_ns;
+    if (s->budgeted && s->frame_budget > 0) {
+        long long left = s->frame_budget - s->frame_spent;
         if (left <= 0) {
             return 0;
         }
-        long long end = now + (left < s->frame_slice_ns ? s->frame_slice_ns : left);
-        if (s->deadline_ns == 0 || end < s->deadline_ns) {
-            s->deadline_ns = end;
+        long long now = precise_ticks();
+        long long span = left < s->frame_slice ? s->frame_slice : left;
+        if (s->limit_ns > 0 && s->limit_ticks <= span) {
+            s->deadline_ns = now_ns() + s->limit_ns;
+        } else {
+            s->deadline_ns = 0;
+            s->frame_deadline = now + span;
             s->frame_bound = 1;
         }
         s->counted = 1;
-        s->call_start_ns = now;
+        s->call_start = now;
+        return 1;
     }
+    s->deadline_ns = s->limit_ns > 0 ? now_ns() + s->limit_ns : 0;
     return 1;
 }
 
@@ -503,7 +608,7 @@ static inline __attribute__((always_inline)) int protected_call(lua_State *L, sh
     s->pcalls = 0;
     if (s->counted) {
         s->counted = 0;
-        s->frame_spent_ns += now_ns() - s->call_start_ns;
+        s->frame_spent += precise_ticks() - s->call_start;
     }
     s->last_stop = skipped ? STOP_SKIP : s->stopping;
     if (__builtin_expect(s->stopping != STOP_NONE, 0)) {
@@ -692,7 +797,12 @@ SHIM_API void shim_set_cap(lua_State *L, size_t cap) { shim_state_of(L)->cap = c
 SHIM_API size_t shim_used(lua_State *L) { return shim_state_of(L)->used; }
 
 /* Time limit of each outermost protected call, in nanoseconds; 0 for none. */
-SHIM_API void shim_set_time_limit(lua_State *L, long long ns) { shim_state_of(L)->limit_ns = ns; }
+SHIM_API void shim_set_time_limit(lua_State *L, long long ns)
+{
+    shim_state *s = shim_state_of(L);
+    s->limit_ns = ns > 0 ? ns : 0;
+    s->limit_ticks = ticks_of_ns(s->limit_ns);
+}
 
 /* Why the last outermost protected call was stopped: STOP_NONE, STOP_TIME, STOP_QUIT, STOP_FRAME or STOP_SKIP. */
 SHIM_API int shim_last_stop(lua_State *L) { return shim_state_of(L)->last_stop; }
@@ -702,10 +812,13 @@ SHIM_API int shim_last_stop(lua_State *L) { return shim_state_of(L)->last_stop; 
 SHIM_API void shim_begin_frame(lua_State *L, long long budget_ns)
 {
     shim_state *s = shim_state_of(L);
-    s->frame_budget_ns = budget_ns > 0 ? budget_ns : 0;
-    s->frame_spent_ns = 0;
-    s->frame_slice_ns = budget_ns > 0 ? budget_ns / 4 : 0;
+    s->frame_budget = budget_ns > 0 ? ticks_of_ns(budget_ns) : 0;
+    s->frame_spent = 0;
+    s->frame_slice = s->frame_budget / 4;
 }
+
+/* The script time the budgeted calls of this frame have been charged so far, in nanoseconds. */
+SHIM_API long long shim_frame_spent_ns(lua_State *L) { return (long long)((double)shim_state_of(L)->frame_spent / ticks_per_ns); }
 
 /* Whether outermost calls started from now on are budgeted. */
 SHIM_API void shim_set_budgeted(lua_State *L, int on) { shim_state_of(L)->budgeted = on != 0; }

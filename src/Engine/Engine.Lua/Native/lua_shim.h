@@ -84,13 +84,16 @@ typedef struct {
     int stopping;           /* STOP_*: the running host call is past its limit and raises until it returns */
     int last_stop;          /* STOP_* of the last outermost call that returned */
     long long limit_ns;     /* 0: no time limit */
-    long long deadline_ns;  /* of the running outermost call; 0: none */
-    long long frame_budget_ns; /* the script time that budgeted calls of this frame share; 0: none */
-    long long frame_spent_ns;  /* of it, what the budgeted calls of this frame ran for */
-    long long frame_slice_ns;  /* the least time a budgeted call begun with some budget left has, past it if need be */
-    long long call_start_ns;   /* when the running budgeted outermost call began */
+    long long limit_ticks;  /* the same in ticks of the precise clock */
+    long long deadline_ns;  /* of the running outermost call on the coarse clock; 0: none */
+    /* The frame's script time, in ticks of the precise clock (see precise_ticks). */
+    long long frame_budget; /* what the budgeted calls of this frame share; 0: none */
+    long long frame_spent;  /* of it, what the budgeted calls of this frame ran for */
+    long long frame_slice;  /* the least time a budgeted call begun with some budget left has, past it if need be */
+    long long frame_deadline; /* of the running outermost call when frame_bound */
+    long long call_start;   /* when the running budgeted outermost call began */
     int budgeted;           /* outermost calls started now take part in the frame's script time */
-    int frame_bound;        /* the running call's deadline is the end of the frame's script time */
+    int frame_bound;        /* the running call's deadline is the end of the frame's script time (frame_deadline) */
     int counted;            /* the running outermost call's time is charged to the frame's script time */
     const char *stack_floor; /* the owner thread's stack bottom plus a reserve: no new callback below it */
     struct shim_callback_block *callbacks; /* what the exposed functions' upvalues point at; freed with the state */
