@@ -123,16 +123,18 @@ internal static unsafe class RenderProbes
             int differing = DifferingPixels(picture, floorPicture());
             int lit = picture.Count(c => c.r > 0);
             Comparison drawn = Compare(scene.Frame, floorFrame);
+            // The same quads as two triangles each: what the batch cost before it drew rectangles as points.
+            scene.Batch.PointQuads = false;
+            Comparison triangles = Compare(scene.Frame, floorFrame);
+            scene.Batch.PointQuads = true;
             scene.Batch.Enabled = false;
             Comparison cpu = Compare(scene.Frame, floorFrame);
             scene.Done();
             rows.Add(("50k quads in a quad batch, 5k moving, engine", drawn.Engine, drawn.Ratio));
+            rows.Add(("the same drawn as triangles", triangles.Engine, triangles.Ratio));
             rows.Add(("the same, batch not drawn (CPU side only)", cpu.Engine, cpu.Ratio));
             rows.Add(("50k quads, rlgl DrawTexturePro batch (floor)", drawn.Floor, "1.00"));
             notes.Add($"quad batch vs rlgl: {differing} of {Width * Height} pixels differ in the first frame's picture ({lit} lit)");
-            // The same quads cost software GL the same on both sides; what the engine can win is the floor's CPU side.
-            double glShare = drawn.Engine.MedianMs / drawn.Floor.MedianMs - cpu.Engine.MedianMs / cpu.Floor.MedianMs;
-            notes.Add($"quad batch: software GL's part alone (drawn minus not drawn, each against its floor) is {glShare:F2} of the floor, the least the ratio reaches however cheap the engine's side gets");
         }
         // Last: the UI it builds leaves state behind (the UI camera's input) that other probes would measure.
         if (Wanted("glyphs"))

@@ -78,6 +78,140 @@ public sealed class QuadBatchWindowTests : WindowTestBase
         Assert.Empty(Problems);
     }
 
+    // Quads a point draw must get exactly right: fractional edges and edges on pixel centres (which side owns
+    // them), long thin ones, mirrored ones, texture sub-rectangles, half-transparent overlaps drawn in order,
+    // and quads cut by the window's edges, whose centres lie outside it. No colour change of the texture falls
+    // on a pixel centre: which texel a sample exactly between two takes is up to the rasterizer, for both.
+    public static TheoryData<string, float, float, float, float, float, float, float, float> Quads => new()
+    {
+        { "fractional", 3.3f, 4.1f, 9.7f, 6.9f, 0f, 0f, 1f, 1f },
+        { "starts on pixel centres", 10.5f, 20.5f, 6.2f, 4.2f, 0.25f, 0.25f, 0.5f, 0.5f },
+        { "ends on pixel centres", 20.3f, 10.1f, 6.2f, 4.4f, 0.25f, 0.25f, 0.5f, 0.5f },
+        { "thin and tall", 30.3f, 2.2f, 1.4f, 40.1f, 0.25f, 0f, 0.5f, 1f },
+        { "wide and flat", 2.6f, 50.2f, 57.9f, 2.7f, 0f, 0.5f, 1f, 0.25f },
+        { "mirrored", 40.1f, 30.2f, -12.7f, -9.3f, 0f, 0f, 1f, 1f },
+        { "over the left and bottom edges", -5.3f, -3.4f, 12.2f, 10.3f, 0f, 0f, 1f, 1f },
+        { "over the right and top edges", 57.7f, 58.3f, 14.2f, 9.3f, 0.25f, 0.25f, 0.5f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Quads))]
+    public void PointQuads_DrawTheSamePixelsAsTheirTriangles(string name, float x, float y, float w, float h, float u, float v, float uw, float vh)
+    {
+        using WindowHost host = Open();
+        QuadBatch batch = new GameObject("batch").AddComponent<QuadBatch>();
+        // Texels of four colours, each 2 x 2, sampled at the nearest one: any slip of the texture coordinates shows.
+        var texture = new Texture2D(4, 4) { Name = "checks", FilterMode = FilterMode.Point };
+        Color[] texels = [Color.Red, Color.Green, Color.Yellow, Color.White];
+        for (int i = 0; i < 16; i++)
+        {
+            texture.SetPixel(i % 4, i / 4, texels[(i % 4 / 2) + (i / 8 * 2)]);
+        }
+        texture.Apply();
+        var material = new Material(Shader.Find("Sprites/Default")) { MainTexture = texture };
+        var rect = new Rect(x, y, w, h);
+        int first = batch.AddQuad(material);
+        batch.SetQuad(first, rect);
+        batch.SetUvRect(first, new Rect(u, v, uw, vh));
+        // A half-transparent copy, shifted, over the first: blending shows whether both drew once and in order.
+        int second = batch.AddQuad(material);
+        batch.SetQuad(second, new Rect(x + w / 3f, y + h / 4f, w, h));
+        batch.SetUvRect(second, new Rect(u, v, uw, vh));
+        batch.SetColor(second, new Color(0.2f, 0.9f, 1f, 0.5f));
+        // And one hidden quad, which must draw nothing.
+        int hidden = batch.AddQuad(material);
+        batch.SetQuad(hidden, new Rect(0f, 0f, 64f, 64f));
+        batch.SetVisible(hidden, false);
+
+        int before = GlDevice.PointDraws;
+        Texture2D points = Screenshot(host, warmFrames: 1);
+        Assert.True(GlDevice.PointDraws > before, $"{name}: the batch did not draw as points");
+        batch.PointQuads = false;
+        before = GlDevice.PointDraws;
+        Texture2D triangles = Screenshot(host, warmFrames: 1);
+        Assert.Equal(before, GlDevice.PointDraws);
+        var differing = new List<string>();
+        for (int py = 0; py < points.Height; py++)
+        {
+            for (int px = 0; px < points.Width; px++)
+            {
+                Color32 a = points.GetPixel(px, py), b = triangles.GetPixel(px, py);
+                if (a != b)
+                {
+                    differing.Add($"({px}, {py}) {a} not {b}");
+                }
+            }
+        }
+        Assert.True(differing.Count == 0, $"{name}: {differing.Count} pixels differ between points and triangles: {string.Join("; ", differing.Take(12))}");
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void PointQuads_CutByACameraViewport_DrawTheSamePixelsAsTheirTriangles()
+    {
+        using WindowHost host = Open();
+        // The camera draws only into the middle of the window, and shows the same world there, scaled down.
+        Camera camera = Camera.Main!;
+        camera.Rect = new Rect(0.25f, 0.25f, 0.5f, 0.5f);
+        QuadBatch batch = new GameObject("batch").AddComponent<QuadBatch>();
+        var material = new Material(Shader.Find("Sprites/Default"));
+        var random = new Random(7);
+        for (int i = 0; i < 40; i++)
+        {
+            int slot = batch.AddQuad(material);
+            batch.SetQuad(slot, new Rect(random.Next(-100, 640) / 10f, random.Next(-100, 640) / 10f, random.Next(5, 200) / 10f, random.Next(5, 200) / 10f));
+            batch.SetColor(slot, new Color(random.Next(256) / 255f, random.Next(256) / 255f, random.Next(256) / 255f, 0.7f));
+        }
+        int before = GlDevice.PointDraws;
+        Texture2D points = Screenshot(host, warmFrames: 1);
+        Assert.True(GlDevice.PointDraws > before);
+        batch.PointQuads = false;
+        Texture2D triangles = Screenshot(host, warmFrames: 1);
+        for (int py = 0; py < points.Height; py++)
+        {
+            for (int px = 0; px < points.Width; px++)
+            {
+                Assert.True((Color32)points.GetPixel(px, py) == (Color32)triangles.GetPixel(px, py), $"pixel ({px}, {py}) is {(Color32)points.GetPixel(px, py)} as points, {(Color32)triangles.GetPixel(px, py)} as triangles");
+            }
+        }
+        // Outside the camera's rectangle nothing was drawn.
+        AssertNear(new Color(0f, 0f, 0f, 1f), points.GetPixel(2, 2));
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void PointQuads_KeepTheirTrianglesWhereAPointCannotShowTheQuad()
+    {
+        using WindowHost host = Open();
+        QuadBatch batch = new GameObject("batch").AddComponent<QuadBatch>();
+        var material = new Material(Shader.Find("Sprites/Default"));
+        int slot = batch.AddQuad(material);
+        batch.SetQuad(slot, new Rect(8f, 8f, 20f, 20f));
+        // Turned a little: no upright square covers it.
+        batch.Transform.Rotation = Quaternion.Euler(0f, 0f, 10f);
+        int before = GlDevice.PointDraws;
+        Texture2D turned = Screenshot(host, warmFrames: 1);
+        Assert.Equal(before, GlDevice.PointDraws);
+        AssertNear(Color.White, turned.GetPixel(18, 18));
+
+        batch.Transform.Rotation = Quaternion.Identity;
+        // One corner off the rectangle: the slot is no longer a rectangle, so its group keeps triangles.
+        batch.SetQuad(slot, new Vector3(8f, 8f, 0f), new Vector3(28f, 8f, 0f), new Vector3(8f, 28f, 0f), new Vector3(30f, 30f, 0f));
+        before = GlDevice.PointDraws;
+        Texture2D skewed = Screenshot(host, warmFrames: 1);
+        Assert.Equal(before, GlDevice.PointDraws);
+        AssertNear(Color.White, skewed.GetPixel(29, 29));
+
+        // Square again: points again.
+        batch.SetQuad(slot, new Rect(8f, 8f, 20f, 20f));
+        before = GlDevice.PointDraws;
+        Texture2D square = Screenshot(host, warmFrames: 1);
+        Assert.True(GlDevice.PointDraws > before);
+        AssertNear(Color.White, square.GetPixel(27, 27));
+        AssertNear(clearColor, square.GetPixel(29, 29));
+        Assert.Empty(Problems);
+    }
+
     private static int? FreeCell((int, Color, bool)?[] cells, Random random)
     {
         int start = random.Next(cells.Length);

@@ -14,6 +14,7 @@ internal static unsafe partial class GlCalls
     public const int StreamDraw = 0x88E0;
     public const int StaticDraw = 0x88E4;
     public const int DynamicDraw = 0x88E8;
+    public const int Points = 0x0000;
     public const int Triangles = 0x0004;
     public const int UnsignedShort = 0x1403;
     public const int UnsignedInt = 0x1405;
@@ -59,6 +60,24 @@ internal static unsafe partial class GlCalls
         int size = wide ? sizeof(uint) : sizeof(ushort);
         glDrawElements(Triangles, count, wide ? UnsignedInt : UnsignedShort, (void*)((nint)first * size));
     }
+
+    /// <summary>Binds <paramref name="buffer"/> as the array buffer (vertex attributes set next read from it).</summary>
+    public static void BindArray(uint buffer) => glBindBuffer(ArrayBuffer, buffer);
+
+    /// <summary>Draws <paramref name="count"/> points named by the bound vertex array's 32-bit element buffer.</summary>
+    public static void DrawPoints(int count) => glDrawElements(Points, count, UnsignedInt, null);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glEnable")]
+    public static partial void Enable(int capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDisable")]
+    public static partial void Disable(int capability);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetFloatv")]
+    public static partial void GetFloats(int name, float* values);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glPrimitiveRestartIndex")]
+    public static partial void PrimitiveRestartIndex(uint index);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glGenBuffers(int n, uint* buffers);

@@ -58,7 +58,7 @@ internal sealed unsafe partial class GlDevice
     /// every submesh's indexes one after another (16-bit up to 65,536 vertices, 32-bit past that, so no index
     /// ever wraps). Streamed meshes get room to grow, so a few more vertices or indexes refill in place.
     /// </summary>
-    private sealed class GpuMesh
+    private sealed partial class GpuMesh
     {
         public uint Vao, Position, Uv, Uv2, Normal, Color, Indices;
         public int VertexCount, VertexCapacity, IndexCapacity;
@@ -224,6 +224,7 @@ internal sealed unsafe partial class GlDevice
 
         public void Unload()
         {
+            UnloadSprites();
             foreach (uint id in (ReadOnlySpan<uint>)[Position, Uv, Uv2, Normal, Color, Indices])
             {
                 GlCalls.DeleteBuffer(id);

@@ -263,6 +263,20 @@ internal sealed unsafe partial class GlDevice
 
         public Raylib_cs.Shader Shader { get; }
 
+        private Dictionary<string, int>? extraLocations;
+
+        /// <summary>Where a uniform the device sets itself lives (-1 when the program does not use it).</summary>
+        public int Location(string name)
+        {
+            extraLocations ??= [];
+            if (!extraLocations.TryGetValue(name, out int location))
+            {
+                location = Rl.GetShaderLocation(Shader, name);
+                extraLocations[name] = location;
+            }
+            return location;
+        }
+
         public uint Id => Shader.Id;
 
         /// <summary>Uniforms set once per run of draws with one material.</summary>

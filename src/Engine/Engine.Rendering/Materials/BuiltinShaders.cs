@@ -44,7 +44,7 @@ public static class BuiltinShaders
 
     // The unlit shaders, sprites and text need only texture coordinates and colour: a map holds tens of thousands
     // of their vertices, and with software GL every varying left out is work saved on every vertex and pixel.
-    private const string FlatVertex = """
+    internal const string FlatVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -61,13 +61,95 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string FlatFragmentHeader = """
+    internal const string FlatFragmentHeader = """
         #version 330
         in vec2 uv;
         in vec4 color;
         out vec4 finalColor;
 
         """;
+
+    // The point form of the flat programs: one point per axis-aligned quad, read straight from the quad's own
+    // vertex buffers (its first and last corner, uv and colour), so a quad costs one vertex and one primitive
+    // instead of four and two. The point only has to cover the quad; which pixels the quad owns is decided in
+    // the fragment program from the window-space rectangle, the same pixel-centre rule the triangles follow.
+    private const string SpriteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _SpriteViewport;
+        uniform vec4 _SpriteTarget;
+        flat out vec4 spriteRect;
+        flat out vec4 spriteUv;
+        flat out vec4 spriteColor;
+        void main()
+        {
+            vec4 a = mvp * vec4(vertexPosition, 1.0);
+            vec4 b = mvp * vec4(vertexNormal, 1.0);
+            vec2 wa = (a.xy / a.w * 0.5 + 0.5) * _SpriteViewport.zw + _SpriteViewport.xy;
+            vec2 wb = (b.xy / b.w * 0.5 + 0.5) * _SpriteViewport.zw + _SpriteViewport.xy;
+            vec2 ua = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            vec2 ub = vertexTexCoord2 * _MainTex_ST.xy + _MainTex_ST.zw;
+            bvec2 flip = greaterThan(wa, wb);
+            // Snapped to the rasterizer's 1/256 pixel, as the triangles' corners are.
+            spriteRect = floor(vec4(min(wa, wb), max(wa, wb)) * 256.0 + 0.5) / 256.0;
+            spriteUv = vec4(mix(ua, ub, vec2(flip)), mix(ub, ua, vec2(flip)));
+            spriteColor = vertexColor;
+            vec2 centre = (spriteRect.xy + spriteRect.zw) * 0.5;
+            vec2 size = spriteRect.zw - spriteRect.xy;
+            gl_Position = vec4((centre - _SpriteTarget.xy) / _SpriteTarget.zw * 2.0 - 1.0, a.z / a.w, 1.0);
+            gl_PointSize = max(size.x, size.y) + 0.125;
+        }
+        """;
+
+    private const string SpriteFragmentHeader = """
+        #version 330
+        uniform vec4 _SpriteClip;
+        flat in vec4 spriteRect;
+        flat in vec4 spriteUv;
+        flat in vec4 spriteColor;
+        out vec4 finalColor;
+        vec2 uv;
+        vec4 color;
+
+        """;
+
+    private const string SpriteFragmentMain = """
+
+        void main()
+        {
+            vec2 p = gl_FragCoord.xy;
+            vec4 shown = vec4(max(spriteRect.xy, _SpriteClip.xy), min(spriteRect.zw, _SpriteClip.zw));
+            if (p.x < shown.x || p.x >= shown.z || p.y < shown.y || p.y >= shown.w) discard;
+            uv = mix(spriteUv.xy, spriteUv.zw, (p - spriteRect.xy) / (spriteRect.zw - spriteRect.xy));
+            color = spriteColor;
+            flatMain();
+        }
+        """;
+
+    /// <summary>
+    /// The point form of a pass written on the flat vertex program (uv and colour in, nothing else), or null for
+    /// any other pass: the fragment program runs unchanged on values rebuilt per pixel.
+    /// </summary>
+    internal static ShaderPass? SpriteFormOf(ShaderPass pass)
+    {
+        string fragment = pass.FragmentSource;
+        const string entry = "void main()";
+        int at = fragment.IndexOf(entry, StringComparison.Ordinal);
+        if (!ReferenceEquals(pass.VertexSource, FlatVertex) && pass.VertexSource != FlatVertex
+            || !fragment.StartsWith(FlatFragmentHeader, StringComparison.Ordinal) || at < 0
+            || fragment.IndexOf(entry, at + entry.Length, StringComparison.Ordinal) >= 0)
+        {
+            return null;
+        }
+        string body = fragment[FlatFragmentHeader.Length..at] + "void flatMain()" + fragment[(at + entry.Length)..];
+        return new ShaderPass(SpriteVertex, SpriteFragmentHeader + body + SpriteFragmentMain, pass.State);
+    }
 
     private const string FragmentHeader = """
         #version 330

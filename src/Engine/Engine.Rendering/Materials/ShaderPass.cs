@@ -20,6 +20,23 @@ public sealed class ShaderPass
     /// <summary>Blend, depth and cull state.</summary>
     public RenderState State { get; }
 
+    /// <summary>This pass drawn as one point per axis-aligned quad, or null when it has no such form.</summary>
+    internal ShaderPass? SpriteForm
+    {
+        get
+        {
+            if (!spriteFormKnown)
+            {
+                spriteForm = BuiltinShaders.SpriteFormOf(this);
+                spriteFormKnown = true;
+            }
+            return spriteForm;
+        }
+    }
+
+    private ShaderPass? spriteForm;
+    private bool spriteFormKnown;
+
     /// <summary>The device's compiled program; owned by the device.</summary>
     internal object? GpuHandle { get; set; }
 
