@@ -154,7 +154,9 @@ internal static class AviReader
             }
             s.VideoStream = stream;
             s.Width = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(body + 4));
-            s.Height = Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(body + 8)));
+            // A negative height means rows stored top-down; the lowest integer has no positive twin and is
+            // refused with the other sizes out of range.
+            s.Height = (int)Math.Min(Math.Abs((long)BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(body + 8))), int.MaxValue);
             s.FrameRate = s.PendingScale == 0 ? 0 : (double)s.PendingRate / s.PendingScale;
         }
         else if (s.PendingType == "auds" && s.AudioStream < 0 && len >= 16)

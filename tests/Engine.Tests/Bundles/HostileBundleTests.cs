@@ -83,6 +83,30 @@ public sealed class HostileBundleTests : BundleTestBase
         Assert.NotEmpty(log.Warnings);
     }
 
+    // Every object's messages name its path, and a long name above thousands of children was copied once for each
+    // of them: a 1 MB template took 20 s and tens of gigabytes of copies to build. Its cost now follows its size.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LongNameAboveManyChildren_BuildsAtTheCostOfItsText_AndKeepsTheName(bool onRoot)
+    {
+        string longName = new('n', 200_000);
+        string children = "\"children\": [" + string.Join(",", Enumerable.Repeat("{}", 2000)) + "]";
+        string text = onRoot
+            ? "{\"root\": {\"name\": \"" + longName + "\", " + children + "}}"
+            : "{\"root\": {\"name\": \"r\", \"children\": [{\"name\": \"" + longName + "\", " + children + "}]}}";
+        string path = BundleFixture.Write(folder, "long", BundleFixture.Text("Assets/HotRes/Long.prefab", text));
+        AssetBundle bundle = AssetBundle.LoadFromFile(path)!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameObject template = bundle.LoadAsset<GameObject>("Long")!;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Transform parent = onRoot ? template.Transform : template.Transform.GetChild(0);
+        Assert.Equal((longName, 2000), (parent.GameObject.Name, parent.ChildCount));
+        Assert.True(allocated < 100L * text.Length, $"building allocated {allocated} bytes for a text of {text.Length}");
+    }
+
     [Fact]
     public void StoredFields_GoThroughTheSetterLimits_AndNullListsReadAsEmpty()
     {

@@ -50,6 +50,26 @@ public class TextureTests : RenderTestBase
         Assert.Contains(log.Warnings, w => w.Contains("'huge'") && w.Contains("pixels"));
     }
 
+    // Found by fuzzing: a PNG cut just after a chunk's length and type made the decoder allocate the length it
+    // claimed (twice, 1.8 GB for a 42-byte file) before it found the data missing.
+    [Theory]
+    [InlineData(0x3900052A, 0)]
+    [InlineData(0x3900052A, 1)]
+    [InlineData(0x20000000, 3)]
+    public void PngCutAfterAChunkHeader_IsRefused_WithoutAllocatingWhatItClaims(int claimed, int dataBytesKept)
+    {
+        byte[] png = new Texture2D(32, 32).EncodeToPNG();
+        int idat = png.AsSpan().IndexOf("IDAT"u8) - 4;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(idat), claimed);
+        png = png[..(idat + 8 + dataBytesKept)];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool loaded = new Texture2D(1, 1).LoadImage(png);
+
+        Assert.False(loaded);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+    }
+
     [Fact]
     public void PngFile_TopRowBecomesTheHighestPixelRow()
     {
@@ -117,6 +137,33 @@ public class TextureTests : RenderTestBase
         // here throws and fails the test instead of holding the run).
         Assert.False(await Task.Run(() => ImageHeader.TryReadSize(jpg, out _, out _)).WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.False(new Texture2D(1, 1).LoadImage(jpg));
+    }
+
+    // A progressive file walks the whole image once a scan; scans of a dozen bytes each that refine every block
+    // held the decoder for seconds per few hundred of them on a large image.
+    [Theory]
+    [InlineData(64, 5, true)]
+    [InlineData(64, ImageCodec.MaxJpegScans - 1, true)]
+    [InlineData(64, ImageCodec.MaxJpegScans, false)]
+    [InlineData(4096, 20_000, false)]
+    public void ProgressiveJpg_DecodesUpToTheScanLimit_AndIsRefusedPastIt(int side, int refiningScans, bool decodes)
+    {
+        byte[] jpg = JpegScans.Progressive(side, refiningScans, refine: true);
+        var texture = new Texture2D(2, 2) { Name = "scans" };
+        texture.SetPixel(1, 1, Color.Green);
+
+        Assert.Equal(decodes, texture.LoadImage(jpg));
+
+        if (decodes)
+        {
+            Assert.Equal((side, side), (texture.Width, texture.Height));
+            Assert.InRange(texture.GetPixel(side / 2, side / 2).r, 0.49f, 0.51f);
+        }
+        else
+        {
+            Assert.Equal(((2, 2), Color.Green), ((texture.Width, texture.Height), texture.GetPixel(1, 1)));
+            Assert.Contains(Log, l => l.Type == LogType.Warning && l.Message.Contains("'scans'") && l.Message.Contains("scans"));
+        }
     }
 
     [Fact]

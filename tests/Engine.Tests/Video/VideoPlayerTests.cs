@@ -63,6 +63,7 @@ public sealed class VideoPlayerTests : BundleTestBase
         { "empty", _ => [] },
         { "cut inside the header", b => b[..40] },
         { "frame size", b => Patch(b, "strf", 4, 100_000) },
+        { "frame height of the lowest integer", b => Patch(b, "strf", 8, int.MinValue) },
         { "frame rate", b => Patch(b, "strh", 24, 0) },
         { "Motion-JPEG", b => PatchText(b, "MJPG", "H264") },
         { "16-bit PCM", b => PatchShort(b, "strf", 2, 14, 8) },

@@ -180,7 +180,8 @@ public sealed class AudioClipTarget : IFuzzTarget
                     // A header field: version, type, granule position, serial, sequence.
                     b[page + 4 + random.Next(22)] = (byte)random.Next(256);
                     break;
-                case 1 when segments > 0:
+                // An earlier edit of a body can change a later page's segment count: its table may now run past the end.
+                case 1 when segments > 0 && page + 27 + segments <= b.Length:
                     b[page + 27 + random.Next(segments)] = (byte)random.Next(256);
                     break;
                 case 2 when bodyStart < b.Length:

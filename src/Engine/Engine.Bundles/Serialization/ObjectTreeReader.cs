@@ -10,6 +10,9 @@ namespace Engine.Bundles;
 /// </summary>
 internal sealed class ObjectTreeReader
 {
+    // Longest name a message's object path shows.
+    private const int ShownNameLength = 48;
+
     private readonly string path;
     private readonly IAssetSource source;
     private readonly Dictionary<string, EngineObject> parts = new(StringComparer.Ordinal);
@@ -125,7 +128,7 @@ internal sealed class ObjectTreeReader
         {
             go.Transform.SetParent(parent, false);
         }
-        string where = parent == null ? $"object '{name}'" : $"object '{PathOf(go)}'";
+        string where = parent == null ? $"object '{Shown(name)}'" : $"object '{PathOf(go)}'";
         var reader = new ValueReader((_, _) => throw new AssetFormatException("object settings cannot hold references"));
 
         foreach (JsonProperty property in json.EnumerateObject())
@@ -306,10 +309,14 @@ internal sealed class ObjectTreeReader
         var names = new Stack<string>();
         for (Transform? t = go.Transform; t != null; t = t.Parent)
         {
-            names.Push(t.GameObject.Name);
+            names.Push(Shown(t.GameObject.Name));
         }
         return string.Join("/", names);
     }
+
+    // Names come from the file, and every object's messages name its path: shown whole, a long name above
+    // thousands of children was copied once for each of them (a 1 MB template took 20 s to build).
+    private static string Shown(string name) => name.Length > ShownNameLength ? name[..(ShownNameLength - 3)] + "..." : name;
 
     private void Report(string problem) => EngineLog.Warning($"[bundles] '{path}' in {source.Description}: {problem}.");
 }

@@ -13,6 +13,13 @@ internal static class ImageCodec
     /// <summary>Most pixels a decoded image may have (8192 x 4096): far above any texture we ship.</summary>
     public const long MaxPixels = 1L << 25;
 
+    /// <summary>
+    /// Most scans a JPG may have. A progressive file walks the whole image once a scan, and a scan that refines
+    /// every block can be a dozen bytes, so a small file of thousands of them held the decoder for minutes; the
+    /// encoders' own scripts use about ten.
+    /// </summary>
+    public const int MaxJpegScans = 64;
+
     public static bool TryDecode(byte[]? data, out int width, out int height, out Color32[] pixels, out string error)
     {
         width = height = 0;
@@ -42,6 +49,11 @@ internal static class ImageCodec
             if (!PngInflatesWithin(data, declaredWidth, declaredHeight))
             {
                 error = "its compressed pixels inflate to more than its size allows";
+                return false;
+            }
+            if (!JpegScansWithin(data))
+            {
+                error = $"it holds more than {MaxJpegScans} scans";
                 return false;
             }
             ImageResult image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -78,9 +90,16 @@ internal static class ImageCodec
         long limit = 2 * rowBytes * height + 4096;
         var idat = new MemoryStream();
         int at = 8;
-        while (at + 12 <= data.Length)
+        // Every chunk whose length and type are there is checked, also one cut before its data: the decoder
+        // reads those eight bytes and allocates what the length says before it finds the data missing.
+        while (at + 8 <= data.Length)
         {
             int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
+            if (data.AsSpan(at + 4, 4).SequenceEqual("IEND"u8))
+            {
+                // The decoder stops at the end chunk without reading further, so its checksum may be missing.
+                break;
+            }
             if (length < 0 || at + 12L + length > data.Length)
             {
                 // A chunk that claims more than the file holds: the decoder would allocate what it claims.
@@ -89,10 +108,6 @@ internal static class ImageCodec
             if (data.AsSpan(at + 4, 4).SequenceEqual("IDAT"u8))
             {
                 idat.Write(data, at + 8, length);
-            }
-            if (data.AsSpan(at + 4, 4).SequenceEqual("IEND"u8))
-            {
-                break;
             }
             at += 12 + length;
         }
@@ -117,6 +132,45 @@ internal static class ImageCodec
             // The decoder does not check the stream's trailing checksum: a stream that held every pixel before it
             // failed is still an image. One that broke earlier is damaged, and the decoder would run away on it.
             return total >= (rowBytes - 1) * height;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// False for a JPG with more than <see cref="MaxJpegScans"/> scans; true for anything else. Walks the markers as
+    /// the decoder finds them: segments are skipped by their lengths, and the coded data after each scan header byte
+    /// by byte up to the next marker (stuffed zeros, restart markers and fill bytes are not markers).
+    /// </summary>
+    internal static bool JpegScansWithin(byte[] data)
+    {
+        if (data.Length < 4 || data[0] != 0xFF || data[1] != 0xD8)
+        {
+            return true;
+        }
+        int scans = 0;
+        long at = 2;
+        while (at + 1 < data.Length)
+        {
+            byte marker = data[at + 1];
+            if (data[at] != 0xFF || marker == 0xFF)
+            {
+                at++;
+                continue;
+            }
+            if (marker is 0x00 or 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                at += 2;
+                continue;
+            }
+            if (marker == 0xD9 || at + 3 >= data.Length)
+            {
+                break;
+            }
+            if (marker == 0xDA && ++scans > MaxJpegScans)
+            {
+                return false;
+            }
+            at += 2 + ((data[at + 2] << 8) | data[at + 3]);
         }
         return true;
     }
