@@ -126,7 +126,8 @@ public sealed unsafe partial class LuaState
     /// traceback handler. On success leaves the results in place of the function and arguments. On failure
     /// restores the stack to below the function and returns false after logging the error with the chunk name;
     /// but inside a call from Lua (a script called managed code, which called back into Lua) it throws a
-    /// <see cref="LuaScriptException"/> carrying the error value, so the failure reaches the outer script.
+    /// <see cref="LuaScriptException"/> carrying the error value, so the failure reaches the outer script, unless
+    /// that script is being stopped (<see cref="IsStopping"/>): then it returns false without a word.
     /// </summary>
     internal bool ProtectedCall(IntPtr L, int nargs, int nresults, string chunkName)
     {
@@ -256,6 +257,20 @@ public sealed unsafe partial class LuaState
     private Exception? Failure(IntPtr L, int rc, string chunkName)
     {
         string message = ToStringValue(L, -1) ?? "(error object is not a string)";
+        if (callDepth > 0 && IsStopping)
+        {
+            // A call made under one that is being stopped: the outer script cannot catch the stop, so there is
+            // nothing to carry to it, and each host frame in between (every component that a copy woke, say) would
+            // report the same stop again. The outermost call reports it once.
+            if (rc == 2)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, helpersRef);
+                lua_pushnil(L);
+                RawSetField(L, -2, "lasterror");
+                lua_pop(L, 1);
+            }
+            return null;
+        }
         if (callDepth == 0)
         {
             EngineLog.Error($"[lua] Error in '{chunkName}': {message}");
@@ -348,7 +363,11 @@ public sealed unsafe partial class LuaState
         string luaName = chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName;
         if (!TryLoadScript(L, chunk, luaName, out string? message))
         {
-            EngineLog.Error($"[lua] Failed to load '{chunkName}': {message}");
+            // Inside a call that is being stopped nothing loads, and the stop is that call's to report.
+            if (!IsStopping)
+            {
+                EngineLog.Error($"[lua] Failed to load '{chunkName}': {message}");
+            }
             return false;
         }
         return true;
@@ -397,6 +416,14 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal bool TryLoadScript(IntPtr L, ReadOnlySpan<byte> chunk, string luaName, out string? error)
     {
+        // A call being stopped would fail the chunk's first instruction (on LuaJIT that is the set-up of its ticks,
+        // which made the load itself fail): compiling it is wasted, as every component woken under such a call
+        // would spend it again.
+        if (StopText is string stop)
+        {
+            error = stop;
+            return false;
+        }
         if (!InstrumentsChunks || (chunk.Length > 0 && chunk[0] == 0x1B))
         {
             return TryLoad(L, chunk, luaName, out error);

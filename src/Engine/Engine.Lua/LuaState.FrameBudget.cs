@@ -39,6 +39,15 @@ public sealed partial class LuaState
     /// <summary>True while managed code runs under a call into this state (a script called back into the host).</summary>
     public bool IsInCall => callDepth > 0;
 
+    /// <summary>
+    /// True while the running call from the host is being stopped (its time limit, the frame's script time or the
+    /// quit): whatever it calls or loads from then on fails at once, and only the outermost call reports the stop.
+    /// </summary>
+    public bool IsStopping => !IsClosed && shim_stop_text(Handle) != IntPtr.Zero;
+
+    /// <summary>The error the running call is being stopped with; null while it runs on.</summary>
+    internal string? StopText => IsClosed ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(shim_stop_text(Handle));
+
     /// <summary>How the last call from managed code into Lua ended, when it did not simply return.</summary>
     public LuaCallStop LastCallStop => IsClosed ? LuaCallStop.None : (LuaCallStop)shim_last_stop(Handle);
 

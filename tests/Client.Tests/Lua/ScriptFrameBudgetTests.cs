@@ -65,6 +65,42 @@ public sealed class ScriptFrameBudgetTests : LuaHostFixture
         Assert.False(after.HasDeferredEvents);
     }
 
+    // One call makes many scripted components (a copy of an object with twenty of them) and the frame's script time
+    // runs out while the first of them wakes: the scripts of the others, loaded while the call is being stopped, are
+    // not load failures, and the stopped call is reported as stopped, once.
+    [Fact]
+    public void ComponentsMadeInsideAStoppedCall_AreNotReportedOneByOne()
+    {
+        ScriptFrameBudget.Budget = TimeSpan.FromMilliseconds(20);
+        Ready(("Test/Part.lua", "return { Awake = function(self) if MAKING and self.gameObject.name == 'Slow' then busy() end end }"),
+            ("Test/Maker.lua", "return { Start = function(self) MAKING = true GameObject.Instantiate(GameObject.Find('Family'), nil) end }"));
+        LuaManager.Instance.GetMainState()!.TimeLimit = TimeSpan.FromSeconds(30);
+        LuaManager.Instance.GetMainState()!.SetGlobalFunction("busy", (s, L) =>
+        {
+            // Managed code is never stopped: the script time runs out while it works.
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromMilliseconds(40))
+            {
+            }
+            return 0;
+        });
+        var family = new GameObject("Family");
+        family.SetActive(false);
+        for (int i = 0; i < 20; i++)
+        {
+            var part = new GameObject(i == 0 ? "Slow" : "Part" + i);
+            part.Transform.SetParent(family.Transform, false);
+            part.AddComponent<LuaBehaviour>().lua = "Test/Part";
+        }
+        family.SetActive(true);
+        Spawn("Test/Maker", "Maker");
+        Host.RunFrame();
+
+        Assert.All(Errors, e => Assert.Contains("Test/Maker", e));
+        Assert.Single(Errors, e => e.StartsWith("[lua] Error in 'Test/Maker.Start': interrupted: the scripts ran past the frame's script time", StringComparison.Ordinal));
+        Assert.Single(Errors, e => e.Contains("'Test/Maker' on 'Maker' ran past the frame's script time (20 ms) in Start. The component is disabled."));
+    }
+
     [Fact]
     public void StartsAndWakesMadeAfterTheBudgetIsSpent_RunNextFrame_InOrder_BeforeTheFirstUpdate()
     {

@@ -248,7 +248,11 @@ public sealed class LuaManager
         object?[]? results = luaState?.DoBuffer(bytes, chunkName);
         if (results == null)
         {
-            Logger.LogError("Failed to do LuaState.DoTable: " + chunkName);
+            // A script run under a call that is being stopped fails with it; that call reports the stop.
+            if (luaState is not { IsStopping: true })
+            {
+                Logger.LogError("Failed to do LuaState.DoTable: " + chunkName);
+            }
             return null;
         }
         LuaTable? table = results.Length > 0 ? results[0] as LuaTable : null;

@@ -176,6 +176,7 @@ internal static unsafe class LuaNative
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_begin_frame(IntPtr L, long budgetNs);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern void shim_set_budgeted(IntPtr L, int on);
     [DllImport(ShimLibrary), SuppressGCTransition] public static extern long shim_frame_spent_ns(IntPtr L);
+    [DllImport(ShimLibrary), SuppressGCTransition] public static extern IntPtr shim_stop_text(IntPtr L);
     [DllImport(ShimLibrary)] public static extern void shim_set_hook_count(IntPtr L, int count);
     [DllImport(ShimLibrary)] public static extern UIntPtr shim_thread_stack_size();
     [DllImport(ShimLibrary)] public static extern UIntPtr shim_thread_stack(out UIntPtr low);

@@ -838,6 +838,22 @@ SHIM_API int shim_stopping(lua_State *L)
     return 1;
 }
 
+/* The error of the running host call when it is being stopped (its time limit, the frame's script time, the
+ * quit); NULL while it runs on. */
+SHIM_API const char *shim_stop_text(lua_State *L)
+{
+    switch (shim_state_of(L)->stopping) {
+    case STOP_QUIT:
+        return quit_message;
+    case STOP_FRAME:
+        return frame_message;
+    case STOP_TIME:
+        return time_message;
+    default:
+        return NULL;
+    }
+}
+
 /* False when the owner thread's stack is down to its reserve: coroutine resumes on LuaJIT nest native frames
  * without any count of their own. */
 SHIM_API int shim_stack_left(lua_State *L)
