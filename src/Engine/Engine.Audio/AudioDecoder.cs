@@ -125,19 +125,24 @@ public static class AudioDecoder
 
     /// <summary>
     /// Checks a stream before the decoder sees it and returns the copy it decodes, with <paramref name="end"/> the
-    /// sample position the last page states (-1 for none). Refused: pages stating positions no clip of ours reaches
-    /// or positions that go back, and a comment header whose lengths run past it (the decoder allocates what they
-    /// say). The copy's end-of-stream marks are cleared, so the decoder never cuts the last block to the stated
-    /// end itself: it works that length out in 32-bit arithmetic, and a position past the clip's end, or one before
-    /// the last block, left its read loop spinning for ever. The cut is made here, after decoding.
+    /// sample position the last page states (-1 for none). The walk sees the pages the decoder sees: one whose
+    /// checksum is wrong (or that is cut) is skipped and the search for the next page goes on from the byte after
+    /// its start. Refused: pages stating positions no clip of ours reaches or positions that go back; so many
+    /// damaged pages that checking them costs more than a few passes over the file; and, in every logical stream
+    /// (the decoder sets up each one it meets), header pages out of sequence or continuing a packet that is not
+    /// open (or not continuing one that is), since the headers checked here must be the ones the decoder puts
+    /// together, a comment header whose lengths run past it (the decoder allocates what they say) and a setup
+    /// header whose books <see cref="VorbisSetup"/> refuses. The copy's end-of-stream marks are cleared, so the
+    /// decoder never cuts the last block to the stated end itself: it works that length out in 32-bit arithmetic,
+    /// and a position past the clip's end, or one before the last block, left its read loop spinning for ever.
+    /// The cut is made here, after decoding.
     /// </summary>
     private static byte[] PrepareOgg(byte[] data, out long end)
     {
         byte[] copy = (byte[])data.Clone();
         var last = new Dictionary<uint, long>();
-        var packet = new List<byte>();
-        int packets = 0;
-        uint? first = null;
+        var headers = new Dictionary<uint, HeaderState>();
+        long checkBudget = 4L * copy.Length + (1 << 20);
         end = -1;
         for (int at = 0; at + 27 <= copy.Length;)
         {
@@ -146,8 +151,25 @@ public static class AudioDecoder
                 at++;
                 continue;
             }
-            long granule = BinaryPrimitives.ReadInt64LittleEndian(copy.AsSpan(at + 6, 8));
-            uint serial = BinaryPrimitives.ReadUInt32LittleEndian(copy.AsSpan(at + 14, 4));
+            int segments = copy[at + 26];
+            int body = 0;
+            for (int i = 0; i < segments && at + 27 + i < copy.Length; i++)
+            {
+                body += copy[at + 27 + i];
+            }
+            long length = 27L + segments + body;
+            if (at + length > copy.Length || (checkBudget -= length) < 0 || !Intact(copy.AsSpan(at, (int)length)))
+            {
+                if (checkBudget < 0)
+                {
+                    throw new InvalidDataException("Vorbis stream holds too many damaged pages.");
+                }
+                at++;
+                continue;
+            }
+            Span<byte> page = copy.AsSpan(at, (int)length);
+            long granule = BinaryPrimitives.ReadInt64LittleEndian(page.Slice(6, 8));
+            uint serial = BinaryPrimitives.ReadUInt32LittleEndian(page.Slice(14, 4));
             if (granule != -1)
             {
                 if (granule < 0 || granule > MaxSamples)
@@ -160,53 +182,72 @@ public static class AudioDecoder
                 }
                 last[serial] = granule;
             }
-            // The next page begins after this one's segment table and body; a cut page ends the walk.
-            int segments = copy[at + 26];
-            if (at + 27 + segments > copy.Length)
+            if (!headers.TryGetValue(serial, out HeaderState? state) && (page[5] & 2) != 0)
             {
-                break;
+                headers[serial] = state = new HeaderState();
             }
-            int body = 0;
-            for (int i = 0; i < segments; i++)
-            {
-                body += copy[at + 27 + i];
-            }
-            int length = Math.Min(27 + segments + body, copy.Length - at);
-            first ??= serial;
-            if (serial == first && packets < 2)
-            {
-                // The identification and comment headers, put together from the segments.
-                int offset = at + 27 + segments;
-                for (int i = 0; i < segments && packets < 2 && offset < copy.Length; i++)
-                {
-                    int size = Math.Min(copy[at + 27 + i], copy.Length - offset);
-                    packet.AddRange(copy.AsSpan(offset, size).ToArray());
-                    offset += copy[at + 27 + i];
-                    if (copy[at + 27 + i] < 255)
-                    {
-                        if (++packets == 2)
-                        {
-                            CheckComments(packet.ToArray());
-                        }
-                        packet.Clear();
-                    }
-                }
-            }
-            if ((copy[at + 5] & 4) != 0)
+            state?.Add(page);
+            if ((page[5] & 4) != 0)
             {
                 end = granule;
-                // A page whose checksum is wrong stays wrong (the decoder skips it).
-                Span<byte> page = copy.AsSpan(at, length);
-                bool intact = BinaryPrimitives.ReadUInt32LittleEndian(page.Slice(22, 4)) == PageChecksum(page);
                 page[5] &= unchecked((byte)~4);
-                if (intact)
-                {
-                    BinaryPrimitives.WriteUInt32LittleEndian(page.Slice(22, 4), PageChecksum(page));
-                }
+                BinaryPrimitives.WriteUInt32LittleEndian(page.Slice(22, 4), PageChecksum(page));
             }
-            at += 27 + segments + Math.Max(1, body);
+            at += page.Length;
         }
         return copy;
+    }
+
+    private static bool Intact(ReadOnlySpan<byte> page) => BinaryPrimitives.ReadUInt32LittleEndian(page.Slice(22, 4)) == PageChecksum(page);
+
+    /// <summary>The identification, comment and setup headers of one logical stream, put together from its pages.</summary>
+    private sealed class HeaderState
+    {
+        private readonly List<byte> packet = new();
+        private int packets;
+        private bool open;
+        private uint nextSequence;
+
+        public void Add(ReadOnlySpan<byte> page)
+        {
+            if (packets == 3)
+            {
+                return;
+            }
+            uint sequence = BinaryPrimitives.ReadUInt32LittleEndian(page.Slice(18, 4));
+            bool continues = (page[5] & 1) != 0;
+            if (((packets > 0 || open) && sequence != nextSequence) || continues != open)
+            {
+                throw new InvalidDataException("Vorbis header pages are out of sequence.");
+            }
+            nextSequence = sequence + 1;
+            int segments = page[26];
+            int offset = 27 + segments;
+            for (int i = 0; i < segments && packets < 3; i++)
+            {
+                int size = page[27 + i];
+                packet.AddRange(page.Slice(offset, size));
+                offset += size;
+                open = size == 255;
+                if (!open)
+                {
+                    CheckHeader(++packets, packet.ToArray());
+                    packet.Clear();
+                }
+            }
+        }
+    }
+
+    private static void CheckHeader(int number, byte[] packet)
+    {
+        if (number == 2)
+        {
+            CheckComments(packet);
+        }
+        else if (number == 3 && VorbisSetup.CheckBooks(packet) is { } problem)
+        {
+            throw new InvalidDataException("Vorbis setup header is damaged: " + problem + ".");
+        }
     }
 
     // The comment header: "\x03vorbis", the vendor text, the count of comments, each comment with its length.
@@ -240,18 +281,24 @@ public static class AudioDecoder
     }
 
     // The page checksum: CRC-32 with polynomial 0x04C11DB7, most significant bit first, over the page with its own
-    // field taken as zero.
+    // field taken as zero. Every page is checked, so a byte at a time through a table.
     private static uint PageChecksum(ReadOnlySpan<byte> page)
     {
         uint crc = 0;
         for (int i = 0; i < page.Length; i++)
         {
-            crc ^= (uint)(i is >= 22 and < 26 ? 0 : page[i]) << 24;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
-            }
+            crc = (crc << 8) ^ checksumTable[(crc >> 24) ^ (uint)(i is >= 22 and < 26 ? 0 : page[i])];
         }
         return crc;
     }
+
+    private static readonly uint[] checksumTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint crc = (uint)n << 24;
+        for (int k = 0; k < 8; k++)
+        {
+            crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+        }
+        return crc;
+    }).ToArray();
 }

@@ -88,6 +88,105 @@ public sealed class AudioDecoderTests
         Assert.Contains("comment", Assert.Throws<InvalidDataException>(() => AudioDecoder.Decode(ogg, ".ogg")).Message);
     }
 
+    // Setup headers whose books the decoder trusts. Its loop over code lengths given as runs never checked that the
+    // runs add up (a packet ending inside them spun it for ever: found by fuzzing, a cut setup packet); a book of a
+    // dozen bytes may declare millions of entries (here a complete code of 21-bit lengths), for which it builds
+    // tables of that many.
+    public static TheoryData<string, Func<byte[]>, string> HostileSetups => new()
+    {
+        { "runs that never add up", () => OggWithSetup(OrderedBook(entries: 8, runs: [])), "do not add up" },
+        { "two million entries", () => OggWithSetup(OrderedBook(entries: 1 << 21, runs: [1 << 21], firstLength: 21)), "entries" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileSetups))]
+    public async Task OggSetupHeaderWithUnsoundBooks_IsRefusedAtOnce(string what, Func<byte[]> make, string problem)
+    {
+        byte[] ogg = make();
+        long allocated = 0;
+        Task decode = Task.Run(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                AudioDecoder.Decode(ogg, ".ogg");
+            }
+            finally
+            {
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        });
+
+        // A time-out here throws and fails the test instead of holding the run.
+        var error = await Assert.ThrowsAsync<InvalidDataException>(() => decode.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Contains("setup header", error.Message);
+        Assert.True(error.Message.Contains(problem), what + ": " + error.Message);
+        Assert.InRange(allocated, 0, 8 << 20);
+    }
+
+    [Fact]
+    public void OggWhoseHeaderPagesSkipASequenceNumber_IsRefused()
+    {
+        byte[] ogg = Ogg();
+        List<int> pages = OggPages(ogg);
+        BinaryPrimitives.WriteUInt32LittleEndian(ogg.AsSpan(pages[1] + 18), 7);
+        SetChecksum(ogg, pages[1], pages[2] - pages[1]);
+
+        Assert.Contains("sequence", Assert.Throws<InvalidDataException>(() => AudioDecoder.Decode(ogg, ".ogg")).Message);
+    }
+
+    // A setup packet of one book whose code lengths are runs: entries, the first length, then each run's count.
+    private static byte[] OrderedBook(int entries, int[] runs, int firstLength = 1)
+    {
+        var bits = new List<bool>();
+        void Put(long value, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                bits.Add(((value >> i) & 1) != 0);
+            }
+        }
+        Put(0, 8); // one book
+        Put(0x564342, 24);
+        Put(1, 16);
+        Put(entries, 24);
+        Put(1, 1); // ordered
+        Put(firstLength - 1, 5);
+        int done = 0;
+        foreach (int run in runs)
+        {
+            Put(run, 32 - int.LeadingZeroCount(entries - done));
+            done += run;
+        }
+        var packet = new byte[7 + (bits.Count + 7) / 8];
+        packet[0] = 5;
+        "vorbis"u8.CopyTo(packet.AsSpan(1));
+        for (int i = 0; i < bits.Count; i++)
+        {
+            packet[7 + i / 8] |= (byte)(bits[i] ? 1 << (i % 8) : 0);
+        }
+        return packet;
+    }
+
+    // The sample clip with its setup header replaced: page 1 holds the comment header and then the setup header.
+    private static byte[] OggWithSetup(byte[] setup)
+    {
+        byte[] ogg = Ogg();
+        List<int> pages = OggPages(ogg);
+        int page = pages[1], body = page + 27 + ogg[page + 26], commentLength = ogg[page + 27];
+        Assert.True(commentLength < 255, "the sample's comment header fits one segment");
+        byte[] comment = ogg[body..(body + commentLength)];
+
+        var lacing = new List<byte> { (byte)commentLength };
+        lacing.AddRange(Enumerable.Repeat((byte)255, setup.Length / 255));
+        lacing.Add((byte)(setup.Length % 255));
+        byte[] header = ogg[page..(page + 27)];
+        header[26] = (byte)lacing.Count;
+        byte[] rebuilt = [.. header, .. lacing, .. comment, .. setup];
+        SetChecksum(rebuilt, 0, rebuilt.Length);
+        return [.. ogg[..page], .. rebuilt, .. ogg[pages[2]..]];
+    }
+
     private static byte[] Ogg()
     {
         using Stream s = typeof(AudioDecoderTests).Assembly.GetManifestResourceStream("Engine.Tests.click.ogg")!;
