@@ -20,6 +20,9 @@ public sealed class NetworkProcessor : LuaBehaviour
     /// <summary>Seconds of game time between two state reports to the script.</summary>
     public const float StateReportInterval = 0.1f;
 
+    /// <summary>Most bytes of received messages waiting for "Receive" before the reading waits (one message may pass it).</summary>
+    internal const long MaxPendingReceiveBytes = 64L << 20;
+
     // Each lock guards one collection only; none is ever taken while another is held. The state lock also
     // guards which connection is current, so a dropped connection cannot add a state after it was dropped.
     private readonly object sendQueueLock = new();
@@ -28,6 +31,7 @@ public sealed class NetworkProcessor : LuaBehaviour
     private readonly object stateLock = new();
     private readonly LinkedList<RTCMessage> msgSendQueue = new();
     private readonly Queue<RTCMessage> msgRecvQueue = new();
+    private long pendingReceiveBytes;
     private readonly List<int> states = new();
     private string serverUrl = string.Empty;
     private Connection? connection;
@@ -69,6 +73,13 @@ public sealed class NetworkProcessor : LuaBehaviour
             }
         }
     }
+
+    /// <summary>
+    /// Most received messages waiting for "Receive", which takes one a frame. A server sending faster than that
+    /// grew the queue without end; at this many (or at <see cref="MaxPendingReceiveBytes"/>) the socket's reading
+    /// waits until the script has taken one, so the server's sending waits too and nothing is lost.
+    /// </summary>
+    internal int MaxPendingReceives { get; set; } = 4096;
 
     /// <summary>State changes waiting to be reported to the script (tests).</summary>
     internal int PendingStates
@@ -133,6 +144,8 @@ public sealed class NetworkProcessor : LuaBehaviour
         lock (recvQueueLock)
         {
             msgRecvQueue.Clear();
+            pendingReceiveBytes = 0;
+            Monitor.PulseAll(recvQueueLock);
         }
     }
 
@@ -172,7 +185,11 @@ public sealed class NetworkProcessor : LuaBehaviour
         RTCMessage? message;
         lock (recvQueueLock)
         {
-            msgRecvQueue.TryDequeue(out message);
+            if (msgRecvQueue.TryDequeue(out message))
+            {
+                pendingReceiveBytes -= message.content?.Length ?? 0;
+                Monitor.PulseAll(recvQueueLock);
+            }
         }
         if (message != null)
         {
@@ -296,7 +313,18 @@ public sealed class NetworkProcessor : LuaBehaviour
         }
         lock (recvQueueLock)
         {
+            // The socket's own thread waits here while the queue is full; a dropped connection (it is no longer
+            // current) ends the wait and its message with it.
+            while (msgRecvQueue.Count >= MaxPendingReceives || pendingReceiveBytes >= MaxPendingReceiveBytes)
+            {
+                if (c.Stopped || destroyed || !ReferenceEquals(Volatile.Read(ref connection), c))
+                {
+                    return;
+                }
+                Monitor.Wait(recvQueueLock, 100);
+            }
             msgRecvQueue.Enqueue(message);
+            pendingReceiveBytes += message.content?.Length ?? 0;
         }
     }
 

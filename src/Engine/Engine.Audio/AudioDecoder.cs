@@ -14,6 +14,17 @@ public static class AudioDecoder
 
     private const long MaxSamples = 48_000L * 2 * MaxSeconds;
 
+    // The page checksum's table: CRC-32 with polynomial 0x04C11DB7, most significant bit first.
+    private static readonly uint[] checksumTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint crc = (uint)n << 24;
+        for (int k = 0; k < 8; k++)
+        {
+            crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+        }
+        return crc;
+    }).ToArray();
+
     /// <summary>Decodes WAV (PCM 8/16-bit) or OGG Vorbis by <paramref name="extension"/>; throws <see cref="InvalidDataException"/> on bad data.</summary>
     public static PcmAudio Decode(byte[] data, string extension) => extension switch
     {
@@ -291,14 +302,4 @@ public static class AudioDecoder
         }
         return crc;
     }
-
-    private static readonly uint[] checksumTable = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint crc = (uint)n << 24;
-        for (int k = 0; k < 8; k++)
-        {
-            crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
-        }
-        return crc;
-    }).ToArray();
 }

@@ -72,6 +72,31 @@ public sealed class NetworkProcessorTests : LuaHostFixture
         Assert.Equal(new[] { 1, 1 }, received.Zip(received.Skip(1), (a, b) => b.Frame - a.Frame));
     }
 
+    [Fact]
+    public void ServerSendingFasterThanReceiveTakes_FillsTheQueueOnlyToItsLimit_AndEveryMessageArrivesInOrder()
+    {
+        // "Receive" takes one message a frame; a server sending faster grew the queue without end.
+        const int Limit = 8, Count = 40;
+        NetworkProcessor np = Start(Address);
+        np.MaxPendingReceives = Limit;
+        np.CallMethod("Say", "hi");
+        using Socket peer = Accept();
+        ReadFrame(peer);
+        peer.Send(Enumerable.Range(0, Count).SelectMany(i => Frame(0, Scramble(System.Text.Encoding.ASCII.GetBytes("m" + i)))).ToArray());
+
+        Wait(() => np.PendingReceives == Limit);
+        Assert.False(SpinWait.SpinUntil(() => np.PendingReceives > Limit, TimeSpan.FromMilliseconds(300)), "the queue grew past its limit");
+
+        for (int frame = 0; reports.Count(r => r.What[0] == 'r') < Count; frame++)
+        {
+            Assert.True(frame < Count * 4, "the messages stopped arriving");
+            Host.RunFrame();
+            int left = Count - reports.Count(r => r.What[0] == 'r');
+            Wait(() => np.PendingReceives == Math.Min(Limit, left));
+        }
+        Assert.Equal(Enumerable.Range(0, Count).Select(i => "rm" + i), reports.Where(r => r.What[0] == 'r').Select(r => r.What));
+    }
+
     public static TheoryData<string, string> StateRuns => new()
     {
         { "refused", "1 0" },
