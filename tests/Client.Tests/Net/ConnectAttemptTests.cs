@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Assets.Plugins;
 using Client.Tests.Config;
+using Client.Tests.Program;
 using Engine;
 using Engine.Rendering;
 using MorvaneHot;
@@ -35,12 +36,13 @@ public sealed class ConnectAttemptTests : PlatformFixture
     [InlineData("{\"succ\":true}", "ManifestFail", "The server list's reply cannot be used: No content server is known yet.")]
     [InlineData("not json", "ManifestFail", "The server list's reply cannot be used: it is not a JSON object.")]
     [InlineData("{\"succ\":true,\"bd_url\":\"http://127.0.0.1:1/\",\"bundle_size\":4294967296}", "ManifestFail", "The server list's reply cannot be used: its field 'bundle_size' holds a value the client cannot take.")]
-    public async Task SevenFailedAttempts_RotateAndShowOneBox(string reply, string text, string? detail)
+    public void SevenFailedAttempts_RotateAndShowOneBox(string reply, string text, string? detail)
     {
-        await using StandInServices s = await StandInServices.StartAsync(new StandInOptions
+        using var run = new StandInRun(new StandInOptions
         {
             ServerListReply = _ => { Interlocked.Increment(ref requests); return reply; },
         });
+        StandInServices s = run.Services;
         BaseDefine.Configure(new ClientSettings().WithServerList(s.ServerListUrl));
         int firstIndex = BaseDefine.SSOUrlIndex;
         GameStart start = NewGameStart();
@@ -59,9 +61,10 @@ public sealed class ConnectAttemptTests : PlatformFixture
     }
 
     [Fact]
-    public async Task Success_HandlesTheStandInReply_AndEndsTheRound()
+    public void Success_HandlesTheStandInReply_AndEndsTheRound()
     {
-        await using StandInServices s = await StandInServices.StartAsync(new StandInOptions { ContentRoot = DataFolder });
+        using var run = new StandInRun(new StandInOptions { ContentRoot = DataFolder });
+        StandInServices s = run.Services;
         BaseDefine.Configure(new ClientSettings().WithServerList(s.ServerListUrl));
         GameStart start = NewGameStart();
         start.retryCount = 2;

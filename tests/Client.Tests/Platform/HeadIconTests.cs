@@ -1,5 +1,6 @@
 using System.Net.Http;
 using System.Security.Cryptography;
+using Client.Tests.Program;
 using Engine;
 using MorvaneHot;
 using StandIns;
@@ -52,7 +53,7 @@ public sealed class HeadIconTests : PlatformLuaFixture
     }
 
     [Fact]
-    public async Task UploadForm_HasUidPathMd5AndTheFile()
+    public void UploadForm_HasUidPathMd5AndTheFile()
     {
         byte[] bytes = { 1, 2, 3, 250 };
         using MultipartFormDataContent form = ImageDownloader.BuildForm(Job(42, false, "picked-1.png")!, bytes);
@@ -60,7 +61,9 @@ public sealed class HeadIconTests : PlatformLuaFixture
         var parts = new Dictionary<string, byte[]>();
         foreach (HttpContent part in form)
         {
-            parts[part.Headers.ContentDisposition!.Name!.Trim('"')] = await part.ReadAsByteArrayAsync();
+            using var bytesOfPart = new MemoryStream();
+            part.ReadAsStream().CopyTo(bytesOfPart);
+            parts[part.Headers.ContentDisposition!.Name!.Trim('"')] = bytesOfPart.ToArray();
         }
         Assert.Equal(new[] { "uid", "localPath", "md5", "fileUpload" }, parts.Keys);
         Assert.Equal("42", System.Text.Encoding.UTF8.GetString(parts["uid"]));
@@ -81,7 +84,7 @@ public sealed class HeadIconTests : PlatformLuaFixture
         var main = new GameObject(GameStart.MainGOName).AddComponent<ImageDownloader>();
 
         // The scene belongs to this thread: the stand-ins start and stop off it, and the test stays here.
-        using (StandInRun first = new(store))
+        using (StandInRun first = new(new StandInOptions { IconFolder = store }))
         {
             Point(first);
             ImageSyncTask.UploadImage(10001, Path.Combine(HeadIconFiles.Folder, "picked-1.png"));
@@ -89,7 +92,7 @@ public sealed class HeadIconTests : PlatformLuaFixture
         }
         Assert.Equal("uploaded 10001 [] icon_10001", Trace[0]);
 
-        using (StandInRun second = new(store))
+        using (StandInRun second = new(new StandInOptions { IconFolder = store }))
         {
             Point(second);
             ImageSyncTask.DownloadImage(10001, "icon_10001", "downloaded_icon");
@@ -144,16 +147,6 @@ public sealed class HeadIconTests : PlatformLuaFixture
             Thread.Sleep(1);
         }
         return condition();
-    }
-
-    private sealed class StandInRun : IDisposable
-    {
-        public StandInRun(string iconFolder) =>
-            Services = Task.Run(() => StandInServices.StartAsync(new StandInOptions { IconFolder = iconFolder })).GetAwaiter().GetResult();
-
-        public StandInServices Services { get; }
-
-        public void Dispose() => Task.Run(async () => await Services.DisposeAsync()).GetAwaiter().GetResult();
     }
 
     private static SyncJob? Job(long uid, bool download, string name) =>

@@ -6,44 +6,45 @@ using StandIns;
 namespace Client.Tests.Program;
 
 /// <summary>The content-server stand-in's faults, seen over loopback by a plain HTTP client and by the client's own transfer.</summary>
-public sealed class ContentFaultTests : HostFixture, IAsyncLifetime
+public sealed class ContentFaultTests : HostFixture
 {
     private const string PatchHash = "0123456789ABCDEF0123456789ABCDEF";
     private static readonly byte[] demo = Enumerable.Range(0, 5000).Select(i => (byte)(i * 13)).ToArray();
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
-    private StandInServices services = null!;
+    private readonly StandInRun run;
 
+    // Started in the constructor, not in an asynchronous set-up: the test that drives the client's transfer owns the
+    // scene, which the set-up's continuation could have moved to another thread.
     public ContentFaultTests()
         : base(0.1)
-    {
-    }
-
-    public async Task InitializeAsync()
     {
         Folder.Write("android/demo", demo);
         Folder.Write("android/other", "other bundle");
         Folder.Write("android/manifest2", "demo==1=Assets/HotRes/a.txt==5=00000000000000000000000000000000=\n");
         Folder.Write("android/Patches/" + PatchHash, "a patch of demo");
         Folder.Write("patch_targets", PatchHash + "=demo\n");
-        services = await StandInServices.StartAsync(new StandInOptions { ContentRoot = Folder.Path, StallHold = TimeSpan.FromMilliseconds(600) });
+        run = new StandInRun(new StandInOptions { ContentRoot = Folder.Path, StallHold = TimeSpan.FromMilliseconds(600) });
     }
 
-    public async Task DisposeAsync()
+    private StandInServices Services => run.Services;
+
+    public override void Dispose()
     {
-        await services.DisposeAsync();
+        run.Dispose();
         http.Dispose();
+        base.Dispose();
     }
 
     [Fact]
     public async Task Error_Is500_AndWrongBytes_ComeWholeButInverted()
     {
-        services.ContentFault = new ContentFault(ContentFaultMode.Error);
+        Services.ContentFault = new ContentFault(ContentFaultMode.Error);
         using (HttpResponseMessage failed = await http.GetAsync(Url("android/demo")))
         {
             Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
         }
 
-        services.ContentFault = new ContentFault(ContentFaultMode.WrongBytes);
+        Services.ContentFault = new ContentFault(ContentFaultMode.WrongBytes);
         using HttpResponseMessage wrong = await http.GetAsync(Url("android/demo"));
         Assert.Equal(HttpStatusCode.OK, wrong.StatusCode);
         byte[] body = await wrong.Content.ReadAsByteArrayAsync();
@@ -56,7 +57,7 @@ public sealed class ContentFaultTests : HostFixture, IAsyncLifetime
     [InlineData(ContentFaultMode.Stall)]
     public async Task CutAndStall_PromiseTheWholeLength_SendHalf_ThenFail(ContentFaultMode mode)
     {
-        services.ContentFault = new ContentFault(mode);
+        Services.ContentFault = new ContentFault(mode);
         using HttpResponseMessage response = await http.GetAsync(Url("android/demo"), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(demo.Length, response.Content.Headers.ContentLength);
         await using Stream body = await response.Content.ReadAsStreamAsync();
@@ -85,12 +86,12 @@ public sealed class ContentFaultTests : HostFixture, IAsyncLifetime
     [InlineData(null, "android/other", true)]
     public async Task AFault_HitsItsBundle_ItsPatches_OrEverything(string? target, string path, bool faulted)
     {
-        services.ContentFault = new ContentFault(ContentFaultMode.Error, target);
+        Services.ContentFault = new ContentFault(ContentFaultMode.Error, target);
 
         using HttpResponseMessage response = await http.GetAsync(Url(path));
 
         Assert.Equal(faulted ? HttpStatusCode.InternalServerError : HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(faulted ? 1 : 0, services.FaultedRequests);
+        Assert.Equal(faulted ? 1 : 0, Services.FaultedRequests);
     }
 
     [Fact]
@@ -130,7 +131,7 @@ public sealed class ContentFaultTests : HostFixture, IAsyncLifetime
     [InlineData(ContentFaultMode.Healthy)]
     public void TheClientsTransfer_SeesEveryFault_AndKeepsNoPartialFile(ContentFaultMode mode)
     {
-        services.ContentFault = new ContentFault(mode, "demo");
+        Services.ContentFault = new ContentFault(mode, "demo");
         string target = Path.Combine(Folder.Path, "cache", "demo_raw");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
 
@@ -196,5 +197,5 @@ public sealed class ContentFaultTests : HostFixture, IAsyncLifetime
         Assert.Equal(fault, again);
     }
 
-    private Uri Url(string path) => new(services.ContentUrl, path);
+    private Uri Url(string path) => new(Services.ContentUrl, path);
 }

@@ -36,36 +36,46 @@ public sealed class SignOnStandInTests : PlatformFixture
     [InlineData(SignOnAnswer.OriloClosed, 215, false)]
     [InlineData(SignOnAnswer.MustUpgrade, 203, true)]
     [InlineData(SignOnAnswer.Refuse, 1, false)]
-    public async Task Refusals_CarryTheirCode(SignOnAnswer answer, int code, bool upgrade)
+    public void Refusals_CarryTheirCode(SignOnAnswer answer, int code, bool upgrade)
     {
-        await using StandInServices s = await StandInServices.StartAsync(new StandInOptions { ContentRoot = root, SignOn = answer });
-        using JsonDocument reply = JsonDocument.Parse(await http.GetStringAsync(new Uri(s.ServerListUrl, "ssoGetServerList?au_k=&v=1")));
+        using var run = new StandInRun(new StandInOptions { ContentRoot = root, SignOn = answer });
+        using JsonDocument reply = JsonDocument.Parse(StandInRun.Wait(() => http.GetStringAsync(new Uri(run.Services.ServerListUrl, "ssoGetServerList?au_k=&v=1"))));
         Assert.False(reply.RootElement.GetProperty("succ").GetBoolean());
         Assert.Equal(code, reply.RootElement.GetProperty("err").GetInt32());
         Assert.Equal(upgrade, reply.RootElement.TryGetProperty("c_d_url", out _));
     }
 
     [Fact]
-    public async Task BadAndSilentAnswers_GiveTheClientNothingToUse()
+    public void BadAndSilentAnswers_GiveTheClientNothingToUse()
     {
-        await using StandInServices bad = await StandInServices.StartAsync(new StandInOptions { ContentRoot = root, SignOn = SignOnAnswer.BadReply });
-        string text = await http.GetStringAsync(new Uri(bad.ServerListUrl, "ssoGetServerList"));
-        Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(text));
+        using (var bad = new StandInRun(new StandInOptions { ContentRoot = root, SignOn = SignOnAnswer.BadReply }))
+        {
+            string text = StandInRun.Wait(() => http.GetStringAsync(new Uri(bad.Services.ServerListUrl, "ssoGetServerList")));
+            Assert.ThrowsAny<JsonException>(() => JsonDocument.Parse(text));
+        }
 
-        await using StandInServices silent = await StandInServices.StartAsync(new StandInOptions
+        using var silent = new StandInRun(new StandInOptions
         {
             ContentRoot = root, SignOn = SignOnAnswer.Silent, SilentHold = TimeSpan.FromMilliseconds(200),
         });
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetStringAsync(new Uri(silent.ServerListUrl, "ssoGetServerList")));
-        using HttpResponseMessage other = await http.GetAsync(new Uri(silent.ServerListUrl, "somethingElse"));
+        Assert.ThrowsAny<HttpRequestException>(() => StandInRun.Wait(() => http.GetStringAsync(new Uri(silent.Services.ServerListUrl, "ssoGetServerList"))));
+        using HttpResponseMessage other = StandInRun.Wait(() => http.GetAsync(new Uri(silent.Services.ServerListUrl, "somethingElse")));
         Assert.Equal(HttpStatusCode.NotFound, other.StatusCode);
     }
 
+    // The address is read here, on the test's thread; only the request runs on the thread pool.
+    private byte[] FetchFromTheContentServer(string name)
+    {
+        var uri = new Uri(BaseDefine.SERVER_CDN_URL + name);
+        return StandInRun.Wait(() => http.GetByteArrayAsync(uri));
+    }
+
     [Fact]
-    public async Task ServerList_FetchedAndHandled_PointsTheClientAtTheStandIns()
+    public void ServerList_FetchedAndHandled_PointsTheClientAtTheStandIns()
     {
         FakeDeviceUtils.Install(() => "DEV-1");
-        await using StandInServices s = await StandInServices.StartAsync(new StandInOptions { ContentRoot = root });
+        using var run = new StandInRun(new StandInOptions { ContentRoot = root });
+        StandInServices s = run.Services;
         _ = new GameObject(GameStart.MainGOName);
         var start = new GameObject("Main Camera").AddComponent<GameStart>();
         GameStart.ShowBox = b => Assert.Fail("unexpected box " + b.Text);
@@ -84,11 +94,11 @@ public sealed class SignOnStandInTests : PlatformFixture
         Assert.Equal(s.GameServerAddress, BaseDefine.SERVER_GAME_URL);
         Assert.Equal("demo,3,3," + Convert.ToHexString(MD5.HashData(demo)) + "=", System.Text.Encoding.UTF8.GetString(BaseDefine.ManifestFromSSO!));
         // What the manifest names is what the content server serves under the platform folder.
-        Assert.Equal(demo, await http.GetByteArrayAsync(new Uri(BaseDefine.SERVER_CDN_URL + "demo")));
+        Assert.Equal(demo, FetchFromTheContentServer("demo"));
         // The same content under a second address: switching content servers moves to it, and back.
         BaseDefine.ChangeCDNPath();
         Assert.Equal(new Uri(s.ContentUrls[1], "android/").AbsoluteUri, BaseDefine.SERVER_CDN_URL);
-        Assert.Equal(demo, await http.GetByteArrayAsync(new Uri(BaseDefine.SERVER_CDN_URL + "demo")));
+        Assert.Equal(demo, FetchFromTheContentServer("demo"));
         BaseDefine.ChangeCDNPath();
         Assert.Equal(new Uri(s.ContentUrl, "android/").AbsoluteUri, BaseDefine.SERVER_CDN_URL);
         LuaManager.ClearInstance();

@@ -1,3 +1,4 @@
+using Client.Tests.Program;
 using Engine;
 using Engine.Bundles;
 using Engine.UI;
@@ -89,7 +90,7 @@ public sealed class GameStartUpTests : ResFixture
     [Fact]
     public void TheShippedGame_ShowsTheConnection_RoundTripsAPing_OpensAMessageBox_AndLeaves()
     {
-        using StandInRun server = StandInRun.Start();
+        using StandInRun server = StartStandIns();
         BaseDefine.SERVER_GAME_URL = server.Services.GameServerAddress;
         ResManager rm = StartMain(ShippedScripts());
         Assert.True(RunInWallTime(() => LabelText(rm, "State") == "Connection: connected"), Dump(rm));
@@ -120,7 +121,7 @@ public sealed class GameStartUpTests : ResFixture
     [Fact]
     public void RestartButton_TearsTheGameDown_AndTheNextStartLeavesOneRootOneNetworkOneGame_OnOneConnection()
     {
-        using StandInRun server = StandInRun.Start();
+        using StandInRun server = StartStandIns();
         BaseDefine.SERVER_GAME_URL = server.Services.GameServerAddress;
         ResManager rm = StartMain(ShippedScripts());
         var boxes = new List<ServerListBox>();
@@ -246,18 +247,9 @@ public sealed class GameStartUpTests : ResFixture
     private string Dump(ResManager rm) =>
         "state " + LabelText(rm, "State") + ", answer " + LabelText(rm, "Answer") + "\n" + string.Join("\n", Messages);
 
-    /// <summary>The stand-in services on loopback, started and stopped around one test.</summary>
-    private sealed class StandInRun : IDisposable
+    /// <summary>The stand-in services on loopback, with no content behind them.</summary>
+    private static StandInRun StartStandIns() => new(new StandInOptions
     {
-        private StandInRun(StandInServices services) => Services = services;
-
-        public StandInServices Services { get; }
-
-        public static StandInRun Start() => new(StandInServices.StartAsync(new StandInOptions
-        {
-            ContentRoot = Path.Combine(Path.GetTempPath(), "no-content-" + Guid.NewGuid().ToString("N")),
-        }).GetAwaiter().GetResult());
-
-        public void Dispose() => Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+        ContentRoot = Path.Combine(Path.GetTempPath(), "no-content-" + Guid.NewGuid().ToString("N")),
+    });
 }

@@ -120,7 +120,7 @@ public class TextureTests : RenderTestBase
     [InlineData(0xFFFF, 0)]
     [InlineData(0x2000, 0)]
     [InlineData(0xFFFF, 40)]
-    public async Task JpgWhoseFirstSegmentClaimsMoreThanTheFileHolds_IsRefusedAtOnce(int claimed, int cutTo)
+    public void JpgWhoseFirstSegmentClaimsMoreThanTheFileHolds_IsRefusedAtOnce(int claimed, int cutTo)
     {
         var source = new Texture2D(8, 8);
         source.SetPixels32(Enumerable.Repeat(new Color32(200, 100, 50, 255), 64).ToArray());
@@ -134,8 +134,12 @@ public class TextureTests : RenderTestBase
         }
 
         // The header reader used to seek past the end and look for the next marker there for ever (a time-out
-        // here throws and fails the test instead of holding the run).
-        Assert.False(await Task.Run(() => ImageHeader.TryReadSize(jpg, out _, out _)).WaitAsync(TimeSpan.FromSeconds(20)));
+        // here fails the test instead of holding the run). Waited for here: the texture below belongs to this thread.
+        bool? read = null;
+        var reader = new Thread(() => read = ImageHeader.TryReadSize(jpg, out _, out _)) { IsBackground = true };
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(20)), "the header reader did not return");
+        Assert.False(read);
         Assert.False(new Texture2D(1, 1).LoadImage(jpg));
     }
 
