@@ -70,7 +70,8 @@ public sealed class ProgramWindowTests : IDisposable
     {
         string shot = Path.Combine(work, "quads.png");
 
-        ProgramRun run = await RunProgramAsync("--scene", "Quads", "--frames", "20", "--screenshot", shot, "--width", "640", "--height", "480", "--data-dir", Path.Combine(work, "data"));
+        // The sample builds its grid over about ten frames after the scene's start: the shot is taken well after.
+        ProgramRun run = await RunProgramAsync("--scene", "Quads", "--frames", "40", "--screenshot", shot, "--width", "640", "--height", "480", "--data-dir", Path.Combine(work, "data"));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.DoesNotContain(run.OutputLines, l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal) || l.StartsWith("EXCEPTION:", StringComparison.Ordinal));

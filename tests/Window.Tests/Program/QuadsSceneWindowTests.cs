@@ -46,8 +46,9 @@ public sealed class QuadsSceneWindowTests : WindowTestBase
                     LuaBehaviour? field = GameObject.Find("Field")?.GetComponent<LuaBehaviour>();
                     switch (stage)
                     {
-                        case 0 when field != null && Time.FrameCount > 10:
-                            // The movers stand still from here on, so both pictures show them at one place.
+                        case 0 when field != null && Caption() == "10,000 renderers":
+                            // The grid is built (a thousand quads a frame); the movers stand still from here on, so
+                            // both pictures show them at one place.
                             Time.TimeScale = 0f;
                             stage++;
                             break;

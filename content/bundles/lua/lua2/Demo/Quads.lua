@@ -2,6 +2,8 @@
 -- "Mover"; this script clones them into 10,000 renderers that share one mesh and two materials: a
 -- 100 x 100 grid of orange quads, 100 of which are white movers sliding over the grid on waves.
 -- The engine draws them sorted by material, binding each material once per frame.
+-- The clones are made a thousand a frame, so the grid fills over its first ten frames (the caption says so
+-- meanwhile): one frame of all of them could outlast the frame's script time on a slow or busy machine.
 -- Drive it by changing "movers" (how many of the 10,000 quads move; 0..10000) in the schema fields.
 -- "B" switches to one QuadBatch holding the same quads as slots of one streamed mesh (a draw per material) and
 -- back; the caption at the top says which of the two draws the picture.
@@ -9,6 +11,7 @@ local Quads = {}
 
 local COLUMNS, ROWS = 100, 100
 local PITCH_X, PITCH_Y = 0.12, 0.09
+local CLONES_PER_FRAME = 1000
 
 local function cell(i)
   local col, row = i % COLUMNS, math.floor(i / COLUMNS)
@@ -21,37 +24,57 @@ function Quads:Awake()
 end
 
 function Quads:Start()
-  local quad = GameObject.Find("Quad")
-  local mover = GameObject.Find("Mover")
+  self.quad = GameObject.Find("Quad")
+  self.mover = GameObject.Find("Mover")
+  self.rendererType = typeof(MeshRenderer)
   self.moving = {}
   self.renderers = {}
-  local total = COLUMNS * ROWS
-  local statics = total - self.movers
-  for i = 0, statics - 1 do
-    local go = (i == 0) and quad or GameObject.Instantiate(quad, nil)
-    local x, y = cell(i)
-    go.transform.position = Vector3(x, y, 0)
-    self.renderers[#self.renderers + 1] = go:GetComponent(typeof(MeshRenderer))
-  end
-  if statics == 0 then quad:SetActive(false) end
-  for m = 0, self.movers - 1 do
-    local go = (m == 0) and mover or GameObject.Instantiate(mover, nil)
-    self.moving[m + 1] = go.transform
-    self.renderers[#self.renderers + 1] = go:GetComponent(typeof(MeshRenderer))
-  end
-  if self.movers == 0 then mover:SetActive(false) end
-  self.quadMaterial = quad:GetComponent(typeof(MeshRenderer)).sharedMaterial
-  self.moverMaterial = mover:GetComponent(typeof(MeshRenderer)).sharedMaterial
-  self.quadHalf = { quad.transform.localScale.x / 2, quad.transform.localScale.y / 2 }
-  self.moverHalf = { mover.transform.localScale.x / 2, mover.transform.localScale.y / 2 }
-  self.statics = statics
+  self.statics = COLUMNS * ROWS - self.movers
+  self.made = 0
+  self.quadMaterial = self.quad:GetComponent(self.rendererType).sharedMaterial
+  self.moverMaterial = self.mover:GetComponent(self.rendererType).sharedMaterial
+  self.quadHalf = { self.quad.transform.localScale.x / 2, self.quad.transform.localScale.y / 2 }
+  self.moverHalf = { self.mover.transform.localScale.x / 2, self.mover.transform.localScale.y / 2 }
+  if self.statics == 0 then self.quad:SetActive(false) end
+  if self.movers == 0 then self.mover:SetActive(false) end
   self.batched = false
   self:MakeCaption()
+  self:Build()
   self:Place()
 end
 
+-- Makes the next quads of the grid, the orange ones first, then the movers (each template is the first of its
+-- kind).
+function Quads:Build()
+  local total = COLUMNS * ROWS
+  local last = math.min(total, self.made + CLONES_PER_FRAME)
+  for n = self.made, last - 1 do
+    if n < self.statics then
+      local go = (n == 0) and self.quad or GameObject.Instantiate(self.quad, nil)
+      local x, y = cell(n)
+      go.transform.position = Vector3(x, y, 0)
+      self.renderers[#self.renderers + 1] = go:GetComponent(self.rendererType)
+    else
+      local m = n - self.statics
+      local go = (m == 0) and self.mover or GameObject.Instantiate(self.mover, nil)
+      self.moving[m + 1] = go.transform
+      self.renderers[#self.renderers + 1] = go:GetComponent(self.rendererType)
+    end
+  end
+  self.made = last
+  if last == total then
+    self.caption.text = "10,000 renderers"
+  else
+    self.caption.text = "building: " .. last .. " of 10,000 renderers"
+  end
+end
+
 function Quads:Update()
-  if Input.GetKeyDown(KeyCode.B) then self:Toggle() end
+  if self.made < COLUMNS * ROWS then
+    self:Build()
+  elseif Input.GetKeyDown(KeyCode.B) then
+    self:Toggle()
+  end
   self.time = self.time + Time.deltaTime
   self:Place()
 end
