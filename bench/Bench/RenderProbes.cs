@@ -105,12 +105,17 @@ internal static unsafe class RenderProbes
             int differing = DifferingPixels(picture, Mirrored(floorPicture()));
             notes.Add($"big mesh vs raylib: {differing} of {Width * Height} pixels differ in the first frame's picture ({picture.Count(c => c.g > 0)} lit)");
             Comparison big = Compare(engineFrame, floorFrame);
+            // The same as two triangles a quad: what the mesh cost before rectangles drew as points.
+            Graphics.PointQuads = false;
+            Comparison bigTriangles = Compare(engineFrame, floorFrame);
+            Graphics.PointQuads = true;
             engineDone();
             (Action staticFrame, Action staticDone) = BigMeshEngine(host, rewrite: false);
             Comparison still = Compare(staticFrame, floorFrame);
             staticDone();
             floorDone();
             rows.Add(("200k-vertex mesh, 5k quads rewritten, engine", big.Engine, big.Ratio));
+            rows.Add(("the same drawn as triangles", bigTriangles.Engine, bigTriangles.Ratio));
             rows.Add(("200k-vertex mesh static, engine", still.Engine, still.Ratio));
             rows.Add(("200k-vertex mesh, raylib whole buffer (floor)", big.Floor, "1.00"));
         }
@@ -124,9 +129,9 @@ internal static unsafe class RenderProbes
             int lit = picture.Count(c => c.r > 0);
             Comparison drawn = Compare(scene.Frame, floorFrame);
             // The same quads as two triangles each: what the batch cost before it drew rectangles as points.
-            scene.Batch.PointQuads = false;
+            Graphics.PointQuads = false;
             Comparison triangles = Compare(scene.Frame, floorFrame);
-            scene.Batch.PointQuads = true;
+            Graphics.PointQuads = true;
             scene.Batch.Enabled = false;
             Comparison cpu = Compare(scene.Frame, floorFrame);
             scene.Done();

@@ -123,13 +123,7 @@ public sealed class QuadBatchWindowTests : WindowTestBase
         batch.SetQuad(hidden, new Rect(0f, 0f, 64f, 64f));
         batch.SetVisible(hidden, false);
 
-        int before = GlDevice.PointDraws;
-        Texture2D points = Screenshot(host, warmFrames: 1);
-        Assert.True(GlDevice.PointDraws > before, $"{name}: the batch did not draw as points");
-        batch.PointQuads = false;
-        before = GlDevice.PointDraws;
-        Texture2D triangles = Screenshot(host, warmFrames: 1);
-        Assert.Equal(before, GlDevice.PointDraws);
+        (Texture2D points, Texture2D triangles) = PointsThenTriangles(host, name);
         var differing = new List<string>();
         for (int py = 0; py < points.Height; py++)
         {
@@ -162,11 +156,7 @@ public sealed class QuadBatchWindowTests : WindowTestBase
             batch.SetQuad(slot, new Rect(random.Next(-100, 640) / 10f, random.Next(-100, 640) / 10f, random.Next(5, 200) / 10f, random.Next(5, 200) / 10f));
             batch.SetColor(slot, new Color(random.Next(256) / 255f, random.Next(256) / 255f, random.Next(256) / 255f, 0.7f));
         }
-        int before = GlDevice.PointDraws;
-        Texture2D points = Screenshot(host, warmFrames: 1);
-        Assert.True(GlDevice.PointDraws > before);
-        batch.PointQuads = false;
-        Texture2D triangles = Screenshot(host, warmFrames: 1);
+        (Texture2D points, Texture2D triangles) = PointsThenTriangles(host, "cut by a viewport");
         for (int py = 0; py < points.Height; py++)
         {
             for (int px = 0; px < points.Width; px++)
@@ -176,6 +166,63 @@ public sealed class QuadBatchWindowTests : WindowTestBase
         }
         // Outside the camera's rectangle nothing was drawn.
         AssertNear(new Color(0f, 0f, 0f, 1f), points.GetPixel(2, 2));
+        Assert.Empty(Problems);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PointQuads_OfAPlainMeshInTheUiPattern_FollowTheirPassCulling(bool oneMirrored)
+    {
+        using WindowHost host = Open();
+        // Quads as the UI lays them out: corners once round, triangles (0, 1, 2) and (0, 2, 3).
+        var positions = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        void Add(float x0, float y0, float x1, float y1)
+        {
+            int b = positions.Count;
+            positions.AddRange([new(x0, y0, 0f), new(x0, y1, 0f), new(x1, y1, 0f), new(x1, y0, 0f)]);
+            uvs.AddRange([new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)]);
+            triangles.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        Add(4.3f, 4.2f, 30.6f, 20.7f);
+        Add(34.1f, 40.4f, 60.2f, 58.9f);
+        // Mirrored, its triangles wind the other way: a pass that culls keeps one kind and drops the other.
+        Add(oneMirrored ? 60.3f : 5.1f, 30.3f, oneMirrored ? 36.2f : 28.8f, 40.6f);
+        var mesh = new Mesh { Name = "ui quads" };
+        mesh.SetVertices(positions);
+        mesh.SetUVs(0, uvs);
+        mesh.SetTriangles(triangles, 0);
+        var go = new GameObject("quads");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        // Culls back faces, unlike the sprite shader.
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Unlit/Transparent")) { MainTexture = Texture2D.WhiteTexture };
+
+        int before = GlDevice.PointDraws;
+        Texture2D first = Screenshot(host, warmFrames: 1);
+        // Quads facing both ways can't be kept or dropped together as points.
+        Assert.True(oneMirrored ? GlDevice.PointDraws == before : GlDevice.PointDraws > before);
+        Graphics.PointQuads = false;
+        Texture2D triangleShot;
+        try
+        {
+            triangleShot = Screenshot(host, warmFrames: 1);
+        }
+        finally
+        {
+            Graphics.PointQuads = true;
+        }
+        int lit = 0;
+        for (int py = 0; py < first.Height; py++)
+        {
+            for (int px = 0; px < first.Width; px++)
+            {
+                Assert.True((Color32)first.GetPixel(px, py) == (Color32)triangleShot.GetPixel(px, py), $"pixel ({px}, {py}) differs");
+                lit += (Color32)first.GetPixel(px, py) == (Color32)Color.White ? 1 : 0;
+            }
+        }
+        Assert.True(lit > 300, $"only {lit} pixels drew");
         Assert.Empty(Problems);
     }
 
@@ -210,6 +257,26 @@ public sealed class QuadBatchWindowTests : WindowTestBase
         AssertNear(Color.White, square.GetPixel(27, 27));
         AssertNear(clearColor, square.GetPixel(29, 29));
         Assert.Empty(Problems);
+    }
+
+    /// <summary>A picture drawn with points (which must have been used), then the same drawn as triangles only.</summary>
+    private (Texture2D Points, Texture2D Triangles) PointsThenTriangles(WindowHost host, string name)
+    {
+        int before = GlDevice.PointDraws;
+        Texture2D points = Screenshot(host, warmFrames: 1);
+        Assert.True(GlDevice.PointDraws > before, $"{name}: nothing drew as points");
+        Graphics.PointQuads = false;
+        try
+        {
+            before = GlDevice.PointDraws;
+            Texture2D triangles = Screenshot(host, warmFrames: 1);
+            Assert.Equal(before, GlDevice.PointDraws);
+            return (points, triangles);
+        }
+        finally
+        {
+            Graphics.PointQuads = true;
+        }
     }
 
     private static int? FreeCell((int, Color, bool)?[] cells, Random random)

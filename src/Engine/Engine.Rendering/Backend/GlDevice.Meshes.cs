@@ -110,6 +110,11 @@ internal sealed unsafe partial class GlDevice
             }
             Mesh.VertexChannels channels = mesh.DirtyChannels;
             int count = mesh.VertexCount;
+            if (count != VertexCount)
+            {
+                // Quads are counted in fours from the first vertex; a new count is read again when next asked.
+                UnloadSprites();
+            }
             VertexCount = count;
             for (int r = 0; r < mesh.DirtyRangeCount; r++)
             {
@@ -126,6 +131,10 @@ internal sealed unsafe partial class GlDevice
                 if (Uv2 != 0 && (channels & Mesh.VertexChannels.Uv2) != 0) Write(Uv2, Floats(mesh.RawUv2), 2, start, end, whole);
                 if (Normal != 0 && (channels & Mesh.VertexChannels.Normals) != 0) Write(Normal, Floats(mesh.RawNormals), 3, start, end, whole);
                 if (Color != 0 && (channels & Mesh.VertexChannels.Colors) != 0) Write(Color, Floats(mesh.RawColors), 4, start, end, whole);
+            }
+            if ((channels & (Mesh.VertexChannels.Positions | Mesh.VertexChannels.Uv | Mesh.VertexChannels.Colors)) != 0)
+            {
+                quads?.QuadsChanged(mesh);
             }
         }
 
@@ -180,6 +189,7 @@ internal sealed unsafe partial class GlDevice
                 }
             }
             Rlgl.DisableVertexArray();
+            quads?.IndicesLaidOut(mesh);
         }
 
         /// <summary>Writes the index ranges rewritten in place since the last upload (the layout is unchanged).</summary>
@@ -206,6 +216,7 @@ internal sealed unsafe partial class GlDevice
                     bound = true;
                 }
                 WriteIndices(range, subStart[s] + start);
+                quads?.IndicesChanged(mesh, s, start, end);
             }
             if (bound)
             {

@@ -2,40 +2,59 @@ using Raylib_cs;
 
 namespace Engine.Rendering;
 
+// Flat 2D content (sprites, text, UI, quad batches) is mostly axis-aligned rectangles seen straight on. Such a
+// rectangle drawn as one point costs a quarter of the vertices and half the primitives of its two triangles, which
+// is most of a frame for software GL. The device finds these meshes itself, from the data it uploads, and draws
+// them as points where the pass, the camera and GL allow; the pixels are the triangles' own.
 internal sealed unsafe partial class GlDevice
 {
     private const int PrimitiveRestart = 0x8F9D;
     private const int ProgramPointSize = 0x8642;
     private const int PointSizeRange = 0x0B12;
-    // Room left under the device's largest point for the pixel of slack the point program adds on each side.
+    // Room left under the device's largest point for the slack the point program adds.
     private const float PointSlack = 4f;
 
     private float maxPointSize = -1f;
 
-    /// <summary>Groups drawn as points so far, by every device (tests read it to know which way a batch drew).</summary>
+    /// <summary>Submeshes drawn as points so far, by every device (tests read it to know which way a mesh drew).</summary>
     internal static int PointDraws { get; private set; }
 
-    public bool DrawSprites(Mesh mesh, SpriteList sprites, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame, Rect? clip)
+    /// <summary>Draws the submesh as points and returns true, or returns false having drawn nothing.</summary>
+    private bool TryDrawPoints(Mesh mesh, GpuMesh gpu, int subMesh, Material? material, Shader shader, ShaderPass shaderPass, in Matrix4x4 model, in FrameUniforms frame, Rect? clip)
     {
-        if (mesh.GpuHandle is not GpuMesh gpu || gpu.Vao == 0 || gpu.Uv == 0 || gpu.Color == 0 || sprites.Count == 0)
-        {
-            return false;
-        }
-        ShaderPass shaderPass = shader.Passes[pass];
-        // Points have no facing, so a pass that culls one side keeps its triangles.
-        if (shaderPass.State.Cull != CullMode.Off || shaderPass.SpriteForm is not ShaderPass form)
+        if (!Graphics.PointQuads || shaderPass.SpriteForm is not ShaderPass form)
         {
             return false;
         }
         Matrix4x4 mvp = frame.Projection * frame.View * model;
-        // A point stays an upright square on screen: the camera must look straight at the batch's plane, without
+        // A point stays an upright square on screen: the camera must look straight at the mesh's plane, without
         // perspective and without turning it.
-        if (mvp.m01 != 0f || mvp.m10 != 0f || mvp.m30 != 0f || mvp.m31 != 0f || mvp.m32 != 0f || mvp.m33 <= 0f)
+        if (mvp.m01 != 0f || mvp.m10 != 0f || mvp.m30 != 0f || mvp.m31 != 0f || mvp.m32 != 0f || !(mvp.m33 > 0f))
         {
             return false;
         }
+        GpuMesh.QuadShape? shape = gpu.Quads(mesh);
+        if (shape == null || !shape.Drawable(subMesh, out int count))
+        {
+            return false;
+        }
+        if (shaderPass.State.Cull != CullMode.Off)
+        {
+            // Every quad must face one way for the pass to keep or cull them all, as its triangles would be.
+            if (shape.Facing == 0)
+            {
+                return false;
+            }
+            // Engine front faces are clockwise on screen, so culling the back drops the counter-clockwise ones.
+            bool counterClockwise = shape.Facing * mvp.m00 * mvp.m11 > 0f;
+            if (counterClockwise == (shaderPass.State.Cull == CullMode.Back))
+            {
+                PointDraws++;
+                return true;
+            }
+        }
         float unitsToPixels = MathF.Max(MathF.Abs(mvp.m00) * viewport.width, MathF.Abs(mvp.m11) * viewport.height) * 0.5f / mvp.m33;
-        float largest = sprites.MaxExtent * unitsToPixels;
+        float largest = shape.MaxExtent * unitsToPixels;
         if (maxPointSize < 0f)
         {
             maxPointSize = QueryMaxPointSize();
@@ -62,29 +81,40 @@ internal sealed unsafe partial class GlDevice
         // GL drops a point whose centre leaves the viewport, though the quad still shows a part: the points are
         // placed in a viewport widened by the largest half-size, and the scissor keeps the camera's own.
         int margin = (int)MathF.Ceiling(largest * 0.5f + PointSlack);
-        var target = new Rect(viewport.x - margin, viewport.y - margin, viewport.width + 2 * margin, viewport.height + 2 * margin);
-        var ownViewport = new Vector4(viewport.x, viewport.y, viewport.width, viewport.height);
-        var widened = new Vector4(target.x, target.y, target.width, target.height);
-        Rlgl.SetUniform(program.Location("_SpriteViewport"), &ownViewport, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(program.Location("_SpriteTarget"), &widened, (int)ShaderUniformDataType.Vec4, 1);
+        var target = new Vector4(viewport.x - margin, viewport.y - margin, viewport.width + 2 * margin, viewport.height + 2 * margin);
+        var own = new Vector4(viewport.x, viewport.y, viewport.width, viewport.height);
+        Rlgl.SetUniform(program.Location("_SpriteViewport"), &own, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program.Location("_SpriteTarget"), &target, (int)ShaderUniformDataType.Vec4, 1);
         // Software GL was seen drawing points past the scissor box, so the fragment program cuts to it as well.
         Vector4 shown = ScissorToViewport(clip);
         Rlgl.SetUniform(program.Location("_SpriteClip"), &shown, (int)ShaderUniformDataType.Vec4, 1);
-        uint vao = gpu.SpriteArray();
+        uint vao = gpu.SpriteArray(shape.OppositeCorner);
         if (vao != boundVao)
         {
             Rlgl.EnableVertexArray(vao);
             boundVao = vao;
         }
-        gpu.BindSprites(sprites);
-        Rlgl.Viewport((int)target.x, (int)target.y, (int)target.width, (int)target.height);
+        if (!ReferenceEquals(defaultsMesh, mesh))
+        {
+            SetAttributeDefaults(mesh);
+            defaultsMesh = mesh;
+        }
+        if (gpu.Uv == 0)
+        {
+            // The far corner's texture coordinates come from the same missing channel: zero, like the near one's.
+            float* zero = stackalloc float[] { 0f, 0f, 0f, 0f };
+            Rlgl.SetVertexAttributeDefault(AttribTexCoord2, zero, (int)ShaderAttributeDataType.Vec2, 2);
+            defaultsMesh = null;
+        }
+        shape.Bind(subMesh);
+        Rlgl.Viewport((int)target.x, (int)target.y, (int)target.z, (int)target.w);
         GlCalls.Enable(ProgramPointSize);
         GlCalls.Enable(PrimitiveRestart);
         GlCalls.PrimitiveRestartIndex(uint.MaxValue);
-        GlCalls.DrawPoints(sprites.Count);
+        GlCalls.DrawPoints(count);
         GlCalls.Disable(PrimitiveRestart);
-        PointDraws++;
         Rlgl.Viewport((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height);
+        PointDraws++;
         if (boundTarget != null)
         {
             boundTarget.ContentVersion++;
@@ -118,74 +148,60 @@ internal sealed unsafe partial class GlDevice
     private sealed partial class GpuMesh
     {
         private uint spriteVao;
-        private Dictionary<SpriteList, SpriteBuffer>? spriteBuffers;
+        private int spriteVaoCorner;
+        private QuadShape? quads;
+        private bool quadsRefused;
+
+        /// <summary>
+        /// What of the mesh can draw as points, worked out on first asking and kept up to date by every upload
+        /// after; null for a mesh that never can (vertices not in fours, or no CPU copy).
+        /// </summary>
+        public QuadShape? Quads(Mesh mesh)
+        {
+            if (quads == null && !quadsRefused)
+            {
+                if (Vao == 0 || VertexCount % 4 != 0 || mesh.VertexCount != VertexCount || mesh.RawVertexArray.Length < VertexCount)
+                {
+                    quadsRefused = true;
+                    return null;
+                }
+                quads = new QuadShape(this);
+                quads.Analyse(mesh);
+            }
+            return quads;
+        }
 
         /// <summary>
         /// The vertex array that reads one point per quad from the mesh's own buffers: the first corner as the
-        /// position, the fourth as the normal, their texture coordinates as the two uv channels, and the first colour.
+        /// position, the opposite one as the normal, their texture coordinates as the two uv channels, the first colour.
         /// </summary>
-        public uint SpriteArray()
+        public uint SpriteArray(int oppositeCorner)
         {
-            if (spriteVao != 0)
+            if (spriteVao != 0 && spriteVaoCorner == oppositeCorner)
             {
                 return spriteVao;
             }
+            if (spriteVao != 0)
+            {
+                Rlgl.UnloadVertexArray(spriteVao);
+            }
             spriteVao = Rlgl.LoadVertexArray();
+            spriteVaoCorner = oppositeCorner;
             Rlgl.EnableVertexArray(spriteVao);
-            Attach(Position, AttribPosition, 3, corner: 0);
-            Attach(Position, AttribNormal, 3, corner: 3);
-            Attach(Uv, AttribTexCoord, 2, corner: 0);
-            Attach(Uv, AttribTexCoord2, 2, corner: 3);
-            Attach(Color, AttribColor, 4, corner: 0);
+            Attach(Position, AttribPosition, 3, 0);
+            Attach(Position, AttribNormal, 3, oppositeCorner);
+            Attach(Uv, AttribTexCoord, 2, 0);
+            Attach(Uv, AttribTexCoord2, 2, oppositeCorner);
+            Attach(Color, AttribColor, 4, 0);
             Rlgl.DisableVertexArray();
             return spriteVao;
         }
 
-        /// <summary>Binds the list's index buffer to the bound sprite array, writing what changed since the last draw.</summary>
-        public void BindSprites(SpriteList sprites)
-        {
-            spriteBuffers ??= [];
-            if (!spriteBuffers.TryGetValue(sprites, out SpriteBuffer? buffer))
-            {
-                buffer = new SpriteBuffer();
-                spriteBuffers[sprites] = buffer;
-            }
-            ReadOnlySpan<int> entries = sprites.Entries;
-            if (buffer.Id == 0 || buffer.Capacity != entries.Length || buffer.LayoutVersion != sprites.LayoutVersion)
-            {
-                GlCalls.DeleteBuffer(buffer.Id);
-                fixed (int* p = entries)
-                {
-                    buffer.Id = GlCalls.CreateBuffer(GlCalls.ElementArrayBuffer, p, (long)entries.Length * sizeof(int), Usage);
-                }
-                buffer.Capacity = entries.Length;
-                buffer.LayoutVersion = sprites.LayoutVersion;
-            }
-            else
-            {
-                GlCalls.BindElements(buffer.Id);
-                (int start, int end) = sprites.DirtyRange;
-                if (start < end)
-                {
-                    fixed (int* p = entries[start..end])
-                    {
-                        GlCalls.Write(GlCalls.ElementArrayBuffer, buffer.Id, (long)start * sizeof(int), p, (long)(end - start) * sizeof(int));
-                    }
-                }
-            }
-            sprites.ClearDirty();
-        }
-
         private void UnloadSprites()
         {
-            if (spriteBuffers != null)
-            {
-                foreach (SpriteBuffer buffer in spriteBuffers.Values)
-                {
-                    GlCalls.DeleteBuffer(buffer.Id);
-                }
-                spriteBuffers = null;
-            }
+            quads?.Unload();
+            quads = null;
+            quadsRefused = false;
             if (spriteVao != 0)
             {
                 Rlgl.UnloadVertexArray(spriteVao);
@@ -193,19 +209,17 @@ internal sealed unsafe partial class GlDevice
             }
         }
 
-        /// <summary>Reads one vertex channel a quad (four vertices) at a time, at the given corner of each.</summary>
+        /// <summary>Reads one vertex channel a quad (four vertices) at a time, at the given corner of each; a missing channel stays off.</summary>
         private static void Attach(uint buffer, int location, int width, int corner)
         {
+            if (buffer == 0)
+            {
+                Rlgl.DisableVertexAttribute((uint)location);
+                return;
+            }
             GlCalls.BindArray(buffer);
             Rlgl.SetVertexAttribute((uint)location, width, GlFloat, false, 4 * width * sizeof(float), corner * width * sizeof(float));
             Rlgl.EnableVertexAttribute((uint)location);
-        }
-
-        private sealed class SpriteBuffer
-        {
-            public uint Id;
-            public int Capacity;
-            public int LayoutVersion;
         }
     }
 }

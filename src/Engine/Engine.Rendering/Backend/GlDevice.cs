@@ -230,6 +230,10 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             return;
         }
         ShaderPass shaderPass = shader.Passes[pass];
+        if (TryDrawPoints(mesh, gpu, subMesh, material, shader, shaderPass, model, frame, clip))
+        {
+            return;
+        }
         GpuProgram? program = EnsureProgram(shaderPass, shader);
         if (program == null)
         {

@@ -22,12 +22,6 @@ internal interface IRenderDevice
     /// </summary>
     void Draw(Mesh mesh, int subMesh, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame, Rect? clip);
 
-    /// <summary>
-    /// Draws the quads of <paramref name="sprites"/> (a group of <paramref name="mesh"/>) as one point each, with the
-    /// same pixels as their triangles; false, having drawn nothing, where the pass, camera or device can't.
-    /// </summary>
-    bool DrawSprites(Mesh mesh, SpriteList sprites, Material? material, Shader shader, int pass, in Matrix4x4 model, in FrameUniforms frame, Rect? clip);
-
     /// <summary>Reads pixels of <paramref name="source"/> (null = screen), rows bottom first; null when nothing can be read.</summary>
     Color32[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height);
 

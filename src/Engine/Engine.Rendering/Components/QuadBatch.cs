@@ -58,13 +58,6 @@ public sealed class QuadBatch : Renderer
         }
     }
 
-    /// <summary>
-    /// Whether a group whose quads are all axis-aligned rectangles of one colour each may draw as one point per
-    /// quad, where the camera looks straight at the batch and the device can: the same pixels for a quarter of
-    /// the vertices and half the primitives. On by default; off draws every group as triangles.
-    /// </summary>
-    public bool PointQuads { get; set; } = true;
-
     /// <summary>The batch's mesh (owned by the batch; read only).</summary>
     public Mesh Mesh => mesh;
 
@@ -72,16 +65,6 @@ public sealed class QuadBatch : Renderer
     public override Bounds Bounds => TryGetCullBounds(out Bounds bounds) ? bounds : new Bounds(Transform.Position, Vector3.Zero);
 
     internal override Mesh? DrawnMesh => vertexCapacity > 0 ? mesh : null;
-
-    internal override SpriteList? SpritesOf(int subMesh)
-    {
-        if (!PointQuads || (uint)subMesh >= (uint)groups.Count)
-        {
-            return null;
-        }
-        Group group = groups[subMesh];
-        return group.Irregular == 0 && group.Sprites.Count > 0 ? group.Sprites : null;
-    }
 
     /// <summary>Adds one quad of <paramref name="material"/>: vertices bottom-left, bottom-right, top-left, top-right. Returns its slot.</summary>
     [Engine.Lua.LuaExport]
@@ -141,12 +124,10 @@ public sealed class QuadBatch : Renderer
         {
             Array.Resize(ref slots, slots.Length * 2);
         }
-        slots[slot] = new Slot(group, vertexStart, vertexCount, indexStart, pattern, Alive: true, Visible: true, Regular: false);
-        groups[group].Irregular++;
+        slots[slot] = new Slot(group, vertexStart, vertexCount, indexStart, pattern, Alive: true, Visible: true);
         live++;
         Fill(vertexStart, vertexCount, Vector3.Zero, Color.White);
         WriteIndexRun(slot);
-        Recheck(slot);
         return slot;
     }
 
@@ -156,7 +137,6 @@ public sealed class QuadBatch : Renderer
     {
         ref Slot s = ref Live(slot, 4);
         mesh.SetVertices(s.VertexStart, [bottomLeft, bottomRight, topLeft, topRight]);
-        Recheck(slot);
     }
 
     /// <summary>Sets a quad to an axis-aligned rectangle in the XY plane at depth <paramref name="z"/>.</summary>
@@ -168,7 +148,6 @@ public sealed class QuadBatch : Renderer
     {
         ref Slot s = ref Live(slot, 4);
         mesh.SetUVs(0, s.VertexStart, [new Vector2(uv.x, uv.y), new Vector2((uv.x + uv.width), uv.y), new Vector2(uv.x, (uv.y + uv.height)), new Vector2((uv.x + uv.width), (uv.y + uv.height))]);
-        Recheck(slot);
     }
 
     /// <summary>Gives every vertex of the slot one colour (multiplied into the texture).</summary>
@@ -178,22 +157,13 @@ public sealed class QuadBatch : Renderer
         Span<Color> run = ColorScratch(s.VertexCount);
         run.Fill(color);
         mesh.SetColors(s.VertexStart, run);
-        Recheck(slot);
     }
 
     /// <summary>Writes the slot's positions (as many as it has vertices).</summary>
-    public void SetPositions(int slot, ReadOnlySpan<Vector3> positions)
-    {
-        mesh.SetVertices(Run(slot, positions.Length), positions);
-        Recheck(slot);
-    }
+    public void SetPositions(int slot, ReadOnlySpan<Vector3> positions) => mesh.SetVertices(Run(slot, positions.Length), positions);
 
     /// <summary>Writes the slot's texture coordinates.</summary>
-    public void SetUvs(int slot, ReadOnlySpan<Vector2> uvs)
-    {
-        mesh.SetUVs(0, Run(slot, uvs.Length), uvs);
-        Recheck(slot);
-    }
+    public void SetUvs(int slot, ReadOnlySpan<Vector2> uvs) => mesh.SetUVs(0, Run(slot, uvs.Length), uvs);
 
     /// <summary>Writes the slot's second texture coordinates; the batch must keep them (<see cref="HasUv2"/>).</summary>
     public void SetUv2s(int slot, ReadOnlySpan<Vector2> uvs)
@@ -206,13 +176,9 @@ public sealed class QuadBatch : Renderer
     }
 
     /// <summary>Writes the slot's vertex colours.</summary>
-    public void SetColors(int slot, ReadOnlySpan<Color> colors)
-    {
-        mesh.SetColors(Run(slot, colors.Length), colors);
-        Recheck(slot);
-    }
+    public void SetColors(int slot, ReadOnlySpan<Color> colors) => mesh.SetColors(Run(slot, colors.Length), colors);
 
-    /// <summary>Moves every vertex of the slot by <paramref name="offset"/> (a rectangle stays one: equal coordinates stay equal).</summary>
+    /// <summary>Moves every vertex of the slot by <paramref name="offset"/>.</summary>
     public void Move(int slot, Vector3 offset)
     {
         ref Slot s = ref Live(slot, 0);
@@ -252,10 +218,6 @@ public sealed class QuadBatch : Renderer
         ref Slot s = ref Live(slot, 0);
         s = s with { Visible = false };
         WriteIndexRun(slot);
-        if (!s.Regular)
-        {
-            groups[s.Group].Irregular--;
-        }
         RunsOf(freeVertexRuns, s.VertexCount).Push(s.VertexStart);
         groups[s.Group].FreeIndexRun(s.IndexStart, s.Triangles.Length);
         s = s with { Alive = false };
@@ -302,7 +264,6 @@ public sealed class QuadBatch : Renderer
             ref Slot s = ref slots[i];
             s = s with { IndexStart = groups[s.Group].TakeIndexRun(this, s.Group, s.Triangles.Length) };
             WriteIndexRun(i);
-            Recheck(i);
         }
     }
 
@@ -364,42 +325,6 @@ public sealed class QuadBatch : Renderer
         int[] made = [.. list];
         patterns[(kind, a, b)] = made;
         return made;
-    }
-
-    /// <summary>
-    /// Works out again whether the slot is a quad its group can draw as a point (an axis-aligned rectangle with
-    /// texture coordinates along its sides, one colour, finite corners, runs on the point grid), keeps the
-    /// group's count of those that are not, and its largest side.
-    /// </summary>
-    private void Recheck(int slot)
-    {
-        ref Slot s = ref slots[slot];
-        Group group = groups[s.Group];
-        bool regular = false;
-        if (ReferenceEquals(s.Triangles, quadTriangles) && s.VertexStart % 4 == 0 && s.IndexStart % 6 == 0)
-        {
-            ReadOnlySpan<Vector3> p = mesh.VertexSpan.Slice(s.VertexStart, 4);
-            ReadOnlySpan<Vector2> uv = mesh.UvSpan.Slice(s.VertexStart, 4);
-            ReadOnlySpan<Color> c = mesh.ColorSpan.Slice(s.VertexStart, 4);
-            regular = p[0].y == p[1].y && p[2].y == p[3].y && p[0].x == p[2].x && p[1].x == p[3].x
-                && p[0].z == p[1].z && p[0].z == p[2].z && p[0].z == p[3].z
-                && float.IsFinite(p[0].x) && float.IsFinite(p[0].y) && float.IsFinite(p[0].z) && float.IsFinite(p[3].x) && float.IsFinite(p[3].y)
-                && uv[0].x == uv[2].x && uv[1].x == uv[3].x && uv[0].y == uv[1].y && uv[2].y == uv[3].y
-                && c[0] == c[1] && c[0] == c[2] && c[0] == c[3];
-            if (regular)
-            {
-                float extent = MathF.Max(MathF.Abs(p[3].x - p[0].x), MathF.Abs(p[3].y - p[0].y));
-                if (extent > group.Sprites.MaxExtent)
-                {
-                    group.Sprites.MaxExtent = extent;
-                }
-            }
-        }
-        if (regular != s.Regular)
-        {
-            group.Irregular += regular ? -1 : 1;
-            s = s with { Regular = regular };
-        }
     }
 
     private ref Slot Live(int slot, int vertexCount)
@@ -551,13 +476,9 @@ public sealed class QuadBatch : Renderer
             run.Clear();
         }
         mesh.WriteTriangles(s.Group, s.IndexStart, run);
-        if (ReferenceEquals(s.Triangles, quadTriangles) && s.IndexStart % 6 == 0)
-        {
-            groups[s.Group].Sprites.Set(s.IndexStart / 6, s.Visible && s.VertexStart % 4 == 0 ? s.VertexStart / 4 : SpriteList.Hidden);
-        }
     }
 
-    private readonly record struct Slot(int Group, int VertexStart, int VertexCount, int IndexStart, int[] Triangles, bool Alive, bool Visible, bool Regular);
+    private readonly record struct Slot(int Group, int VertexStart, int VertexCount, int IndexStart, int[] Triangles, bool Alive, bool Visible);
 
     /// <summary>One material's submesh: index runs handed out from the front, a free list per run length, room by doubling.</summary>
     private sealed class Group(Material material)
@@ -567,12 +488,6 @@ public sealed class QuadBatch : Renderer
         private int capacity;
 
         public Material Material { get; } = material;
-
-        /// <summary>The group's quads as points; drawn only while <see cref="Irregular"/> is 0.</summary>
-        public SpriteList Sprites { get; } = new();
-
-        /// <summary>Live slots that can't be drawn as points.</summary>
-        public int Irregular { get; set; }
 
         public int TakeIndexRun(QuadBatch batch, int group, int length)
         {
@@ -597,7 +512,6 @@ public sealed class QuadBatch : Renderer
             used += length;
             // The room past the last run handed out is never drawn.
             batch.mesh.LimitDrawnIndexes(group, used);
-            Sprites.Count = (used + 5) / 6;
             return start;
         }
 
@@ -608,8 +522,6 @@ public sealed class QuadBatch : Renderer
             freeRuns.Clear();
             used = 0;
             mesh.LimitDrawnIndexes(group, 0);
-            Sprites.HideAll();
-            Sprites.MaxExtent = 0f;
         }
 
         public void ClearIndexes(Mesh mesh, int group)

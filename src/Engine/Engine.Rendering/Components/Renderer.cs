@@ -163,9 +163,6 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     /// <summary>The mesh to draw, or null.</summary>
     internal abstract Mesh? DrawnMesh { get; }
 
-    /// <summary>A submesh the device may draw as one point per quad instead, or null (see <see cref="QuadBatch.PointQuads"/>).</summary>
-    internal virtual SpriteList? SpritesOf(int subMesh) => null;
-
     /// <summary>Model matrix the mesh is drawn with: the object's transform unless the mesh is already in world space.</summary>
     internal virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;
 

@@ -18,6 +18,10 @@ public partial class Mesh
     private int dirtyCount;
     private VertexChannels dirtyChannels;
     private IndexRange[] indexDirty = [IndexRange.None];
+    // One bit per four vertices written since the last refill, over the words [quadWordsLow, quadWordsHigh): the
+    // device checks again only the quads that changed, however far apart, where the ranges above merge.
+    private ulong[] quadBits = [];
+    private int quadWordsLow = int.MaxValue, quadWordsHigh;
     private int[] drawLimits = [int.MaxValue];
 
     /// <summary>Vertex channels, as a set of flags, for change tracking.</summary>
@@ -127,9 +131,18 @@ public partial class Mesh
     internal (int Start, int End) IndexDirtyRange(int subMesh) =>
         subMesh < indexDirty.Length ? (indexDirty[subMesh].Start, indexDirty[subMesh].End) : (0, 0);
 
+    /// <summary>Quads (four vertices from a multiple of four) written since the last refill: bit q of the words in [Low, High).</summary>
+    internal (ulong[] Bits, int Low, int High) DirtyQuads => (quadBits, Math.Min(quadWordsLow, quadWordsHigh), quadWordsHigh);
+
     /// <summary>The device has refilled its buffers from the current data.</summary>
     internal void ClearDirty()
     {
+        if (quadWordsLow < quadWordsHigh)
+        {
+            Array.Clear(quadBits, quadWordsLow, quadWordsHigh - quadWordsLow);
+        }
+        quadWordsLow = int.MaxValue;
+        quadWordsHigh = 0;
         dirtyCount = 0;
         dirtyChannels = VertexChannels.None;
         Array.Fill(indexDirty, IndexRange.None);
@@ -148,7 +161,37 @@ public partial class Mesh
         AddDirtyRange(start, start + count);
     }
 
+    /// <summary>Marks the quads of vertices [start, end) and the ranges of both.</summary>
     private void AddDirtyRange(int start, int end)
+    {
+        MarkQuads(start, end);
+        AddVertexRange(start, end);
+    }
+
+    private void MarkQuads(int start, int end)
+    {
+        int first = start >> 2, last = (end + 3) >> 2;
+        int words = (last + 63) >> 6;
+        if (words > quadBits.Length)
+        {
+            Array.Resize(ref quadBits, Math.Max(words, quadBits.Length * 2));
+        }
+        int w0 = first >> 6, w1 = (last - 1) >> 6;
+        if (w0 == w1)
+        {
+            quadBits[w0] |= (ulong.MaxValue >> (63 - ((last - 1) & 63))) & (ulong.MaxValue << (first & 63));
+        }
+        else
+        {
+            quadBits[w0] |= ulong.MaxValue << (first & 63);
+            quadBits.AsSpan(w0 + 1, w1 - w0 - 1).Fill(ulong.MaxValue);
+            quadBits[w1] |= ulong.MaxValue >> (63 - ((last - 1) & 63));
+        }
+        quadWordsLow = Math.Min(quadWordsLow, w0);
+        quadWordsHigh = Math.Max(quadWordsHigh, w1 + 1);
+    }
+
+    private void AddVertexRange(int start, int end)
     {
         // Place by start, then fold in every range the new one overlaps or touches.
         int i = 0;

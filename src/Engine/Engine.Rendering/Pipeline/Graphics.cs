@@ -5,6 +5,13 @@ public static class Graphics
 {
     private static Material? copyMaterial;
 
+    /// <summary>
+    /// Whether meshes of axis-aligned, one-colour rectangles under flat shaders (sprites, text, UI, quad batches)
+    /// may be drawn as one point per rectangle where the camera looks straight at them: the same pixels for a
+    /// quarter of the vertices and half the primitives. On by default; off draws everything as triangles.
+    /// </summary>
+    public static bool PointQuads { get; set; } = true;
+
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null = the screen).</summary>
     public static void Blit(Texture? source, RenderTexture? destination) =>
         Blit(source, destination, copyMaterial ??= new Material(Shader.Find("Hidden/BlitCopy")) { Name = "BlitCopy" }, 0);

@@ -127,13 +127,9 @@ internal sealed class RenderPipeline
                 Rect? clip = item.Renderer.ClipRect is Rect c ? new Rect(c.x + clipOffset.x, c.y + clipOffset.y, c.width, c.height) : null;
                 if (Device != null)
                 {
-                    SpriteList? sprites = item.Renderer.SpritesOf(item.SubMesh);
                     for (int pass = 0; pass < shader.Passes.Count; pass++)
                     {
-                        if (sprites == null || !Device.DrawSprites(item.Mesh, sprites, item.Material, shader, pass, model, frame, clip))
-                        {
-                            Device.Draw(item.Mesh, item.SubMesh, item.Material, shader, pass, model, frame, clip);
-                        }
+                        Device.Draw(item.Mesh, item.SubMesh, item.Material, shader, pass, model, frame, clip);
                     }
                 }
                 records?.Add(new DrawRecord(item.Renderer, item.SubMesh, item.Material, shader, item.Queue, model) { ClipRect = item.Renderer.ClipRect });
