@@ -91,6 +91,40 @@ public sealed class RealTimeClientTests
         { "a cut frame, then the peer closes", Length(10).Concat(new byte[] { 0, 1, 2 }).ToArray() },
     };
 
+    // A frame's length is a claim: the reader's buffer grows with the bytes that arrive. A peer stating 64 MiB and
+    // then closing cost the whole claim at once.
+    [Theory]
+    [InlineData(64 * 1024 * 1024, 3)]
+    [InlineData(3_000_000, 3_000_000)]
+    public void FrameBuffer_GrowsWithWhatArrives_NotWithTheStatedLength(int stated, int sent)
+    {
+        byte[] body = [0, .. Scramble(Pattern(sent - 1))];
+        byte[] wire = [.. Length(stated), .. body[..sent]];
+        int at = 0;
+        var reader = new RTCFrameReader((buffer, offset, count) =>
+        {
+            int n = Math.Min(Math.Min(count, 70_000), wire.Length - at);
+            wire.AsSpan(at, n).CopyTo(buffer.AsSpan(offset));
+            at += n;
+            return n;
+        });
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FrameOutcome outcome = reader.Next(true, out byte[]? message);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        if (sent < stated)
+        {
+            Assert.Equal(FrameOutcome.Closed, outcome);
+            Assert.InRange(allocated, 0, 1 << 20);
+        }
+        else
+        {
+            Assert.Equal(FrameOutcome.Message, outcome);
+            Assert.Equal(Pattern(sent - 1), message);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BrokenFrames))]
     public void UnusableFrame_FailsTheConnection(string name, byte[] wire)

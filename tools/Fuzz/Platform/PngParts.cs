@@ -110,8 +110,10 @@ internal static class PngParts
                     {
                         raw = Inflate(data.SelectMany(i => chunks[i].Body).ToArray());
                     }
-                    catch (InvalidDataException)
+                    catch (Exception e) when (e is InvalidDataException or IOException)
                     {
+                        // Damaged data, or a stream the runtime's zlib will not take at all (one asking for a
+                        // preset dictionary): there are no pixels to edit.
                         break;
                     }
                     raw = EditRaw(raw, random);

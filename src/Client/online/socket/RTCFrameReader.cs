@@ -75,11 +75,7 @@ internal sealed class RTCFrameReader
             LastError = $"frame length {n} is outside 1 to {MaxFrameLength}";
             return FrameOutcome.ReadError;
         }
-        if (buffer.Length < n)
-        {
-            buffer = new byte[(int)(((long)n + BufferStep - 1) / BufferStep * BufferStep)];
-        }
-        if (!ReadExactly(n))
+        if (!ReadBody(n))
         {
             return FrameOutcome.Closed;
         }
@@ -136,6 +132,28 @@ internal sealed class RTCFrameReader
         {
             message[i] ^= mask;
         }
+    }
+
+    // The buffer grows with what arrives, not with what the length claims: a peer that states 64 MiB and then
+    // sends nothing more used to cost the whole claim at once.
+    private bool ReadBody(int n)
+    {
+        int offset = 0;
+        while (offset < n)
+        {
+            if (offset == buffer.Length)
+            {
+                long wanted = ((long)n + BufferStep - 1) / BufferStep * BufferStep;
+                Array.Resize(ref buffer, (int)Math.Min(wanted, 2L * buffer.Length));
+            }
+            int read = receive(buffer, offset, Math.Min(n, buffer.Length) - offset);
+            if (read <= 0)
+            {
+                return false;
+            }
+            offset += read;
+        }
+        return true;
     }
 
     private bool ReadExactly(int count)
