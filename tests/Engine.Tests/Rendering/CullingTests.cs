@@ -9,7 +9,10 @@ public class CullingTests : RenderTestBase
     [InlineData(2, false)]
     [InlineData(3, true)]
     [InlineData(4, false)]
-    public void CamerasDraw_ExactlyWhatABruteForceTestOfEveryRendererKeeps_AsThingsMoveAndChange(int seed, bool orthographic)
+    // Crowded: dozens of renderers share each cell, so taking them out and placing them again moves others' places.
+    [InlineData(5, true, 24f)]
+    [InlineData(6, false, 24f)]
+    public void CamerasDraw_ExactlyWhatABruteForceTestOfEveryRendererKeeps_AsThingsMoveAndChange(int seed, bool orthographic, float spread = 150f)
     {
         var random = new Random(seed);
         float R(float range) => (float)(random.NextDouble() * 2 - 1) * range;
@@ -23,7 +26,7 @@ public class CullingTests : RenderTestBase
         var renderers = new List<MeshRenderer>();
         for (int i = 0; i < 600; i++)
         {
-            MeshRenderer r = MakeRenderer("r" + i, new Vector3(R(150), R(150), R(150)), material, meshes[random.Next(meshes.Length)], layer: random.Next(3));
+            MeshRenderer r = MakeRenderer("r" + i, new Vector3(R(spread), R(spread), R(spread)), material, meshes[random.Next(meshes.Length)], layer: random.Next(3));
             // Some small, some spanning many cells (those are tested on their own).
             r.Transform.LocalScale = Vector3.One * (random.Next(10) == 0 ? 90f : 1f + R(0.9f) * 4f);
             renderers.Add(r);
@@ -53,7 +56,7 @@ public class CullingTests : RenderTestBase
                 MeshRenderer r = renderers[random.Next(renderers.Count)];
                 switch (random.Next(6))
                 {
-                    case 0: r.Transform.Position = new Vector3(R(150), R(150), R(150)); break;
+                    case 0: r.Transform.Position = new Vector3(R(spread), R(spread), R(spread)); break;
                     case 1: r.GameObject.Layer = random.Next(3); break;
                     case 2: r.GetComponent<MeshFilter>()!.SharedMesh = meshes[random.Next(meshes.Length)]; break;
                     case 3: r.Enabled = !r.Enabled; break;

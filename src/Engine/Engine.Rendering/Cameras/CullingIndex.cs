@@ -237,8 +237,17 @@ internal static class CullingIndex
 
         public int GridCount { get; private set; }
 
+        // Each renderer keeps its place in every cell it is in (in the order the loops below walk its box), so
+        // taking it out is a swap with the cell's last one: a search and shift of the cell's list made taking out
+        // the renderers of a crowded cell one by one (a scene of 160,000 over a few cells unloading) quadratic.
         public void AddToCells(Renderer r, in CellBox box)
         {
+            int cellCount = (int)CellCount(box);
+            if (r.CullCellSlots.Length < cellCount)
+            {
+                r.CullCellSlots = new int[cellCount];
+            }
+            int at = 0;
             for (int x = box.X0; x <= box.X1; x++)
             {
                 for (int y = box.Y0; y <= box.Y1; y++)
@@ -251,6 +260,7 @@ internal static class CullingIndex
                             list = spare.Count > 0 ? spare.Pop() : [];
                             cells[key] = list;
                         }
+                        r.CullCellSlots[at++] = list.Count;
                         list.Add(r);
                     }
                 }
@@ -261,6 +271,7 @@ internal static class CullingIndex
 
         public void RemoveFromCells(Renderer r, in CellBox box)
         {
+            int at = 0;
             for (int x = box.X0; x <= box.X1; x++)
             {
                 for (int y = box.Y0; y <= box.Y1; y++)
@@ -269,7 +280,16 @@ internal static class CullingIndex
                     {
                         long key = Key(x, y, z);
                         List<Renderer> list = cells[key];
-                        list.Remove(r);
+                        int slot = r.CullCellSlots[at++];
+                        Renderer last = list[^1];
+                        if (!ReferenceEquals(last, r))
+                        {
+                            // The last one is in this cell too, so this cell lies in its own box.
+                            CellBox b = last.CullCells.Box;
+                            list[slot] = last;
+                            last.CullCellSlots[((x - b.X0) * (b.Y1 - b.Y0 + 1) + (y - b.Y0)) * (b.Z1 - b.Z0 + 1) + (z - b.Z0)] = slot;
+                        }
+                        list.RemoveAt(list.Count - 1);
                         if (list.Count == 0)
                         {
                             cells.Remove(key);

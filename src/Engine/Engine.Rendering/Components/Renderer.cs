@@ -148,6 +148,9 @@ public abstract class Renderer : Component, IStoredFieldsCallbacks
     /// <summary>Place on its layer's list of renderers tested every time.</summary>
     internal int CullLooseSlot { get; set; }
 
+    /// <summary>Its place in each grid cell it is in, in the order the culling index walks its cells.</summary>
+    internal int[] CullCellSlots { get; set; } = [];
+
     /// <summary>The last query that handed this renderer on.</summary>
     internal int CullStamp { get; set; }
 
