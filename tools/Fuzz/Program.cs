@@ -71,6 +71,11 @@ internal static class Program
         }
         if (values.TryGetValue("replay", out string? replay))
         {
+            // The worker would fail before its first input, which a replay used to pass over as nothing flagged.
+            if (!File.Exists(replay))
+            {
+                return Usage($"No input file '{replay}' to replay.");
+            }
             return new FuzzSupervisor(settings).Replay(Path.GetFullPath(replay));
         }
         return new FuzzSupervisor(settings).Run();

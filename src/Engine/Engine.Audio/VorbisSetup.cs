@@ -6,8 +6,8 @@ namespace Engine.Audio;
 /// checks that a length stays within 32 bits, nor the end of the packet), and a book a dozen bytes long can declare
 /// sixteen million entries, for which it allocates tables of that many, per book, up to 256 books. The rules are
 /// the format's own and the reference decoder's: sizes within 24 bits together, lengths of at most 32 bits, runs
-/// within the entries, lookup types 0 to 2, everything inside the packet; and, for memory, a bound on all books'
-/// entries and values together far above what any encoder writes.
+/// within the entries, lookup types 0 to 2, everything inside the packet; and, for memory, bounds on all books'
+/// entries and values together, and on the residues' class tables, far above what any encoder writes.
 /// </summary>
 internal static class VorbisSetup
 {
@@ -17,7 +17,10 @@ internal static class VorbisSetup
     /// <summary>Most lookup values (entries times dimensions) of all books of one stream together.</summary>
     public const long MaxLookupValues = 1 << 22;
 
-    /// <summary>Null when the books of setup packet <paramref name="packet"/> are sound, else what is wrong.</summary>
+    /// <summary>Most values of the residues' class tables together, each table's entries counted with their overhead.</summary>
+    public const long MaxResidueTable = 1 << 22;
+
+    /// <summary>Null when the books and residues of setup packet <paramref name="packet"/> are sound, else what is wrong.</summary>
     public static string? CheckBooks(ReadOnlySpan<byte> packet)
     {
         if (packet.Length < 7 || packet[0] != 5 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8))
@@ -28,6 +31,8 @@ internal static class VorbisSetup
         var bits = new Bits(packet[7..]);
         int books = (int)bits.Read(8) + 1;
         long entriesLeft = MaxEntries, valuesLeft = MaxLookupValues;
+        var bookEntries = new int[books];
+        var bookDimensions = new int[books];
         for (int b = 0; b < books; b++)
         {
             if (bits.Read(24) != 0x564342)
@@ -45,6 +50,7 @@ internal static class VorbisSetup
             {
                 return $"its books hold more than {MaxEntries} entries";
             }
+            (bookEntries[b], bookDimensions[b]) = (entries, dimensions);
             if (bits.Read(1) == 1)
             {
                 // Ordered: runs of entries, each run one bit longer than the one before.
@@ -99,7 +105,96 @@ internal static class VorbisSetup
                 return "its books run past the packet";
             }
         }
-        return null;
+        return CheckResidues(ref bits, bookEntries, bookDimensions);
+    }
+
+    /// <summary>
+    /// Walks the time placeholders and the floors to reach the residues, whose tables the decoder builds from
+    /// their class book: one entry for each combination of classes over the book's dimensions, each as long as
+    /// the book's dimensions, for every residue; so a stream of 64 residues over one book of a quarter of a
+    /// million entries cost hundreds of megabytes. Types the decoder does not know it refuses itself.
+    /// </summary>
+    private static string? CheckResidues(ref Bits bits, int[] bookEntries, int[] bookDimensions)
+    {
+        bits.Skip(16 * (bits.Read(6) + 1));
+        long floors = bits.Read(6) + 1;
+        for (int f = 0; f < floors; f++)
+        {
+            long type = bits.Read(16);
+            if (type == 0)
+            {
+                bits.Skip(8 + 16 + 16 + 6 + 8);
+                bits.Skip(8 * (bits.Read(4) + 1));
+            }
+            else if (type == 1)
+            {
+                var classes = new int[bits.Read(5)];
+                int maximum = -1;
+                for (int i = 0; i < classes.Length; i++)
+                {
+                    maximum = Math.Max(maximum, classes[i] = (int)bits.Read(4));
+                }
+                var dimensions = new int[maximum + 1];
+                for (int c = 0; c <= maximum; c++)
+                {
+                    dimensions[c] = (int)bits.Read(3) + 1;
+                    int subclasses = (int)bits.Read(2);
+                    if (subclasses > 0)
+                    {
+                        bits.Skip(8);
+                    }
+                    bits.Skip(8L << subclasses);
+                }
+                bits.Skip(2);
+                int rangeBits = (int)bits.Read(4);
+                foreach (int c in classes)
+                {
+                    bits.Skip((long)rangeBits * dimensions[c]);
+                }
+            }
+            else
+            {
+                return null;
+            }
+        }
+        long residues = bits.Read(6) + 1;
+        long tableLeft = MaxResidueTable;
+        for (int r = 0; r < residues; r++)
+        {
+            if (bits.Read(16) > 2)
+            {
+                return null;
+            }
+            bits.Skip(24 + 24 + 24);
+            long classifications = bits.Read(6) + 1;
+            int book = (int)bits.Read(8);
+            if (book >= bookEntries.Length)
+            {
+                return null;
+            }
+            long stages = 0;
+            for (int c = 0; c < classifications; c++)
+            {
+                long cascade = bits.Read(3);
+                if (bits.Read(1) == 1)
+                {
+                    cascade |= bits.Read(5) << 3;
+                }
+                stages += long.PopCount(cascade);
+            }
+            bits.Skip(8 * stages);
+            // The decoder refuses more combinations than the book has entries.
+            long combinations = 1;
+            for (int d = 0; d < bookDimensions[book] && combinations <= bookEntries[book]; d++)
+            {
+                combinations *= classifications;
+            }
+            if (combinations <= bookEntries[book] && (tableLeft -= combinations * (bookDimensions[book] + 8)) < 0)
+            {
+                return $"its residues' class tables hold more than {MaxResidueTable} values";
+            }
+        }
+        return bits.Overrun ? "its floors or residues run past the packet" : null;
     }
 
     // The bits needed for value: 0 for 0, 1 for 1, 2 for 2 and 3, and so on.

@@ -91,11 +91,13 @@ public sealed class AudioDecoderTests
     // Setup headers whose books the decoder trusts. Its loop over code lengths given as runs never checked that the
     // runs add up (a packet ending inside them spun it for ever: found by fuzzing, a cut setup packet); a book of a
     // dozen bytes may declare millions of entries (here a complete code of 21-bit lengths), for which it builds
-    // tables of that many.
+    // tables of that many; and each residue gets a table of every combination of its classes over its class book's
+    // dimensions (here 64 classes over 3 dimensions, 64 times: hundreds of megabytes).
     public static TheoryData<string, Func<byte[]>, string> HostileSetups => new()
     {
         { "runs that never add up", () => OggWithSetup(OrderedBook(entries: 8, runs: [])), "do not add up" },
         { "two million entries", () => OggWithSetup(OrderedBook(entries: 1 << 21, runs: [1 << 21], firstLength: 21)), "entries" },
+        { "64 residues over one big class book", () => OggWithSetup(OrderedBook(entries: 1 << 18, runs: [1 << 18], firstLength: 18, dimensions: 3, residues: 64)), "residues" },
     };
 
     [Theory]
@@ -135,8 +137,10 @@ public sealed class AudioDecoderTests
         Assert.Contains("sequence", Assert.Throws<InvalidDataException>(() => AudioDecoder.Decode(ogg, ".ogg")).Message);
     }
 
-    // A setup packet of one book whose code lengths are runs: entries, the first length, then each run's count.
-    private static byte[] OrderedBook(int entries, int[] runs, int firstLength = 1)
+    // A setup packet of one book whose code lengths are runs: entries, the first length, then each run's count; with
+    // residues, then one empty time slot, one floor of no partitions and that many residues whose 64 classes all
+    // use the book.
+    private static byte[] OrderedBook(int entries, int[] runs, int firstLength = 1, int dimensions = 1, int residues = 0)
     {
         var bits = new List<bool>();
         void Put(long value, int count)
@@ -148,7 +152,7 @@ public sealed class AudioDecoderTests
         }
         Put(0, 8); // one book
         Put(0x564342, 24);
-        Put(1, 16);
+        Put(dimensions, 16);
         Put(entries, 24);
         Put(1, 1); // ordered
         Put(firstLength - 1, 5);
@@ -157,6 +161,22 @@ public sealed class AudioDecoderTests
         {
             Put(run, 32 - int.LeadingZeroCount(entries - done));
             done += run;
+        }
+        if (residues > 0)
+        {
+            Put(0, 4); // no lookup table
+            Put(0, 6 + 16); // one time slot
+            Put(0, 6); // one floor:
+            Put(1, 16); // of type 1,
+            Put(0, 5 + 2 + 4); // no partitions
+            Put(residues - 1, 6);
+            for (int r = 0; r < residues; r++)
+            {
+                Put(0, 16 + 24 + 24 + 24);
+                Put(63, 6); // 64 classes
+                Put(0, 8); // class book 0
+                Put(0, 64 * 4); // no stages
+            }
         }
         var packet = new byte[7 + (bits.Count + 7) / 8];
         packet[0] = 5;
