@@ -33,6 +33,12 @@ internal sealed unsafe partial class GlDevice
         {
             return false;
         }
+        // A point has one depth, its first corner's. Turned about the screen's x or y axis, an upright rectangle
+        // still shows as one but its depth changes across it: a pass that tests or writes depth keeps triangles.
+        if ((mvp.m20 != 0f || mvp.m21 != 0f) && (shaderPass.State.ZTest || shaderPass.State.ZWrite))
+        {
+            return false;
+        }
         GpuMesh.QuadShape? shape = gpu.Quads(mesh);
         if (shape == null || !shape.Drawable(subMesh, out int count))
         {
