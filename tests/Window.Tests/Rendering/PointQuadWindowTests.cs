@@ -147,6 +147,8 @@ public sealed class PointQuadWindowTests : WindowTestBase
             ("one corner moved off", () => mesh.SetVertices(5, [mesh.VertexSpan[5] + new Vector3(2.5f, 0f, 0f)]), false),
             ("the corner put back", () => mesh.SetVertices(5, [mesh.VertexSpan[5] - new Vector3(2.5f, 0f, 0f)]), true),
             ("one quad moved whole", () => mesh.SetVertices(8, [.. Shifted(mesh.VertexSpan.Slice(8, 4), new Vector3(3.4f, -1.9f, 0f))]), true),
+            ("one quad grown past a point", () => Widen(mesh, 1, 300f), false),
+            ("the quad its size again", () => Widen(mesh, 1, -300f), true),
             ("two colours in one quad", () => mesh.SetColors(9, [Color.Red]), false),
             ("the quad one colour again", () => mesh.SetColors(8, [Color.Red, Color.Red, Color.Red, Color.Red]), true),
             ("texture turned on one quad", () => mesh.SetUVs(0, 12, [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)]), false),
@@ -253,6 +255,20 @@ public sealed class PointQuadWindowTests : WindowTestBase
             label.depth = 10;
             label.Text = "Ab\U0001F600c\U0001F680";
 
+            // A panel drawn after the clipped one, all over the window, with a tile turned so it keeps its
+            // triangles: nothing of the points' cut (scissor, viewport) may carry over to it.
+            var overObject = new GameObject("over") { Layer = UIRoot.UILayer };
+            overObject.Transform.SetParent(rootObject.Transform, false);
+            overObject.AddComponent<UIPanel>().depth = 1;
+            var turned = new GameObject("turned") { Layer = UIRoot.UILayer };
+            turned.Transform.SetParent(overObject.Transform, false);
+            turned.Transform.LocalPosition = new Vector3(-61.3f, 41.2f, 0f);
+            turned.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 8f);
+            UITexture corner = turned.AddComponent<UITexture>();
+            corner.MainTexture2D = checks;
+            corner.width = 30.2f;
+            corner.height = 28.7f;
+
             for (int step = 0; step < 3; step++)
             {
                 int before = GlDevice.PointDraws;
@@ -266,6 +282,7 @@ public sealed class PointQuadWindowTests : WindowTestBase
                     AssertNear(clearColor, points.GetPixel(10, 35));
                     AssertNear(clearColor, points.GetPixel(100, 95));
                     Assert.NotEqual((Color32)clearColor, (Color32)points.GetPixel(100, 85));
+                    Assert.NotEqual((Color32)clearColor, (Color32)points.GetPixel(19, 101));
                 }
                 AssertSamePixels($"scrolled {step} times", points, TrianglesOnly(() => Screenshot(host, warmFrames: 1)), minimumLit: 2000);
                 // Content and its quads move by fractions of a pixel; the clip stays.
@@ -285,6 +302,13 @@ public sealed class PointQuadWindowTests : WindowTestBase
     private static int[] Ring(int b) => [b, b + 1, b + 2, b, b + 2, b + 3];
 
     private static int[] AllRings(int quads) => [.. Enumerable.Range(0, quads).SelectMany(q => Ring(q * 4))];
+
+    /// <summary>Moves the right side (third and fourth corners) of a quad laid out once round.</summary>
+    private static void Widen(Mesh mesh, int quad, float by)
+    {
+        Vector3 x = new(by, 0f, 0f);
+        mesh.SetVertices(quad * 4 + 2, [mesh.VertexSpan[quad * 4 + 2] + x, mesh.VertexSpan[quad * 4 + 3] + x]);
+    }
 
     private static IEnumerable<Vector3> Shifted(ReadOnlySpan<Vector3> corners, Vector3 by)
     {

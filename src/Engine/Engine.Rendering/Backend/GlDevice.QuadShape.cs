@@ -21,11 +21,32 @@ internal sealed unsafe partial class GlDevice
             private const byte Irregular = 0, Counter = 1, Clockwise = 2, Empty = 3;
 
             private byte[] states = [];
+            // Each quad's larger side, so the largest is known again when the quad that had it shrinks: one big
+            // quad for a while must not keep the mesh off points for good.
+            private float[] extents = [];
+            private float maxExtent;
+            private bool maxExtentStale;
             private int irregular, counter, clockwise;
             private int layout;
             private Sub[] subs = [];
 
-            public float MaxExtent { get; private set; }
+            /// <summary>The larger side of the largest quad that is a rectangle, in the mesh's units.</summary>
+            public float MaxExtent
+            {
+                get
+                {
+                    if (maxExtentStale)
+                    {
+                        maxExtentStale = false;
+                        maxExtent = 0f;
+                        foreach (float e in extents)
+                        {
+                            maxExtent = MathF.Max(maxExtent, e);
+                        }
+                    }
+                    return maxExtent;
+                }
+            }
 
             public int OppositeCorner => layout == 2 ? 2 : 3;
 
@@ -142,9 +163,11 @@ internal sealed unsafe partial class GlDevice
             public void ReadAllQuads(Mesh mesh)
             {
                 states = new byte[owner.VertexCount / 4];
+                extents = new float[states.Length];
                 irregular = states.Length;
                 counter = clockwise = 0;
-                MaxExtent = 0f;
+                maxExtent = 0f;
+                maxExtentStale = false;
                 if (layout == 0)
                 {
                     return;
@@ -159,10 +182,20 @@ internal sealed unsafe partial class GlDevice
             private void Recheck(int q, in Channels ch)
             {
                 byte state = Check(ch.Positions.Slice(q * 4, 4), ch.Uvs.IsEmpty ? default : ch.Uvs.Slice(q * 4, 4), ch.Colors.IsEmpty ? default : ch.Colors.Slice(q * 4, 4), out float extent);
-                if (state != Irregular && extent > MaxExtent)
+                if (state == Irregular)
                 {
-                    MaxExtent = extent;
+                    extent = 0f;
                 }
+                if (extent >= maxExtent)
+                {
+                    maxExtent = extent;
+                }
+                else if (extents[q] >= maxExtent)
+                {
+                    // The quad that was the largest shrank: the largest is looked for again when next asked.
+                    maxExtentStale = true;
+                }
+                extents[q] = extent;
                 byte old = states[q];
                 if (state != old)
                 {
