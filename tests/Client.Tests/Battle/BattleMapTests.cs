@@ -387,6 +387,32 @@ public sealed class BattleMapTests : HostFixture
         Assert.Throws<FormatException>(() => BundleBuilder.RoadNavigation.Make(System.Text.Encoding.UTF8.GetBytes("{\"width\": 60, \"roads\": [[[0, 0], [4000, 4000]]]}")));
     }
 
+    // Found by fuzzing: a coordinate past 2^31 became the largest int as a cell, and the point index's loop up to it
+    // never ended, for a point asked about that far out and for data the pose puts there.
+    [Theory]
+    [InlineData(0f, 3e9f)]
+    [InlineData(3e9f, 0f)]
+    public async Task FarCoordinates_AreIndexedAndLocated_WithoutHanging(float poseX, float askedX)
+    {
+        var corners = new List<Vector3>();
+        var offset = new Vector3(poseX, 0, 0);
+
+        (NavPathStatus far, NavPathStatus near) statuses = await Task.Run(() =>
+        {
+            var world = new NavWorld();
+            world.Add(Walkable(5, 0), 0, offset, Quaternion.Identity);
+            NavPathStatus farStatus = world.FindPath(0, new Vector3(askedX, 0, 0.5f), offset + new Vector3(2.5f, 0, 2.5f), corners);
+            return (farStatus, world.FindPath(0, offset + new Vector3(0.5f, 0, 0.5f), offset + new Vector3(2.5f, 0, 2.5f), corners));
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+
+        // That far out a float no longer tells the L's cells apart; near the origin it still leads round its corner,
+        // and a point that far from it is on no triangle.
+        if (poseX == 0)
+        {
+            Assert.Equal((NavPathStatus.PathInvalid, NavPathStatus.PathComplete), statuses);
+        }
+    }
+
     [Theory]
     [InlineData(new float[] { 0, 0 }, new[] { 0, 0, 0 }, 0, "vertex list")]
     [InlineData(new float[] { 0, 0, 0 }, new[] { 0, 0, 1 }, 0, "does not exist")]

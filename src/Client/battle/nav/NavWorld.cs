@@ -133,6 +133,9 @@ public sealed class NavWorld : INavigation
 
     private sealed class Graph
     {
+        // The outermost cell along each axis; far coordinates all fall into it.
+        private const float CellLimit = 1 << 30;
+
         public Vector3[] Vertices = [];
         public int[] Triangles = [];
         public int[] Areas = [];
@@ -256,8 +259,8 @@ public sealed class NavWorld : INavigation
             int total = 0;
             for (int t = 0; t < Count; t++)
             {
-                int x0 = (int)MathF.Floor(boxes[6 * t]), x1 = (int)MathF.Floor(boxes[6 * t + 3]);
-                int z0 = (int)MathF.Floor(boxes[6 * t + 2]), z1 = (int)MathF.Floor(boxes[6 * t + 5]);
+                int x0 = CellOf(boxes[6 * t]), x1 = CellOf(boxes[6 * t + 3]);
+                int z0 = CellOf(boxes[6 * t + 2]), z1 = CellOf(boxes[6 * t + 5]);
                 for (int x = x0; x <= x1; x++)
                 {
                     for (int z = z0; z <= z1; z++)
@@ -281,13 +284,17 @@ public sealed class NavWorld : INavigation
             }
         }
 
+        // The unit cell of a coordinate. Far ones share the outermost cells: a coordinate past 2^31 turned into the
+        // largest int, where a loop up to it never ended (a small triangle, or a point asked about, that far out).
+        private static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v), -CellLimit, CellLimit);
+
         // The triangle under the point (closest within tolerance), or −1.
         public int Locate(Vector3 p, float tolerance)
         {
             int best = -1;
             float bestD = tolerance * tolerance;
-            int x0 = (int)MathF.Floor(p.x - tolerance), x1 = (int)MathF.Floor(p.x + tolerance);
-            int z0 = (int)MathF.Floor(p.z - tolerance), z1 = (int)MathF.Floor(p.z + tolerance);
+            int x0 = CellOf(p.x - tolerance), x1 = CellOf(p.x + tolerance);
+            int z0 = CellOf(p.z - tolerance), z1 = CellOf(p.z + tolerance);
             for (int x = x0; x <= x1; x++)
             {
                 for (int z = z0; z <= z1; z++)
