@@ -80,7 +80,8 @@ public sealed class QuadBatchWindowTests : WindowTestBase
 
     // Quads a point draw must get exactly right: fractional edges and edges on pixel centres (which side owns
     // them), long thin ones, mirrored ones, texture sub-rectangles, half-transparent overlaps drawn in order,
-    // and quads cut by the window's edges, whose centres lie outside it. No colour change of the texture falls
+    // and quads cut by the window's edges, whose centres lie outside it; corners half a 1/256 snap step off a pixel
+    // centre, where the rasterizer rounds to even and interpolates from the corners unsnapped. No colour change of the texture falls
     // on a pixel centre: which texel a sample exactly between two takes is up to the rasterizer, for both.
     public static TheoryData<string, float, float, float, float, float, float, float, float> Quads => new()
     {
@@ -92,6 +93,10 @@ public sealed class QuadBatchWindowTests : WindowTestBase
         { "mirrored", 40.1f, 30.2f, -12.7f, -9.3f, 0f, 0f, 1f, 1f },
         { "over the left and bottom edges", -5.3f, -3.4f, 12.2f, 10.3f, 0f, 0f, 1f, 1f },
         { "over the right and top edges", 57.7f, 58.3f, 14.2f, 9.3f, 0.25f, 0.25f, 0.5f, 0.5f },
+        { "edges half a snap step past pixel centres", 20.5f + 1f / 512f, 10.5f + 3f / 512f, 6f, 7f, 0f, 0f, 1f, 1f },
+        { "edges half a snap step short of pixel centres", 20.5f - 1f / 512f, 10.5f - 3f / 512f, 6f + 1f / 256f, 7f + 1f / 256f, 0f, 0f, 1f, 1f },
+        { "half snap steps over the left and bottom edges", -3.5f + 1f / 512f, -2.5f - 1f / 512f, 6f, 7f, 0f, 0f, 1f, 1f },
+        { "odd half snap steps", 30.5f + 5f / 512f, 40.5f + 7f / 512f, 6f - 1f / 256f, 7f - 3f / 256f, 0f, 0f, 1f, 1f },
     };
 
     [Theory]

@@ -85,6 +85,7 @@ public static class BuiltinShaders
         uniform vec4 _SpriteViewport;
         uniform vec4 _SpriteTarget;
         flat out vec4 spriteRect;
+        flat out vec4 spriteExact;
         flat out vec4 spriteUv;
         flat out vec4 spriteColor;
         void main()
@@ -96,8 +97,10 @@ public static class BuiltinShaders
             vec2 ua = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             vec2 ub = vertexTexCoord2 * _MainTex_ST.xy + _MainTex_ST.zw;
             bvec2 flip = greaterThan(wa, wb);
-            // Snapped to the rasterizer's 1/256 pixel, as the triangles' corners are.
-            spriteRect = floor(vec4(min(wa, wb), max(wa, wb)) * 256.0 + 0.5) / 256.0;
+            // Which pixels a triangle covers follows its corners snapped to the rasterizer's 1/256 pixel (to the
+            // nearest, ties to even); what it interpolates follows the corners as they are.
+            spriteExact = vec4(min(wa, wb), max(wa, wb));
+            spriteRect = roundEven(spriteExact * 256.0) / 256.0;
             spriteUv = vec4(mix(ua, ub, vec2(flip)), mix(ub, ua, vec2(flip)));
             spriteColor = vertexColor;
             vec2 centre = (spriteRect.xy + spriteRect.zw) * 0.5;
@@ -111,6 +114,7 @@ public static class BuiltinShaders
         #version 330
         uniform vec4 _SpriteClip;
         flat in vec4 spriteRect;
+        flat in vec4 spriteExact;
         flat in vec4 spriteUv;
         flat in vec4 spriteColor;
         out vec4 finalColor;
@@ -126,7 +130,7 @@ public static class BuiltinShaders
             vec2 p = gl_FragCoord.xy;
             vec4 shown = vec4(max(spriteRect.xy, _SpriteClip.xy), min(spriteRect.zw, _SpriteClip.zw));
             if (p.x < shown.x || p.x >= shown.z || p.y < shown.y || p.y >= shown.w) discard;
-            uv = mix(spriteUv.xy, spriteUv.zw, (p - spriteRect.xy) / (spriteRect.zw - spriteRect.xy));
+            uv = mix(spriteUv.xy, spriteUv.zw, (p - spriteExact.xy) / (spriteExact.zw - spriteExact.xy));
             color = spriteColor;
             flatMain();
         }
