@@ -291,9 +291,11 @@ public static class AudioDecoder
         }
     }
 
-    // The page checksum: CRC-32 with polynomial 0x04C11DB7, most significant bit first, over the page with its own
-    // field taken as zero. Every page is checked, so a byte at a time through a table.
-    private static uint PageChecksum(ReadOnlySpan<byte> page)
+    /// <summary>
+    /// An Ogg page's checksum: CRC-32 with polynomial 0x04C11DB7, most significant bit first, over the page with its
+    /// own field (bytes 22-25) taken as zero. Every page is checked, so a byte at a time through a table.
+    /// </summary>
+    internal static uint PageChecksum(ReadOnlySpan<byte> page)
     {
         uint crc = 0;
         for (int i = 0; i < page.Length; i++)

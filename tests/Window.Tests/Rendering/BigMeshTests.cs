@@ -70,14 +70,7 @@ public sealed class BigMeshTests : WindowTestBase
     {
         var host = new WindowHost(new WindowOptions { Title = "big mesh", Width = Size, Height = Size, TargetFrameRate = 0 });
         Assert.True(host.Open());
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        // One world unit to a pixel, the origin at the bottom-left corner.
-        cameraObject.Transform.Position = new Vector3(Size / 2f, Size / 2f, -5f);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = clearColor;
-        camera.Orthographic = true;
-        camera.OrthographicSize = Size / 2f;
+        PixelCamera("Main Camera", Size, 5f).GameObject.Tag = Camera.MainCameraTag;
         return host;
     }
 }

@@ -432,17 +432,7 @@ public sealed class PointQuadWindowTests : WindowTestBase
         camera.Transform.Position = centre - rotation * new Vector3(0f, 0f, 40f);
     }
 
-    private static Camera MakeCamera(string name)
-    {
-        var cameraObject = new GameObject(name);
-        cameraObject.Transform.Position = centre + new Vector3(0f, 0f, -40f);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = clearColor;
-        camera.Orthographic = true;
-        camera.OrthographicSize = Size / 2f;
-        return camera;
-    }
+    private static Camera MakeCamera(string name) => PixelCamera(name, Size, 40f);
 
     private static WindowHost Open()
     {

@@ -306,13 +306,7 @@ public sealed class QuadBatchWindowTests : WindowTestBase
         int size = Cells * CellPixels;
         var host = new WindowHost(new WindowOptions { Title = "quad batch", Width = size, Height = size, TargetFrameRate = 0 });
         Assert.True(host.Open());
-        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(size / 2f, size / 2f, -5f);
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = clearColor;
-        camera.Orthographic = true;
-        camera.OrthographicSize = size / 2f;
+        PixelCamera("Main Camera", size, 5f).GameObject.Tag = Camera.MainCameraTag;
         return host;
     }
 }

@@ -49,6 +49,23 @@ public abstract class WindowTestBase : IDisposable
         return shot;
     }
 
+    /// <summary>
+    /// An orthographic camera over a square window of <paramref name="size"/> pixels, one world unit to a pixel with
+    /// the origin at the bottom-left corner, <paramref name="distance"/> in front of the z = 0 plane, cleared to
+    /// <see cref="clearColor"/>.
+    /// </summary>
+    protected static Camera PixelCamera(string name, float size, float distance)
+    {
+        var cameraObject = new GameObject(name);
+        cameraObject.Transform.Position = new Vector3(size / 2f, size / 2f, -distance);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = clearColor;
+        camera.Orthographic = true;
+        camera.OrthographicSize = size / 2f;
+        return camera;
+    }
+
     protected static void AssertNear(Color32 expected, Color actual)
     {
         Color32 got = actual;

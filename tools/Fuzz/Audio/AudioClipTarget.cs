@@ -247,25 +247,9 @@ public sealed class AudioClipTarget : IFuzzTarget
             length += b[page + 27 + s];
         }
         length = Math.Min(length, b.Length - page);
-        b.AsSpan(page + 22, 4).Clear();
-        uint crc = 0;
-        for (int i = page; i < page + length; i++)
-        {
-            crc = (crc << 8) ^ crcTable[((crc >> 24) ^ b[i]) & 0xFF];
-        }
+        uint crc = Engine.Audio.AudioDecoder.PageChecksum(b.AsSpan(page, length));
         BitConverter.TryWriteBytes(b.AsSpan(page + 22, 4), crc);
     }
-
-    // The Ogg page checksum: CRC-32 with polynomial 0x04C11DB7, most significant bit first, no final inversion.
-    private static readonly uint[] crcTable = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint r = (uint)n << 24;
-        for (int i = 0; i < 8; i++)
-        {
-            r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
-        }
-        return r;
-    }).ToArray();
 
     /// <inheritdoc/>
     public string Run(byte[] input)

@@ -264,25 +264,6 @@ internal static class OggPackets
         return output.ToArray();
     }
 
-    // The page checksum: CRC-32 with polynomial 0x04C11DB7, most significant bit first, over the page with its own
-    // field zero.
-    private static uint Checksum(byte[] page)
-    {
-        uint crc = 0;
-        foreach (byte b in page)
-        {
-            crc = (crc << 8) ^ table[((crc >> 24) ^ b) & 0xFF];
-        }
-        return crc;
-    }
-
-    private static readonly uint[] table = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint r = (uint)n << 24;
-        for (int i = 0; i < 8; i++)
-        {
-            r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
-        }
-        return r;
-    }).ToArray();
+    // The page's checksum, as the decoder checks it.
+    private static uint Checksum(byte[] page) => Engine.Audio.AudioDecoder.PageChecksum(page);
 }

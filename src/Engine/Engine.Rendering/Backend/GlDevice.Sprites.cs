@@ -74,16 +74,7 @@ internal sealed unsafe partial class GlDevice
         {
             return false;
         }
-        if (!ReferenceEquals(program, boundProgram) || !ReferenceEquals(material, boundMaterial))
-        {
-            EndRun();
-            ApplyState(form.State, material);
-            Rlgl.EnableShader(program.Id);
-            boundUnits = BindMaterialUniforms(program, material, frame);
-            boundProgram = program;
-            boundMaterial = material;
-        }
-        BindDrawUniforms(program, model);
+        BindPass(program, form, material, model, frame);
         // GL drops a point whose centre leaves the viewport, though the quad still shows a part: the points are
         // placed in a viewport widened by the largest half-size, and the scissor keeps the camera's own.
         int margin = (int)MathF.Ceiling(largest * 0.5f + PointSlack);
@@ -139,13 +130,7 @@ internal sealed unsafe partial class GlDevice
     /// <summary>Cuts drawing to the camera's viewport (and the clip rectangle, if any), whatever the viewport is set to; returns the box (x0, y0, x1, y1).</summary>
     private Vector4 ScissorToViewport(Rect? clip)
     {
-        Rect c = clip ?? viewport;
-        int x0 = Math.Max((int)MathF.Round(c.x), (int)viewport.x);
-        int y0 = Math.Max((int)MathF.Round(c.y), (int)viewport.y);
-        int x1 = Math.Min((int)MathF.Round(c.x + c.width), (int)(viewport.x + viewport.width));
-        int y1 = Math.Min((int)MathF.Round(c.y + c.height), (int)(viewport.y + viewport.height));
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        (int x0, int y0, int x1, int y1) = ScissorBox(clip ?? viewport);
         // No clip equals this, so the next triangle draw sets its own scissor again.
         appliedClip = new Rect(float.NaN, float.NaN, float.NaN, float.NaN);
         return new Vector4(x0, y0, x1, y1);

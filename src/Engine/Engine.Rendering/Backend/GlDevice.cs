@@ -245,16 +245,7 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
                 return;
             }
         }
-        if (!ReferenceEquals(program, boundProgram) || !ReferenceEquals(material, boundMaterial))
-        {
-            EndRun();
-            ApplyState(shaderPass.State, material);
-            Rlgl.EnableShader(program.Id);
-            boundUnits = BindMaterialUniforms(program, material, frame);
-            boundProgram = program;
-            boundMaterial = material;
-        }
-        BindDrawUniforms(program, model);
+        BindPass(program, shaderPass, material, model, frame);
         ApplyClip(clip);
         if (!ReferenceEquals(defaultsMesh, mesh))
         {
@@ -503,6 +494,21 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
         appliedClip = null;
     }
 
+    /// <summary>Makes the program current with the pass's state and the material's values (unless they already are) and sets the draw's matrices.</summary>
+    private void BindPass(GpuProgram program, ShaderPass pass, Material? material, in Matrix4x4 model, in FrameUniforms frame)
+    {
+        if (!ReferenceEquals(program, boundProgram) || !ReferenceEquals(material, boundMaterial))
+        {
+            EndRun();
+            ApplyState(pass.State, material);
+            Rlgl.EnableShader(program.Id);
+            boundUnits = BindMaterialUniforms(program, material, frame);
+            boundProgram = program;
+            boundMaterial = material;
+        }
+        BindDrawUniforms(program, model);
+    }
+
     private void ApplyClip(Rect? clip)
     {
         if (Nullable.Equals(clip, appliedClip))
@@ -515,14 +521,23 @@ internal sealed unsafe partial class GlDevice : IRenderDevice
             appliedClip = null;
             return;
         }
-        // Clip rectangles are in the target's pixels; the scissor box never reaches outside the camera's viewport.
+        ScissorBox(c);
+        appliedClip = c;
+    }
+
+    /// <summary>
+    /// Cuts drawing to <paramref name="c"/> (the target's pixels) within the camera's viewport, which the scissor
+    /// box never reaches outside; returns the box (x0, y0, x1, y1).
+    /// </summary>
+    private (int X0, int Y0, int X1, int Y1) ScissorBox(Rect c)
+    {
         int x0 = Math.Max((int)MathF.Round(c.x), (int)viewport.x);
         int y0 = Math.Max((int)MathF.Round(c.y), (int)viewport.y);
         int x1 = Math.Min((int)MathF.Round(c.x + c.width), (int)(viewport.x + viewport.width));
         int y1 = Math.Min((int)MathF.Round(c.y + c.height), (int)(viewport.y + viewport.height));
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        appliedClip = c;
+        return (x0, y0, x1, y1);
     }
 
     private void ApplyState(RenderState state, Material? material)
