@@ -8,6 +8,9 @@ using Rl = Raylib_cs.Raylib;
 using EColor = Engine.Color;
 using EVector3 = Engine.Vector3;
 
+using Comparison = Bench.FrameRounds.Comparison;
+using Sample = Bench.FrameRounds.Sample;
+
 namespace Bench;
 
 /// <summary>
@@ -193,65 +196,10 @@ internal static class MapBatchProbes
     }
 
     // Rounds of frames, engine and floor in turn (which goes first alternates), after a warm-up of both.
-    private static Comparison Compare(Action engine, Action floor)
-    {
-        for (int i = 0; i < Warmup; i++)
-        {
-            engine();
-            floor();
-        }
-        var engineTimes = new List<double>();
-        var floorTimes = new List<double>();
-        var ratios = new double[Rounds];
-        double bytes = 0;
-        int gen2 = 0;
-        for (int r = 0; r < Rounds; r++)
-        {
-            Sample e, f;
-            if ((r & 1) == 0)
-            {
-                e = Measure(engine, engineTimes);
-                f = Measure(floor, floorTimes);
-            }
-            else
-            {
-                f = Measure(floor, floorTimes);
-                e = Measure(engine, engineTimes);
-            }
-            ratios[r] = e.MedianMs / f.MedianMs;
-            bytes += e.BytesPerFrame;
-            gen2 += e.FullCollections;
-        }
-        Array.Sort(ratios);
-        engineTimes.Sort();
-        floorTimes.Sort();
-        return new Comparison(
-            new Sample(engineTimes[engineTimes.Count / 2], bytes / Rounds, gen2),
-            new Sample(floorTimes[floorTimes.Count / 2], 0, 0),
-            $"{ratios[Rounds / 2]:F2} ({ratios[0]:F2}-{ratios[^1]:F2})");
-    }
+    private static Comparison Compare(Action engine, Action floor) => FrameRounds.Compare(engine, floor, Warmup, Rounds, RoundFrames);
 
-    private static Sample Measure(Action frame, List<double> allTimes)
-    {
-        var times = new double[RoundFrames];
-        int gen2 = GC.CollectionCount(2);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < RoundFrames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        int full = GC.CollectionCount(2) - gen2;
-        allTimes.AddRange(times);
-        Array.Sort(times);
-        return new Sample(times[RoundFrames / 2], bytes / (double)RoundFrames, full);
-    }
 
-    private readonly record struct Sample(double MedianMs, double BytesPerFrame, int FullCollections);
 
-    private readonly record struct Comparison(Sample Engine, Sample Floor, string Ratio);
 
     private sealed record EngineScene(Action<bool> Frame, Func<int> Draws, Action Done);
 

@@ -13,6 +13,9 @@ using EColor = Engine.Color;
 using EVector3 = Engine.Vector3;
 using NMatrix = System.Numerics.Matrix4x4;
 
+using Comparison = Bench.FrameRounds.Comparison;
+using Sample = Bench.FrameRounds.Sample;
+
 namespace Bench;
 
 /// <summary>
@@ -713,67 +716,16 @@ internal static unsafe class RenderProbes
     private const int Rounds = 11;
     private const int RoundFrames = 60;
 
-    private static Comparison Compare(Action engine, Action floor)
-    {
-        for (int i = 0; i < Warmup; i++)
-        {
-            engine();
-            floor();
-        }
-        var engineTimes = new List<double>();
-        var floorTimes = new List<double>();
-        var ratios = new double[Rounds];
-        long bytes = 0;
-        int gen2 = 0;
-        for (int r = 0; r < Rounds; r++)
-        {
-            Sample e = default, f = default;
-            if ((r & 1) == 0)
-            {
-                e = Measure(engine, RoundFrames, 0, engineTimes);
-                f = Measure(floor, RoundFrames, 0, floorTimes);
-            }
-            else
-            {
-                f = Measure(floor, RoundFrames, 0, floorTimes);
-                e = Measure(engine, RoundFrames, 0, engineTimes);
-            }
-            ratios[r] = e.MedianMs / f.MedianMs;
-            bytes += (long)(e.BytesPerFrame * RoundFrames);
-            gen2 += e.FullCollections;
-        }
-        Array.Sort(ratios);
-        engineTimes.Sort();
-        floorTimes.Sort();
-        int frames = Rounds * RoundFrames;
-        var engineSample = new Sample(engineTimes[frames / 2], bytes / (double)frames, gen2, frames);
-        var floorSample = new Sample(floorTimes[frames / 2], 0, 0, frames);
-        return new Comparison(engineSample, floorSample, $"{ratios[Rounds / 2]:F2} ({ratios[0]:F2}-{ratios[^1]:F2})");
-    }
+    private static Comparison Compare(Action engine, Action floor) => FrameRounds.Compare(engine, floor, Warmup, Rounds, RoundFrames);
 
-    private readonly record struct Comparison(Sample Engine, Sample Floor, string Ratio);
 
-    private static Sample Measure(Action frame, int frames = Frames, int warmup = Warmup, List<double>? allTimes = null)
+    private static Sample Measure(Action frame, int frames = Frames, int warmup = Warmup)
     {
         for (int i = 0; i < warmup; i++)
         {
             frame();
         }
-        var times = new double[frames];
-        int gen2 = GC.CollectionCount(2);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        int fullCollections = GC.CollectionCount(2) - gen2;
-        allTimes?.AddRange(times);
-        Array.Sort(times);
-        return new Sample(times[frames / 2], bytes / (double)frames, fullCollections, frames);
+        return FrameRounds.Measure(frame, frames);
     }
 
-    private readonly record struct Sample(double MedianMs, double BytesPerFrame, int FullCollections, int Frames);
 }

@@ -69,9 +69,7 @@ internal sealed unsafe partial class GlDevice
                 return count > 0;
             }
 
-            public void Analyse(Mesh mesh) => IndicesLaidOut(mesh);
-
-            /// <summary>The submeshes' indexes were laid out anew: every run is read again.</summary>
+            /// <summary>The submeshes' indexes were laid out anew (or are looked at for the first time): every run is read again.</summary>
             public void IndicesLaidOut(Mesh mesh)
             {
                 int before = layout;
@@ -84,12 +82,9 @@ internal sealed unsafe partial class GlDevice
                 for (int s = 0; s < subs.Length; s++)
                 {
                     ReadOnlySpan<int> triangles = mesh.RawTriangles(s);
-                    var sub = new Sub(new int[triangles.Length / 6]) { Uneven = triangles.Length % 6 != 0 };
+                    // A count not in sixes leaves a run that names no quad.
+                    var sub = new Sub(new int[triangles.Length / 6]) { BadRuns = triangles.Length % 6 != 0 ? 1 : 0 };
                     subs[s] = sub;
-                    if (sub.Uneven)
-                    {
-                        sub.BadRuns++;
-                    }
                     for (int run = 0; run < sub.Entries.Length; run++)
                     {
                         sub.Entries[run] = Classify(triangles.Slice(run * 6, 6));
@@ -217,14 +212,13 @@ internal sealed unsafe partial class GlDevice
             public void Bind(int subMesh)
             {
                 Sub sub = subs[subMesh];
-                if (sub.Buffer == 0 || sub.Capacity != sub.Entries.Length)
+                // A submesh's list keeps its length until the indexes are laid out again, which makes a new one.
+                if (sub.Buffer == 0)
                 {
-                    GlCalls.DeleteBuffer(sub.Buffer);
                     fixed (int* e = sub.Entries)
                     {
                         sub.Buffer = GlCalls.CreateBuffer(GlCalls.ElementArrayBuffer, e, Math.Max(1L, sub.Entries.Length) * sizeof(int), owner.Usage);
                     }
-                    sub.Capacity = sub.Entries.Length;
                 }
                 else
                 {
@@ -349,9 +343,7 @@ internal sealed unsafe partial class GlDevice
             {
                 public int[] Entries { get; } = entries;
                 public int BadRuns;
-                public bool Uneven;
                 public uint Buffer;
-                public int Capacity;
                 public int DirtyStart = int.MaxValue, DirtyEnd;
 
                 public void Dirty(int start, int end)

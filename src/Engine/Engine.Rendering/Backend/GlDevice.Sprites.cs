@@ -14,6 +14,8 @@ internal sealed unsafe partial class GlDevice
     // Room left under the device's largest point for the slack the point program adds.
     private const float PointSlack = 4f;
 
+    // Read from GL at the first point draw, with the state points need set once: sizes from the vertex program
+    // (no other draw uses them) and the restart index (no mesh has 2^32 vertices, so no other draw meets it).
     private float maxPointSize = -1f;
 
     /// <summary>Submeshes drawn as points so far, by every device (tests read it to know which way a mesh drew).</summary>
@@ -64,6 +66,8 @@ internal sealed unsafe partial class GlDevice
         if (maxPointSize < 0f)
         {
             maxPointSize = QueryMaxPointSize();
+            GlCalls.Enable(ProgramPointSize);
+            GlCalls.PrimitiveRestartIndex(uint.MaxValue);
         }
         if (!(largest + PointSlack <= maxPointSize))
         {
@@ -105,9 +109,7 @@ internal sealed unsafe partial class GlDevice
         }
         shape.Bind(subMesh);
         Rlgl.Viewport((int)target.x, (int)target.y, (int)target.z, (int)target.w);
-        GlCalls.Enable(ProgramPointSize);
         GlCalls.Enable(PrimitiveRestart);
-        GlCalls.PrimitiveRestartIndex(uint.MaxValue);
         GlCalls.DrawPoints(count);
         GlCalls.Disable(PrimitiveRestart);
         Rlgl.Viewport((int)viewport.x, (int)viewport.y, (int)viewport.width, (int)viewport.height);
@@ -157,7 +159,7 @@ internal sealed unsafe partial class GlDevice
                     return null;
                 }
                 quads = new QuadShape(this);
-                quads.Analyse(mesh);
+                quads.IndicesLaidOut(mesh);
             }
             return quads;
         }
